@@ -1,0 +1,16 @@
+using Engine;
+
+namespace Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Paths.SetDataFolder(Paths.Resolve(args));
+        Log.OpenFile(Path.Combine(Paths.DataFolder, "engine.log"));
+        GameLoop.Initialize();
+        Log.Info("Velmora desktop: the window backend is not wired yet.");
+        GameLoop.Shutdown();
+        return 0;
+    }
+}

@@ -1,0 +1,172 @@
+namespace Engine;
+
+/// <summary>
+/// A window (or its headless stand-in) that the loop runs in.
+/// </summary>
+public interface IWindow
+{
+    IGraphics Graphics { get; }
+    bool ShouldClose { get; }
+    /// <summary>Seconds since the previous frame, as measured by the backend.</summary>
+    float FrameTime { get; }
+    /// <summary>Reads the window's events (size, focus, input) before the frame's callbacks.</summary>
+    void PollEvents();
+    void Close();
+}
+
+/// <summary>
+/// The main loop. One frame, in this order:
+/// 1. time advances (clamped, scaled);
+/// 2. the main-thread context runs what other threads and finished tasks posted;
+/// 3. input hooks run (<see cref="BeforeUpdate"/>);
+/// 4. pending Start calls; fixed steps of 0.02 s as time has accrued (at most 5 per frame);
+/// 5. pending Start calls again; Update; delayed and repeating calls; routines; LateUpdate;
+/// 6. destruction asked for during the frame completes (OnDestroy);
+/// 7. a requested scene swap happens (the settings store is flushed first);
+/// 8. the settings store saves if a change is a second old; the frame is drawn.
+/// </summary>
+public static class GameLoop
+{
+    const int MaxFixedStepsPerFrame = 5;
+    static float _fixedAccumulator;
+    static bool _initialized;
+
+    public static MainThreadContext? Context { get; private set; }
+    public static IGraphics Graphics { get; private set; } = new HeadlessGraphics();
+    public static bool IsRunning { get; private set; }
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Runs after the context drain and before any component step (input polling).</summary>
+    public static event Action? BeforeUpdate;
+    /// <summary>Runs after each fixed step's FixedUpdate calls (the game's own tween engine hooks here if it wants).</summary>
+    public static event Action? AfterFixedStep;
+    /// <summary>Runs once when the application quits, after components' OnApplicationQuit.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>
+    /// Prepares the engine on the calling thread, which becomes the main thread.
+    /// </summary>
+    public static void Initialize(IGraphics? graphics = null, IAudioDevice? audio = null)
+    {
+        Context = MainThreadContext.Install();
+        Graphics = graphics ?? new HeadlessGraphics();
+        Screen.SetSize(Graphics.ScreenWidth, Graphics.ScreenHeight);
+        if (audio != null) Audio.Device = audio;
+        if (!_initialized)
+        {
+            _initialized = true;
+            Resources.RegisterLoader<AudioClip>(p =>
+            {
+                var f = Resources.FindFile(p, ".wav", ".ogg", ".mp3");
+                return f == null ? null : Audio.Device.LoadClip(p, f);
+            });
+            Resources.RegisterLoader<Material>(p => Resources.FindFile(p, ".mat", ".json", "") != null || p.StartsWith("materials/") ? new Material(p) : null);
+            SceneManager.sceneUnloading += _ => SettingsStore.Default.Save();
+        }
+        QuitRequested = false;
+    }
+
+    /// <summary>Steps one frame without drawing (tests and headless simulations).</summary>
+    public static void Tick(float rawDeltaSeconds)
+    {
+        Time.Advance(rawDeltaSeconds);
+        Context?.Drain();
+        Input.Source.Poll();
+        try { BeforeUpdate?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
+
+        World.RunStarts();
+        _fixedAccumulator += Time.deltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= Time.fixedDeltaTime && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= Time.fixedDeltaTime;
+            steps++;
+            Time.EnterFixed(out var saved);
+            World.RunFixed();
+            try { AfterFixedStep?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
+            Time.ExitFixed(saved);
+        }
+        if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = Math.Min(_fixedAccumulator, Time.fixedDeltaTime);
+
+        World.RunStarts();
+        World.RunUpdate();
+        Timers.Step();
+        Routines.Step();
+        World.RunLate();
+        World.ProcessDestroys();
+        if (SceneManager.HasPending) SceneManager.ProcessPending();
+        SettingsStore.Default.SaveIfDue();
+    }
+
+    /// <summary>Steps a frame and draws it.</summary>
+    public static void Frame(float rawDeltaSeconds)
+    {
+        Tick(rawDeltaSeconds);
+        Screen.SetSize(Graphics.ScreenWidth, Graphics.ScreenHeight);
+        RenderPipeline.Render(Graphics);
+    }
+
+    /// <summary>Runs frames until the window closes or <see cref="Quit"/> is called, then shuts down.</summary>
+    public static void Run(IWindow window, int maxFrames = int.MaxValue)
+    {
+        IsRunning = true;
+        try
+        {
+            for (int frame = 0; frame < maxFrames && !window.ShouldClose && !QuitRequested; frame++)
+            {
+                window.PollEvents();
+                Screen.SetSize(window.Graphics.ScreenWidth, window.Graphics.ScreenHeight);
+                Frame(window.FrameTime);
+                Audio.Device.Update();
+            }
+        }
+        finally
+        {
+            IsRunning = false;
+            Shutdown();
+            window.Close();
+        }
+    }
+
+    /// <summary>Asks the loop to end after this frame (the game's quit).</summary>
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Quit callbacks, then the settings store is saved and the log closed.</summary>
+    public static void Shutdown()
+    {
+        World.QuitAll();
+        try { Quitting?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
+        SettingsStore.Default.Save();
+        Audio.Device.Close();
+    }
+
+    /// <summary>Runs frames of fixed length until the predicate holds or the limit passes (tests).</summary>
+    public static bool RunUntil(Func<bool> done, float seconds, float step = 1f / 60f)
+    {
+        for (float t = 0; t <= seconds; t += step)
+        {
+            if (done()) return true;
+            Tick(step);
+        }
+        return done();
+    }
+
+    /// <summary>Forgets every object, scene, timer and routine; time starts again (between tests).</summary>
+    public static void ResetForTests()
+    {
+        World.Reset();
+        Timers.Reset();
+        Routines.Reset();
+        SceneManager.Reset();
+        Time.Reset();
+        _fixedAccumulator = 0;
+        QuitRequested = false;
+        BeforeUpdate = null;
+        AfterFixedStep = null;
+        Quitting = null;
+        Initialize(Graphics is HeadlessGraphics ? Graphics : new HeadlessGraphics(), Audio.Device);
+    }
+
+    internal static int LiveTimers => Timers.Count;
+    internal static int LiveRoutines => Routines.Count;
+}

@@ -1,0 +1,113 @@
+namespace Engine;
+
+/// <summary>A text file loaded by path.</summary>
+public sealed class TextAsset
+{
+    public string text { get; }
+    public string path { get; }
+    public TextAsset(string path, string text) { this.path = path; this.text = text; }
+    public override string ToString() => text;
+}
+
+/// <summary>A missing or unreadable resource, named by its path.</summary>
+public sealed class ResourceNotFoundException : Exception
+{
+    public string ResourcePath { get; }
+    public ResourceNotFoundException(string path, string? detail = null)
+        : base($"Resource not found: '{path}'" + (detail != null ? $" ({detail})" : "") + $" under {Resources.Root}")
+        => ResourcePath = path;
+}
+
+/// <summary>A resource load that a routine can yield on; loads complete on the frame they start.</summary>
+public sealed class ResourceRequest : CustomYieldInstruction
+{
+    public object? asset { get; internal set; }
+    public bool isDone { get; internal set; }
+    public override bool keepWaiting => !isDone;
+}
+
+/// <summary>
+/// Resources by extension-less path under the assets folder ("map/1", "fonts/Press Start",
+/// "Prefabs/bullet"). Each type has loaders, tried in registration order; templates come from the
+/// code registry first. Results are cached per type and path. <see cref="Load{T}"/> returns null
+/// for a missing path, as callers that probe expect, and logs the path; <see cref="Require{T}"/>
+/// throws a <see cref="ResourceNotFoundException"/> naming it.
+/// </summary>
+public static class Resources
+{
+    static readonly Dictionary<Type, List<Func<string, object?>>> Loaders = new();
+    static readonly Dictionary<(Type, string), object> Cache = new();
+    static string? _root;
+
+    /// <summary>The assets folder: "assets" beside the executable unless set.</summary>
+    public static string Root
+    {
+        get => _root ??= Path.Combine(AppContext.BaseDirectory, "assets");
+        set { _root = value; Cache.Clear(); }
+    }
+
+    static Resources()
+    {
+        RegisterLoader<TextAsset>(path =>
+        {
+            var file = FindFile(path, ".json", ".txt", ".xml", ".tmx", ".strings", "");
+            return file == null ? null : new TextAsset(path, File.ReadAllText(file));
+        });
+        RegisterLoader<Template>(Templates.Get);
+    }
+
+    public static void RegisterLoader<T>(Func<string, T?> loader) where T : class
+    {
+        if (!Loaders.TryGetValue(typeof(T), out var list)) Loaders[typeof(T)] = list = new();
+        list.Add(p => loader(p));
+    }
+
+    /// <summary>The file for a logical path with the first of the extensions that exists, or null.</summary>
+    public static string? FindFile(string path, params string[] extensions)
+    {
+        if (path.Contains("..")) return null; // paths are ours, but never let one climb out of the assets
+        var basePath = Path.Combine(Root, path);
+        foreach (var ext in extensions)
+        {
+            var candidate = basePath + ext;
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public static T? Load<T>(string path) where T : class
+    {
+        var found = TryLoad<T>(path);
+        if (found == null) Log.Warning($"Resource not found: '{path}' ({typeof(T).Name})");
+        return found;
+    }
+
+    /// <summary>Loads without logging a miss.</summary>
+    public static T? TryLoad<T>(string path) where T : class
+    {
+        if (Cache.TryGetValue((typeof(T), path), out var cached)) return (T)cached;
+        if (!Loaders.TryGetValue(typeof(T), out var list)) return null;
+        foreach (var loader in list)
+        {
+            object? result;
+            try { result = loader(path); }
+            catch (ResourceNotFoundException) { throw; }
+            catch (Exception ex) { throw new ResourceNotFoundException(path, ex.Message); }
+            if (result is T t)
+            {
+                Cache[(typeof(T), path)] = t;
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public static T Require<T>(string path) where T : class =>
+        TryLoad<T>(path) ?? throw new ResourceNotFoundException(path, typeof(T).Name);
+
+    public static ResourceRequest LoadAsync<T>(string path) where T : class =>
+        new() { asset = TryLoad<T>(path), isDone = true };
+
+    /// <summary>Drops cached resources (tests that swap the assets folder).</summary>
+    public static void ClearCache() => Cache.Clear();
+}

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>
+/// Frame time. Everything here is read on the main thread and changes once per frame, before any
+/// callback of that frame runs. <see cref="deltaTime"/> is the raw frame time clamped to
+/// <see cref="maximumDeltaTime"/> (so a stall cannot move a bullet through a wall) and scaled by
+/// <see cref="timeScale"/>; the unscaled values ignore the scale but are clamped too.
+/// </summary>
+public static class Time
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    public static float deltaTime { get; private set; }
+    public static float unscaledDeltaTime { get; private set; }
+    /// <summary>Scaled seconds since start.</summary>
+    public static float time { get; private set; }
+    /// <summary>Unscaled seconds since start.</summary>
+    public static float unscaledTime { get; private set; }
+    public static float fixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    public static float maximumDeltaTime { get; set; } = 0.1f;
+    /// <summary>0 stops the game's clock (a full-screen advert is up); timers and routines wait.</summary>
+    public static float timeScale { get; set; } = 1f;
+    public static int frameCount { get; private set; }
+    /// <summary>True while fixed-step callbacks run.</summary>
+    public static bool inFixedTimeStep { get; internal set; }
+
+    static readonly Stopwatch Monotonic = Stopwatch.StartNew();
+
+    /// <summary>A monotonic clock in ticks of 100 ns, for throttles that must not jump with the wall clock.</summary>
+    public static long MonotonicTicks => Monotonic.Elapsed.Ticks;
+
+    internal static void Reset()
+    {
+        deltaTime = unscaledDeltaTime = time = unscaledTime = 0;
+        frameCount = 0;
+        timeScale = 1f;
+        fixedDeltaTime = DefaultFixedDeltaTime;
+    }
+
+    internal static void Advance(float rawSeconds)
+    {
+        var dt = Math.Clamp(rawSeconds, 0f, maximumDeltaTime);
+        unscaledDeltaTime = dt;
+        deltaTime = dt * timeScale;
+        unscaledTime += dt;
+        time += deltaTime;
+        frameCount++;
+    }
+
+    /// <summary>During fixed steps deltaTime reads as the fixed step, as callbacks there expect.</summary>
+    internal static void EnterFixed(out float savedDelta)
+    {
+        savedDelta = deltaTime;
+        deltaTime = fixedDeltaTime;
+        inFixedTimeStep = true;
+    }
+
+    internal static void ExitFixed(float savedDelta)
+    {
+        deltaTime = savedDelta;
+        inFixedTimeStep = false;
+    }
+}

@@ -1,0 +1,80 @@
+namespace Engine;
+
+/// <summary>
+/// Delayed and repeating calls owned by components. Stepped once a frame after Update, in the
+/// order they fall due. A repeating call that fell behind (a long frame) catches up, at most a
+/// bounded number of times per frame. Calls end with their owner's destruction.
+/// </summary>
+internal static class Timers
+{
+    sealed class Entry
+    {
+        public required Component Owner;
+        public required string Name;
+        public required Action Action;
+        public float Due;
+        public float Interval;
+        public bool Realtime;
+        public bool Cancelled;
+        public long Order;
+    }
+
+    const int MaxCatchUp = 16;
+    static readonly List<Entry> Entries = new();
+    static readonly List<Entry> Due = new();
+    static long _order;
+
+    internal static int Count => Entries.Count;
+
+    internal static void Reset() { Entries.Clear(); Due.Clear(); }
+
+    static float Now(bool realtime) => realtime ? Time.unscaledTime : Time.time;
+
+    internal static void Add(Component owner, string name, Action action, float delay, float interval, bool realtime)
+    {
+        if (owner.IsDestroyed) return;
+        Entries.Add(new Entry
+        {
+            Owner = owner, Name = name, Action = action, Due = Now(realtime) + Math.Max(0f, delay),
+            Interval = interval, Realtime = realtime, Order = _order++,
+        });
+    }
+
+    internal static void Cancel(Component owner, string? name)
+    {
+        foreach (var e in Entries)
+            if (e.Owner == owner && (name == null || e.Name == name)) e.Cancelled = true;
+    }
+
+    internal static bool IsPending(Component owner, string? name)
+    {
+        foreach (var e in Entries)
+            if (!e.Cancelled && e.Owner == owner && (name == null || e.Name == name)) return true;
+        return false;
+    }
+
+    internal static void CancelOwner(Component owner) => Cancel(owner, null);
+
+    internal static void Step()
+    {
+        Due.Clear();
+        foreach (var e in Entries)
+            if (!e.Cancelled && Now(e.Realtime) >= e.Due) Due.Add(e);
+        if (Due.Count > 1) Due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        foreach (var e in Due)
+        {
+            int runs = 0;
+            while (!e.Cancelled && Now(e.Realtime) >= e.Due && runs < MaxCatchUp)
+            {
+                runs++;
+                if (e.Interval < 0) e.Cancelled = true; // a one-shot is spent before it runs, so it may re-arm itself
+                else e.Due += Math.Max(e.Interval, 0.0001f);
+                try { e.Action(); }
+                catch (Exception ex) { Log.Exception(ex); }
+                if (e.Owner.IsDestroyed) e.Cancelled = true;
+            }
+            if (!e.Cancelled && Now(e.Realtime) >= e.Due) e.Due = Now(e.Realtime) + e.Interval;
+        }
+        Entries.RemoveAll(static e => e.Cancelled);
+    }
+}

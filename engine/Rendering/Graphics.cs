@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A texture owned by the graphics backend.</summary>
+public sealed class Texture
+{
+    public string name { get; }
+    public int width { get; }
+    public int height { get; }
+    /// <summary>The backend's handle (a raylib texture, or nothing headless).</summary>
+    public object? Native { get; set; }
+
+    public Texture(string name, int width, int height, object? native = null)
+    {
+        this.name = name; this.width = width; this.height = height; Native = native;
+    }
+}
+
+/// <summary>
+/// A picture in a texture: a rectangle in texture pixels (origin top-left), a pivot in 0..1 of
+/// the rectangle (origin bottom-left, so (0.5, 0.5) is the centre), and 100 pixels per world unit.
+/// </summary>
+public sealed class Sprite
+{
+    public const float DefaultPixelsPerUnit = 100f;
+
+    public string name { get; set; }
+    public Texture texture { get; }
+    public Rect rect { get; }
+    public Vector2 pivot { get; }
+    public float pixelsPerUnit { get; }
+
+    public Sprite(string name, Texture texture, Rect rect, Vector2? pivot = null, float pixelsPerUnit = DefaultPixelsPerUnit)
+    {
+        this.name = name; this.texture = texture; this.rect = rect;
+        this.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        this.pixelsPerUnit = pixelsPerUnit;
+    }
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+
+    public override string ToString() => name;
+}
+
+/// <summary>A drawing effect by name; the backend knows how to draw each ("materials/disable" is greyscale).</summary>
+public sealed class Material
+{
+    public string name { get; }
+    public Material(string name) => this.name = name;
+    public override string ToString() => name;
+}
+
+/// <summary>A font face loaded by path; the backend rasterises it at the sizes asked for.</summary>
+public sealed class Font
+{
+    public string name { get; }
+    public string filePath { get; }
+    public object? Native { get; set; }
+
+    public Font(string name, string filePath, object? native = null)
+    {
+        this.name = name; this.filePath = filePath; Native = native;
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>
+/// The drawing primitives a backend offers. Screen coordinates are pixels with the origin at the
+/// window's top-left and y down. Implementations: raylib in a window, and a headless one that
+/// draws nothing but counts (tests and simulations).
+/// </summary>
+public interface IGraphics
+{
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    /// <summary>Draw calls since the frame began (benchmarks and tests).</summary>
+    int DrawCalls { get; }
+
+    Texture LoadTexture(string filePath);
+    Texture CreateTexture(string name, int width, int height, byte[] rgba);
+    Font LoadFont(string name, string filePath);
+
+    void BeginFrame(Color clear);
+    void EndFrame();
+
+    /// <summary>Draws part of a texture into a screen rectangle rotated by degrees about origin (pixels from its top-left).</summary>
+    void DrawTexture(Texture texture, Rect source, Rect destination, Vector2 origin, float rotationDegrees, Color tint, Material? material = null);
+
+    void DrawRectangle(Rect destination, Color color);
+    void DrawRectangleLines(Rect destination, float thickness, Color color);
+
+    /// <summary>Size in pixels of a line of text (no wrapping) at a pixel size.</summary>
+    Vector2 MeasureText(Font font, string text, float fontSize);
+
+    /// <summary>Draws one line of text with its top-left at position.</summary>
+    void DrawText(Font font, string text, Vector2 position, float fontSize, Color color);
+
+    void BeginClip(Rect screenRect);
+    void EndClip();
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Graphics that draw nothing: the same scenes run in tests and simulations without a display.
+/// Text is measured as a monospace face (0.6 em a character) so layout code gets sane sizes.
+/// </summary>
+public sealed class HeadlessGraphics : IGraphics
+{
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public int DrawCalls { get; private set; }
+
+    public HeadlessGraphics(int width = 1280, int height = 720) { ScreenWidth = width; ScreenHeight = height; }
+
+    public Texture LoadTexture(string filePath)
+    {
+        var (w, h) = PngSize(filePath);
+        return new Texture(Path.GetFileNameWithoutExtension(filePath), w, h);
+    }
+
+    public Texture CreateTexture(string name, int width, int height, byte[] rgba) => new(name, width, height);
+    public Font LoadFont(string name, string filePath) => new(name, filePath);
+    public void BeginFrame(Color clear) => DrawCalls = 0;
+    public void EndFrame() { }
+
+    public void DrawTexture(Texture texture, Rect source, Rect destination, Vector2 origin, float rotationDegrees, Color tint, Material? material = null) => DrawCalls++;
+    public void DrawRectangle(Rect destination, Color color) => DrawCalls++;
+    public void DrawRectangleLines(Rect destination, float thickness, Color color) => DrawCalls++;
+    public Vector2 MeasureText(Font font, string text, float fontSize) => new(text.Length * fontSize * 0.6f, fontSize);
+    public void DrawText(Font font, string text, Vector2 position, float fontSize, Color color) => DrawCalls++;
+    public void BeginClip(Rect screenRect) { }
+    public void EndClip() { }
+
+    /// <summary>Reads a PNG's size from its header; (0, 0) when the file is not a PNG.</summary>
+    static (int w, int h) PngSize(string path)
+    {
+        try
+        {
+            using var fs = File.OpenRead(path);
+            Span<byte> b = stackalloc byte[24];
+            if (fs.Read(b) < 24 || b[1] != 'P' || b[2] != 'N' || b[3] != 'G') return (0, 0);
+            int W = b[16] << 24 | b[17] << 16 | b[18] << 8 | b[19];
+            int H = b[20] << 24 | b[21] << 16 | b[22] << 8 | b[23];
+            return (W, H);
+        }
+        catch (IOException) { return (0, 0); }
+    }
+}

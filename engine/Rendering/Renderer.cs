@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A component that draws in world space. The world pass draws every active and enabled renderer
+/// under the main camera, ordered by <see cref="sortingOrder"/> and then by the order objects
+/// appear in the scenes (parents before children, siblings in order).
+/// </summary>
+public abstract class Renderer : Component
+{
+    public int sortingOrder { get; set; }
+
+    /// <summary>Draws in the camera's view.</summary>
+    public abstract void Render(RenderContext context);
+}
+
+/// <summary>What a renderer needs to draw: the backend and the world-to-screen mapping.</summary>
+public sealed class RenderContext
+{
+    public IGraphics Graphics { get; }
+    public Camera Camera { get; }
+
+    public RenderContext(IGraphics graphics, Camera camera) { Graphics = graphics; Camera = camera; }
+
+    /// <summary>Screen pixels per world unit.</summary>
+    public float PixelsPerUnit => Camera.PixelsPerUnit(Graphics.ScreenHeight);
+
+    public Vector2 WorldToScreen(Vector3 world) => Camera.WorldToScreen(world, Graphics.ScreenWidth, Graphics.ScreenHeight);
+}
+
+/// <summary>
+/// An orthographic camera looking down z. <see cref="orthographicSize"/> is half the visible
+/// height in world units; the width follows the window's aspect ratio.
+/// </summary>
+public sealed class Camera : Component
+{
+    public static Camera? main { get; private set; }
+
+    public float orthographicSize { get; set; } = 3.6f;
+    public Color backgroundColor { get; set; } = Color.Black;
+
+    protected internal override void Awake() { main ??= this; }
+    protected internal override void OnEnable() { main ??= this; }
+    protected internal override void OnDestroy() { if (main == this) main = null; }
+
+    public float PixelsPerUnit(int screenHeight) => screenHeight / (2f * orthographicSize);
+
+    public Vector2 WorldToScreen(Vector3 world, int screenWidth, int screenHeight)
+    {
+        var ppu = PixelsPerUnit(screenHeight);
+        var c = transform.position;
+        return new Vector2(screenWidth / 2f + (world.X - c.X) * ppu, screenHeight / 2f - (world.Y - c.Y) * ppu);
+    }
+
+    public Vector3 ScreenToWorld(Vector2 screen, int screenWidth, int screenHeight)
+    {
+        var ppu = PixelsPerUnit(screenHeight);
+        var c = transform.position;
+        return new Vector3(c.X + (screen.X - screenWidth / 2f) / ppu, c.Y - (screen.Y - screenHeight / 2f) / ppu, 0);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector2 screen) => ScreenToWorld(screen, Screen.width, Screen.height);
+    public Vector2 WorldToScreenPoint(Vector3 world) => WorldToScreen(world, Screen.width, Screen.height);
+}
+
+/// <summary>The window's size in pixels, as the backend last reported it.</summary>
+public static class Screen
+{
+    public static int width { get; internal set; } = 1280;
+    public static int height { get; internal set; } = 720;
+
+    public static void SetSize(int w, int h) { width = w; height = h; }
+}
+
+/// <summary>
+/// The frame's drawing: the world pass (renderers under the main camera), then overlay passes
+/// (the UI canvases) in their order.
+/// </summary>
+public static class RenderPipeline
+{
+    static readonly List<(int order, Action<IGraphics> draw)> Overlays = new();
+    static readonly List<(Renderer r, int seq)> Visible = new();
+
+    /// <summary>Adds a pass drawn after the world, lower orders first.</summary>
+    public static void AddOverlay(int order, Action<IGraphics> draw)
+    {
+        Overlays.Add((order, draw));
+        Overlays.Sort(static (a, b) => a.order.CompareTo(b.order));
+    }
+
+    public static void RemoveOverlay(Action<IGraphics> draw) => Overlays.RemoveAll(o => o.draw == draw);
+
+    public static void Render(IGraphics g)
+    {
+        var cam = Camera.main;
+        g.BeginFrame(cam != null && cam.isActiveAndEnabled ? cam.backgroundColor : Color.Black);
+        if (cam != null && !cam.IsDestroyed)
+        {
+            var ctx = new RenderContext(g, cam);
+            Visible.Clear();
+            int seq = 0;
+            foreach (var go in SceneManager.AllObjects())
+            {
+                if (!go.activeSelf) continue;
+                foreach (var c in go.Components)
+                    if (c is Renderer r && r.enabled && !r.IsDestroyed && go.activeInHierarchy) Visible.Add((r, seq++));
+            }
+            Visible.Sort(static (a, b) => a.r.sortingOrder != b.r.sortingOrder ? a.r.sortingOrder.CompareTo(b.r.sortingOrder) : a.seq.CompareTo(b.seq));
+            foreach (var (r, _) in Visible)
+            {
+                try { r.Render(ctx); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        foreach (var (_, draw) in Overlays.ToArray())
+        {
+            try { draw(g); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        g.EndFrame();
+    }
+}

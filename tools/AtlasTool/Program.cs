@@ -1,0 +1,1 @@
+Console.Error.WriteLine("AtlasTool: not written yet"); return 1;

@@ -1,0 +1,1 @@
+Console.Error.WriteLine("SoundTool: not written yet"); return 1;

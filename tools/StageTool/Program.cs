@@ -1,0 +1,1 @@
+Console.Error.WriteLine("StageTool: not written yet"); return 1;
