@@ -50,7 +50,7 @@ public abstract class ISaveDataManager
 /// A stored text that does not convert to the asked type reads as the default with a log line
 /// instead of throwing into the game, and the damaged text is left as it is.
 /// </summary>
-public sealed class SaveDataManager : ISaveDataManager
+public sealed partial class SaveDataManager : ISaveDataManager
 {
     readonly SettingsStore _store;
 
