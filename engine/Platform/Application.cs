@@ -16,8 +16,6 @@ public static class Application
     /// </summary>
     public static Action<ProcessStartInfo> Launcher { get; set; } = DefaultLauncher;
 
-    public static bool isFocused => Input.hasFocus;
-
     /// <summary>Asks the main loop to end after this frame.</summary>
     public static void Quit() => GameLoop.Quit();
 
