@@ -1,0 +1,2 @@
+namespace AtlasTool;
+public static class Terrain { public static void Make(Sources src, AtlasContent c) { } }
