@@ -180,10 +180,22 @@ public static class Battle
         uint pad = Draw.Alpha(P(s, 'G'), 200), white = P(s, 'W');
         string[] dirs = ["up", "right", "down", "left"];
         // The direction pad: a cross behind four buttons of 80 x 80.
+        // One cross-shaped plate (not two bars laid over each other, which would show a seam).
+        var mask = new Image(240, 240);
+        var arm = Draw.Box(80, 240, P(s, 'g'), 10, 0, 0);
+        mask.Draw(arm, 80, 0);
+        mask.Draw(arm.RotateCw(1), 0, 80);
         var cross = new Image(240, 240);
-        var arm = Draw.Box(80, 240, Draw.Alpha(P(s, 'g'), 170), 10, 4, 2);
-        cross.Draw(arm, 80, 0);
-        cross.Draw(arm.RotateCw(1), 0, 80);
+        uint plate = Draw.Alpha(P(s, 'g'), 170), edge = Draw.Alpha(Draw.Ink, 200);
+        for (int y = 0; y < 240; y++)
+            for (int x = 0; x < 240; x++)
+            {
+                if (Image.A(mask[x, y]) == 0) continue;
+                bool rim = false;
+                for (int k = 1; k <= 2 && !rim; k++)
+                    rim = Image.A(mask[x - k, y]) == 0 || Image.A(mask[x + k, y]) == 0 || Image.A(mask[x, y - k]) == 0 || Image.A(mask[x, y + k]) == 0;
+                cross[x, y] = rim ? edge : plate;
+            }
         c.Add("dpad-base", cross, "controls");
         for (int d = 0; d < 4; d++)
         {
