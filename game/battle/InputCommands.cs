@@ -118,7 +118,11 @@ public sealed class MoveCommand : Behaviour
 
         if (stick == null || controller != Constant.Controller.Joystick) return;
         if (_player == null) return;
-        var d = DirectionOf(stick.Horizontal, stick.Vertical);
+        // Keys push the stick exactly along an axis, which the quadrant rule reads as rest: while
+        // no pointer drags the stick, the router's direction steers as the stick shows it.
+        var d = !stick.isDragging && InputRouter.Main.joystickDirection is var key and not InputDirection.None
+            ? (Direction)(int)key
+            : DirectionOf(stick.Horizontal, stick.Vertical);
         if (d != Direction.DIR_UNKNOWN) _player.NextMove = d;
         for (int i = 0; i < _joysticks.Count && i < _nextMove.Count; i++)
             _joysticks[i]?.SetActive(_player.NextMove == _nextMove[i]);
