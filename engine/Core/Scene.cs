@@ -98,9 +98,10 @@ public static class SceneManager
     {
         if (_pending is not { } p) return;
         _pending = null;
-        SwapTo(p.name);
+        // Loads asked for while the new scene builds wait for their own swap.
         var done = _waiting.ToArray();
         _waiting.Clear();
+        SwapTo(p.name);
         foreach (var op in done) op.Complete();
     }
 
