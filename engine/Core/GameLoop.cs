@@ -138,6 +138,7 @@ public static class GameLoop
         try { Quitting?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
         SettingsStore.Default.Save();
         Audio.Device.Close();
+        Log.CloseFile();
     }
 
     /// <summary>Runs frames of fixed length until the predicate holds or the limit passes (tests).</summary>
