@@ -44,7 +44,8 @@ public static class Time
 
     internal static void Advance(float rawSeconds)
     {
-        var dt = Math.Clamp(rawSeconds, 0f, maximumDeltaTime);
+        // A backend's NaN counts as no time at all rather than poisoning every clock.
+        var dt = float.IsNaN(rawSeconds) ? 0f : Math.Clamp(rawSeconds, 0f, maximumDeltaTime);
         unscaledDeltaTime = dt;
         deltaTime = dt * timeScale;
         unscaledTime += dt;

@@ -160,7 +160,11 @@ public sealed class SceneTests
         string? onDiskWhenOldSceneWentDown = null;
         var go = new GameObject("screen");
         var p = Probe.On(go, "screen", false);
-        p.onDestroy = _ => onDiskWhenOldSceneWentDown = File.Exists(SettingsStore.Default.FilePath) ? File.ReadAllText(SettingsStore.Default.FilePath) : null;
+        p.onDestroy = _ =>
+        {
+            onDiskWhenOldSceneWentDown = File.Exists(SettingsStore.Default.FilePath) ? File.ReadAllText(SettingsStore.Default.FilePath) : null;
+            SettingsStore.Default.SetString("LastScreen", "screen"); // a screen that stores its state as it goes
+        };
         GameLoop.Tick(0.02f);
 
         SettingsStore.Default.SetString("Coins", "1200");
@@ -169,7 +173,9 @@ public sealed class SceneTests
         GameLoop.Tick(0.02f);
 
         Assert.NotNull(onDiskWhenOldSceneWentDown);
-        Assert.Equal("1200", new SettingsStore(SettingsStore.Default.FilePath).GetString("Coins"));
+        var onDisk = new SettingsStore(SettingsStore.Default.FilePath);
+        Assert.Equal("1200", onDisk.GetString("Coins"));
+        Assert.True(onDisk.GetString("LastScreen") == "screen", "what a closing screen stored was not written at the scene change");
         Assert.False(SettingsStore.Default.IsDirty);
     }
 

@@ -303,6 +303,8 @@ public sealed class TimeTests
         new("stall at half speed", 5f, 0.5f, 0.05f),
         new("stopped clock", 0.05f, 0f, 0f),
         new("clock going backwards", -1f, 1f, 0f),
+        new("backend reports no number", float.NaN, 1f, 0f),
+        new("backend reports infinity", float.PositiveInfinity, 1f, 0.1f),
     };
 
     [Theory]
@@ -320,7 +322,7 @@ public sealed class TimeTests
 
         Assert.True(Math.Abs(Time.deltaTime - s.Expected) < 1e-6, $"{s.Name}: a frame moved the game by {Time.deltaTime} s instead of {s.Expected} s (a bullet could jump through a wall)");
         Assert.Equal(t0 + s.Expected, Time.time, 5);
-        Assert.Equal(u0 + Math.Clamp(s.Raw, 0f, Time.maximumDeltaTime), Time.unscaledTime, 5);
+        Assert.Equal(u0 + (float.IsNaN(s.Raw) ? 0f : Math.Clamp(s.Raw, 0f, Time.maximumDeltaTime)), Time.unscaledTime, 5);
         Assert.True(p.fixedUpdates - fixedBefore <= 5);
     }
 
