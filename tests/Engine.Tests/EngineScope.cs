@@ -2,8 +2,8 @@ using Engine;
 
 namespace Engine.Tests;
 
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection { }
+// Every test here that touches the engine's global state is in [Collection("Engine")], which is
+// defined once, without parallelism, in Tilemaps/TilemapTestSupport.cs.
 
 /// <summary>
 /// A fresh engine for one test: global state reset, the calling thread made the main thread, a
