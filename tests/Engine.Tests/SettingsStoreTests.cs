@@ -163,11 +163,17 @@ public sealed class SettingsStoreTests
         {
             using (var child = StartWriter(path))
             {
-                var ready = child.StandardOutput.ReadLine();
-                Assert.Equal("ready", ready);
-                Thread.Sleep(rng.Next(20, 250));
-                child.Kill(); // SIGKILL on Linux and macOS: no clean-up runs
-                child.WaitForExit();
+                try
+                {
+                    var ready = child.StandardOutput.ReadLine();
+                    Assert.Equal("ready", ready);
+                    Thread.Sleep(rng.Next(20, 250));
+                }
+                finally
+                {
+                    if (!child.HasExited) child.Kill(); // SIGKILL on Linux and macOS: no clean-up runs
+                    child.WaitForExit();
+                }
             }
 
             var text = File.ReadAllText(path);
