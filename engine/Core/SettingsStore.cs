@@ -53,6 +53,7 @@ public sealed class SettingsStore
 
     void Load()
     {
+        RemoveStaleTemporaries();
         if (!File.Exists(FilePath)) return;
         string text;
         try { text = File.ReadAllText(FilePath); }
@@ -175,6 +176,26 @@ public sealed class SettingsStore
             due = _dirty && (now - _lastChange >= AutoSaveDelay || now - _dirtySince >= AutoSaveLongest);
         }
         if (due) Save();
+    }
+
+    /// <summary>
+    /// Removes temporary files that a process killed mid-write left behind. The real file is
+    /// whole (the rename never happened), so they hold nothing that is not older than it.
+    /// </summary>
+    void RemoveStaleTemporaries()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath)!;
+            if (!Directory.Exists(dir)) return;
+            foreach (var temp in Directory.GetFiles(dir, $".{Path.GetFileName(FilePath)}.*.tmp"))
+            {
+                var pid = Path.GetFileName(temp).Split('.')[^2];
+                if (pid == Environment.ProcessId.ToString()) continue;
+                try { File.Delete(temp); } catch (IOException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Temporary file, flush to disk, rename over the target.</summary>

@@ -187,6 +187,7 @@ public sealed class SettingsStoreTests
 
             var store = new SettingsStore(path);
             Assert.Null(store.SetAsidePath);
+            Assert.True(Directory.GetFiles(scope.Folder, ".settings.json.*.tmp").Length == 0, "the killed writer's half-written temporary file was left in the data folder");
         }
     }
 
