@@ -13,7 +13,7 @@ public static class Layouts
     /// <summary>Upright bars of brick with gaps and steel caps, as in the first stages.</summary>
     public static void Pillars(Field f, Rng r, Style s)
     {
-        bool wide = r.Chance(0.4);
+        bool wide = r.Chance(0.4) && s.Stage > 1;
         int[] columns = wide ? [3, 8] : [2, 6, 10];
         foreach (int x in columns)
         {
@@ -140,10 +140,13 @@ public static class Layouts
             int top = cy - (2 + 3 * k), bottom = cy + (2 + 3 * k);
             if (k == 2) { top = Math.Max(top, 2); bottom = Math.Min(bottom, 20); }
             int left = 12 - a;
-            Wall wall = k switch { 0 => s.Difficulty > 0.3 ? Wall.Steel : Wall.Brick, 1 => s.Material(r), _ => Wall.Brick };
-            f.Rect(left, top, 13 - left, 1, (x, y) => f.Put(x, y, wall));
-            f.Rect(left, bottom, 13 - left, 1, (x, y) => f.Put(x, y, wall));
-            f.Rect(left, top, 1, bottom - top + 1, (x, y) => f.Put(x, y, wall));
+            Wall wall = k switch { 0 => s.Difficulty > 0.3 ? Wall.Steel : Wall.Brick, 1 => s.Difficulty > 0.7 ? Wall.Steel : s.Material(r), _ => Wall.Brick };
+            // On hard stages the outer ring may be a moat, its gates the bridges.
+            bool moat = k == 2 && s.Difficulty > 0.5 && r.Chance(s.WaterChance * 0.6);
+            Action<int, int> draw = moat ? f.Water : (x, y) => f.Put(x, y, wall);
+            f.Rect(left, top, 13 - left, 1, draw);
+            f.Rect(left, bottom, 13 - left, 1, draw);
+            f.Rect(left, top, 1, bottom - top + 1, draw);
             // Gates: odd rings open top and bottom in the middle, even rings on the sides.
             if (k % 2 == 0)
             {
@@ -162,8 +165,8 @@ public static class Layouts
         switch (r.Next(0, 3))
         {
             case 0: f.Rect(11, cy - 1, 2, 3, f.Trees); break;
-            case 1: if (r.Chance(s.WaterChance)) f.Rect(12, cy - 1, 1, 2, f.Water); else f.Rect(12, cy - 1, 1, 2, f.Brick); break;
-            default: f.Rect(12, cy, 1, 1, f.Steel); break;
+            case 1: f.Rect(11, cy - 1, 2, 3, r.Chance(s.WaterChance) ? f.Water : f.Brick); break;
+            default: f.Rect(11, cy - 1, 2, 3, f.Brick); f.Put(12, cy, Wall.Steel); break;
         }
         // Corners outside the rings.
         f.Rect(0, 21, 3, 2, f.Trees);
@@ -218,60 +221,86 @@ public static class Layouts
         if (r.Chance(0.5)) f.Rect(8, cy + 7, 2, 2, f.Brick);
     }
 
-    /// <summary>Streets of houses in blocks, parks, squares and walls.</summary>
+    /// <summary>
+    /// Streets of houses: a plan of city blocks between streets a tank wide, each block a terrace
+    /// of houses, a park, a walled yard, an icy square or a depot; sometimes a canal bridged at
+    /// the crossings, and a monument on the central avenue.
+    /// </summary>
     public static void City(Field f, Rng r, Style s)
     {
-        bool shifted = r.Chance(0.5);
-        int[] xs = [2, 8];
-        int[] ys = shifted ? [3, 9, 15] : [2, 8, 14];
-        foreach (int y in ys)
-            foreach (int x in xs)
-                CityBlock(f, r, s, x, y);
-        // The low street before the base: a row of houses or a wall, and a park.
-        int low = ys[^1] + 6;
-        if (low + 1 <= 21)
+        (int X, int W)[] columns = r.Next(0, 3) switch
         {
-            if (r.Chance(0.6)) f.House(2, low); else f.Rect(2, low, 2, 2, f.Brick);
-            f.Rect(4, low, 2, 1, f.Trees);
-        }
-        // A canal along one street, bridged where streets cross it.
-        if (r.Chance(s.WaterChance * 0.6))
+            0 => [(2, 4), (8, 4)],            // streets 0-1, 6-7 and the avenue 12-13
+            1 => [(2, 2), (6, 6)],            // a lane of single houses, then wide blocks
+            _ => [(0, 4), (6, 4)],            // blocks on the edge, streets 4-5 and 10-15
+        };
+        (int Y, int H)[] rows = r.Next(0, 3) switch
         {
-            int cy = ys[1] - 2;
-            f.Rect(0, cy, 13, 1, f.Water);
-            f.Rect(0, cy, 2, 1, f.Clear);
-            f.Rect(6, cy, 2, 1, f.Clear);
-            f.Rect(12, cy, 1, 1, f.Clear);
+            0 => [(2, 4), (8, 4), (14, 4)],
+            1 => [(3, 4), (9, 4), (15, 4)],
+            _ => [(2, 2), (6, 4), (12, 2), (16, 4)],
+        };
+        foreach (var (y, h) in rows)
+            foreach (var (x, w) in columns)
+                CityBlock(f, r, s, x, y, w, h);
+        // The avenue: a monument, a fountain, or trees along it.
+        int mid = rows[rows.Length / 2].Y;
+        switch (r.Next(0, 4))
+        {
+            case 0: f.Rect(12, mid, 1, 2, (a, b) => f.Put(a, b, s.Difficulty > 0.3 ? Wall.Steel : Wall.Brick)); break;
+            case 1: f.Rect(12, mid, 1, 2, f.Water); break;
+            case 2: f.Rect(12, rows[0].Y, 1, 2, f.Trees); f.Rect(12, mid, 1, 2, f.Trees); break;
         }
-        // A barricade on the central avenue.
-        if (r.Chance(0.5)) f.Put(12, ys[1] + r.Next(0, 3), s.Material(r));
+        // A canal in place of one street, bridged where the streets cross it.
+        if (r.Chance(s.WaterChance * 0.7))
+        {
+            int k = r.Next(0, rows.Length - 1);
+            int cy = rows[k].Y + rows[k].H;
+            f.Rect(0, cy, 13, 2, f.Water);
+            f.Rect(0, cy, 13, 2, (a, b) =>
+            {
+                bool street = columns.All(c => a < c.X || a >= c.X + c.W);
+                if (street) f.Clear(a, b);
+            });
+        }
+        // The low street before the base.
+        int low = rows[^1].Y + rows[^1].H + 2;
+        if (low + 1 <= 21) CityBlock(f, r, s, 2, low, 4, 2);
     }
 
-    static void CityBlock(Field f, Rng r, Style s, int x, int y)
+    static void CityBlock(Field f, Rng r, Style s, int x, int y, int w, int h)
     {
-        switch (r.Next(0, 7))
+        void Houses()
         {
-            case 0 or 1: // four houses
-                f.House(x, y); f.House(x + 2, y); f.House(x, y + 2); f.House(x + 2, y + 2);
+            for (int j = y; j + 1 < y + h; j += 2)
+                for (int i = x; i + 1 < x + w; i += 2) f.House(i, j);
+        }
+        switch (r.Next(0, 9))
+        {
+            case 0 or 1 or 2: // a terrace of houses, sometimes with a garden
+                Houses();
+                if (w * h >= 16 && r.Chance(0.4)) f.Rect(x + (r.Chance(0.5) ? 0 : w - 2), y + h - 2, 2, 2, f.Trees);
                 break;
-            case 2: // two houses and a garden
-                f.House(x, y); f.House(x + 2, y); f.Rect(x, y + 2, 4, 2, f.Trees);
+            case 3: // houses fronted by a brick fence, the street widened below it
+                for (int i = x; i + 1 < x + w; i += 2) f.House(i, y);
+                f.Rect(x, y + 2, w, 1, f.Brick);
                 break;
-            case 3: // a park with a pond
-                f.Rect(x, y, 4, 4, f.Trees);
-                if (r.Chance(0.5 + s.WaterChance * 0.5)) f.Rect(x + 1, y + 1, 2, 2, f.Water);
+            case 4: // a park, with a pond when there is room
+                f.Rect(x, y, w, h, f.Trees);
+                if (w >= 4 && h >= 4 && r.Chance(0.4 + s.WaterChance * 0.5)) f.Rect(x + w / 2 - 1, y + 1, 2, 2, f.Water);
                 break;
-            case 4: // a walled yard with a house in it
-                f.Rect(x, y, 4, 4, f.Brick);
-                f.House(x + 1, y + 1);
+            case 5: // a walled yard with a house in it
+                f.Rect(x, y, w, h, f.Brick);
+                if (w >= 4 && h >= 4) f.House(x + w / 2 - 1, y + 1);
                 break;
-            case 5: // a square paved with ice, a house at its corner
-                f.Rect(x, y, 4, 4, f.Ice);
-                f.House(x + (r.Chance(0.5) ? 0 : 2), y);
+            case 6: // a square paved with ice, a house at its corner
+                f.Rect(x, y, w, h, f.Ice);
+                f.House(x + (r.Chance(0.5) ? 0 : w - 2), y);
                 break;
-            default: // a depot of brick around a steel core
-                f.Rect(x, y, 4, 4, f.Brick);
-                f.Rect(x + 1, y + 1, 2, 2, (a, b) => f.Put(a, b, s.Difficulty > 0.2 ? Wall.Steel : Wall.Brick));
+            default: // a depot: brick around a core of steel
+                f.Rect(x, y, w, h, f.Brick);
+                if (w >= 4 && h >= 4) f.Rect(x + 1, y + 1, w - 2, h - 2, (a, b) => f.Put(a, b, s.Difficulty > 0.2 ? Wall.Steel : Wall.Brick));
+                else f.Rect(x, y, 2, h, (a, b) => f.Put(a, b, s.Material(r)));
                 break;
         }
     }
@@ -283,23 +312,30 @@ public static class Layouts
         bool central = r.Chance(0.5);
         if (central) Pond(f, r, 10, cy, 3, 2);
         else { Pond(f, r, 4, cy - 4, 3, 2); if (r.Chance(0.6)) Pond(f, r, 7, cy + 4, 2, 2); }
-        for (int k = 0; k < 4; k++) Ruin(f, r, s, r.Next(1, 10), r.Next(3, 20));
+        for (int k = 0; k < 6; k++) Ruin(f, r, s, r.Next(1, 10), r.Next(3, 20));
         if (r.Chance(0.5)) f.Rect(12, 18, 1, 1, f.Brick);
-        Scatter(f, r, s, 4);
+        // A caravan post across the middle lane.
+        if (r.Chance(0.5)) { f.Rect(10, 16, 3, 1, f.Brick); f.Put(12, 16, s.Material(r)); }
+        Scatter(f, r, s, 6);
     }
 
     /// <summary>Desert: the broken walls of an old fort.</summary>
     public static void Ruins(Field f, Rng r, Style s)
     {
         int top = r.Next(4, 7), bottom = r.Next(15, 19), left = r.Next(2, 5);
-        // The fort's outline, broken in places.
+        // The fort's outline, broken in places; a breach is a tank wide, or the finishing would
+        // close it again.
         for (int x = left; x <= 12; x++)
         {
-            if (r.Chance(0.75)) f.Put(x, top, x % 4 == 0 ? s.Material(r) : Wall.Brick);
-            if (r.Chance(0.75)) f.Put(x, bottom, Wall.Brick);
+            f.Put(x, top, x % 4 == 0 ? s.Material(r) : Wall.Brick);
+            f.Put(x, bottom, Wall.Brick);
         }
-        for (int y = top; y <= bottom; y++)
-            if (r.Chance(0.75)) f.Put(left, y, y % 4 == 0 ? s.Material(r) : Wall.Brick);
+        for (int y = top; y <= bottom; y++) f.Put(left, y, y % 4 == 0 ? s.Material(r) : Wall.Brick);
+        for (int k = 0; k < 2; k++)
+        {
+            int x = r.Next(left + 1, 10);
+            f.Rect(x, r.Chance(0.5) ? top : bottom, 2, 1, f.Clear);
+        }
         f.Rect(left, (top + bottom) / 2, 1, 2, f.Clear);
         f.Rect(12, top, 1, 1, f.Clear);
         f.Rect(r.Next(left + 2, 10), bottom, 2, 1, f.Clear);
@@ -309,7 +345,10 @@ public static class Layouts
         // Inside: a well and palms.
         if (r.Chance(0.6)) Pond(f, r, 10, (top + bottom) / 2 - 1, 2, 2);
         else f.Rect(10, (top + bottom) / 2 - 1, 3, 2, f.Trees);
-        Scatter(f, r, s, 3);
+        // Fallen walls inside the fort and before it.
+        for (int k = 0; k < 3; k++) Ruin(f, r, s, r.Next(left + 2, 9), r.Next(top + 2, bottom - 2));
+        for (int k = 0; k < 2; k++) Ruin(f, r, s, r.Next(0, 4), r.Next(bottom + 1, 22));
+        Scatter(f, r, s, 5);
     }
 
     /// <summary>Desert: ridges of rock winding across the sand, with passes through them.</summary>
@@ -333,7 +372,8 @@ public static class Layouts
             }
         }
         if (r.Chance(0.6)) Pond(f, r, 2, 18, 2, 2);
-        Scatter(f, r, s, 4);
+        for (int k = 0; k < 3; k++) Ruin(f, r, s, r.Next(1, 10), r.Next(15, 21));
+        Scatter(f, r, s, 5);
     }
 
     // A pond of water ringed by palms.
@@ -349,10 +389,9 @@ public static class Layouts
         int len = r.Next(2, 5);
         bool upright = r.Chance(0.5);
         for (int t = 0; t < len; t++)
-        {
-            if (r.Chance(0.2)) continue;
             if (upright) f.Put(x, y + t, Wall.Brick); else f.Put(x + t, y, Wall.Brick);
-        }
+        // A crumbled corner: the wall turns for one block.
+        if (r.Chance(0.5)) f.Put(upright ? x + 1 : x + len - 1, upright ? y + len - 1 : y + 1, Wall.Brick);
         if (r.Chance(s.SteelShare)) f.Put(x, y, Wall.Steel);
     }
 

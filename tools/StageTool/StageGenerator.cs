@@ -27,7 +27,7 @@ public static class StageGenerator
         ("pillars", Layouts.Pillars), ("arena", Layouts.Arena), ("river", Layouts.River),
         ("lattice", Layouts.Lattice), ("rings", Layouts.Rings), ("chevrons", Layouts.Chevrons), ("cross", Layouts.Cross),
     ];
-    static readonly (string, Layouts.Layout)[] CityFamilies = [("city", Layouts.City), ("city", Layouts.City), ("city-river", CityRiver)];
+    static readonly (string, Layouts.Layout)[] CityFamilies = [("city", Layouts.City)];
     static readonly (string, Layouts.Layout)[] DesertFamilies = [("oasis", Layouts.Oasis), ("ruins", Layouts.Ruins), ("canyon", Layouts.Canyon)];
     static readonly (string, Layouts.Layout)[] FrostFamilies =
         [("glacier", Layouts.Glacier), ("river", Layouts.River), ("lattice", Layouts.Lattice), ("arena", Layouts.Arena), ("glacier", Layouts.Glacier)];
@@ -36,16 +36,6 @@ public static class StageGenerator
         ("rings", Layouts.Rings), ("lattice", Layouts.Lattice), ("river", Layouts.River), ("city", Layouts.City),
         ("arena", Layouts.Arena), ("cross", Layouts.Cross), ("pillars", Layouts.Pillars), ("chevrons", Layouts.Chevrons),
     ];
-
-    static void CityRiver(Field f, Rng r, Style s)
-    {
-        Layouts.City(f, r, s);
-        int y = 12;
-        f.Rect(0, y, 13, 1, f.Water);
-        f.Rect(0, y, 2, 1, f.Clear);
-        f.Rect(6, y, 2, 1, f.Clear);
-        f.Rect(12, y, 1, 1, f.Clear);
-    }
 
     public static IEnumerable<Stage> GenerateAll()
     {
@@ -68,7 +58,15 @@ public static class StageGenerator
     /// <summary>The family of a stage: each theme deals its families out in shuffled rounds, so neighbours differ.</summary>
     static (string, Layouts.Layout) FamilyOf(int number)
     {
-        if (number == 1) return ClassicFamilies[0];
+        // The first stage of each theme shows it at its plainest; the last is the strongest fort.
+        switch (number)
+        {
+            case 1: return ClassicFamilies[0];
+            case 51: return CityFamilies[0];
+            case 101: return DesertFamilies[0];
+            case 151: return FrostFamilies[0];
+            case 250: return FortressFamilies[0];
+        }
         var theme = Style.ThemeOf(number);
         var families = theme switch
         {
@@ -81,7 +79,7 @@ public static class StageGenerator
         int first = theme switch { Theme.Classic => 1, Theme.City => 51, Theme.Desert => 101, Theme.Frost => 151, _ => 201 };
         int index = number - first, m = families.Length;
         int[] round = Round(theme, index / m, m);
-        if (index / m > 0 && round[0] == Round(theme, index / m - 1, m)[m - 1]) (round[0], round[1]) = (round[1], round[0]);
+        if (m > 1 && index / m > 0 && round[0] == Round(theme, index / m - 1, m)[m - 1]) (round[0], round[1]) = (round[1], round[0]);
         return families[round[index % m]];
     }
 
@@ -107,9 +105,10 @@ public static class StageGenerator
         return spawns;
     }
 
-    /// <summary>The theme's dressing, laid only on open ground.</summary>
+    /// <summary>The theme's dressing, laid only on open ground, and some cover before the base.</summary>
     static void Dress(Field f, Rng r, Style s)
     {
+        Approach(f, r, s);
         switch (s.Theme)
         {
             case Theme.Classic or Theme.Fortress:
@@ -128,6 +127,23 @@ public static class StageGenerator
                 for (int k = 0; k < 3; k++) Patch(f, r, f.Ice, r.Next(3, 7), r.Next(2, 4));
                 Patch(f, r, f.Trees, r.Next(2, 4), 2);
                 break;
+        }
+    }
+
+    /// <summary>Cover for the player in front of the start, when the layout left that ground bare.</summary>
+    static void Approach(Field f, Rng r, Style s)
+    {
+        bool bare = true;
+        for (int y = 18; y <= 22 && bare; y++)
+            for (int x = 3; x <= 10; x++)
+                if (f[x, y].Wall != Wall.None || f[x, y].Ground != Ground.None) { bare = false; break; }
+        if (!bare) return;
+        switch (r.Next(0, 4))
+        {
+            case 0: f.Rect(8, 21, 2, 1, f.Brick); f.Rect(4, 19, 2, 2, f.Brick); break;
+            case 1: f.Rect(5, 20, 4, 1, f.Brick); f.Rect(5, 21, 1, 1, f.Brick); break;
+            case 2: f.Rect(4, 21, 3, 2, s.Theme == Theme.Desert ? f.Brick : f.Trees); f.Rect(8, 19, 2, 1, f.Brick); break;
+            default: f.Rect(6, 18, 2, 3, f.Brick); if (s.Difficulty > 0.5) f.Put(6, 18, Wall.Steel); break;
         }
     }
 
@@ -257,10 +273,10 @@ public static class StageGenerator
         if (number == 1) return new Wave(18, 2, 0, 0);
         double d = s.Difficulty;
         int jitter() => r.Next(-1, 2);
-        int fast = (int)Math.Round(2 + 4 * d) + jitter();
-        int power = (int)Math.Round(0.5 + 5.5 * d) + jitter();
-        int armor = (int)Math.Round(7.5 * d) + jitter();
-        if (number % 10 == 0) armor += 2;
+        int fast = (int)Math.Round(2 + 3 * d) + jitter();
+        int power = (int)Math.Round(0.3 + 4.7 * d) + jitter();
+        int armor = (int)Math.Round(8 * d) + jitter();
+        if (number % 10 == 0) { armor += 2; fast += 1; }
         switch (s.Theme)
         {
             case Theme.Desert: fast += 2; break;
@@ -271,8 +287,14 @@ public static class StageGenerator
         fast = Math.Clamp(fast, 1, 8);
         power = Math.Clamp(power, 0, 7);
         armor = Math.Clamp(armor, 0, 10);
+        // At least two basic tanks; the surplus comes off the larger of the fast and power counts.
+        while (TankCount - fast - power - armor < 2)
+        {
+            if (fast >= power && fast > 3) fast--;
+            else if (power > 3) power--;
+            else armor--;
+        }
         int basic = TankCount - fast - power - armor;
-        if (basic < 2) { armor -= 2 - basic; basic = 2; }
         return new Wave(basic, fast, power, armor);
     }
 }
