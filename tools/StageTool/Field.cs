@@ -18,8 +18,8 @@ public struct Block
 
 /// <summary>
 /// The stage drawn in blocks of 2 x 2 cells: 26 x 26 blocks, a tank being 2 x 2 blocks. Drawing is
-/// mirrored about the vertical middle unless <see cref="Mirror"/> is off, and never touches the
-/// reserved blocks (base, base wall, player starts, spawn squares).
+/// mirrored about the vertical middle and never touches the reserved blocks (base, base wall,
+/// player starts, spawn squares).
 /// </summary>
 public sealed class Field
 {
@@ -35,7 +35,6 @@ public sealed class Field
     readonly int[,] _house = new int[Size, Size];     // 1 + index into _houses, 0 for none
     readonly List<(int X, int Y)?> _houses = new();
 
-    public bool Mirror { get; set; } = true;
     public IReadOnlyList<SpawnPoint> Spawns { get; }
 
     public Field(IReadOnlyList<SpawnPoint> spawns)
@@ -75,7 +74,7 @@ public sealed class Field
     {
         if (Free(x, y)) act(x, y);
         int mx = Size - 1 - x;
-        if (Mirror && mx != x && Free(mx, y)) act(mx, y);
+        if (mx != x && Free(mx, y)) act(mx, y);
     }
 
     void DropHouse(int x, int y)
@@ -135,7 +134,7 @@ public sealed class Field
     {
         PlaceHouse(x, y);
         int mx = Size - 2 - x;
-        if (Mirror && mx != x) PlaceHouse(mx, y);
+        if (mx != x) PlaceHouse(mx, y);
     }
 
     void PlaceHouse(int x, int y)
@@ -165,9 +164,6 @@ public sealed class Field
     {
         foreach (var (x, y) in BaseWallBlocks()) _blocks[x, y] = new Block { Wall = StageTool.Wall.Brick };
     }
-
-    /// <summary>Removes the house covering a block, if any, leaving open ground.</summary>
-    public void OpenHouse(int x, int y) => DropHouse(x, y);
 
     /// <summary>Turns a barrier block into something a tank can pass or shoot through.</summary>
     public void Soften(int x, int y)

@@ -30,7 +30,7 @@ public static class Layouts
         // The middle: a block in the centre lane, or a bar across it, or open to the base.
         switch (r.Next(0, 3))
         {
-            case 0: f.Rect(12, 9 + r.Next(0, 3), 1, 2, (i, j) => f.Put(i, j, s.Material(r) == Wall.Steel ? Wall.Steel : Wall.Brick)); break;
+            case 0: f.Rect(12, 9 + r.Next(0, 3), 1, 2, (i, j) => f.Put(i, j, s.Material(r))); break;
             case 1: { int y = 13 + r.Next(0, 4); f.Rect(wide ? 5 : 8, y, wide ? 8 : 5, 1, f.Brick); break; }
         }
         // Short walls guard the approach to the base.

@@ -1,3 +1,6 @@
+// StageTool writes the 250 stage maps and wave files from one fixed seed. The tile catalogue
+// that the maps, the importer and the sprite atlas share is at the top of Catalogue.cs, and in
+// README.md with the file formats and the design of the stages.
 using StageTool;
 
 // dotnet run --project tools/StageTool -- assets                  writes assets/map and assets/enemy
