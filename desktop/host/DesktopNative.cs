@@ -191,8 +191,6 @@ public sealed class DesktopNative : IHostMessageBridge, IHostThread, IHostPlugin
 
     public void initialize(IHostThreadCallback callback) => _threadCallback = callback;
 
-    internal IHostThreadCallback? ThreadCallback => _threadCallback;
-
     // Host plug-in manager.
 
     public void setActivity(object? activity) => Activity = activity;

@@ -18,9 +18,6 @@ public sealed class MessageBridge : IMessageBridge
         _impl = new MessageBridgeImplAndroid(CallCpp);
     }
 
-    /// <summary>A bridge over a given transport (tests).</summary>
-    internal MessageBridge(IMessageBridgeImpl impl) => _impl = impl;
-
     public void RegisterHandler(Action<string> handler, string tag)
     {
         if (!_handlers.TryAdd(tag, handler))
@@ -70,9 +67,6 @@ public sealed class MessageBridge : IMessageBridge
             throw new ArgumentException("Failed to call handler: " + tag);
         handler(message);
     }
-
-    /// <summary>For tests: the entry that the native callback routes to.</summary>
-    internal void Route(string tag, string message) => CallCpp(tag, message);
 
     internal bool HasHandler(string tag) => _handlers.ContainsKey(tag);
 

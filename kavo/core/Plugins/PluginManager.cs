@@ -20,8 +20,6 @@ public static class PluginManager
     static IMessageBridge? _bridge;
     static bool _started;
 
-    public static bool IsStarted => _started;
-
     static void SetUp()
     {
         _pluginInfo = new()
@@ -79,8 +77,6 @@ public static class PluginManager
     }
 
     internal static IMessageBridge? Bridge => _bridge;
-
-    internal static ILogger? LibraryLogger => _logger;
 
     internal static IReadOnlyList<(Type type, string name)> PluginTable()
     {

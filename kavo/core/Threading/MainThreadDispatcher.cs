@@ -29,29 +29,29 @@ public sealed class MainThreadDispatcher : Behaviour, IDispatcher
 
     public void Dispatch(IEnumerator routine) => StartCoroutine(routine);
 
-    internal int Pending { get { lock (_actions) return _actions.Count; } }
+    readonly List<Action> _batch = new();
 
     protected override void Update() => Drain();
 
-    internal void Drain()
+    void Drain()
     {
         int ran = 0;
-        var batch = new List<Action>();
         while (ran < MaxPerDrain)
         {
-            batch.Clear();
+            _batch.Clear();
             lock (_actions)
             {
                 if (_actions.Count == 0) return;
-                while (_actions.Count > 0 && ran + batch.Count < MaxPerDrain) batch.Add(_actions.Dequeue());
+                while (_actions.Count > 0 && ran + _batch.Count < MaxPerDrain) _batch.Add(_actions.Dequeue());
             }
-            foreach (var entry in batch)
+            foreach (var entry in _batch)
             {
                 ran++;
                 try { entry(); }
                 catch (Exception ex) { Log.Exception(ex); }
             }
         }
+        _batch.Clear();
     }
 
     static IEnumerator RunOnce(Action action)

@@ -33,8 +33,6 @@ public static class Thread
         _mainThreadId = -1;
     }
 
-    public static bool IsInitialized => _dispatcher != null;
-
     /// <summary>Records the calling thread as the main thread and creates the dispatcher object. Main thread only.</summary>
     public static void Initialize()
     {

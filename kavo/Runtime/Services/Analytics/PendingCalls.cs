@@ -24,7 +24,6 @@ public sealed class PendingCalls
     }
 
     public int Count => _queue.Count;
-    public int Dropped => _dropped;
 
     public void Enqueue(Action call)
     {

@@ -21,7 +21,6 @@ namespace Kavo.Internal
         }
 
         internal Action Destroyer => _destroyer;
-        internal IMessageBridge Bridge => _bridge;
     }
 
     public sealed class AdjustImplEditor : IAdjust { }

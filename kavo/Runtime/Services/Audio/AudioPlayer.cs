@@ -71,7 +71,6 @@ public sealed class AudioPlayer : Component
     }
 
     internal AudioSource MusicSource => _bgmSource;
-    internal AudioSource SoundSource => _oneShotSfxSource;
 
     public void PlaySound(AudioClip clip, float volume)
     {

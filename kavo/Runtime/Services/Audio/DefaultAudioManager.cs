@@ -84,8 +84,6 @@ public sealed class DefaultAudioManager : IAudioManager
     public float MusicVolume => _data.music_volume;
     public float SoundVolume => _data.sound_volume;
 
-    internal bool IsReady => _initialized;
-
     public void PlaySound(Enum id)
     {
         if (!_initialized) return;
