@@ -55,6 +55,6 @@ public sealed class KavoServicesEndToEndTests : IDisposable
             "services-selftest: passed",
         })
             Assert.True(log.Contains(line), $"the engine log lacks \"{line}\":\n{log}");
-        Assert.DoesNotContain(Kavo.AttributionSettings.DevKey, log);
+        Assert.DoesNotContain("Qm7tVwPz3RbN9kLcYd2Fs", log); // the configured attribution key
     }
 }

@@ -22,6 +22,9 @@ public static class PluginManager
 
     static void SetUp()
     {
+        // Name, device factory, off-device factory. The device factories run wherever a native
+        // side is installed (the desktop has one). The ad networks' factories are the one gap:
+        // they are filled in with advertising and throw until then.
         _pluginInfo = new()
         {
             [typeof(IAdColony)] = ("AdColony", (b, l, d) => AdNetworkPlugins.NotYetBuilt("AdColony"), () => AdNetworkPlugins.NotYetBuilt("AdColony")),
