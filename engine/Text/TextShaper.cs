@@ -141,14 +141,27 @@ public static class TextShaper
         }
     }
 
-    /// <summary>How many characters of the text the face has no glyph for (drawn as empty boxes).</summary>
+    /// <summary>The characters (whole code points) of the text that the face has no glyph for; they would show as empty boxes.</summary>
+    public static string[] MissingCharacters(string fontPath, string text)
+    {
+        lock (Gate)
+        {
+            var face = GetFace(fontPath) ?? throw new InvalidOperationException($"Cannot read font '{fontPath}'");
+            var font = FontAt(face, 16);
+            var missing = new List<string>();
+            foreach (var rune in text.EnumerateRunes())
+                if (!char.IsControl((char)Math.Min(rune.Value, 0xFFFF)) && font.GetGlyph(rune.Value) == 0) missing.Add(rune.ToString());
+            return missing.ToArray();
+        }
+    }
+
+    /// <summary>How many glyphs of the shaped line are the face's empty box (tests).</summary>
     public static int MissingGlyphs(string fontPath, string text)
     {
         lock (Gate)
         {
             var face = GetFace(fontPath) ?? throw new InvalidOperationException($"Cannot read font '{fontPath}'");
-            var s = Shape(face, 16, text);
-            return s.Glyphs.Count(static g => g == 0);
+            return Shape(face, 16, text).Glyphs.Count(static g => g == 0);
         }
     }
 
