@@ -99,22 +99,22 @@ static class TestDisplay
         if (!string.IsNullOrEmpty(display)) return (display, Environment.GetEnvironmentVariable("XAUTHORITY"));
         var xvfbRun = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
         if (xvfbRun == null) return null;
+        // The display lives as long as this process holds the pipe to its keeper: when the test
+        // host ends, however it ends, cat reads the end of input and xvfb-run stops its Xvfb.
         var psi = new ProcessStartInfo(xvfbRun)
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -nolisten tcp", "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\"; exec sleep 1800" })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -nolisten tcp", "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\"; exec cat >/dev/null" })
             psi.ArgumentList.Add(a);
         _xvfb = Process.Start(psi)!;
         _xvfb.ErrorDataReceived += (_, _) => { };
         _xvfb.BeginErrorReadLine();
         var line = _xvfb.StandardOutput.ReadLine();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { _xvfb.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => _xvfb.StandardInput.Close();
         var parts = line?.Split(' ', 2);
         if (parts is not [var d, var auth] || d.Length == 0) return null;
         return (d, auth);
