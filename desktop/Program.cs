@@ -43,8 +43,8 @@ public static class Program
             Log.Info($"{context.Signal} received; closing");
             window.RequestClose();
         }
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var term = Register(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = Register(PosixSignal.SIGINT, OnSignal);
 
         GameLoop.Initialize(window.Graphics, RaylibAudioDevice.Open());
         Input.Source = window.Input;
@@ -62,6 +62,12 @@ public static class Program
         GameLoop.Run(window);
         Log.Info("clean shutdown: settings saved, window closed");
         return 0;
+    }
+
+    static PosixSignalRegistration? Register(PosixSignal signal, Action<PosixSignalContext> handler)
+    {
+        try { return PosixSignalRegistration.Create(signal, handler); }
+        catch (PlatformNotSupportedException) { return null; } // the close button still works
     }
 
     /// <summary>The scene the game opens with.</summary>

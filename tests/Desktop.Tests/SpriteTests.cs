@@ -201,6 +201,23 @@ public class SpriteTests : IDisposable
         for (int i = 0; i < 10; i++) GameLoop.Tick(0.1f);
         Assert.Equal(2, ended);
     }
+
+    [Fact]
+    public void The_boot_scene_shows_the_title_and_the_loading_animation_when_the_atlas_has_it()
+    {
+        BootScene.Register();
+        SceneManager.LoadScene(BootScene.Name);
+        GameLoop.Tick(0.02f);
+        GameLoop.Tick(0.02f);
+        Assert.Equal(BootScene.Name, SceneManager.activeScene.name);
+        var title = GameObject.FindObjectOfType<TextMesh>()!;
+        Assert.Equal("VELMORA", title.text);
+        var loading = GameObject.Find("Loading")!;
+        Assert.Equal("Prefabs/loading-sheet/Loading", loading.GetComponent<Animator>()!.clip!.name);
+        Assert.StartsWith("Prefabs/loading-sheet/loading-", loading.GetComponent<SpriteRenderer>()!.sprite!.name);
+        RenderPipeline.Render(_g);
+        Assert.Single(_g.Textures);
+    }
 }
 
 public class TextMeshTests : IDisposable
@@ -216,6 +233,17 @@ public class TextMeshTests : IDisposable
     }
 
     public void Dispose() => GameLoop.ResetForTests();
+
+    [Theory]
+    [InlineData("fonts/Press Start")]
+    [InlineData("fonts/Mitr-Bold")]
+    [InlineData("fonts/Arial Bold")]
+    public void The_game_fonts_load_by_path(string path)
+    {
+        var font = Resources.Require<Font>(path);
+        Assert.Equal(path, font.name);
+        Assert.True(_g.MeasureText(font, "Velmora", 20).X > 20, $"{path} measures as nothing");
+    }
 
     public static TheoryData<TextAnchor, float, float> Anchors => new()
     {
