@@ -13,10 +13,12 @@ public static class Program
 {
     public const string Title = "Velmora";
 
+    static string LogPath => Path.Combine(Paths.DataFolder, "engine.log");
+
     public static int Main(string[] args)
     {
         Paths.SetDataFolder(Paths.Resolve(args));
-        Log.OpenFile(Path.Combine(Paths.DataFolder, "engine.log"));
+        Log.OpenFile(LogPath);
         Log.Info($"{Title} starting; data folder {Paths.DataFolder}");
         try
         {
@@ -60,6 +62,8 @@ public static class Program
         BootScene.Register();
         SceneManager.LoadScene(FirstScene);
         GameLoop.Run(window);
+        // The loop's shutdown saved the settings and closed the log; the last line goes after it.
+        Log.OpenFile(LogPath);
         Log.Info("clean shutdown: settings saved, window closed");
         return 0;
     }

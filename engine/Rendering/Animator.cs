@@ -5,7 +5,7 @@ namespace Engine;
 /// renderer or a UI image). It steps on game time in its Update, so a time scale of 0 holds the
 /// frame; <see cref="speed"/> scales that further. A clip set before the object starts plays from
 /// its first frame on start. A clip that does not loop stops on its last frame and raises
-/// <see cref="finished"/> once.
+/// <see cref="clipEnded"/> once.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -30,7 +30,7 @@ public sealed class Animator : Component
     public int currentFrame => _frame;
 
     /// <summary>Raised when a clip that does not loop has shown its last frame for its time.</summary>
-    public event Action<Animator>? finished;
+    public event Action<Animator>? clipEnded;
 
     /// <summary>Plays the clip of that name (a resource path such as "Prefabs/loading-sheet/Loading") from its start.</summary>
     public void Play(string clipName)
@@ -80,7 +80,7 @@ public sealed class Animator : Component
                 _time = length;
                 Show(c.frames.Count - 1);
                 isPlaying = false;
-                try { finished?.Invoke(this); } catch (Exception ex) { Log.Exception(ex); }
+                try { clipEnded?.Invoke(this); } catch (Exception ex) { Log.Exception(ex); }
                 return;
             }
         }

@@ -188,7 +188,7 @@ public class SpriteTests : IDisposable
         var sr = Place(Resources.Require<Sprite>("dot"), Vector3.Zero);
         var anim = sr.gameObject.AddComponent<Animator>();
         int ended = 0;
-        anim.finished += _ => ended++;
+        anim.clipEnded += _ => ended++;
         anim.clip = Resources.Require<AnimationClip>("explosion"); // 2 frames at 4 fps
         GameLoop.Tick(0.01f);
         Assert.Equal("tank/red", sr.sprite!.name);
