@@ -44,6 +44,20 @@ public sealed class LaunchOptions
         return o;
     }
 
+    /// <summary>
+    /// Readies a direct scene (the stored settings service, which the start-up screen would
+    /// register, and the stage) and returns its name; null when none was asked for.
+    /// </summary>
+    public string? Prepare()
+    {
+        if (scene == null) return null;
+        if (!SceneManager.IsRegistered(scene)) throw new ArgumentException($"--scene {scene}: no such scene");
+        ServiceLocator.Instance().Register<ISaveDataManager>(new SaveDataManager(SettingsStore.Default));
+        ApplyStage(SettingsStore.Default);
+        Log.Info(stage is { } n ? $"opening {scene} on stage {n}" : $"opening {scene}");
+        return scene;
+    }
+
     /// <summary>Stores the stage (and the starting lives of a fresh store) for the scene to read.</summary>
     public void ApplyStage(SettingsStore store)
     {

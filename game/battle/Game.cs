@@ -305,7 +305,7 @@ public sealed class Game : Behaviour
         _isPaused = true;
         isInitialized_ = false;
         if (_level == null) return;
-        SoundManager.Instance?.PlaySoundMusic(SoundId.GameOver);
+        BattleSound.Music(SoundId.GameOver);
         if (modeGame_ == GameMode.Campaign)
         {
             SetCampaignOver(true);
