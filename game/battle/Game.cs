@@ -106,7 +106,8 @@ public sealed class Game : Behaviour
     {
         levelNo_ = levelNo;
         _level = gameObject.AddComponent<Level>();
-        _level.Initialize(_canvas, _tileBase, _fireTransform, warning_, levelNo, nodePrefabs_, bg_);
+        _level.Initialize(_canvas, _tileBase, _fireTransform, warning_, levelNo,
+            nodePrefabs_ ?? throw new InvalidOperationException("Game: the scene gave no node container for the stage"), bg_);
         SetupLevel(_level);
     }
 

@@ -16,7 +16,7 @@ namespace velmora;
 /// pointer button wins); while the joystick is active the router feeds the joystick's own values,
 /// so both go through the same quadrant rule below.
 /// </summary>
-public sealed class MoveCommand : Behaviour
+public sealed class MoveCommand : Behaviour, IPlayerCommand
 {
     /// <summary>Pad button tags: 0 up, 1 down, 2 right, 3 left.</summary>
     public const int TagUp = 0, TagDown = 1, TagRight = 2, TagLeft = 3;
@@ -133,7 +133,7 @@ public sealed class MoveCommand : Behaviour
 /// The fire button: fires every frame while held (the tank limits the rate and the bullets in
 /// flight). Space and the gamepad's south button hold it too, through <see cref="InputRouter.Main"/>.
 /// </summary>
-public sealed class FireCommand : Behaviour
+public sealed class FireCommand : Behaviour, IPlayerCommand
 {
     public GameObject? _fireBtn;
     public Player? _player;
