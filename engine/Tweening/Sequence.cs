@@ -5,8 +5,8 @@ namespace Engine.Tweening;
 /// <see cref="Join"/> starts one with the last appended, <see cref="Insert"/> at a time;
 /// <see cref="AppendInterval"/> waits and <see cref="AppendCallback"/> calls at the current end.
 /// A tween put in a sequence is played by it (its own loops count once if endless) and takes its
-/// start value when the sequence first reaches it. The sequence's own ease bends its whole
-/// timeline; its loops restart every tween from those start values, or play the timeline back.
+/// start value when the sequence first reaches it. The sequence's own ease (linear unless set)
+/// bends its whole timeline; its loops restart every tween from those start values, or play the timeline back.
 /// Callbacks and the tweens' <c>OnComplete</c> run when the timeline passes them going forward.
 /// If any tween's target is destroyed the whole sequence ends silently.
 /// </summary>
@@ -24,7 +24,8 @@ public sealed class Sequence : Tween
     float _time = -1f; // timeline position last shown, -1 before anything
     int _loop;
 
-    internal Sequence() { }
+    // A sequence's own timeline is linear unless eased on purpose; its tweens keep their own eases.
+    internal Sequence() => ease = Ease.Linear;
 
     public Sequence Append(Tween tween)
     {

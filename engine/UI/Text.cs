@@ -156,6 +156,7 @@ public sealed class Text : Graphic
     void BreakLines(IGraphics g, float fs, float width, List<string> into, List<float>? widths)
     {
         var font = _font!;
+        width += 0.01f; // a line that fits exactly must not wrap on rounding
         int start = 0;
         while (true)
         {
