@@ -62,6 +62,7 @@ public static class GameLoop
             });
             Resources.RegisterLoader<Material>(p => Resources.FindFile(p, ".mat", ".json", "") != null || p.StartsWith("materials/") ? new Material(p) : null);
             SceneManager.sceneUnloading += _ => SettingsStore.Default.Save();
+            Tilemaps.TmxImporter.Register();
         }
         QuitRequested = false;
     }

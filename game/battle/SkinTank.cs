@@ -1,0 +1,163 @@
+namespace velmora;
+
+public enum try_state { NOT_TRY_YET = 0, TRYING = 1, TRIED = 2 }
+
+/// <summary>
+/// One tank skin: fixed data from the skin table, owned and trial state from the stored list,
+/// the equipped skin in CurrentSkinIndex. Every operation rewrites the whole stored list.
+/// </summary>
+public class SkinTank : Persistable
+{
+    public string skinname = "";
+    public string skinclass = "";
+    public int skinprice;
+    public int skinindex;
+    public bool isbought;
+    public int trytimecount;
+    public try_state trystate;
+    public long timestartfreetrial;
+    public Action<SkinTank>? ItemChangedCallback_;
+
+    public SkinTank() : this(0) { }
+
+    public SkinTank(int index)
+    {
+        skinindex = index;
+        skinname = Constant.skin.names[index];
+        skinclass = Constant.skin.classes[index];
+        skinprice = Constant.skin.prices[skinclass];
+        trytimecount = 0;
+        trystate = try_state.NOT_TRY_YET;
+        timestartfreetrial = 0;
+        isbought = false;
+    }
+
+    static ISaveDataManager Store => ServiceLocator.Instance().GetService<ISaveDataManager>();
+
+    /// <summary>Whole seconds since 1970 on the UTC clock.</summary>
+    public static Func<long> UtcNowSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    public static SkinTank? GetSkin(int index)
+    {
+        var record = ReadList().data.FirstOrDefault(d => d.index == index);
+        if (record == null) return null;
+        var skin = new SkinTank(index);
+        skin.Load(record);
+        return skin;
+    }
+
+    static DataSkins ReadList()
+    {
+        var json = Store.LoadGame<string>(Preferences.DataFieldId.SkinTank);
+        return Engine.Json.TryDeserialize<DataSkins>(json, out var list) && list != null ? list : SaveDataManager.CreateDefaultDataSkin();
+    }
+
+    public override DataSkin Save() => new()
+    {
+        name = skinname, classname = skinclass, index = skinindex, price = skinprice, isbought = isbought,
+        trystate = (int)trystate, timestarttrying = timestartfreetrial, trytimescount = trytimecount,
+    };
+
+    public override void Load(DataSkin data)
+    {
+        skinname = data.name ?? "";
+        skinclass = data.classname ?? "";
+        skinindex = data.index;
+        skinprice = data.price;
+        isbought = data.isbought;
+        trystate = (try_state)data.trystate;
+        timestartfreetrial = data.timestarttrying;
+        trytimecount = data.trytimescount;
+    }
+
+    public void UpdateSkin(int newIndex)
+    {
+        skinindex = newIndex;
+        skinname = Constant.skin.names[newIndex];
+        skinclass = Constant.skin.classes[newIndex];
+        skinprice = Constant.skin.prices[skinclass];
+    }
+
+    public void UpdateData()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(UpdateData));
+        var list = ReadList();
+        var i = list.data.FindIndex(d => d.index == skinindex);
+        if (i < 0) return;
+        list.data.RemoveAt(i);
+        list.data.Add(Save());
+        Store.SaveGame(Preferences.DataFieldId.SkinTank, list.ToJson());
+    }
+
+    public bool Buy()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(Buy));
+        if (isbought) return false;
+        isbought = true;
+        trystate = try_state.NOT_TRY_YET;
+        timestartfreetrial = 0;
+        UpdateData();
+        ItemChangedCallback_?.Invoke(this);
+        return true;
+    }
+
+    public bool Equip()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(Equip));
+        if (!isbought && trystate != try_state.TRYING) return false;
+        if (Store.LoadGame<int>(Preferences.DataFieldId.CurrentSkinIndex) == skinindex) return false;
+        Store.SaveGame(Preferences.DataFieldId.CurrentSkinIndex, skinindex);
+        ItemChangedCallback_?.Invoke(this);
+        return true;
+    }
+
+    public bool Unequip()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(Unequip));
+        if (isbought && Store.LoadGame<int>(Preferences.DataFieldId.CurrentSkinIndex) == skinindex)
+        {
+            Store.SaveGame(Preferences.DataFieldId.CurrentSkinIndex, 0);
+            ItemChangedCallback_?.Invoke(this);
+        }
+        return true;
+    }
+
+    public bool TryOut()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(TryOut));
+        if (trystate != try_state.NOT_TRY_YET || isbought) return false;
+        for (int i = 0; i < Constant.skin.names.Length; i++) GetSkin(i)?.TryOutFinish();
+        trystate = try_state.TRYING;
+        timestartfreetrial = UtcNowSeconds(); // kept in 64 bits: the stored field has room and 2038 is near
+        UpdateData();
+        Equip();
+        return true;
+    }
+
+    public bool TryOutFinish()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(TryOutFinish));
+        if (trystate != try_state.TRYING || isbought) return false;
+        trytimecount = 0;
+        trystate = try_state.NOT_TRY_YET;
+        UpdateData();
+        if (Store.LoadGame<int>(Preferences.DataFieldId.CurrentSkinIndex) == skinindex)
+            Store.SaveGame(Preferences.DataFieldId.CurrentSkinIndex, 0);
+        ItemChangedCallback_?.Invoke(this);
+        return true;
+    }
+
+    public void IncreateTimesTryOut()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(IncreateTimesTryOut));
+        if (trystate != try_state.TRYING || isbought) return;
+        trytimecount++;
+        UpdateData();
+    }
+
+    public float GetRemainSaleTime()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(GetRemainSaleTime));
+        return MathF.Max(0f, Constant.skin.try_time - (float)(UtcNowSeconds() - timestartfreetrial));
+    }
+}

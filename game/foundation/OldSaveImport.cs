@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace velmora;
+
+/// <summary>
+/// Start-up steps of the game. The import of an earlier version's save file lives here with the
+/// open-day and play-time steps; the rest of the start-up comes with the start-up screen.
+/// </summary>
+public sealed partial class ServicesUtils
+{
+    public const string OldSaveFileName = "tank_game_data.json";
+
+    /// <summary>
+    /// Settings key that records that the old save file was taken over. The file itself is left
+    /// alone; importing it again on a later launch would put old coins and stages back over
+    /// newer progress.
+    /// </summary>
+    public const string OldSaveImportedKey = "OldSaveImported";
+
+    /// <summary>The folder where an earlier version kept its files: the game's data folder.</summary>
+    public static Func<string> FilesDirectory = () => Paths.DataFolder;
+
+    public void LoadOldDataFrom()
+    {
+        string directory;
+        try
+        {
+            directory = FilesDirectory();
+            if (!string.IsNullOrEmpty(directory)) Log.Info("Got internal path: " + directory);
+            else { Log.Info("Using fallback path"); directory = Paths.DataFolder; }
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex.Message);
+            directory = "";
+        }
+        ImportOldSave(directory, SettingsStore.Default);
+    }
+
+    /// <summary>Imports the file once per settings store; faults end the import at that member.</summary>
+    public static void ImportOldSave(string directory, SettingsStore store)
+    {
+        var file = directory + "/" + OldSaveFileName;
+        if (directory.Length == 0 || !File.Exists(file)) return;
+        if (store.GetString(OldSaveImportedKey, "") == "True") return;
+        try
+        {
+            string firstLine;
+            using (var reader = new StreamReader(file)) firstLine = reader.ReadLine() ?? "";
+            if (JsonNode.Parse(firstLine) is not JsonObject obj) throw new FormatException($"{OldSaveFileName}: the first line is not a JSON object");
+            foreach (var (name, node) in obj)
+            {
+                var key = Enum.TryParse<Preferences.DataFieldId>(name, false, out var k) && Enum.IsDefined(k) && !int.TryParse(name, out _)
+                    ? k : Preferences.DataFieldId.SoundEnabled;
+                var value = node is JsonValue v && v.TryGetValue<string>(out var s) ? s : node?.ToJsonString() ?? "null";
+                SaveDataManager.ParseTypeFromOldData(key, value, "{\"" + name + "\":" + (node?.ToJsonString() ?? "null") + "}");
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or OverflowException or InvalidOperationException or IOException)
+        {
+            Log.Error($"Old save file {file} could not be fully imported: {ex.Message}");
+        }
+        // Marked even after a fault: what was taken stays, and a later launch must not go back over it.
+        store.SetString(OldSaveImportedKey, "True");
+    }
+}
+
+public sealed partial class SaveDataManager
+{
+    /// <summary>Stores one member of the old save file.</summary>
+    public static void ParseTypeFromOldData(Preferences.DataFieldId key, string value, string json)
+    {
+        var store = ServiceLocator.Instance().GetService<ISaveDataManager>();
+        switch (key)
+        {
+            case Preferences.DataFieldId.AppOpenCount:
+            case Preferences.DataFieldId.Coin:
+            {
+                short n = checked((short)int.Parse(value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture));
+                store.SaveGame(key, n);
+                Log.Info((key == Preferences.DataFieldId.Coin ? "coin " : key + " ") + key + ";value = " + n);
+                break;
+            }
+            case Preferences.DataFieldId.CampaignCurrentLevel:
+            case Preferences.DataFieldId.CurrentScore:
+            case Preferences.DataFieldId.CurrentLives:
+            {
+                var cut = value.IndexOf('_');
+                var part = cut >= 0 ? value[..cut] : value;
+                short n = checked((short)int.Parse(part.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture));
+                store.SaveGame(key, n);
+                Log.Info(key + " " + key + ";value = " + n);
+                break;
+            }
+            case Preferences.DataFieldId.SkinTank:
+            {
+                var obj = JsonNode.Parse(json) as JsonObject ?? throw new FormatException("SkinTank is not an object");
+                var array = obj.First().Value as JsonArray ?? throw new FormatException("SkinTank is not an array");
+                var skins = new DataSkins();
+                foreach (var element in array)
+                {
+                    if (element is not JsonObject o) throw new FormatException("SkinTank holds a non-object");
+                    skins.data.Add(new DataSkin
+                    {
+                        name = o["a0"]?.GetValue<string>(),
+                        classname = o["a1"]?.GetValue<string>(),
+                        index = o["a2"]?.GetValue<int>() ?? 0,
+                        price = o["a3"]?.GetValue<int>() ?? 0,
+                        isbought = o["a4"]?.GetValue<bool>() ?? false,
+                        trystate = o["a5"]?.GetValue<int>() ?? 0,
+                        timestarttrying = o["a6"]?.GetValue<int>() ?? 0,
+                        trytimescount = o["a7"]?.GetValue<int>() ?? 0,
+                    });
+                }
+                store.SaveGame(Preferences.DataFieldId.SkinTank, skins.ToJson());
+                break;
+            }
+        }
+    }
+}

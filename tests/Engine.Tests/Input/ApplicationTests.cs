@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Engine;
+using Xunit;
+
+namespace Engine.Tests.Input;
+
+[Collection("Engine")]
+public sealed class ApplicationTests : IDisposable
+{
+    readonly List<ProcessStartInfo> _launched = new();
+    readonly Action<ProcessStartInfo> _saved = Application.Launcher;
+
+    public ApplicationTests()
+    {
+        GameLoop.ResetForTests();
+        Application.Launcher = _launched.Add;
+    }
+
+    public void Dispose() => Application.Launcher = _saved;
+
+    [Theory]
+    [InlineData("https://example.com/page?a=1&b=2")]
+    [InlineData("http://example.com")]
+    [InlineData("mailto:support@example.com?subject=Hello")]
+    public void Web_and_mail_links_go_to_the_system_opener_as_one_argument(string url)
+    {
+        Assert.True(Application.OpenURL(url));
+        var start = Assert.Single(_launched);
+        Assert.False(start.UseShellExecute, "links must never pass through a shell");
+        Assert.Equal(OperatingSystem.IsLinux() ? "xdg-open" : start.FileName, start.FileName);
+        Assert.Equal(new Uri(url).AbsoluteUri, Assert.Single(start.ArgumentList));
+    }
+
+    [Fact]
+    public void A_link_with_spaces_and_quotes_stays_one_escaped_argument()
+    {
+        Assert.True(Application.OpenURL("https://example.com/a b\"; rm -rf ~"));
+        var arg = Assert.Single(Assert.Single(_launched).ArgumentList);
+        Assert.DoesNotContain(' ', arg);
+        Assert.DoesNotContain('"', arg);
+    }
+
+    [Theory]
+    [InlineData("a local file", "file:///etc/passwd")]
+    [InlineData("script", "javascript:alert(1)")]
+    [InlineData("another scheme", "ftp://example.com/x")]
+    [InlineData("an app scheme", "market://details?id=x")]
+    [InlineData("no host", "http://")]
+    [InlineData("a relative path", "/usr/bin/xterm")]
+    [InlineData("an option", "--help")]
+    [InlineData("a line break", "https://example.com/\nrm")]
+    [InlineData("empty", "")]
+    [InlineData("null", null)]
+    public void Anything_else_is_refused_with_a_log_line(string name, string? url)
+    {
+        var lines = new List<LogEntry>();
+        Action<LogEntry> listen = lines.Add;
+        Log.MessageLogged += listen;
+        try
+        {
+            Assert.False(Application.OpenURL(url), $"{name} must not be opened");
+        }
+        finally { Log.MessageLogged -= listen; }
+        Assert.Empty(_launched);
+        Assert.Contains(lines, l => l.Message.StartsWith("OpenURL refused"));
+    }
+
+    [Fact]
+    public void A_failing_opener_is_logged_not_thrown()
+    {
+        Application.Launcher = _ => throw new System.ComponentModel.Win32Exception("no opener");
+        Assert.False(Application.OpenURL("https://example.com"));
+    }
+
+    [Fact]
+    public void Quit_asks_the_loop_to_end()
+    {
+        Application.Quit();
+        Assert.True(GameLoop.QuitRequested);
+    }
+}

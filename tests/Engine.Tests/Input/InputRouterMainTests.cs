@@ -1,0 +1,47 @@
+using Engine;
+using Xunit;
+
+namespace Engine.Tests.Input;
+
+[Collection("Engine")]
+public sealed class InputRouterMainTests : IDisposable
+{
+    readonly ScriptedInput _src = new();
+
+    public InputRouterMainTests()
+    {
+        GameLoop.ResetForTests();
+        Engine.Input.Source = _src;
+        InputRouter.Main.Reset();
+    }
+
+    public void Dispose()
+    {
+        Engine.Input.Source = new ScriptedInput();
+        InputRouter.Main.Reset();
+    }
+
+    [Fact]
+    public void The_main_router_follows_the_engine_input_frame_by_frame()
+    {
+        _src.Press(KeyCode.LeftArrow);
+        GameLoop.Tick(1 / 60f);
+        Assert.Equal(InputDirection.Left, InputRouter.Main.direction);
+
+        _src.Press(KeyCode.UpArrow);
+        GameLoop.Tick(1 / 60f);
+        Assert.Equal(InputDirection.Up, InputRouter.Main.direction);
+
+        _src.Release(KeyCode.UpArrow);
+        GameLoop.Tick(1 / 60f);
+        Assert.Equal(InputDirection.Left, InputRouter.Main.direction);
+
+        _src.Press(KeyCode.Space);
+        GameLoop.Tick(1 / 60f);
+        Assert.True(InputRouter.Main.firePressed);
+        Assert.True(InputRouter.Main.firePressed, "reading twice in a frame must not consume the press");
+        GameLoop.Tick(1 / 60f);
+        Assert.False(InputRouter.Main.firePressed);
+        Assert.True(InputRouter.Main.fire);
+    }
+}

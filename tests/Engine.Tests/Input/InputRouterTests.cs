@@ -1,0 +1,125 @@
+using System.Numerics;
+using Engine;
+using Xunit;
+
+namespace Engine.Tests.Input;
+
+public sealed class InputRouterTests
+{
+    readonly ScriptedInput _src = new();
+    readonly InputRouter _router;
+
+    public InputRouterTests() => _router = new InputRouter(_src);
+
+    void Frame()
+    {
+        _src.Poll();
+        _router.Update();
+    }
+
+    /// <summary>A step: "+Key" presses, "-Key" releases, "+pad:DPadUp" / "-pad:DPadUp" a pad button, "stick:x,y" the stick.</summary>
+    void Apply(string step)
+    {
+        foreach (var action in step.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            bool down = action[0] == '+';
+            var what = action.TrimStart('+', '-');
+            if (what.StartsWith("stick:"))
+            {
+                var xy = what[6..].Split(',').Select(float.Parse).ToArray();
+                _src.GamepadStick = new Vector2(xy[0], xy[1]);
+            }
+            else if (what.StartsWith("pad:")) _src.SetGamepad(Enum.Parse<GamepadButton>(what[4..]), down);
+            else if (down) _src.Press(Enum.Parse<KeyCode>(what));
+            else _src.Release(Enum.Parse<KeyCode>(what));
+        }
+        Frame();
+    }
+
+    public static TheoryData<string, string[], InputDirection[]> Sequences => new()
+    {
+        { "the newest held direction steers", new[] { "+LeftArrow", "+UpArrow" }, new[] { InputDirection.Left, InputDirection.Up } },
+        { "releasing it returns to the one below", new[] { "+LeftArrow", "+UpArrow", "-UpArrow" }, new[] { InputDirection.Left, InputDirection.Up, InputDirection.Left } },
+        { "releasing an older one keeps the newest", new[] { "+LeftArrow", "+UpArrow", "-LeftArrow", "-UpArrow" }, new[] { InputDirection.Left, InputDirection.Up, InputDirection.Up, InputDirection.None } },
+        { "three deep", new[] { "+D", "+S", "+A", "-A", "-S" }, new[] { InputDirection.Right, InputDirection.Down, InputDirection.Left, InputDirection.Down, InputDirection.Right } },
+        { "WASD and arrows are one direction", new[] { "+LeftArrow", "+A", "-LeftArrow", "-A" }, new[] { InputDirection.Left, InputDirection.Left, InputDirection.Left, InputDirection.None } },
+        { "the pad's d-pad joins the keys", new[] { "+RightArrow", "+pad:DPadDown", "-pad:DPadDown" }, new[] { InputDirection.Right, InputDirection.Down, InputDirection.Right } },
+        { "the stick presses its dominant axis", new[] { "stick:-0.9,0.2", "stick:0.1,0.8", "stick:0,0" }, new[] { InputDirection.Left, InputDirection.Up, InputDirection.None } },
+        { "a stick inside its threshold presses nothing", new[] { "stick:0.2,0.1" }, new[] { InputDirection.None } },
+        { "a key pressed over a held stick steers until released", new[] { "stick:1,0", "+UpArrow", "-UpArrow" }, new[] { InputDirection.Right, InputDirection.Up, InputDirection.Right } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void Held_directions_stack(string name, string[] steps, InputDirection[] expected)
+    {
+        for (int i = 0; i < steps.Length; i++)
+        {
+            Apply(steps[i]);
+            Assert.True(expected[i] == _router.direction, $"{name}: after '{steps[i]}' the tank should go {expected[i]} but goes {_router.direction}");
+        }
+    }
+
+    [Fact]
+    public void Focus_loss_releases_everything_until_pressed_again()
+    {
+        Apply("+LeftArrow +Space");
+        Assert.True(_router.fire);
+        _src.HasFocus = false;
+        Frame();
+        Assert.Equal(InputDirection.None, _router.direction);
+        Assert.False(_router.fire);
+
+        // Back in the window with the keys still reported down: they wait for a fresh press.
+        _src.HasFocus = true;
+        Frame();
+        Assert.True(_router.direction == InputDirection.None && !_router.fire, "a key held across a window switch must not drive the tank on return");
+        Apply("-LeftArrow -Space");
+        Apply("+LeftArrow +Space");
+        Assert.Equal(InputDirection.Left, _router.direction);
+        Assert.True(_router.fire);
+    }
+
+    [Fact]
+    public void Release_all_holds_until_each_input_is_pressed_anew()
+    {
+        Apply("+LeftArrow +UpArrow +Space");
+        _router.ReleaseAll(); // pause
+        Frame();
+        Assert.True(_router.direction == InputDirection.None && !_router.fire, "after a pause the tank must not keep moving on a key held through it");
+        Apply("-UpArrow");
+        Apply("+UpArrow");
+        Assert.Equal(InputDirection.Up, _router.direction);
+        Apply("-UpArrow");
+        Assert.Equal(InputDirection.None, _router.direction); // Left was never released and pressed again
+    }
+
+    [Fact]
+    public void Fire_is_space_or_the_south_button_with_edges()
+    {
+        Apply("+Space");
+        Assert.True(_router.fire && _router.firePressed);
+        Frame();
+        Assert.True(_router.fire && !_router.firePressed);
+        Apply("-Space +pad:South");
+        Assert.True(_router.fire && !_router.firePressed, "switching from Space to the pad button mid-hold is one press");
+        Apply("-pad:South");
+        Assert.True(!_router.fire && _router.fireReleased);
+    }
+
+    [Fact]
+    public void Control_scheme_routes_steering_to_the_active_control()
+    {
+        Apply("+LeftArrow");
+        _router.controlScheme = ControlScheme.Dpad;
+        Assert.Equal((InputDirection.Left, InputDirection.None, Vector2.Zero), (_router.dpadDirection, _router.joystickDirection, _router.joystickVector));
+
+        _router.controlScheme = ControlScheme.Joystick;
+        Assert.Equal((InputDirection.None, InputDirection.Left, new Vector2(-1, 0)), (_router.dpadDirection, _router.joystickDirection, _router.joystickVector));
+
+        // The pad's stick keeps its travel when it is what steers.
+        Apply("-LeftArrow stick:0.5,0.4");
+        Assert.Equal(InputDirection.Right, _router.joystickDirection);
+        Assert.Equal(new Vector2(0.5f, 0.4f), _router.joystickVector);
+    }
+}

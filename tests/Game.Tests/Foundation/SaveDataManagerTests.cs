@@ -1,0 +1,129 @@
+using velmora;
+using static velmora.Preferences;
+
+namespace Game.Tests.Foundation;
+
+[Collection("Game")]
+public class SaveDataManagerTests
+{
+    [Fact]
+    public void Every_key_is_stored_under_its_exact_member_name()
+    {
+        using var f = new StoreFixture();
+        foreach (DataFieldId id in Enum.GetValues<DataFieldId>())
+        {
+            if (id == DataFieldId.SkinTank) continue;
+            f.Save.SaveGame(id, 7);
+            Assert.True(f.Raw(id.ToString()) == "7", $"{id} was not stored under the name '{id}'");
+        }
+        Assert.Equal(66, Enum.GetValues<DataFieldId>().Length);
+        Assert.Equal(522, (int)DataFieldId.TrackAppInfo);
+        Assert.Equal(118, (int)DataFieldId.CurrentSkinIndex);
+    }
+
+    [Fact]
+    public void A_first_read_returns_the_default_and_writes_it_back()
+    {
+        using var f = new StoreFixture();
+        Assert.Equal(0, f.Save.LoadGame<int>(DataFieldId.Coin));
+        Assert.Equal("0", f.Raw("Coin"));
+
+        Assert.False(f.Save.LoadGame<bool>(DataFieldId.UnlockLevel, 7));
+        Assert.Equal("False", f.Raw("UnlockLevel7"));
+        Assert.Null(f.Raw("UnlockLevel"));
+
+        Assert.Null(f.Save.LoadGame<string>(DataFieldId.CurrentLanguage));
+        Assert.Equal("", f.Raw("CurrentLanguage"));
+        Assert.Null(f.Save.LoadGame<string>(DataFieldId.CurrentLanguage));
+    }
+
+    [Theory]
+    [InlineData("True", true)]
+    [InlineData(" false ", false)]
+    [InlineData("TRUE", true)]
+    public void Booleans_read_in_any_letter_case(string stored, bool expected)
+    {
+        using var f = new StoreFixture();
+        f.Store.SetString("RateApp", stored);
+        Assert.Equal(expected, f.Save.LoadGame<bool>(DataFieldId.RateApp));
+    }
+
+    [Fact]
+    public void Text_forms_are_True_False_and_decimal()
+    {
+        using var f = new StoreFixture();
+        f.Save.SaveGame(DataFieldId.AcceptPrivacyPolicy, true);
+        f.Save.SaveGame(DataFieldId.Coin, -12);
+        f.Save.SaveGame(DataFieldId.CurrentDifficultyLevel, Constant.Difficulty.Hard);
+        f.Save.SaveGame(DataFieldId.CurrentLanguage, (string?)null);
+        Assert.Equal("True", f.Raw("AcceptPrivacyPolicy"));
+        Assert.Equal("-12", f.Raw("Coin"));
+        Assert.Equal(2, f.Save.LoadGame<int>(DataFieldId.CurrentDifficultyLevel));
+        Assert.Equal("", f.Raw("CurrentLanguage"));
+    }
+
+    [Theory]
+    [InlineData("Coin", "12abc")]
+    [InlineData("RateApp", "yes")]
+    [InlineData("CurrentLives", "99999999999")]
+    public void A_damaged_value_reads_as_the_default_without_throwing_and_is_kept(string key, string damaged)
+    {
+        using var f = new StoreFixture();
+        f.Store.SetString(key, damaged);
+        var id = Enum.Parse<DataFieldId>(key);
+        if (key == "RateApp") Assert.False(f.Save.LoadGame<bool>(id));
+        else Assert.Equal(0, f.Save.LoadGame<int>(id));
+        Assert.Equal(damaged, f.Raw(key));
+    }
+
+    [Fact]
+    public void The_default_skin_list_has_nine_skins_with_the_first_owned()
+    {
+        using var f = new StoreFixture();
+        var json = f.Save.LoadGame<string>(DataFieldId.SkinTank);
+        Assert.Equal(json, f.Raw("SkinTank"));
+        Assert.StartsWith("{\"data\":[{\"name\":\"red\",\"classname\":\"c\",\"index\":0,\"price\":50,\"isbought\":true,\"trystate\":0,\"timestarttrying\":0,\"trytimescount\":0}", json);
+        var list = DataSkins.FromJson(json);
+        Assert.Equal(new[] { "red", "yellow", "dragon", "freedom", "wolf", "phoenix", "panther", "savior", "justice" }, list.data.Select(d => d.name));
+        Assert.Equal(new[] { 50, 50, 150, 150, 200, 300, 300, 200, 500 }, list.data.Select(d => d.price));
+        Assert.Equal(new[] { true, false, false, false, false, false, false, false, false }, list.data.Select(d => d.isbought));
+    }
+
+    [Fact]
+    public void A_skin_list_without_the_later_skins_gains_them_in_order_once()
+    {
+        using var f = new StoreFixture();
+        var old = SaveDataManager.CreateDefaultDataSkin();
+        old.data.RemoveAll(d => d.index > 3);
+        f.Store.SetString("SkinTank", old.ToJson());
+        f.Relaunch();
+        var after = f.Raw("SkinTank")!;
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8 }, DataSkins.FromJson(after).data.Select(d => d.index));
+        f.Relaunch();
+        Assert.Equal(after, f.Raw("SkinTank"));
+    }
+
+    [Theory]
+    [InlineData(5, 0)]
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    public void A_launch_resets_an_equipped_shop_skin_to_the_first(int stored, int after)
+    {
+        using var f = new StoreFixture();
+        f.Store.SetString("CurrentSkinIndex", stored.ToString());
+        f.Relaunch();
+        Assert.Equal(after.ToString(), f.Raw("CurrentSkinIndex"));
+    }
+
+    [Fact]
+    public void The_locator_names_a_missing_type_and_keeps_the_last_registration()
+    {
+        ServiceLocator.ResetForTests();
+        var ex = Assert.Throws<ArgumentException>(() => ServiceLocator.Instance().GetService<ISaveDataManager>());
+        Assert.Equal("Type 'ISaveDataManager' has not been registered", ex.Message);
+        using var f = new StoreFixture();
+        var second = f.Relaunch();
+        Assert.Same(second, ServiceLocator.Instance().GetService<ISaveDataManager>());
+    }
+}

@@ -1,0 +1,42 @@
+using Engine;
+using velmora;
+
+namespace Game.Tests.Foundation;
+
+/// <summary>A fresh settings store in a temp folder, registered as the game's stored settings.</summary>
+public sealed class StoreFixture : IDisposable
+{
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
+    public SettingsStore Store { get; }
+    public SaveDataManager Save { get; private set; }
+
+    public StoreFixture()
+    {
+        Directory.CreateDirectory(Folder);
+        Store = new SettingsStore(Path.Combine(Folder, SettingsStore.FileName));
+        SettingsStore.Default = Store;
+        ServiceLocator.ResetForTests();
+        Preferences.ResetForTests();
+        DataHandler.ResetForTests();
+        Save = new SaveDataManager(Store);
+        ServiceLocator.Instance().Register<ISaveDataManager>(Save);
+    }
+
+    /// <summary>A new launch over the same store (the start-up builds a new manager every time).</summary>
+    public SaveDataManager Relaunch()
+    {
+        Save = new SaveDataManager(Store);
+        ServiceLocator.Instance().Register<ISaveDataManager>(Save);
+        return Save;
+    }
+
+    public string? Raw(string key) => Store.TryGetString(key, out var v) ? v : null;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
+
+[CollectionDefinition("Game", DisableParallelization = true)]
+public sealed class GameCollection { }
