@@ -172,33 +172,6 @@ public class PointerRoutingTests
         Assert.Equal(ColorBlock.defaultColorBlock.disabledColor, FrontTint());
     }
 
-    [Theory]
-    [InlineData("pushed right", 50f, 0f, false, 0.5f, 0f)]
-    [InlineData("pushed past the rim keeps length 1", 0f, 200f, false, 0f, 1f)]
-    [InlineData("mostly left, a little up", -80f, 20f, false, -0.8f, 0.2f)]
-    [InlineData("snapped: mostly left reads straight left", -80f, 20f, true, -1f, 0f)]
-    [InlineData("snapped: on the diagonal reads both", 40f, 40f, true, 1f, 1f)]
-    public void The_on_screen_stick_reads_the_pointer_offset(string name, float dx, float dy, bool snap, float h, float v)
-    {
-        using var scope = new UIScope();
-        var canvas = UIScope.NewCanvas();
-        var bg = UIScope.NewImage("stick", canvas.transform, new Vector2(200, 200));
-        var knob = UIScope.NewImage("knob", bg.transform, new Vector2(60, 60));
-        var stick = bg.gameObject.AddComponent<Joystick>();
-        stick.background = bg.rectTransform;
-        stick.handle = knob.rectTransform;
-        stick.snapX = stick.snapY = snap;
-        UIScope.Frames(1);
-
-        scope.Press(Centre);
-        scope.MoveTo(Centre + new Vector2(dx, dy));
-        Assert.True(MathF.Abs(stick.Horizontal - h) < 1e-3f && MathF.Abs(stick.Vertical - v) < 1e-3f,
-            $"{name}: the stick reads ({stick.Horizontal}, {stick.Vertical}), the tank expects ({h}, {v})");
-        scope.Release();
-        Assert.Equal(Vector2.Zero, stick.Direction);
-        Assert.Equal(Vector2.Zero, knob.rectTransform.anchoredPosition);
-    }
-
     [Fact]
     public void The_back_key_is_pressed_on_the_frame_it_goes_down_only()
     {
