@@ -29,7 +29,10 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// </summary>
 public sealed class Text : Graphic
 {
-    /// <summary>Line height as a multiple of the font size, before <see cref="lineSpacing"/>.</summary>
+    /// <summary>
+    /// Lines are the font's own line box (ascent to descent, as the backend measures it) apart, but
+    /// at least this multiple of the font size, times <see cref="lineSpacing"/>.
+    /// </summary>
     public const float LineHeightFactor = 1.2f;
 
     string _text = "";
@@ -45,7 +48,7 @@ public sealed class Text : Graphic
     // Cached layout, in local units from the rectangle's top-left.
     readonly List<string> _lines = new();
     readonly List<float> _lineWidths = new();
-    float _laidSize;
+    float _laidSize, _laidBox, _laidLine;
     Vector2 _laidFor = new(float.NaN, float.NaN);
     IGraphics? _laidWith;
     bool _dirty = true;
@@ -98,7 +101,7 @@ public sealed class Text : Graphic
             if (_font == null) return 0f;
             var lines = new List<string>();
             BreakLines(GameLoop.Graphics, _fontSize, _horizontal == HorizontalWrapMode.Wrap ? rectTransform.rect.width : float.PositiveInfinity, lines, null);
-            return lines.Count * LineHeight(_fontSize);
+            return lines.Count * LineHeight(GameLoop.Graphics, _fontSize);
         }
     }
 
@@ -108,7 +111,13 @@ public sealed class Text : Graphic
     /// <summary>The lines the last layout produced.</summary>
     public IReadOnlyList<string> lines { get { EnsureLayout(GameLoop.Graphics); return _lines; } }
 
-    float LineHeight(float size) => size * LineHeightFactor * _lineSpacing;
+    float LineBox(IGraphics g, float size)
+    {
+        float box = _font == null ? size : g.MeasureText(_font, "Ag", size).Y;
+        return box > 0f ? box : size;
+    }
+
+    float LineHeight(IGraphics g, float size) => MathF.Max(LineBox(g, size), size * LineHeightFactor) * _lineSpacing;
 
     void EnsureLayout(IGraphics g)
     {
@@ -129,14 +138,16 @@ public sealed class Text : Graphic
                 _lines.Clear(); _lineWidths.Clear();
                 BreakLines(g, s, wrap ? size.X : float.PositiveInfinity, _lines, _lineWidths);
                 _laidSize = s;
-                if (Fits(size, s)) break;
+                if (Fits(g, size, s)) break;
             }
         }
         else BreakLines(g, _fontSize, wrap ? size.X : float.PositiveInfinity, _lines, _lineWidths);
+        _laidBox = LineBox(g, _laidSize);
+        _laidLine = LineHeight(g, _laidSize);
         if (_vertical == VerticalWrapMode.Truncate)
         {
             // Lines below the rectangle go, but the first always stays so a tight box still reads.
-            int keep = Math.Max(1, (int)MathF.Floor(size.Y / LineHeight(_laidSize) + 0.001f));
+            int keep = Math.Max(1, (int)MathF.Floor(size.Y / _laidLine + 0.001f));
             if (_lines.Count > keep)
             {
                 _lines.RemoveRange(keep, _lines.Count - keep);
@@ -145,9 +156,9 @@ public sealed class Text : Graphic
         }
     }
 
-    bool Fits(Vector2 size, float fs)
+    bool Fits(IGraphics g, Vector2 size, float fs)
     {
-        if (_lines.Count * LineHeight(fs) > size.Y + 0.01f) return false;
+        if (_lines.Count * LineHeight(g, fs) > size.Y + 0.01f) return false;
         foreach (var w in _lineWidths) if (w > size.X + 0.01f) return false;
         return true;
     }
@@ -243,7 +254,7 @@ public sealed class Text : Graphic
         if (col.a <= 0f && !caret) return;
 
         var shadow = GetShadow(out var outline);
-        float fs = _laidSize, lh = LineHeight(fs), pixelSize = fs * sy;
+        float fs = _laidSize, lh = _laidLine, box = _laidBox, pixelSize = fs * sy;
         int n = _lines.Count;
         float blockH = n * lh;
         int row = (int)_alignment / 3, colIdx = (int)_alignment % 3;
@@ -253,7 +264,7 @@ public sealed class Text : Graphic
             float w = _lineWidths[i];
             float x = colIdx switch { 0 => r.x, 1 => r.x + (r.width - w) / 2f, _ => r.xMax - w };
             // Glyphs sit centred in their line box.
-            float y = top - i * lh - (lh - fs) / 2f;
+            float y = top - i * lh - (lh - box) / 2f;
             var p = ctx.ToScreen(m, new Vector2(x, y));
             p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
             string line = _lines[i];
@@ -270,7 +281,7 @@ public sealed class Text : Graphic
             }
             g.DrawText(_font, line, p, pixelSize, col);
         }
-        if (caret) DrawCaret(ctx, m, r, top, lh, fs, colIdx, col);
+        if (caret) DrawCaret(ctx, m, r, top, lh, box, colIdx, col);
     }
 
     void DrawEffect(IGraphics g, Shadow s, string line, Vector2 p, float size, float sx, float sy, float alpha) =>
@@ -298,14 +309,14 @@ public sealed class Text : Graphic
         return shadow;
     }
 
-    void DrawCaret(UIDrawContext ctx, in Matrix3x2 m, Rect r, float top, float lh, float fs, int colIdx, Color col)
+    void DrawCaret(UIDrawContext ctx, in Matrix3x2 m, Rect r, float top, float lh, float box, int colIdx, Color col)
     {
         int last = Math.Max(0, _lines.Count - 1);
         float w = _lines.Count == 0 ? 0f : _lineWidths[last];
         float x = colIdx switch { 0 => r.x + w, 1 => r.x + (r.width + w) / 2f, _ => r.xMax };
-        float y = top - last * lh - (lh - fs) / 2f;
+        float y = top - last * lh - (lh - box) / 2f;
         col.a = color.a;
-        ctx.DrawQuad(ctx.White, new Rect(0, 0, 1, 1), new Rect(x + 1f, y - fs, MathF.Max(1.5f, fs / 10f), fs), m, col, null);
+        ctx.DrawQuad(ctx.White, new Rect(0, 0, 1, 1), new Rect(x + 1f, y - box, MathF.Max(1.5f, box / 12f), box), m, col, null);
     }
 }
 
