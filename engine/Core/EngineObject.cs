@@ -11,6 +11,9 @@ public abstract class EngineObject
     /// <summary>True once destruction was asked for; the object takes no further callbacks.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    // OnDestroy has run (or is running): destruction asked for again does nothing.
+    internal bool finished;
+
     /// <summary>Whether the reference is set and its object not destroyed.</summary>
     public static bool IsAlive(EngineObject? o) => o is { IsDestroyed: false };
 

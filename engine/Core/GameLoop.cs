@@ -22,7 +22,8 @@ public interface IWindow
 /// 4. pending Start calls; fixed steps of 0.02 s as time has accrued (at most 5 per frame);
 /// 5. pending Start calls again; Update; delayed and repeating calls; routines; LateUpdate;
 /// 6. destruction asked for during the frame completes (OnDestroy);
-/// 7. a requested scene swap happens (the settings store is flushed first);
+/// 7. a requested scene swap happens (the settings store is flushed before the old scene goes,
+///    and again after, for what its OnDestroy calls stored);
 /// 8. the settings store saves if a change is a second old; the frame is drawn.
 /// </summary>
 public static class GameLoop
@@ -62,6 +63,7 @@ public static class GameLoop
             });
             Resources.RegisterLoader<Material>(p => Resources.FindFile(p, ".mat", ".json", "") != null || p.StartsWith("materials/") ? new Material(p) : null);
             SceneManager.sceneUnloading += _ => SettingsStore.Default.Save();
+            SceneManager.sceneUnloaded += _ => SettingsStore.Default.Save();
             Tilemaps.TmxImporter.Register();
         }
         QuitRequested = false;
@@ -139,6 +141,7 @@ public static class GameLoop
         try { Quitting?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
         SettingsStore.Default.Save();
         Audio.Device.Close();
+        Log.CloseFile();
     }
 
     /// <summary>Runs frames of fixed length until the predicate holds or the limit passes (tests).</summary>

@@ -59,12 +59,15 @@ public sealed class GameObject : EngineObject
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
     /// <summary>
-    /// Adds a component. A transform subclass replaces the object's transform and keeps its place
-    /// in the tree. Outside template building the new component wakes at once on an active object.
+    /// Adds a component. A transform subclass replaces the object's transform, keeps its place in
+    /// the tree, and then has the lifecycle of any component; asking for the kind of transform the
+    /// object already has returns that one. Outside template building the new component wakes at
+    /// once on an active object.
     /// </summary>
     public Component AddComponent(Type type)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {type.Name} to destroyed object '{name}'");
+        if (typeof(Transform).IsAssignableFrom(type) && type.IsInstanceOfType(transform)) return transform;
         var c = (Component)(Activator.CreateInstance(type)
             ?? throw new InvalidOperationException($"Cannot create component {type.Name}"));
         c.gameObject = this;
@@ -73,7 +76,7 @@ public sealed class GameObject : EngineObject
             t.CopyFrom(transform);
             _components[0] = t;
             transform = t;
-            t.awoken = t.started = true;
+            World.Register(t);
             return t;
         }
         _components.Add(c);
@@ -147,23 +150,32 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    /// <summary>The first active object of that name in any loaded scene, or a "/" path from a root.</summary>
+    /// <summary>
+    /// The first active object of that name in any loaded scene. A name with "/" is a path of
+    /// names, parent to child: "Panel/Close" is a "Close" whose parent is a "Panel" anywhere, and
+    /// a leading "/" ("/Canvas/Panel") makes the first name a scene root.
+    /// </summary>
     public static GameObject? Find(string name)
     {
-        if (name.Contains('/'))
+        if (!name.Contains('/'))
         {
-            var parts = name.TrimStart('/').Split('/', 2);
-            foreach (var root in SceneManager.AllRoots())
-                if (root.name == parts[0] && root.activeInHierarchy)
-                {
-                    var t = parts.Length == 1 ? root.transform : root.transform.Find(parts[1]);
-                    if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
-                }
+            foreach (var go in SceneManager.AllObjects())
+                if (go.name == name && go.activeInHierarchy) return go;
             return null;
         }
+        bool fromRoot = name.StartsWith('/');
+        var parts = name.TrimStart('/').Split('/');
         foreach (var go in SceneManager.AllObjects())
-            if (go.name == name && go.activeInHierarchy) return go;
+            if (go.activeInHierarchy && EndsWithPath(go.transform, parts, fromRoot)) return go;
         return null;
+    }
+
+    static bool EndsWithPath(Transform t, string[] parts, bool fromRoot)
+    {
+        Transform? at = t;
+        for (int i = parts.Length - 1; i >= 0; i--, at = at._parent)
+            if (at == null || at.name != parts[i]) return false;
+        return !fromRoot || at == null;
     }
 
     /// <summary>The first active object with the tag, or null.</summary>

@@ -9,6 +9,7 @@ namespace Engine;
 ///   Work posted while draining (an await chain that continues) runs in the same drain, up to a
 ///   bound per frame so a chain that re-posts for ever cannot freeze the frame.
 /// - A failing callback is logged and the drain continues with the next one.
+/// - A drain asked for from inside a callback returns at once (0), so the order above holds.
 /// Continuations of tasks awaited on the main thread resume here because this context is current there.
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
@@ -16,6 +17,7 @@ public sealed class MainThreadContext : SynchronizationContext
     const int MaxPerDrain = 100_000;
 
     readonly object _gate = new();
+    bool _draining;
     Queue<(SendOrPostCallback cb, object? state)> _queue = new();
     Queue<(SendOrPostCallback cb, object? state)> _spare = new();
 
@@ -64,6 +66,14 @@ public sealed class MainThreadContext : SynchronizationContext
 
     /// <summary>Runs everything queued; returns how many callbacks ran.</summary>
     public int Drain()
+    {
+        if (_draining) return 0;
+        _draining = true;
+        try { return DrainQueued(); }
+        finally { _draining = false; }
+    }
+
+    int DrainQueued()
     {
         int ran = 0;
         while (ran < MaxPerDrain)

@@ -62,14 +62,21 @@ public static class Resources
         list.Add(p => loader(p));
     }
 
-    /// <summary>The file for a logical path with the first of the extensions that exists, or null.</summary>
+    /// <summary>
+    /// The file for a logical path with the first of the extensions that exists, or null. Paths
+    /// are ours, but none may leave the assets folder: no "..", no absolute path, nothing that
+    /// resolves outside the root.
+    /// </summary>
     public static string? FindFile(string path, params string[] extensions)
     {
-        if (path.Contains("..")) return null; // paths are ours, but never let one climb out of the assets
-        var basePath = Path.Combine(Root, path);
+        if (path.Contains("..") || Path.IsPathRooted(path)) return null;
+        var root = Path.GetFullPath(Root);
+        var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        var basePath = Path.GetFullPath(Path.Combine(root, path));
         foreach (var ext in extensions)
         {
             var candidate = basePath + ext;
+            if (!candidate.StartsWith(rootWithSeparator, StringComparison.Ordinal)) continue;
             if (File.Exists(candidate)) return candidate;
         }
         return null;
@@ -110,4 +117,7 @@ public static class Resources
 
     /// <summary>Drops cached resources (tests that swap the assets folder).</summary>
     public static void ClearCache() => Cache.Clear();
+
+    /// <summary>Drops one cached resource of a type, so the next load asks the loaders again.</summary>
+    internal static void Forget<T>(string path) => Cache.Remove((typeof(T), path));
 }

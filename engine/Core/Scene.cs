@@ -65,6 +65,9 @@ public static class SceneManager
     /// <summary>Raised just before the old scene is torn down (the settings store flushes here).</summary>
     public static event Action<Scene>? sceneUnloading;
 
+    /// <summary>Raised once the old scene's objects are gone, before the new one is built (the settings store flushes again, for what their OnDestroy stored).</summary>
+    public static event Action<Scene>? sceneUnloaded;
+
     public static void Register(string sceneName, Action build) => Builders[sceneName] = build;
 
     public static bool IsRegistered(string sceneName) => Builders.ContainsKey(sceneName);
@@ -98,9 +101,10 @@ public static class SceneManager
     {
         if (_pending is not { } p) return;
         _pending = null;
-        SwapTo(p.name);
+        // Loads asked for while the new scene builds wait for their own swap.
         var done = _waiting.ToArray();
         _waiting.Clear();
+        SwapTo(p.name);
         foreach (var op in done) op.Complete();
     }
 
@@ -110,6 +114,7 @@ public static class SceneManager
         try { sceneUnloading?.Invoke(old); } catch (Exception ex) { Log.Exception(ex); }
         World.DestroyScene(old);
         World.ProcessDestroys();
+        try { sceneUnloaded?.Invoke(old); } catch (Exception ex) { Log.Exception(ex); }
         _active = new Scene(sceneName);
         World.BeginBuild();
         try { Builders[sceneName](); }

@@ -43,6 +43,7 @@ public static class Templates
     {
         var t = new Template(path, build);
         Registered[path] = t;
+        Resources.Forget<Template>(path); // a load after this gets the new builder
         return t;
     }
 

@@ -19,7 +19,8 @@ public static class Time
     /// <summary>Unscaled seconds since start.</summary>
     public static float unscaledTime { get; private set; }
     public static float fixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
-    public static float maximumDeltaTime { get; set; } = 0.1f;
+    public const float DefaultMaximumDeltaTime = 0.1f;
+    public static float maximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
     /// <summary>0 stops the game's clock (a full-screen advert is up); timers and routines wait.</summary>
     public static float timeScale { get; set; } = 1f;
     public static int frameCount { get; private set; }
@@ -37,11 +38,14 @@ public static class Time
         frameCount = 0;
         timeScale = 1f;
         fixedDeltaTime = DefaultFixedDeltaTime;
+        maximumDeltaTime = DefaultMaximumDeltaTime;
+        inFixedTimeStep = false;
     }
 
     internal static void Advance(float rawSeconds)
     {
-        var dt = Math.Clamp(rawSeconds, 0f, maximumDeltaTime);
+        // A backend's NaN counts as no time at all rather than poisoning every clock.
+        var dt = float.IsNaN(rawSeconds) ? 0f : Math.Clamp(rawSeconds, 0f, maximumDeltaTime);
         unscaledDeltaTime = dt;
         deltaTime = dt * timeScale;
         unscaledTime += dt;

@@ -217,5 +217,10 @@ public class Transform : Component
             int i = _parent._children.IndexOf(old);
             _parent._children[i] = this;
         }
+        // The old transform leaves the tree and counts as destroyed, so a stale reference cannot edit it.
+        old._children.Clear();
+        old._parent = null;
+        old.IsDestroyed = true;
+        old.finished = true;
     }
 }

@@ -78,6 +78,7 @@ internal static class World
 
     static void Wake(Component c)
     {
+        if (c.IsDestroyed || !c.gameObject.activeInHierarchy) return;
         if (!c.awoken)
         {
             c.awoken = true;
@@ -114,17 +115,20 @@ internal static class World
         Propagate(go, now);
     }
 
+    /// <summary>The object whose state changed always takes part; below it, only children whose own flag is on.</summary>
     static void Propagate(GameObject go, bool active)
     {
-        // Children whose own flag is off were inactive before and stay so.
-        if (!go.activeSelf) return;
         foreach (var c in go._components.ToArray())
         {
-            if (c.IsDestroyed || c is Transform || c.pendingAwake) continue;
+            // A callback flipped the object back: that nested change has done the rest.
+            if (go.activeInHierarchy != active) return;
+            if (c.IsDestroyed || c.pendingAwake) continue;
             if (active) Wake(c);
             else if (c.enableCalled) { c.enableCalled = false; Call(c, static x => x.OnDisable()); }
         }
-        foreach (var child in go.transform._children.ToArray()) Propagate(child.gameObject, active);
+        // Children whose own flag is off were inactive before and stay so.
+        foreach (var child in go.transform._children.ToArray())
+            if (child.gameObject.activeSelf && !child.gameObject.IsDestroyed) Propagate(child.gameObject, active);
     }
 
     internal static void EnabledChanged(Component c)
@@ -195,28 +199,31 @@ internal static class World
         Finish(obj);
     }
 
+    // Marked destroyed before any callback runs, so a Destroy asked for from OnDisable is a no-op.
     static void MarkDestroyed(EngineObject obj)
     {
         if (obj is GameObject go)
         {
+            bool active = go.activeInHierarchy;
+            go.IsDestroyed = true;
             // Disable callbacks run while the tree is still whole, children after their parent.
-            DisableTree(go);
+            if (active) DisableTree(go);
             MarkTree(go);
         }
         else if (obj is Component c)
         {
-            if (c.enableCalled) { c.enableCalled = false; Call(c, static x => x.OnDisable()); }
             c.IsDestroyed = true;
+            if (c.enableCalled) { c.enableCalled = false; Call(c, static x => x.OnDisable()); }
             Unlist(c);
         }
     }
 
     static void DisableTree(GameObject go)
     {
-        if (!go.activeInHierarchy) return;
         foreach (var c in go._components.ToArray())
             if (c.enableCalled) { c.enableCalled = false; Call(c, static x => x.OnDisable()); }
-        foreach (var child in go.transform._children.ToArray()) DisableTree(child.gameObject);
+        foreach (var child in go.transform._children.ToArray())
+            if (child.gameObject.activeSelf) DisableTree(child.gameObject);
     }
 
     static void MarkTree(GameObject go)
@@ -233,9 +240,10 @@ internal static class World
         _needsCompact = true;
     }
 
-    /// <summary>Runs OnDestroy and unlinks: the object leaves its parent or scene.</summary>
+    /// <summary>Runs OnDestroy and unlinks: the object leaves its parent or scene. Once per object, however often asked.</summary>
     static void Finish(EngineObject obj)
     {
+        if (obj.finished) return;
         if (obj is GameObject go)
         {
             FinishTree(go);
@@ -245,15 +253,30 @@ internal static class World
         }
         else if (obj is Component c)
         {
+            c.finished = true;
+            DisableBeforeDestroy(c);
             if (c.awoken) Call(c, static x => x.OnDestroy());
             c.gameObject._components.Remove(c);
         }
     }
 
+    // DestroyImmediate from inside an OnDisable can overtake the disabling of the rest of the tree.
+    static void DisableBeforeDestroy(Component c)
+    {
+        if (c.enableCalled) { c.enableCalled = false; Call(c, static x => x.OnDisable()); }
+    }
+
     static void FinishTree(GameObject go)
     {
+        if (go.finished) return;
+        go.finished = true;
         foreach (var c in go._components.ToArray())
-            if (c.awoken && c is not Transform) Call(c, static x => x.OnDestroy());
+        {
+            if (c.finished) continue;
+            c.finished = true;
+            DisableBeforeDestroy(c);
+            if (c.awoken) Call(c, static x => x.OnDestroy());
+        }
         foreach (var child in go.transform._children.ToArray()) FinishTree(child.gameObject);
     }
 
@@ -278,7 +301,11 @@ internal static class World
     /// <summary>Destroys a whole scene's roots at once (scene change).</summary>
     internal static void DestroyScene(Scene scene)
     {
-        foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+        // OnDestroy may make objects (they land in this scene); they go too, within reason.
+        for (int pass = 0; pass < 8 && scene.Roots.Count > 0; pass++)
+            foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+        if (scene.Roots.Count > 0)
+            Log.Error($"Scene '{scene.name}' kept making objects while it was torn down; {scene.Roots.Count} left behind");
     }
 
     static void Compact()
