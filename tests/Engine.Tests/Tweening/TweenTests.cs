@@ -6,7 +6,7 @@ using Engine.UI;
 
 namespace Engine.Tests.Tweening;
 
-[Collection("EngineUI")]
+[Collection("Engine")]
 public class TweenTests
 {
     const float Step = 1f / 16f; // exact in binary, so times add up without drift

@@ -4,7 +4,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-[Collection("EngineUI")]
+[Collection("Engine")]
 public class ControlTests
 {
     static readonly Vector2 Centre = new(640, 360);

@@ -4,7 +4,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-[Collection("EngineUI")]
+[Collection("Engine")]
 public class LayoutTests
 {
     public static TheoryData<string, Vector2, Vector2, Vector2, Vector2, Vector2, Rect, Vector2> RectCases => new()

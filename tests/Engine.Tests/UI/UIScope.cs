@@ -4,9 +4,6 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-[CollectionDefinition("EngineUI", DisableParallelization = true)]
-public sealed class EngineUICollection { }
-
 /// <summary>
 /// A fresh engine for one UI or tween test: global state reset, headless graphics of a given size,
 /// scripted input, and helpers that build UI and press the pointer at UI-space points (y up).
