@@ -62,6 +62,7 @@ public static class GameLoop
                 return f == null ? null : Audio.Device.LoadClip(p, f);
             });
             Resources.RegisterLoader<Material>(p => Resources.FindFile(p, ".mat", ".json", "") != null || p.StartsWith("materials/") ? new Material(p) : null);
+            RenderResources.Register();
             SceneManager.sceneUnloading += _ => SettingsStore.Default.Save();
             SceneManager.sceneUnloaded += _ => SettingsStore.Default.Save();
             Tilemaps.TmxImporter.Register();

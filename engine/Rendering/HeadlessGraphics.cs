@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Graphics that draw nothing: the same scenes run in tests and simulations without a display.
-/// Text is measured as a monospace face (0.6 em a character) so layout code gets sane sizes.
+/// Text is measured by the same shaping the window draws with, so layout is real; a font whose
+/// file cannot be read measures as a monospace face (0.6 em a character).
 /// </summary>
 public sealed class HeadlessGraphics : IGraphics
 {
@@ -28,7 +29,10 @@ public sealed class HeadlessGraphics : IGraphics
     public void DrawTexture(Texture texture, Rect source, Rect destination, Vector2 origin, float rotationDegrees, Color tint, Material? material = null) => DrawCalls++;
     public void DrawRectangle(Rect destination, Color color) => DrawCalls++;
     public void DrawRectangleLines(Rect destination, float thickness, Color color) => DrawCalls++;
-    public Vector2 MeasureText(Font font, string text, float fontSize) => new(text.Length * fontSize * 0.6f, fontSize);
+    public Vector2 MeasureText(Font font, string text, float fontSize) =>
+        TextShaper.CanShape(font.filePath)
+            ? TextShaper.Measure(font.filePath, fontSize, text)
+            : new(text.Length * fontSize * 0.6f, fontSize);
     public void DrawText(Font font, string text, Vector2 position, float fontSize, Color color) => DrawCalls++;
     public void BeginClip(Rect screenRect) { }
     public void EndClip() { }

@@ -35,14 +35,32 @@ public sealed class RenderContext
 /// </summary>
 public sealed class Camera : Component
 {
-    public static Camera? main { get; private set; }
+    static Camera? _main;
+
+    /// <summary>
+    /// The camera the world is drawn through: the first one woken. One left behind by a scene
+    /// that is no longer loaded (or destroyed) gives way to a live one.
+    /// </summary>
+    public static Camera? main
+    {
+        get
+        {
+            if (_main != null && (_main.IsDestroyed || !InLoadedScene(_main)))
+                _main = GameObject.FindObjectOfType<Camera>();
+            return _main;
+        }
+        private set => _main = value;
+    }
+
+    static bool InLoadedScene(Camera c) =>
+        c.gameObject.scene == SceneManager.activeScene || c.gameObject.scene == SceneManager.persistentScene;
 
     public float orthographicSize { get; set; } = 3.6f;
     public Color backgroundColor { get; set; } = Color.Black;
 
     protected internal override void Awake() { main ??= this; }
     protected internal override void OnEnable() { main ??= this; }
-    protected internal override void OnDestroy() { if (main == this) main = null; }
+    protected internal override void OnDestroy() { if (_main == this) _main = null; }
 
     public float PixelsPerUnit(int screenHeight) => screenHeight / (2f * orthographicSize);
 

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+
+namespace Engine;
+
+/// <summary>
+/// Drawing in the raylib window. Textures use point filtering (pixel art stays crisp); the
+/// material "materials/disable" draws through a greyscale shader; clips are scissor rectangles,
+/// nested clips intersect. Text is shaped and rasterised by <see cref="TextShaper"/> into one
+/// white texture per (font, pixel size, text), drawn tinted and kept in a bounded LRU cache.
+/// Needs the window's GL context: create it after <see cref="RaylibWindow"/> opened.
+/// </summary>
+public sealed class RaylibGraphics : IGraphics, IDisposable
+{
+    public const string DisableMaterial = "materials/disable";
+
+    // Fragment shader for the disabled look: luminance of the tinted texel, alpha kept.
+    const string GreyscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float grey = dot(texel.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(grey, grey, grey, texel.a);
+        }
+        """;
+
+    sealed class TextTexture
+    {
+        public Texture2D Texture;
+        public Vector2 LineOrigin;
+        public long Pixels;
+    }
+
+    readonly LruCache<(string font, int size, string text), TextTexture?> _text;
+    readonly List<Rect> _clips = new();
+    Shader _greyscale;
+    bool _greyscaleReady, _greyscaleTried;
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenHeight => Raylib.GetScreenHeight();
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Raised after a frame has been presented.</summary>
+    public event Action? FrameEnded;
+
+    /// <param name="textCacheEntries">Most text lines kept as textures.</param>
+    /// <param name="textCachePixels">Most texture pixels the text cache holds (16 M is 64 MB).</param>
+    public RaylibGraphics(int textCacheEntries = 1024, long textCachePixels = 16L << 20)
+    {
+        _text = new(textCacheEntries, static t => { if (t != null) Raylib.UnloadTexture(t.Texture); }, textCachePixels, static t => t?.Pixels ?? 0);
+    }
+
+    public Texture LoadTexture(string filePath)
+    {
+        var t = Raylib.LoadTexture(filePath);
+        if (t.Id == 0) throw new IOException($"Cannot load texture '{filePath}'");
+        Raylib.SetTextureFilter(t, TextureFilter.Point);
+        return new Texture(Path.GetFileNameWithoutExtension(filePath), t.Width, t.Height, t);
+    }
+
+    public Texture CreateTexture(string name, int width, int height, byte[] rgba)
+    {
+        var t = Upload(width, height, rgba);
+        return new Texture(name, width, height, t);
+    }
+
+    static unsafe Texture2D Upload(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length < width * height * 4) throw new ArgumentException("Fewer pixels than the size says", nameof(rgba));
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var t = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(t, TextureFilter.Point);
+            return t;
+        }
+    }
+
+    /// <summary>Frees a texture this backend made (the text cache frees its own).</summary>
+    public void UnloadTexture(Texture texture)
+    {
+        if (texture.Native is Texture2D t) Raylib.UnloadTexture(t);
+        texture.Native = null;
+    }
+
+    public Font LoadFont(string name, string filePath)
+    {
+        if (!TextShaper.CanShape(filePath)) throw new IOException($"Cannot read font '{filePath}'");
+        return new Font(name, filePath);
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        DrawCalls = 0;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(clear));
+    }
+
+    public void EndFrame()
+    {
+        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        Raylib.EndDrawing();
+        FrameEnded?.Invoke();
+    }
+
+    public void DrawTexture(Texture texture, Rect source, Rect destination, Vector2 origin, float rotationDegrees, Color tint, Material? material = null)
+    {
+        if (texture.Native is not Texture2D t) return;
+        DrawCalls++;
+        bool grey = material != null && material.name == DisableMaterial && Greyscale();
+        if (grey) Raylib.BeginShaderMode(_greyscale);
+        Raylib.DrawTexturePro(t, ToRaylib(source), ToRaylib(destination), origin, rotationDegrees, ToRaylib(tint));
+        if (grey) Raylib.EndShaderMode();
+    }
+
+    public void DrawRectangle(Rect destination, Color color)
+    {
+        DrawCalls++;
+        Raylib.DrawRectangleRec(ToRaylib(destination), ToRaylib(color));
+    }
+
+    public void DrawRectangleLines(Rect destination, float thickness, Color color)
+    {
+        DrawCalls++;
+        Raylib.DrawRectangleLinesEx(ToRaylib(destination), thickness, ToRaylib(color));
+    }
+
+    public Vector2 MeasureText(Font font, string text, float fontSize) => TextShaper.Measure(font.filePath, fontSize, text);
+
+    public void DrawText(Font font, string text, Vector2 position, float fontSize, Color color)
+    {
+        if (text.Length == 0) return;
+        var key = (font.filePath, TextShaper.PixelSize(fontSize), text);
+        if (!_text.TryGet(key, out var tt))
+        {
+            var bitmap = TextShaper.Rasterise(font.filePath, fontSize, text);
+            tt = bitmap == null ? null : new TextTexture
+            {
+                Texture = Upload(bitmap.Width, bitmap.Height, bitmap.Rgba),
+                LineOrigin = bitmap.LineOrigin,
+                Pixels = (long)bitmap.Width * bitmap.Height,
+            };
+            _text.Add(key, tt);
+        }
+        if (tt == null) return;
+        DrawCalls++;
+        var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y)) - tt.LineOrigin;
+        Raylib.DrawTextureV(tt.Texture, at, ToRaylib(color));
+    }
+
+    /// <summary>Text lines currently held as textures (tests).</summary>
+    public int CachedTextLines => _text.Count;
+
+    public void BeginClip(Rect screenRect)
+    {
+        var r = screenRect;
+        if (_clips.Count > 0) r = Intersect(_clips[^1], r);
+        _clips.Add(r);
+        ApplyClip(r);
+    }
+
+    public void EndClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        Raylib.EndScissorMode();
+        if (_clips.Count > 0) ApplyClip(_clips[^1]);
+    }
+
+    static void ApplyClip(Rect r)
+    {
+        int x = (int)MathF.Floor(r.x), y = (int)MathF.Floor(r.y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.xMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.yMax) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    bool Greyscale()
+    {
+        if (!_greyscaleTried)
+        {
+            _greyscaleTried = true;
+            _greyscale = Raylib.LoadShaderFromMemory(null, GreyscaleFragment);
+            // A failed compile leaves raylib's default shader, whose id is the default's.
+            _greyscaleReady = Raylib.IsShaderValid(_greyscale) && _greyscale.Id != Rlgl.GetShaderIdDefault();
+            if (!_greyscaleReady) Log.Warning("Graphics: the greyscale shader did not compile; disabled images draw in colour");
+        }
+        return _greyscaleReady;
+    }
+
+    static RColor ToRaylib(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    static RRect ToRaylib(Rect r) => new(r.x, r.y, r.width, r.height);
+
+    public void Dispose()
+    {
+        _text.Clear();
+        if (_greyscaleReady) Raylib.UnloadShader(_greyscale);
+        _greyscaleReady = false;
+    }
+}

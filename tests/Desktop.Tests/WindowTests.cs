@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+using SkiaSharp;
+using Xunit;
+using Xunit.Abstractions;
+using Color = Engine.Color;
+using Font = Engine.Font;
+using Material = Engine.Material;
+
+namespace Desktop.Tests;
+
+/// <summary>Real raylib windows under X (Xvfb when no display is set), one at a time.</summary>
+public class WindowTests
+{
+    readonly ITestOutputHelper _output;
+    public WindowTests(ITestOutputHelper output) => _output = output;
+
+    static string OutputFile(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    /// <summary>Draws one frame and saves what it drew, read back before the frame is presented.</summary>
+    static SKBitmap Capture(RaylibGraphics g, Color clear, string file, Action draw)
+    {
+        g.BeginFrame(clear);
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, file);
+        Raylib.UnloadImage(image);
+        g.EndFrame();
+        return SKBitmap.Decode(file) ?? throw new IOException($"Cannot read back {file}");
+    }
+
+    static bool Near(SKColor c, SKColor want, int tolerance = 2) =>
+        Math.Abs(c.Red - want.Red) <= tolerance && Math.Abs(c.Green - want.Green) <= tolerance && Math.Abs(c.Blue - want.Blue) <= tolerance;
+
+    [Fact]
+    public void The_desktop_game_draws_its_first_scene_and_closes_cleanly_on_SIGTERM()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        var data = Directory.CreateTempSubdirectory("velmora-e2e").FullName;
+        var apphost = Path.Combine(AppContext.BaseDirectory, "Velmora");
+        var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Velmora.dll") } };
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        TestDisplay.ApplyTo(psi);
+        using var game = Process.Start(psi)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        var log = Path.Combine(data, "engine.log");
+        string Log() { try { using var r = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)); return r.ReadToEnd(); } catch (IOException) { return ""; } }
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (!Log().Contains("first frame drawn") && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
+            Assert.True(Log().Contains("first frame drawn"), $"the game never drew a frame; its log:\n{Log()}");
+            Thread.Sleep(500); // a few more frames, so the screen is the game's and not a blank first swap
+
+            var shot = OutputFile("desktop-boot.png");
+            var (code, text) = TestDisplay.RunTool("import", "-window", "root", shot);
+            Assert.True(code == 0, $"screenshot failed: {text}");
+            using (var bitmap = SKBitmap.Decode(shot))
+            {
+                var colours = new HashSet<SKColor>();
+                for (int y = 0; y < bitmap.Height; y += 4)
+                for (int x = 0; x < bitmap.Width; x += 4)
+                    colours.Add(bitmap.GetPixel(x, y));
+                Assert.True(colours.Count > 1, "the screen is one flat colour: the game drew nothing");
+                Assert.Contains(colours, c => Near(c, new SKColor(0x1D, 0x2B, 0x53)));
+            }
+
+            TestDisplay.Terminate(game);
+            Assert.True(game.WaitForExit(30_000), "the game did not close after SIGTERM");
+            Assert.Equal(0, game.ExitCode);
+            var lines = Log();
+            Assert.Contains("SIGTERM received", lines);
+            Assert.Contains("clean shutdown", lines);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void Every_language_draws_in_its_own_font()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        using var window = new RaylibWindow(1280, 720, "languages");
+        var g = window.RaylibGraphics;
+        var label = new Font("fonts/Arial Bold", Assets.Font("Arial Bold"));
+        var background = Color.FromHex("#1D2B53");
+        const float size = 32, pitch = 92, top = 40, textX = 110;
+        var file = OutputFile("languages.png");
+        using var shot = Capture(g, background, file, () =>
+        {
+            for (int i = 0; i < LanguageSamples.Order.Length; i++)
+            {
+                var lang = LanguageSamples.Order[i];
+                var font = new Font(LanguageSamples.FontOf(lang), Assets.Font(LanguageSamples.FontOf(lang)));
+                g.DrawText(label, lang, new Vector2(40, top + i * pitch + 6), 22, Color.FromHex("#83769C"));
+                g.DrawText(font, LanguageSamples.Lines[lang], new Vector2(textX, top + i * pitch), size, Color.White);
+            }
+        });
+        _output.WriteLine($"saved {file}");
+
+        for (int i = 0; i < LanguageSamples.Order.Length; i++)
+        {
+            var lang = LanguageSamples.Order[i];
+            var font = new Font(lang, Assets.Font(LanguageSamples.FontOf(lang)));
+            var measured = g.MeasureText(font, LanguageSamples.Lines[lang], size);
+            // The ink of the line, searched in its band of the screen.
+            int x0 = int.MaxValue, x1 = -1;
+            for (int y = (int)(top + i * pitch - 20); y < top + i * pitch + pitch - 20; y++)
+            for (int x = (int)textX - 10; x < shot.Width; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                if (c.Red > 200 && c.Green > 200 && c.Blue > 200) { x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); }
+            }
+            Assert.True(x1 > x0, $"{lang}: nothing was drawn for '{LanguageSamples.Lines[lang]}'");
+            var inkWidth = x1 - x0 + 1;
+            Assert.True(Math.Abs(inkWidth - measured.X) < size, $"{lang}: drawn {inkWidth} px wide but measured {measured.X:0} px, so layout would not match");
+        }
+    }
+
+    [Fact]
+    public void Pixels_stay_crisp_disabled_images_turn_grey_and_clips_hold()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        using var window = new RaylibWindow(640, 360, "drawing");
+        var g = window.RaylibGraphics;
+        SKColor red = new(255, 0, 0), blue = new(0, 0, 255), green = new(0, 255, 0), bg = new(0, 0, 0);
+        var checker = g.CreateTexture("checker", 2, 2, [255, 0, 0, 255, 0, 0, 255, 255, 0, 0, 255, 255, 255, 0, 0, 255]);
+        var solidRed = g.CreateTexture("red", 1, 1, [255, 0, 0, 255]);
+        using var shot = Capture(g, Color.Black, OutputFile("drawing.png"), () =>
+        {
+            g.DrawTexture(checker, new Rect(0, 0, 2, 2), new Rect(20, 20, 64, 64), Vector2.Zero, 0, Color.White);
+            g.DrawTexture(solidRed, new Rect(0, 0, 1, 1), new Rect(120, 20, 32, 32), Vector2.Zero, 0, Color.White, new Material("materials/disable"));
+            g.BeginClip(new Rect(200, 20, 40, 40));
+            g.BeginClip(new Rect(220, 0, 100, 100)); // nested: only the overlap, 220..240 across
+            g.DrawRectangle(new Rect(180, 0, 100, 100), Color.Green);
+            g.EndClip();
+            g.DrawRectangle(new Rect(200, 70, 10, 10), Color.Green); // outside the outer clip
+            g.EndClip();
+            g.DrawRectangle(new Rect(300, 20, 10, 10), Color.Green); // no clip left
+        });
+
+        // Point filtering: a 2x2 picture blown up to 64x64 is four flat blocks, no blended edge.
+        for (int y = 20; y < 84; y++)
+        for (int x = 20; x < 84; x++)
+        {
+            var want = (x < 52) == (y < 52) ? red : blue;
+            Assert.True(shot.GetPixel(x, y) == want, $"pixel art is blurred: ({x},{y}) is {shot.GetPixel(x, y)}, not {want}");
+        }
+        var grey = shot.GetPixel(136, 36);
+        Assert.True(grey.Red == grey.Green && grey.Green == grey.Blue && grey.Red is > 60 and < 90, $"a disabled red image draws as {grey}, not grey");
+        Assert.Equal(green, shot.GetPixel(230, 30));
+        Assert.Equal(bg, shot.GetPixel(210, 30)); // inside the outer clip, outside the inner one
+        Assert.Equal(bg, shot.GetPixel(250, 30));
+        Assert.Equal(bg, shot.GetPixel(205, 75));
+        Assert.Equal(green, shot.GetPixel(305, 25));
+    }
+
+    [Fact]
+    public void Scenes_draw_through_the_engine_with_shaped_text_cached()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        using var window = new RaylibWindow(1280, 720, "engine");
+        GameLoop.ResetForTests();
+        GameLoop.Initialize(window.Graphics);
+        Resources.Root = Assets.Fixture;
+        try
+        {
+            var cam = new GameObject("cam").AddComponent<Camera>();
+            cam.backgroundColor = Color.Black;
+            var sr = new GameObject("sprite").AddComponent<SpriteRenderer>();
+            sr.sprite = Resources.Require<Sprite>("Prefabs/loading-sheet/loading-0"); // 16x16 green from the atlas
+            sr.transform.position = new Vector3(-1, 0, 0);
+            var tm = new GameObject("text").AddComponent<TextMesh>();
+            tm.font = new Font("Mitr-Bold", Assets.Font("Mitr-Bold"));
+            tm.text = "ที่นี่";
+            tm.transform.position = new Vector3(1, 0, 0);
+
+            SKBitmap? shot = null;
+            void Read(IGraphics _)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                var file = OutputFile("engine.png");
+                Raylib.ExportImage(image, file);
+                Raylib.UnloadImage(image);
+                shot = SKBitmap.Decode(file);
+            }
+            for (int i = 0; i < 3; i++) GameLoop.Frame(1 / 60f);
+            RenderPipeline.AddOverlay(int.MaxValue, Read);
+            GameLoop.Frame(1 / 60f);
+            RenderPipeline.RemoveOverlay(Read);
+
+            Assert.NotNull(shot);
+            // The sprite: 16 px square centred 100 px left of the middle.
+            Assert.Equal(new SKColor(0, 255, 0), shot!.GetPixel(540, 360));
+            Assert.Equal(new SKColor(0, 255, 0), shot.GetPixel(533, 353));
+            Assert.Equal(new SKColor(0, 0, 0), shot.GetPixel(531, 351));
+            // The text: ink around 100 px right of the middle; one cached texture for four frames.
+            bool ink = false;
+            for (int y = 330; y < 390 && !ink; y++)
+            for (int x = 700; x < 780 && !ink; x++)
+                ink = shot.GetPixel(x, y).Red > 128;
+            Assert.True(ink, "the text mesh drew nothing");
+            Assert.Equal(1, window.RaylibGraphics.CachedTextLines);
+            shot.Dispose();
+        }
+        finally
+        {
+            Resources.Root = Assets.Real;
+            GameLoop.ResetForTests();
+        }
+    }
+}
