@@ -17,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains(Host.ServicesSelfTest.Flag)) return Host.ServicesSelfTest.Run(args);
         Paths.SetDataFolder(Paths.Resolve(args));
         Log.OpenFile(LogPath);
         Log.Info($"{Title} starting; data folder {Paths.DataFolder}");
@@ -50,6 +51,9 @@ public static class Program
 
         GameLoop.Initialize(window.Graphics, RaylibAudioDevice.Open());
         Input.Source = window.Input;
+        // The services library reaches these stand-ins for the phone's native side and cloud SDK.
+        using var native = Host.DesktopNative.Install();
+        Cloud.DesktopCloud.Install();
 
         bool firstFrame = true;
         window.RaylibGraphics.FrameEnded += () =>

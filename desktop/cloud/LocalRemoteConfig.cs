@@ -1,0 +1,96 @@
+using System.Text.Json;
+using Engine;
+using Kavo.Internal;
+
+namespace Desktop.Cloud;
+
+/// <summary>
+/// Remote values on the desktop. A fetch reads the optional JSON object in the file (text values
+/// as they are, other values as their JSON text); activation makes the fetched values active.
+/// A value is the active one, else the default, else empty. A missing file is a successful fetch
+/// of nothing; a damaged one is a failed fetch with a log line, and the defaults stay.
+/// </summary>
+public sealed class LocalRemoteConfig : IFirebaseRemoteConfig
+{
+    readonly object _gate = new();
+    readonly string _path;
+    Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
+    Dictionary<string, string>? _fetched;
+    Dictionary<string, string> _active = new(StringComparer.Ordinal);
+    ConfigInfo _info = new(LastFetchStatus.Pending, DateTime.UnixEpoch);
+
+    public LocalRemoteConfig(string path) => _path = path;
+
+    public string FilePath => _path;
+
+    public ConfigInfo Info { get { lock (_gate) return _info; } }
+
+    public Task SetDefaultsAsync(IDictionary<string, object> defaults)
+    {
+        var copy = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in defaults) copy[k] = v?.ToString() ?? "";
+        lock (_gate) _defaults = copy;
+        return Task.CompletedTask;
+    }
+
+    public Task FetchAsync(TimeSpan cacheExpiration) => Task.Run(() =>
+    {
+        var values = Read(out var failure);
+        lock (_gate)
+        {
+            if (values != null) _fetched = values;
+            _info = new ConfigInfo(values != null ? LastFetchStatus.Success : LastFetchStatus.Failure, DateTime.UtcNow);
+        }
+        if (failure != null) Log.Error($"DesktopCloud: the remote values file {_path} is damaged ({failure}); the defaults stay in force");
+    });
+
+    public Task<bool> ActivateAsync()
+    {
+        lock (_gate)
+        {
+            if (_fetched == null) return Task.FromResult(false);
+            _active = _fetched;
+            _fetched = null;
+            return Task.FromResult(true);
+        }
+    }
+
+    public ConfigValue GetValue(string key)
+    {
+        lock (_gate)
+        {
+            if (_active.TryGetValue(key, out var value)) return new ConfigValue(value);
+            return new ConfigValue(_defaults.TryGetValue(key, out var d) ? d : "");
+        }
+    }
+
+    Dictionary<string, string>? Read(out string? failure)
+    {
+        failure = null;
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(_path)) return values;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(_path),
+                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                failure = "it does not hold a JSON object";
+                return null;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+                values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            return values;
+        }
+        catch (JsonException ex)
+        {
+            failure = ex.Message;
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            failure = ex.Message;
+            return null;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Net.Sockets;
+
+namespace Desktop.Host;
+
+/// <summary>A real connection test: a TCP connection to host[:port] (443 when no port is given) within the time-out.</summary>
+public static class ConnectionTest
+{
+    public const int DefaultPort = 443;
+    public const float MaxTimeOut = 30f;
+
+    public static async Task<bool> Reach(string target, float timeOutSeconds)
+    {
+        var seconds = float.IsNaN(timeOutSeconds) ? 0f : Math.Clamp(timeOutSeconds, 0f, MaxTimeOut);
+        if (seconds <= 0f || !TrySplit(target, out var host, out var port)) return false;
+        using var timeOut = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        using var client = new TcpClient();
+        try
+        {
+            await client.ConnectAsync(host, port, timeOut.Token);
+            return client.Connected;
+        }
+        catch (Exception ex) when (ex is SocketException or OperationCanceledException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>"host", "host:port" or "[v6 address]:port"; a bare v6 address has no port.</summary>
+    internal static bool TrySplit(string target, out string host, out int port)
+    {
+        host = target.Trim();
+        port = DefaultPort;
+        if (host.StartsWith('['))
+        {
+            var end = host.IndexOf(']');
+            if (end < 0) return false;
+            var rest = host[(end + 1)..];
+            host = host[1..end];
+            if (rest.Length > 0 && (!rest.StartsWith(':') || !TryPort(rest[1..], out port))) return false;
+        }
+        else if (host.Count(c => c == ':') == 1)
+        {
+            var colon = host.IndexOf(':');
+            if (!TryPort(host[(colon + 1)..], out port)) return false;
+            host = host[..colon];
+        }
+        return host.Length > 0 && Uri.CheckHostName(host) != UriHostNameType.Unknown;
+    }
+
+    static bool TryPort(string text, out int port) => int.TryParse(text, out port) && port is > 0 and < 65536;
+}

@@ -1,0 +1,64 @@
+#pragma warning disable xUnit1031 // the tests drive the frames that complete the tasks they read
+using Engine;
+using Kavo;
+using Kavo.Internal;
+using Xunit;
+
+namespace Desktop.Tests;
+
+/// <summary>Desktop tests of the services library use the engine's global state: one at a time.</summary>
+[CollectionDefinition("Kavo desktop engine", DisableParallelization = true)]
+public sealed class KavoDesktopEngineCollection { }
+
+/// <summary>A fresh engine and library, a temporary data folder, and the engine log captured.</summary>
+public abstract class KavoDesktopTest : IDisposable
+{
+    protected readonly string Folder = Directory.CreateTempSubdirectory("kavo-desktop-").FullName;
+    readonly List<LogEntry> _lines = new();
+    readonly Action<LogEntry> _listener;
+
+    protected KavoDesktopTest()
+    {
+        Log.WriteToConsole = false;
+        GameLoop.ResetForTests();
+        LibraryState.ResetForTests();
+        HostSide.Uninstall();
+        FirebaseSdk.Current = null;
+        Paths.SetDataFolder(Folder);
+        SettingsStore.Default = new SettingsStore(Path.Combine(Folder, "settings.json"));
+        ServicesSettings.Current = new ServicesSettings(environment: _ => null);
+        _listener = e => { lock (_lines) _lines.Add(e); };
+        Log.MessageLogged += _listener;
+    }
+
+    public virtual void Dispose()
+    {
+        Log.MessageLogged -= _listener;
+        HostSide.Uninstall();
+        FirebaseSdk.Current = null;
+        LibraryState.ResetForTests();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+
+    protected IEnumerable<string> Messages { get { lock (_lines) return _lines.Select(l => l.Message).ToArray(); } }
+
+    protected bool Logged(string part) => Messages.Any(m => m.Contains(part, StringComparison.Ordinal));
+
+    protected static bool FramesUntil(Func<bool> condition, double seconds = 5)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            GameLoop.Tick(1f / 60f);
+            System.Threading.Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    protected static T Await<T>(Task<T> task, double seconds = 5)
+    {
+        Assert.True(FramesUntil(() => task.IsCompleted, seconds), "the task did not complete in time");
+        return task.GetAwaiter().GetResult();
+    }
+}
