@@ -39,6 +39,12 @@ public static class TweenExtensions
     public static Tweener<float> DOFade(this IColorTarget target, float to, float duration) =>
         Tweens.To(() => target.color.a, a => target.color = target.color.WithAlpha(a), to, duration).SetTarget(target);
 
+    public static Tweener<Color> DOColor(this SpriteRenderer renderer, Color to, float duration) =>
+        Tweens.To(() => renderer.color, c => renderer.color = c, to, duration).SetTarget(renderer);
+
+    public static Tweener<float> DOFade(this SpriteRenderer renderer, float to, float duration) =>
+        Tweens.To(() => renderer.color.a, a => renderer.color = renderer.color.WithAlpha(a), to, duration).SetTarget(renderer);
+
     public static Tweener<float> DOFade(this CanvasGroup group, float to, float duration) =>
         Tweens.To(() => group.alpha, a => group.alpha = a, to, duration).SetTarget(group);
 

@@ -3,14 +3,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>Where text sits in its rectangle.</summary>
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
 /// <summary>Whether lines wrap at the rectangle's width or run past it.</summary>
 public enum HorizontalWrapMode { Wrap, Overflow }
 
@@ -19,7 +11,7 @@ public enum VerticalWrapMode { Truncate, Overflow }
 
 /// <summary>
 /// Text in a font loaded by path (<c>Resources.Load&lt;Font&gt;("fonts/Arial Bold")</c>), at
-/// <see cref="fontSize"/> reference units, aligned nine ways in its rectangle. Lines break at "\n"
+/// <see cref="fontSize"/> reference units, aligned nine ways in its rectangle (<see cref="TextAnchor"/>). Lines break at "\n"
 /// and, with <see cref="horizontalOverflow"/> Wrap, at spaces (a word wider than the rectangle, or
 /// a script written without spaces, breaks between characters, never inside a character's marks).
 /// With <see cref="resizeTextForBestFit"/> the size shrinks from <see cref="resizeTextMaxSize"/>
@@ -49,6 +41,12 @@ public sealed class Text : Graphic
     readonly List<string> _lines = new();
     readonly List<float> _lineWidths = new();
     float _laidSize, _laidBox, _laidLine;
+    int _layoutStamp;
+    // Line widths measured at the size drawn, so alignment and the caret match the drawn glyphs
+    // (a backend rounds sizes to whole pixels); kept until the layout or the drawn size changes.
+    readonly List<float> _drawWidths = new();
+    float _drawWidthsFor = -1f;
+    int _drawStamp = -1;
     Vector2 _laidFor = new(float.NaN, float.NaN);
     IGraphics? _laidWith;
     bool _dirty = true;
@@ -124,6 +122,7 @@ public sealed class Text : Graphic
         var size = rectTransform.rect.size;
         if (!_dirty && size == _laidFor && ReferenceEquals(g, _laidWith)) return;
         _dirty = false;
+        _layoutStamp++;
         _laidFor = size;
         _laidWith = g;
         _lines.Clear();
@@ -256,12 +255,13 @@ public sealed class Text : Graphic
         var shadow = GetShadow(out var outline);
         float fs = _laidSize, lh = _laidLine, box = _laidBox, pixelSize = fs * sy;
         int n = _lines.Count;
+        EnsureDrawWidths(g, pixelSize);
         float blockH = n * lh;
         int row = (int)_alignment / 3, colIdx = (int)_alignment % 3;
         float top = row switch { 0 => r.yMax, 1 => r.y + r.height / 2f + blockH / 2f, _ => r.y + blockH };
         for (int i = 0; i < n; i++)
         {
-            float w = _lineWidths[i];
+            float w = _drawWidths[i] / sx;
             float x = colIdx switch { 0 => r.x, 1 => r.x + (r.width - w) / 2f, _ => r.xMax - w };
             // Glyphs sit centred in their line box.
             float y = top - i * lh - (lh - box) / 2f;
@@ -281,7 +281,16 @@ public sealed class Text : Graphic
             }
             g.DrawText(_font, line, p, pixelSize, col);
         }
-        if (caret) DrawCaret(ctx, m, r, top, lh, box, colIdx, col);
+        if (caret) DrawCaret(ctx, m, r, top, lh, box, colIdx, col, sx);
+    }
+
+    void EnsureDrawWidths(IGraphics g, float pixelSize)
+    {
+        if (_drawStamp == _layoutStamp && _drawWidthsFor == pixelSize) return;
+        _drawStamp = _layoutStamp;
+        _drawWidthsFor = pixelSize;
+        _drawWidths.Clear();
+        foreach (var line in _lines) _drawWidths.Add(line.Length == 0 ? 0f : g.MeasureText(_font!, line, pixelSize).X);
     }
 
     void DrawEffect(IGraphics g, Shadow s, string line, Vector2 p, float size, float sx, float sy, float alpha) =>
@@ -309,10 +318,10 @@ public sealed class Text : Graphic
         return shadow;
     }
 
-    void DrawCaret(UIDrawContext ctx, in Matrix3x2 m, Rect r, float top, float lh, float box, int colIdx, Color col)
+    void DrawCaret(UIDrawContext ctx, in Matrix3x2 m, Rect r, float top, float lh, float box, int colIdx, Color col, float sx)
     {
         int last = Math.Max(0, _lines.Count - 1);
-        float w = _lines.Count == 0 ? 0f : _lineWidths[last];
+        float w = _lines.Count == 0 ? 0f : _drawWidths[last] / sx;
         float x = colIdx switch { 0 => r.x + w, 1 => r.x + (r.width + w) / 2f, _ => r.xMax };
         float y = top - last * lh - (lh - box) / 2f;
         col.a = color.a;

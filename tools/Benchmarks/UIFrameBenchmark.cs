@@ -67,7 +67,7 @@ public sealed class UIFrameBenchmark : IBenchmark
 
     static int BuildScreen()
     {
-        var font = new Font("bench", "");
+        var font = Resources.Require<Font>("fonts/Arial Bold"); // measured by real shaping, headless too
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var panel = Rect("panel", canvas.transform, new Vector2(900, 600), Vector2.Zero);
         panel.gameObject.AddComponent<Image>().color = new Color(0.1f, 0.1f, 0.2f, 0.9f);

@@ -169,6 +169,24 @@ public class TweenTests
     }
 
     [Fact]
+    public void World_sprites_and_any_colour_fade_through_the_same_tweens()
+    {
+        using var _ = new UIScope();
+        var shield = new GameObject("shield").AddComponent<SpriteRenderer>();
+        var text = UIScope.NewRect("label", UIScope.NewCanvas().transform, new Vector2(10, 10)).gameObject.AddComponent<Text>();
+        shield.DOColor(new Color(1, 0, 0, 1), 0.5f).SetEase(Ease.Linear);
+        text.DOFade(0f, 0.5f).SetEase(Ease.Linear);
+        Play(0.25f);
+        Assert.Equal(new Color(1, 0.5f, 0.5f, 1), shield.color);
+        Assert.Equal(0.5f, text.color.a, 4);
+        shield.DOFade(0f, 0.25f);
+        EngineObject.Destroy(shield.gameObject);
+        Play(0.5f);
+        Assert.Equal(1f, shield.color.a);
+        Assert.Equal(0f, text.color.a);
+    }
+
+    [Fact]
     public void Kill_by_target_and_kill_all_end_only_what_they_name()
     {
         using var _ = new UIScope();
