@@ -53,6 +53,9 @@ public static class Program
         Input.Source = launch.autoplayScript is { } script
             ? new AutoplayInput(window.Input, AutoplayInput.Parse(File.ReadAllText(script))) { quit = window.RequestClose }
             : window.Input;
+        // The services library reaches these stand-ins for the phone's native side and cloud SDK.
+        using var native = Host.DesktopNative.Install();
+        Cloud.DesktopCloud.Install();
 
         bool firstFrame = true;
         window.RaylibGraphics.FrameEnded += () =>

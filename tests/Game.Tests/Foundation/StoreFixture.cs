@@ -38,5 +38,17 @@ public sealed class StoreFixture : IDisposable
     }
 }
 
+/// <summary>Starts the services library over the desktop native side, as the game's start-up does.</summary>
+public static class TestServices
+{
+    public static void StartLibrary()
+    {
+        Kavo.LibraryState.ResetForTests();
+        var settings = new Kavo.ServicesSettings(new Dictionary<string, string> { ["cloud_sdk"] = "off" });
+        Desktop.Host.DesktopNative.Install(settings);
+        Kavo.PluginManager.InitializePlugins();
+    }
+}
+
 [CollectionDefinition("Game", DisableParallelization = true)]
 public sealed class GameCollection { }

@@ -1,0 +1,129 @@
+using Kavo;
+using velmora;
+using static velmora.Preferences;
+
+namespace Game.Tests.Foundation;
+
+[Collection("Game")]
+public class TrackingTests
+{
+    static IDisposable Clock(DateTime at)
+    {
+        Utils.Now = () => at;
+        return new Restore();
+    }
+
+    sealed class Restore : IDisposable { public void Dispose() => Utils.Now = () => DateTime.Now; }
+
+    [Fact]
+    public void Events_carry_their_fields_as_parameters_in_order()
+    {
+        using var f = new StoreFixture();
+        var a = FakeAnalytics.Install();
+        f.Save.SaveGame(DataFieldId.CampaignCurrentLevel, 7);
+        TrackHelper.TrackEventBooster("scene_booster", BoosterResult.BUY_DONE, "sink_coin", null!, "booster_star", 3, 7);
+        TrackHelper.TrackEventOpen(Category.DIALOG_SKIN);
+        var (name, p) = a.Events[0];
+        Assert.Equal("track_booster", name);
+        Assert.Equal(new[] { "category", "result", "sink_type", "source_type", "iap_name", "value", "level" }, p.Keys);
+        Assert.Null(p["source_type"]);
+        Assert.Equal(("track_open", 7), (a.Events[1].name, (int)a.Events[1].parameters["level"]!));
+    }
+
+    [Fact]
+    public void Tracking_before_the_service_exists_is_dropped_not_thrown()
+    {
+        using var f = new StoreFixture();
+        Kavo.LibraryState.ResetForTests();
+        TrackHelper.TrackPlay("scene_game", Play.START, 1);
+        TrackHelper.TrackConversion(Conversion.watch_ad);
+        CrashlyticAgent.LogDebug(this, "Anything");
+    }
+
+    [Fact]
+    public void Breadcrumbs_name_the_full_runtime_type()
+    {
+        Assert.Equal("velmora.SkinTank.Buy", CrashlyticAgent.BreadcrumbText(typeof(SkinTank), "Buy"));
+        Assert.Equal("CrashlyticAgent.LogDebug", CrashlyticAgent.BreadcrumbText(typeof(CrashlyticAgent), "LogDebug"));
+        Assert.Equal("velmora.Constant+skin.X", CrashlyticAgent.BreadcrumbText(typeof(Constant.skin), "X"));
+    }
+
+    [Fact]
+    public void Counters_convert_exactly_at_their_thresholds()
+    {
+        using var f = new StoreFixture();
+        var a = FakeAnalytics.Install();
+        for (int i = 0; i < 6; i++)
+            TrackHelper.CountAndConvert(DataFieldId.ConversionClickAd, Conversion.cond_click_ad, Conversion.conversion_click_ad_n_times);
+        Assert.Equal(new[] { "conversion_click_ad_2_times", "conversion_click_ad_3_times", "conversion_click_ad_4_times", "conversion_click_ad_5_times" }, a.Bare);
+        Assert.Equal(6, f.Save.LoadGame<int>(DataFieldId.ConversionClickAd));
+    }
+
+    // Launches: (local dates; then D1, D2, D3, D1AndD2, D1AndD2D3; then the events of the last launch).
+    // The first-open date is written on the first two launches, so it is the second launch's date.
+    public static TheoryData<string, DateTime[], int[], string[]> Launches => new()
+    {
+        { "first launch ever", new[] { new DateTime(2024, 3, 5, 9, 0, 0) }, new[] { 1, 0, 0, 1, 1 }, new string[0] },
+        { "second launch the same day", new[] { new DateTime(2024, 3, 5, 9, 0, 0), new DateTime(2024, 3, 5, 10, 0, 0) },
+            new[] { 2, 0, 0, 2, 2 }, new[] { "conversion_app_open_2_times_in_d1" } },
+        { "fifth launch in the first two days", new[] { new DateTime(2024, 3, 5), new DateTime(2024, 3, 5), new DateTime(2024, 3, 6), new DateTime(2024, 3, 6), new DateTime(2024, 3, 6) },
+            new[] { 2, 3, 0, 5, 5 }, new[] { "conversion_app_open_3_times_in_d2", "conversion_app_open_5_times_in_first_d2", "conversion_app_open_5_times_in_first_d3" } },
+        { "month boundary never matches", new[] { new DateTime(2024, 3, 31), new DateTime(2024, 3, 31), new DateTime(2024, 4, 1) },
+            new[] { 2, 0, 0, 2, 2 }, new string[0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Launches))]
+    public void Open_day_counters_follow_the_first_open_date(string _, DateTime[] launches, int[] counts, string[] lastEvents)
+    {
+        using var f = new StoreFixture();
+        var a = FakeAnalytics.Install();
+        var utils = new ServicesUtils();
+        foreach (var at in launches)
+        {
+            using var clock = Clock(at);
+            a.Bare.Clear();
+            utils.RegisterUserOpenApp();
+            utils.TrackUserOpenApp();
+        }
+        int L(DataFieldId id) => f.Save.LoadGame<int>(id);
+        Assert.Equal(counts, new[] { L(DataFieldId.DayOfUserOpenAppD1), L(DataFieldId.DayOfUserOpenAppD2), L(DataFieldId.DayOfUserOpenAppD3),
+            L(DataFieldId.DayOfUserOpenAppD1AndD2), L(DataFieldId.DayOfUserOpenAppD1AndD2D3) });
+        Assert.Equal(launches.Length, L(DataFieldId.AppOpenCount));
+        Assert.Equal(lastEvents, a.Bare);
+    }
+
+    [Fact]
+    public void The_fifth_launch_within_two_days_sends_the_cumulative_event()
+    {
+        using var f = new StoreFixture();
+        var a = FakeAnalytics.Install();
+        var utils = new ServicesUtils();
+        var days = new[] { 5, 5, 5, 6, 6 };
+        foreach (var d in days)
+        {
+            using var clock = Clock(new DateTime(2024, 3, d, 12, 0, 0));
+            utils.RegisterUserOpenApp();
+            a.Bare.Clear();
+            utils.TrackUserOpenApp();
+        }
+        Assert.Contains("conversion_app_open_5_times_in_first_d2", a.Bare);
+    }
+
+    [Fact]
+    public void Play_time_sends_one_step_per_call()
+    {
+        using var f = new StoreFixture();
+        var a = FakeAnalytics.Install();
+        Utils.PlayInTime = 0;
+        using (Clock(new DateTime(2024, 3, 5, 10, 58, 0))) new ServicesUtils().RegisterUserPlay();
+        using (Clock(new DateTime(2024, 3, 5, 11, 9, 0))) Utils.TrackUserPlay();
+        Assert.Equal(new[] { "conversion_play_10_min" }, a.Bare);
+        Assert.Equal(15, Utils.PlayInTime);
+        using (Clock(new DateTime(2024, 3, 5, 11, 25, 0))) Utils.TrackUserPlay();
+        Assert.Equal(new[] { "conversion_play_10_min", "conversion_play_15_min" }, a.Bare);
+        using (Clock(new DateTime(2024, 3, 5, 1, 0, 0))) Utils.TrackUserPlay(); // past midnight: negative, nothing
+        Assert.Equal(2, a.Bare.Count);
+        Utils.PlayInTime = 0;
+    }
+}

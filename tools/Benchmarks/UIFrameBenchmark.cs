@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Benchmarks;
+
+/// <summary>
+/// A settings-like screen (buttons with labels, a disabled button, a toggle, a text field, a
+/// filled bar, a faded group, outlined texts, one looping pulse) stepped and drawn headless, the
+/// pointer resting on a button. Reports the time and the managed bytes allocated per frame, against
+/// the same loop with no UI; the goal is no garbage from the UI in a steady frame.
+/// </summary>
+public sealed class UIFrameBenchmark : IBenchmark
+{
+    const int Warmup = 120, Frames = 2000;
+
+    public string Name => "ui-frame";
+    public bool NeedsWindow => false;
+
+    public void Run(TextWriter output)
+    {
+        var input = new ScriptedInput();
+        Input.Source = input;
+
+        // The baseline draws one empty overlay pass, so what the pipeline itself costs per pass counts on both sides.
+        GameLoop.ResetForTests();
+        GameLoop.Initialize(new HeadlessGraphics(1280, 720));
+        Action<IGraphics> nothing = static _ => { };
+        RenderPipeline.AddOverlay(0, nothing);
+        var (emptyBytes, emptyMs) = Measure();
+        RenderPipeline.RemoveOverlay(nothing);
+
+        GameLoop.ResetForTests();
+        GameLoop.Initialize(new HeadlessGraphics(1280, 720));
+        int graphics = BuildScreen();
+        input.PointerPosition = new Vector2(640, 720 - 480); // resting on the first button
+        var (uiBytes, uiMs) = Measure();
+        var (tickBytes, _) = Measure(draw: false);
+
+        output.WriteLine($"  screen: {graphics} graphics, one looping tween, pointer hovering");
+        output.WriteLine($"  frame with an empty overlay pass: {emptyBytes / (double)Frames:0.0} B, {emptyMs * 1000 / Frames:0.000} ms");
+        output.WriteLine($"  frame with the UI pass:           {uiBytes / (double)Frames:0.0} B, {uiMs * 1000 / Frames:0.000} ms");
+        output.WriteLine($"  of which the step (routing, tints, tweens): {tickBytes / (double)Frames:0.0} B");
+        output.WriteLine($"  UI garbage per steady frame: {(uiBytes - emptyBytes) / (double)Frames:0.0} B (goal 0; the pipeline's copy of its overlay list is the baseline's)");
+
+        Input.Source = new ScriptedInput();
+        GameLoop.ResetForTests();
+    }
+
+    static (long bytes, double seconds) Measure(bool draw = true)
+    {
+        for (int i = 0; i < Warmup; i++) Step(draw);
+        var sw = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++) Step(draw);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (after - before, sw.Elapsed.TotalSeconds);
+    }
+
+    static void Step(bool draw)
+    {
+        if (draw) GameLoop.Frame(1f / 60f);
+        else GameLoop.Tick(1f / 60f);
+    }
+
+    static int BuildScreen()
+    {
+        var font = Resources.Require<Font>("fonts/Arial Bold"); // measured by real shaping, headless too
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var panel = Rect("panel", canvas.transform, new Vector2(900, 600), Vector2.Zero);
+        panel.gameObject.AddComponent<Image>().color = new Color(0.1f, 0.1f, 0.2f, 0.9f);
+
+        Text Label(Transform parent, string s, Vector2 at, Vector2 size)
+        {
+            var t = Rect("label", parent, size, at).gameObject.AddComponent<Text>();
+            t.font = font; t.fontSize = 16; t.text = s; t.alignment = TextAnchor.MiddleCenter;
+            t.gameObject.AddComponent<Outline>();
+            return t;
+        }
+
+        for (int i = 0; i < 6; i++)
+        {
+            var b = Rect("button" + i, panel, new Vector2(220, 56), new Vector2(-240 + 240 * (i % 3), 120 - 80 * (i / 3)));
+            b.gameObject.AddComponent<Image>();
+            var button = b.gameObject.AddComponent<Button>();
+            button.onClick.AddListener(() => { });
+            Label(b, "BUTTON " + i, Vector2.Zero, new Vector2(200, 40));
+            if (i == 5)
+            {
+                button.interactable = false;
+                button.image!.material = Resources.Load<Material>("materials/disable");
+            }
+        }
+
+        var box = Rect("toggle", panel, new Vector2(48, 48), new Vector2(-300, -60));
+        box.gameObject.AddComponent<Image>();
+        var mark = Rect("check", box, new Vector2(32, 32), Vector2.Zero).gameObject.AddComponent<Image>();
+        var toggle = box.gameObject.AddComponent<Toggle>();
+        toggle.graphic = mark;
+
+        var field = Rect("field", panel, new Vector2(400, 48), new Vector2(60, -60));
+        field.gameObject.AddComponent<Image>();
+        var input = field.gameObject.AddComponent<InputField>();
+        input.textComponent = Label(field, "", Vector2.Zero, new Vector2(380, 40));
+        input.text = "hello";
+
+        var bar = Rect("bar", panel, new Vector2(600, 24), new Vector2(0, -140)).gameObject.AddComponent<Image>();
+        bar.type = ImageType.Filled;
+        bar.fillAmount = 0.6f;
+
+        var faded = Rect("faded", panel, new Vector2(600, 60), new Vector2(0, -220));
+        faded.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        faded.gameObject.AddComponent<Image>();
+        Label(faded, "Xin chào — Привет", Vector2.Zero, new Vector2(580, 50));
+
+        var pulse = Rect("pulse", panel, new Vector2(120, 40), new Vector2(0, 250));
+        pulse.gameObject.AddComponent<Image>();
+        Tweens.Sequence()
+            .Append(pulse.DOScale(0.5f, 0.3f))
+            .Append(pulse.DOScale(0.6f, 0.3f))
+            .SetEase(Ease.InOutSine)
+            .SetLoops(-1);
+
+        return canvas.GetComponentsInChildren<Graphic>().Length;
+    }
+
+    static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 at)
+    {
+        var rt = new GameObject(name).AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = at;
+        return rt;
+    }
+}
