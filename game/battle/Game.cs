@@ -121,7 +121,7 @@ public sealed class Game : Behaviour
 
     // --- the battle loop ---------------------------------------------------------------------------
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!isInitialized_ || _level == null) return;
         _level.CustomUpdate();
@@ -181,7 +181,7 @@ public sealed class Game : Behaviour
         else if (topic == Data.current_superpower) BoosterBarHook?.Invoke(this, BoosterBarCall.UpdateUI);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // The data bus outlives the scene; a finished battle must not be called again.
         if (_listening) DataHandler.RemoveEvent(OnDataChanged);

@@ -103,7 +103,7 @@ public sealed class MoveCommand : Behaviour, IPlayerCommand
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var controller = StoredController();
         // The router routes keys to whichever control the setting picks, wherever it was changed.
@@ -150,7 +150,7 @@ public sealed class FireCommand : Behaviour, IPlayerCommand
         if (_player != null) _player.Fire(false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (isRelease_ || InputRouter.Main.fire) OnFire();
     }

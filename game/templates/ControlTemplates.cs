@@ -134,9 +134,9 @@ public sealed class ControlLight : Component
 
     public Func<bool>? isHeld;
 
-    protected internal override void Awake() => _image = GetComponent<Image>();
+    protected override void Awake() => _image = GetComponent<Image>();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (_image != null) _image.color = isHeld != null && isHeld() ? Held : Color.White;
     }
@@ -153,11 +153,11 @@ public sealed class JoystickView : Component
     public OnScreenJoystick? stick;
     public RectTransform? knob;
 
-    protected internal override void Start() => Place();
+    protected override void Start() => Place();
 
-    protected internal override void Update() => Place();
+    protected override void Update() => Place();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (stick == null || knob == null) return;
         var scale = transform.lossyScale.X;

@@ -31,7 +31,7 @@ public static class GameSceneTemplate
     {
         ControlTemplates.Register();
         BattleTemplates.Register();
-        SceneManager.Register(SceneName, Build);
+        SceneManager.Register(SceneName, () => Build());
     }
 
     static readonly Color Backdrop = Color.FromHex("#14141E");
@@ -215,9 +215,9 @@ public sealed class BattleScreenLayout : Component
     /// <summary>Window pixels a map cell takes at that window height (at least 1).</summary>
     public static int CellPixels(int screenHeight) => Math.Max(1, (int)(screenHeight * (1f - Margin) / Cells));
 
-    protected internal override void Awake() => Apply();
-    protected internal override void Update() => Apply();
-    protected internal override void LateUpdate() => Apply();
+    protected override void Awake() => Apply();
+    protected override void Update() => Apply();
+    protected override void LateUpdate() => Apply();
 
     public void Apply()
     {
@@ -262,9 +262,9 @@ public sealed class GameSceneBootstrap : Behaviour
 {
     public Game? game;
 
-    protected internal override void Awake() => game?.Initialize();
+    protected override void Awake() => game?.Initialize();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (game == null) return;
         var g = game;
