@@ -169,18 +169,20 @@ public sealed class ControllerInputTests
     public void The_fire_button_and_space_fire_while_held()
     {
         using var f = new ControllerFixture();
+        int Mine() => f.Level.GetBullets().Count(b => b.GetComponent<Bullet>() is { } x && x._owner == f.Player && x._state == BulletState.STATE_ACTIVE);
         // Let the tank spawn (0.9 s) and settle.
         f.Tick(90);
         Assert.Equal(TankState.STATE_ALIVE, f.Player.State);
-        int before = f.Level.GetBullets().Count;
         f.Fire.OnFireButtonDown();
         f.Tick();
-        Assert.True(f.Level.GetBullets().Count > before, "holding the fire button fires nothing");
+        Assert.True(Mine() == 1, "holding the fire button fires nothing");
         f.Fire.OnFireButtonUp();
-        f.Tick(120); // let the bullet fly out
-        before = f.Level.GetBullets().Count;
+        Assert.True(GameLoop.RunUntil(() => Mine() == 0, 5f, ControllerFixture.Frame), "the first bullet never left the field");
+        f.Tick(2);
+        Assert.True(Mine() == 0, "a released fire button keeps firing");
+        Assert.Equal(TankState.STATE_ALIVE, f.Player.State);
         f.Keys.Press(KeyCode.Space);
         f.Tick();
-        Assert.True(f.Level.GetBullets().Count > before, "holding Space fires nothing");
+        Assert.True(Mine() == 1, "holding Space fires nothing");
     }
 }
