@@ -103,6 +103,10 @@ public static class ControlTemplates
         stick.deadZone = 0.15f;
         var move = root.AddComponent<MoveCommand>();
 
+        var knob = Child(root, "Handle");
+        AddImage(knob, "joystick-handle", new Vector2(KnobSize, KnobSize), raycast: false);
+
+        // Drawn over the knob, so the lit arrow shows wherever the knob is.
         GameObject Arrow(string dir, Vector2 at)
         {
             var a = Child(root, "arrow_" + dir);
@@ -117,8 +121,6 @@ public static class ControlTemplates
         move._joystickDown = Arrow("down", new Vector2(0, -reach));
         move._joystickLeft = Arrow("left", new Vector2(-reach, 0));
 
-        var knob = Child(root, "Handle");
-        AddImage(knob, "joystick-handle", new Vector2(KnobSize, KnobSize), raycast: false);
         var view = root.AddComponent<JoystickView>();
         view.stick = stick;
         view.knob = (RectTransform)knob.transform;

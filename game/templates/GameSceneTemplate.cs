@@ -91,9 +91,10 @@ public static class GameSceneTemplate
         var lives = HudRow(left, "Lives", "hud-lives", -46, HudText);
         var score = HudRow(left, "Score", "hud-score", -78, HudText);
         var enemyLeft = Rect("WidgetEnemyLeft", left);
+        // Centred pivot: the icons' positions are taken from the widget's centre.
         enemyLeft.anchorMin = enemyLeft.anchorMax = new Vector2(0.5f, 1f);
-        enemyLeft.pivot = new Vector2(0.5f, 1f);
-        enemyLeft.anchoredPosition = new Vector2(0, -104);
+        enemyLeft.pivot = new Vector2(0.5f, 0.5f);
+        enemyLeft.anchoredPosition = new Vector2(0, -104 - 35);
         // Four icons of 14 with the spacing the panel's width gives: the grid's own width.
         enemyLeft.sizeDelta = new Vector2(56 + 3 * (LeftPanelWidth - 56) / 5, 70);
 

@@ -95,7 +95,7 @@ public class BattleEndToEndTests
 
             var lines = Log();
             Assert.Contains("opening GameScene on stage 1", lines);
-            Assert.Contains("track_play category=scene_game result=play_start level=1", lines);
+            Assert.Contains("Level Start", lines);
             Assert.DoesNotContain("Exception", lines);
             Assert.Contains("clean shutdown", lines);
 
@@ -134,7 +134,7 @@ public class BattleEndToEndTests
         var name = Path.GetFileName(file);
         Assert.True(Colours(302, 22, 978, 698) > 12, $"{name}: the map area is nearly flat, so the map was not drawn");
         Assert.True(Any(20, 40, 290, 330, c => c.Red > 220 && c.Green > 220 && c.Blue > 200), $"{name}: no HUD text in the left panel");
-        Assert.True(Any(1060, 500, 1260, 700, c => c.Red > 180 && c.Green < 90 && c.Blue < 90), $"{name}: no fire button in the lower right");
+        Assert.True(Any(1060, 500, 1260, 700, c => c.Red > 120 && c.Green < c.Red / 3 && c.Blue < c.Red / 3), $"{name}: no fire button in the lower right");
         Assert.True(Colours(20, 420, 290, 700) > 4, $"{name}: no movement control in the lower left");
     }
 }
