@@ -87,6 +87,7 @@ public class BattleEndToEndTests
                 var shot = Path.Combine(Shots, $"battle-{control}-{mark}.png");
                 var (code, text) = TestDisplay.RunTool("import", "-window", "root", shot);
                 Assert.True(code == 0, $"screenshot failed: {text}");
+                CropToWindow(shot);
                 shots.Add(shot);
                 _output.WriteLine($"saved {shot}");
             }
@@ -109,7 +110,25 @@ public class BattleEndToEndTests
     }
 
     /// <summary>
-    /// The 1280 x 720 screen: the map (676 px square, centred) is busy with terrain; the left
+    /// Keeps only the game's 1280 x 720 window of a larger screen (a shared display), where
+    /// raylib opens it: centred.
+    /// </summary>
+    static void CropToWindow(string file)
+    {
+        using var screen = SKBitmap.Decode(file) ?? throw new IOException($"cannot read {file}");
+        if (screen.Width == 1280 && screen.Height == 720) return;
+        Assert.True(screen.Width >= 1280 && screen.Height >= 720, $"the screen is {screen.Width}x{screen.Height}, smaller than the game's window");
+        int x = (screen.Width - 1280) / 2, y = (screen.Height - 720) / 2;
+        using var window = new SKBitmap(1280, 720);
+        Assert.True(screen.ExtractSubset(window, new SKRectI(x, y, x + 1280, y + 720)), "cannot cut the window out of the screen");
+        using var image = SKImage.FromBitmap(window);
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+        using var output = File.Create(file);
+        png.SaveTo(output);
+    }
+
+    /// <summary>
+    /// The 1280 x 720 window: the map (676 px square, centred) is busy with terrain; the left
     /// panel has the HUD's light text; the fire button's red sits in the lower right.
     /// </summary>
     static void CheckDrawn(string file)

@@ -101,7 +101,7 @@ public sealed class BattleBenchmark : IBenchmark
         public void BeginFrame(EColor clear) { if (Record) { Draws.Clear(); Texts.Clear(); } _g.BeginFrame(clear); }
         public void EndFrame() => _g.EndFrame();
 
-        public void DrawTexture(Texture texture, Rect source, Rect destination, Vector2 origin, float rotationDegrees, EColor tint, Material? material = null)
+        public void DrawTexture(Texture texture, Rect source, Rect destination, Vector2 origin, float rotationDegrees, EColor tint, Engine.Material? material = null)
         {
             if (Record && texture.Native is Texture2D t)
             {
