@@ -133,6 +133,7 @@ public static class GameSceneTemplate
         layout.borderHolder = borderHolder;
         layout.border = border.rectTransform;
         layout.left = left;
+        layout.corners = new[] { padHolder, stickHolder, fireHolder };
 
         gameObject.AddComponent<GameSceneBootstrap>().game = game;
         return game;
@@ -212,6 +213,15 @@ public sealed class BattleScreenLayout : Component
     public RectTransform? borderHolder;
     public RectTransform? border;
     public RectTransform? left;
+    /// <summary>The control holders in the window's corners, placed for a 16:9 window.</summary>
+    public RectTransform[]? corners;
+    /// <summary>The scale the side panel and the controls got last (1 at 16:9 and wider).</summary>
+    public float sideScale { get; private set; } = 1f;
+
+    /// <summary>Canvas units beside the map that the panel and the controls are drawn for.</summary>
+    public const float SideRoom = 300f;
+
+    Vector2[]? _cornerOffsets;
 
     /// <summary>Window pixels a map cell takes at that window height (at least 1).</summary>
     public static int CellPixels(int screenHeight) => Math.Max(1, (int)(screenHeight * (1f - Margin) / Cells));
@@ -240,15 +250,30 @@ public sealed class BattleScreenLayout : Component
         {
             // The frame's art is 432 pixels around a 416-pixel field.
             float b = border.sizeDelta.X > 0 ? border.sizeDelta.X : 320f;
-            float k = size * 432f / 416f / b;
+            float frame = size * 432f / 416f / b;
             borderHolder.sizeDelta = Vector2.Zero;
-            borderHolder.localScale = new Vector3(k, k, 1);
+            borderHolder.localScale = new Vector3(frame, frame, 1);
         }
+        // The side panel and the controls are drawn for the room a 16:9 window leaves beside
+        // the map; a narrower window shrinks them so they stay clear of it.
+        float c = canvas.rectTransform.rect.width;
+        float k = Math.Clamp((c - size) / 2 / SideRoom, 0.25f, 1f);
+        sideScale = k;
         if (left != null)
         {
-            // Centred in the space beside the field: x = -B/2 - L/2 - ((C - B)/2 - L)/2.
-            float c = canvas.rectTransform.rect.width, l = left.rect.width * left.localScale.X;
-            left.anchoredPosition = new Vector2(-size / 2 - l / 2 - ((c - size) / 2 - l) / 2, 0);
+            left.localScale = new Vector3(2 * k, 2 * k, 1);
+            float l = left.rect.width * 2 * k, h = left.rect.height * 2 * k;
+            // Centred in the space beside the field: x = -B/2 - L/2 - ((C - B)/2 - L)/2; its top level with the field's.
+            left.anchoredPosition = new Vector2(-size / 2 - l / 2 - ((c - size) / 2 - l) / 2, size / 2 - h / 2);
+        }
+        if (corners != null)
+        {
+            _cornerOffsets ??= corners.Select(r => r.anchoredPosition).ToArray();
+            for (int i = 0; i < corners.Length; i++)
+            {
+                corners[i].localScale = new Vector3(k, k, 1);
+                corners[i].anchoredPosition = _cornerOffsets[i] * k;
+            }
         }
     }
 }

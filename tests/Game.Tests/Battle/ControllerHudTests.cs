@@ -155,4 +155,40 @@ public sealed class ControllerHudTests
         DataHandler.Set(Data.current_controller);
         Assert.True(f.BarCalls.Count == 0, "a destroyed battle still answers the data bus");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1366, 768)]
+    [InlineData(1280, 800)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(800, 600)]
+    public void The_map_fills_the_height_at_whole_pixels_a_cell_and_the_HUD_and_controls_stay_beside_it(int width, int height)
+    {
+        using var f = new ControllerFixture();
+        Screen.SetSize(width, height);
+        f.Tick(2);
+        var cam = Camera.main!;
+        float cell = cam.PixelsPerUnit(height) * 0.08f;
+        Assert.True(MathF.Abs(cell - MathF.Round(cell)) < 1e-3f, $"at {width}x{height} a map cell is {cell} pixels: tiles would not be crisp");
+        float map = 52 * MathF.Round(cell);
+        Assert.True(map <= height * 0.95f && map > height * 0.94f - 52, $"at {width}x{height} the map is {map} pixels high");
+        float mapLeft = width / 2f - map / 2, mapRight = width / 2f + map / 2;
+
+        var corners = new System.Numerics.Vector3[4];
+        void Beside(string what, RectTransform rt)
+        {
+            rt.GetWorldCorners(corners);
+            float x0 = corners[0].X, y0 = corners[0].Y, x1 = corners[2].X, y1 = corners[2].Y;
+            Assert.True(x0 >= -0.5f && y0 >= -0.5f && x1 <= width + 0.5f && y1 <= height + 0.5f,
+                $"at {width}x{height} the {what} ({x0:0},{y0:0})-({x1:0},{y1:0}) is partly off the window");
+            Assert.True(x1 <= mapLeft + 0.5f || x0 >= mapRight - 0.5f,
+                $"at {width}x{height} the {what} ({x0:0}..{x1:0}) covers the map ({mapLeft:0}..{mapRight:0})");
+        }
+        Beside("left panel", f.Game._widgetLeft!);
+        Beside("direction pad", (RectTransform)f.Game._moveInput!.transform);
+        Beside("joystick", (RectTransform)f.Game._variableJoystick!.transform);
+        Beside("fire button", (RectTransform)f.Fire.transform);
+    }
 }
