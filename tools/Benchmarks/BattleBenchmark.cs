@@ -28,7 +28,6 @@ public sealed class BattleBenchmark : IBenchmark
         {
             using var window = new RaylibWindow(1280, 720, "battle benchmark", frameLimit: false);
             var recorder = new Recorder(window.RaylibGraphics);
-            GameLoop.ResetForTests();
             GameLoop.Initialize(recorder);
             Input.Source = new ScriptedInput();
             SettingsStore.Default = new SettingsStore(Path.Combine(data, SettingsStore.FileName));
