@@ -105,10 +105,20 @@ public sealed class Game : Behaviour
     public void OpenLevel(int levelNo)
     {
         levelNo_ = levelNo;
+        if (_level != null)
+        {
+            // The next stage replaces this one: its map, tanks and fire button go with it.
+            Destroy(_level);
+            if (_fireTransform != null)
+                foreach (var fire in _fireTransform.GetComponentsInChildren<FireCommand>(true)) Destroy(fire.gameObject);
+        }
         _level = gameObject.AddComponent<Level>();
         _level.Initialize(_canvas, _tileBase, _fireTransform, warning_, levelNo,
             nodePrefabs_ ?? throw new InvalidOperationException("Game: the scene gave no node container for the stage"), bg_);
         SetupLevel(_level);
+        // Controls made for an earlier stage steer this one's tank.
+        _moveInput?.GetComponent<MoveCommand>()?.Create(FirstPlayer);
+        _variableJoystick?.GetComponent<MoveCommand>()?.Create(FirstPlayer);
     }
 
     public void SetupLevel(Level level)

@@ -102,4 +102,44 @@ public sealed class ControllerFlowTests
         Assert.True(f.Game.isInitialized_);
         Assert.Equal(new System.Numerics.Vector2(320, 320), f.Game._border!.rectTransform.sizeDelta);
     }
+
+    [Fact]
+    public void The_next_stage_opens_in_place_of_the_last_and_wraps_after_250()
+    {
+        using var f = new ControllerFixture(stage: 250);
+        var old = f.Level;
+        f.Game.ChangeLevelNext();
+        f.Tick();
+        Assert.Equal(1, f.Game.levelNo_);
+        Assert.Equal(1, f.Save.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel));
+        Assert.True(f.Save.LoadGame<bool>(Preferences.DataFieldId.UnlockLevel, 1));
+        Assert.True(old.IsDestroyed, "the old stage stays under the new one");
+        Assert.Single(f.Game.GetComponents<Level>());
+        Assert.Single(f.Game._fireTransform!.GetComponentsInChildren<FireCommand>(true));
+        Assert.Same(f.Player, f.Pad._player);
+        Assert.Same(f.Player, f.Fire._player);
+    }
+
+    [Fact]
+    public void Flow_steps_leave_their_breadcrumbs()
+    {
+        using var f = new ControllerFixture();
+        var crumbs = new List<string>();
+        CrashlyticAgent.Sink = crumbs.Add;
+        try
+        {
+            f.Game.PauseGame();
+            f.Game.ResumeGame();
+            f.Game.SavePlayerData();
+            f.Game.PassLevel();
+            f.Game.EndGame();
+        }
+        finally { CrashlyticAgent.Sink = null; }
+        var mine = crumbs.Where(c => c.StartsWith("velmora.Game.")).ToList();
+        Assert.Equal(new[]
+        {
+            "velmora.Game.PauseGame", "velmora.Game.ResumeGame", "velmora.Game.SavePlayerData",
+            "velmora.Game.PassLevel", "velmora.Game.SavePlayerData", "velmora.Game.EndGame", "velmora.Game.SavePlayerData",
+        }, mine);
+    }
 }
