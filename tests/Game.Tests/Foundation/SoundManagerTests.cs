@@ -92,7 +92,7 @@ public class SoundManagerTests
         var first = s.Start();
         var service = Kavo.ServiceLocator.Resolve<Kavo.IAudioManager>();
         var second = new GameObject("SoundManager").AddComponent<SoundManager>();
-        GameLoop.TestServices.FramesUntil(() => false, 0.2f);
+        GameLoop.RunUntil(() => false, 0.2f);
         Assert.Same(first, SoundManager.Instance());
         Assert.Same(service, Kavo.ServiceLocator.Resolve<Kavo.IAudioManager>());
         Assert.False(second.IsReady);
