@@ -152,7 +152,8 @@ public sealed class FireCommand : Behaviour, IPlayerCommand
 
     protected override void Update()
     {
-        if (isRelease_ || InputRouter.Main.fire) OnFire();
+        // Keys are not covered by the pause overlay as the button is: they fire only in play.
+        if (isRelease_ || (InputRouter.Main.fire && _player?._level is { _levelState: Level.State.PLAY })) OnFire();
     }
 }
 

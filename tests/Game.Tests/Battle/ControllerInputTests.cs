@@ -181,7 +181,11 @@ public sealed class ControllerInputTests
         f.Tick(2);
         Assert.True(Mine() == 0, "a released fire button keeps firing");
         Assert.Equal(TankState.STATE_ALIVE, f.Player.State);
+        f.Game.PauseGame();
         f.Keys.Press(KeyCode.Space);
+        f.Tick(2);
+        Assert.True(Mine() == 0, "Space fires while the battle is paused");
+        f.Game.ResumeGame();
         f.Tick();
         Assert.True(Mine() == 1, "holding Space fires nothing");
     }
