@@ -45,15 +45,14 @@ public sealed class LaunchOptions
     }
 
     /// <summary>
-    /// Readies a direct scene (the stored settings service, which the start-up screen would
-    /// register, and the stage) and returns its name; without --scene the default scene.
+    /// Readies a direct scene (the services the start-up screen would start, and the stage) and returns its name; without --scene the default scene.
     /// </summary>
     public string Prepare(string defaultScene)
     {
         scene ??= defaultScene;
         var name = scene;
         if (!SceneManager.IsRegistered(name)) throw new ArgumentException($"--scene {name}: no such scene");
-        ServiceLocator.Instance().Register<ISaveDataManager>(new SaveDataManager(SettingsStore.Default));
+        InterimStartup.Run();
         ApplyStage(SettingsStore.Default);
         Log.Info(stage is { } n ? $"opening {scene} on stage {n}" : $"opening {scene}");
         return name;
