@@ -8,12 +8,13 @@ namespace velmora;
 /// <summary>
 /// Floating text labels that announce a gain (a coin tally, a purchase). Each label grows in
 /// 0.15 s after it is made, rises 20 units over 2 s, stays fully opaque, and is gone 2.65 s after
-/// it was made. Labels are independent: no queue, no limit.
+/// it was made. Labels are independent: no queue, no limit. Their text is white with a black
+/// outline and shadow in the language's font, 16 pixels in the pixel face (12 smears its
+/// strokes off the face's 8-pixel grid) and as large in the others (<see cref="DialogLook.PopupSize"/>).
 /// </summary>
 public static class PopupManager
 {
     public const string LabelName = "PopupText";
-    public const int FontSize = 12;
 
     /// <summary>A label whose text is the title unchanged.</summary>
     public static GameObject AddPopupText(string popupKey, string titleKey, Vector2 position, Transform? parent) =>
@@ -38,7 +39,7 @@ public static class PopupManager
         var label = go.AddComponent<Text>();
         label.text = text;
         label.font = DialogLook.LanguageFont();
-        label.fontSize = FontSize;
+        label.fontSize = DialogLook.PopupSize(label.font);
         label.color = Color.White;
         label.alignment = TextAnchor.MiddleCenter;
         label.horizontalOverflow = HorizontalWrapMode.Overflow;

@@ -50,6 +50,14 @@ public static class DialogLook
         _ => 22,
     };
 
+    /// <summary>Floating label size: the smallest crisp size of the pixel face, and as tall a text in the others.</summary>
+    public static int PopupSize(Font? font) => font?.name switch
+    {
+        "fonts/Press Start" => 16,
+        "fonts/Mitr-Bold" => 24,
+        _ => 20,
+    };
+
     public static Sprite? Sprite(string name) => Resources.TryLoad<Sprite>(name);
 
     /// <summary>A UI object under the parent, centred on its anchor.</summary>

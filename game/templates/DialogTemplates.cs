@@ -44,6 +44,7 @@ public static class DialogTemplates
         text.rectTransform.pivot = new Vector2(0.5f, 1f);
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         text.verticalOverflow = VerticalWrapMode.Overflow;
+        text.lineSpacing = 1.2f;
         dialog.contentText_ = text;
 
         var row = DialogLook.Rect("WidgetButton", block, new Vector2(2 * ButtonOffset + ButtonWidth, DialogLook.ButtonHeight + InfoDialog.RowGap));
@@ -83,6 +84,7 @@ public static class DialogTemplates
 
         var question = DialogLook.Label("TextQuestion", rt, "", new Vector2(380, 110), new Vector2(0, 30));
         question.horizontalOverflow = HorizontalWrapMode.Wrap;
+        question.lineSpacing = 1.2f;
         dialog._textQuestion = question;
 
         var yes = DialogLook.Button("BtnYes", rt, "btn_green_small", 160, Multilingual.Instance?.GetText("button_yes_key") ?? "YES", new Vector2(-90, -60));

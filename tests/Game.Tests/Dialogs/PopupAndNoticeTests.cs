@@ -20,7 +20,7 @@ public class PopupAndNoticeTests
         PopupManager.AddPopupText("key", title, args, new Vector2(300, 300), scene.Canvas.transform);
         var label = Label(scene.Canvas.transform);
         Assert.True(label.text == expected, $"{name}: the label reads \"{label.text}\", expected \"{expected}\"");
-        Assert.Equal(PopupManager.FontSize, label.fontSize);
+        Assert.Equal(16, label.fontSize);
         Assert.Equal("fonts/Press Start", label.font!.name);
         Assert.Equal(TextAnchor.MiddleCenter, label.alignment);
         Assert.Equal(HorizontalWrapMode.Overflow, label.horizontalOverflow);
