@@ -23,6 +23,13 @@ namespace velmora;
 /// more presses, and it is destroyed even if a hide action throws, so a failing action never
 /// leaves an invisible dialog blocking the screen. The backdrop is scaled to cover the whole
 /// canvas around the dialog, however small the dialog is.
+///
+/// A dialog class: its template's root carries the component (templates are registered in code,
+/// see <see cref="DialogTemplates"/>); its static <c>Create</c> instantiates it unshown; overrides
+/// of <see cref="Awake"/>, <see cref="OnEnable"/> and <see cref="LateUpdate"/> call the base first;
+/// button handlers start with <see cref="ButtonEntry(string, bool)"/>; a disabled button goes
+/// through <see cref="SetButtonEnabled"/>. The back key closes no dialog by itself: screens decide
+/// what Escape does.
 /// </summary>
 public class Dialog : Behaviour
 {

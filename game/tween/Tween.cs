@@ -91,6 +91,9 @@ public sealed class Tween : Behaviour
         if (!IsAlive(a)) a = this;
     }
 
+    /// <summary>Forgets the live instance (tests reset the engine without destroying it).</summary>
+    public static void ResetForTests() => a = null;
+
     protected override void FixedUpdate() => Step(Time.fixedDeltaTime);
 
     /// <summary>One fixed step of length dt over this instance's tasks.</summary>

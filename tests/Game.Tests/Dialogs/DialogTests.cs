@@ -198,4 +198,22 @@ public class DialogTests
         Assert.True(button.interactable);
         Assert.All(button.GetComponentsInChildren<Image>(), i => Assert.Null(i.material));
     }
+
+    [Fact]
+    public void A_held_button_darkens_as_a_whole_caps_included()
+    {
+        using var scene = new DialogScene();
+        var dialog = InfoDialog.Create();
+        dialog.AddButton("YES", null);
+        dialog.Show(scene.Canvas, 0);
+        scene.Run(0.7f);
+        var button = dialog.Buttons[0];
+        var caps = button.GetComponent<DialogSlices>()!.pieces;
+        scene.Input.PressPointer(new Vector2(DialogScene.Centre(button.GetComponent<RectTransform>()!).X, Screen.height - DialogScene.Centre(button.GetComponent<RectTransform>()!).Y));
+        scene.Run(0.05f);
+        Assert.All(caps, c => Assert.True(c.color.Equals(button.colors.pressedColor), $"a cap of the held button is {c.color}: its ends stay bright while its middle darkens"));
+        scene.Input.ReleasePointer();
+        scene.Run(0.05f);
+        Assert.All(caps, c => Assert.Equal(button.colors.normalColor, c.color));
+    }
 }

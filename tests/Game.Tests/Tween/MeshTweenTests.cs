@@ -55,7 +55,7 @@ public class MeshTweenTests
     public void The_tween_engine_drives_the_blend_linearly_whatever_easing_is_passed()
     {
         GameLoop.ResetForTests();
-        MTween.a = null;
+        MTween.ResetForTests();
         Time.fixedDeltaTime = Time.maximumDeltaTime = 0.25f;
         new GameObject("Tween").AddComponent<MTween>();
         var m = Blender(Quad(0), Quad(4));

@@ -15,7 +15,7 @@ public class TweenTests
     static MTween Start(float step = 0.25f)
     {
         GameLoop.ResetForTests();
-        MTween.a = null;
+        MTween.ResetForTests();
         Time.fixedDeltaTime = step;
         Time.maximumDeltaTime = Math.Max(step, Time.DefaultMaximumDeltaTime);
         var engine = new GameObject("Tween").AddComponent<MTween>();
