@@ -64,6 +64,7 @@ public class WindowTests
             var clock = Stopwatch.StartNew();
             while (!Log().Contains("first frame drawn") && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
             Assert.True(Log().Contains("first frame drawn"), $"the game never drew a frame; its log:\n{Log()}");
+            Assert.True(Log().Contains("opening GameScene"), $"the game did not open its first scene, the battle; its log:\n{Log()}");
             Thread.Sleep(500); // a few more frames, so the screen is the game's and not a blank first swap
 
             var shot = OutputFile("desktop-boot.png");
@@ -75,8 +76,7 @@ public class WindowTests
                 for (int y = 0; y < bitmap.Height; y += 4)
                 for (int x = 0; x < bitmap.Width; x += 4)
                     colours.Add(bitmap.GetPixel(x, y));
-                Assert.True(colours.Count > 1, "the screen is one flat colour: the game drew nothing");
-                Assert.Contains(colours, c => Near(c, new SKColor(0x1D, 0x2B, 0x53)));
+                Assert.True(colours.Count > 8, "the screen is (nearly) one flat colour: the game drew nothing");
             }
 
             TestDisplay.Terminate(game);
@@ -131,6 +131,59 @@ public class WindowTests
             Assert.True(x1 > x0, $"{lang}: nothing was drawn for '{LanguageSamples.Lines[lang]}'");
             var inkWidth = x1 - x0 + 1;
             Assert.True(Math.Abs(inkWidth - measured.X) < size, $"{lang}: drawn {inkWidth} px wide but measured {measured.X:0} px, so layout would not match");
+        }
+    }
+
+    static readonly string[] TableSampleKeys =
+    {
+        "loading_key", "menu_scene_tap_to_play_key", "button_play_key", "button_yes_key", "button_no_key",
+        "setting_music_key", "setting_sound_key", "setting_language_key", "setting_control_key",
+        "result_scene_stage_complete_key", "revive_continue_key", "exit_dialog_title_key",
+    };
+
+    [Fact]
+    public void The_seven_string_tables_draw_in_their_fonts()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        using var window = new RaylibWindow(1280, 720, "string tables");
+        var g = window.RaylibGraphics;
+        var heading = new Font("fonts/Press Start", Assets.Font("Press Start"));
+        const float size = 15, pitch = 25, panelW = 316, panelH = 352;
+        var file = OutputFile("string-tables.png");
+        var missing = new List<string>();
+        using var shot = Capture(g, Color.FromHex("#1D2B53"), file, () =>
+        {
+            for (int i = 0; i < LanguageSamples.Order.Length; i++)
+            {
+                var lang = LanguageSamples.Order[i];
+                var table = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
+                    File.ReadAllText(Path.Combine(Assets.Real, "configs", lang + ".lproj", "strings")))!;
+                var font = new Font(LanguageSamples.FontOf(lang), Assets.Font(LanguageSamples.FontOf(lang)));
+                float x = 4 + i % 4 * (panelW + 4), y = 4 + i / 4 * (panelH + 4);
+                g.DrawRectangle(new Rect(x, y, panelW, panelH), Color.FromHex("#000000").WithAlpha(0.35f));
+                g.DrawText(heading, lang.ToUpperInvariant(), new Vector2(x + 8, y + 8), 12, Color.FromHex("#FFEC27"));
+                g.BeginClip(new Rect(x, y, panelW, panelH));
+                for (int k = 0; k < TableSampleKeys.Length; k++)
+                {
+                    if (!table.TryGetValue(TableSampleKeys[k], out var text)) { missing.Add($"{lang}: {TableSampleKeys[k]}"); continue; }
+                    g.DrawText(font, text.Replace("\n", " ").Replace("\n", " "), new Vector2(x + 8, y + 34 + k * pitch), size, Color.White);
+                }
+                g.EndClip();
+            }
+        });
+        _output.WriteLine($"saved {file}");
+        Assert.True(missing.Count == 0, "keys missing from the tables: " + string.Join(", ", missing));
+        // Every panel has ink: a font that lacked the language's letters would leave it blank.
+        for (int i = 0; i < LanguageSamples.Order.Length; i++)
+        {
+            int x = 4 + i % 4 * (int)(panelW + 4), y = 4 + i / 4 * (int)(panelH + 4), ink = 0;
+            for (int yy = y + 34; yy < y + panelH; yy += 2)
+            for (int xx = x + 8; xx < x + panelW; xx += 2)
+            {
+                var c = shot.GetPixel(xx, yy);
+                if (c.Red > 200 && c.Green > 200 && c.Blue > 200) ink++;
+            }
+            Assert.True(ink > 400, $"{LanguageSamples.Order[i]}: its texts drew almost nothing ({ink} bright samples)");
         }
     }
 

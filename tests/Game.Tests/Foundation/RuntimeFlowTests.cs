@@ -6,17 +6,6 @@ namespace Game.Tests.Foundation;
 [Collection("Game")]
 public class RuntimeFlowTests
 {
-    static bool FramesUntil(Func<bool> done, double seconds = 5)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) return false;
-            GameLoop.Tick(1f / 60f);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
 
     [Fact]
     public void The_reward_tally_is_shown_and_cleared_each_time()
@@ -45,7 +34,7 @@ public class RuntimeFlowTests
         TestServices.StartLibrary();
         var p = Preferences.Instance();
         Assert.False(p.IsConnected());
-        Assert.True(FramesUntil(() => p._isInternetConnected), "the desktop's connection test never answered online");
+        Assert.True(TestServices.FramesUntil(() => p._isInternetConnected), "the desktop's connection test never answered online");
         Assert.True(p.IsConnected());
 
         int notices = 0;
