@@ -7,7 +7,7 @@ namespace velmora;
 
 /// <summary>
 /// Creators that build a dialog from its template, wire its callbacks and, for most, show it over
-/// a canvas at order 0. Creators of the dialogs with their own screens (coins, gifts, revive,
+/// a canvas at order 0. Creators of the dialogs with their own classes (coins, gifts, revive,
 /// lucky wheel, skins, exit, connection) come with those dialogs.
 ///
 /// <see cref="Install"/> is the framework's start-up hook: it registers the dialog templates and
@@ -30,6 +30,29 @@ public static class DialogFactory
         dialog.SetContent("+" + reward.ToString(CultureInfo.InvariantCulture));
         dialog.OnHide(() => Preferences.Instance().totalRecoin_ = 0);
         dialog.Show(canvas, 0);
+    }
+
+    public const string InstantReviveText = "+PLEASE DOWNLOAD TO CONTINUE PLAYING WITH BETTER EXPERIENCE!";
+
+    /// <summary>
+    /// The instant build's notice in place of the revive offer: the battle pauses while it is up;
+    /// "REVIVE" continues the stage with one life and hides it; "DESCARGAR" asks for the install
+    /// referrer and leaves it open. The close button and taps outside hide it.
+    /// </summary>
+    public static InfoDialog CreateInstantAsking4ReviveDialog(Canvas canvas, Game game)
+    {
+        var dialog = InfoDialog.Create();
+        dialog.OnShow(game.PauseGame);
+        dialog.OnHide(game.ResumeGame);
+        dialog.SetContent(InstantReviveText);
+        dialog.AddButton("REVIVE", () =>
+        {
+            game.level?.ReviveWithLives(1, false);
+            dialog.Hide();
+        });
+        dialog.AddButton("DESCARGAR", () => Kavo.Utils.NoAwait(async () => await Kavo.Platform.GetInstallReferrer()));
+        dialog.Show(canvas, 0);
+        return dialog;
     }
 
     /// <summary>A notice with no text set and no buttons (the instant build's download prompt).</summary>

@@ -155,4 +155,20 @@ public class InfoDialogTests
 
     static bool Inside(Rect inner, Rect outer) =>
         inner.xMin >= outer.xMin - 0.01f && inner.xMax <= outer.xMax + 0.01f && inner.yMin >= outer.yMin - 0.01f && inner.yMax <= outer.yMax + 0.01f;
+
+    [Fact]
+    public void The_instant_revive_notice_pauses_the_battle_until_it_hides()
+    {
+        using var scene = new DialogScene();
+        var game = new GameObject("Game").AddComponent<velmora.Game>();
+        var dialog = DialogFactory.CreateInstantAsking4ReviveDialog(scene.Canvas, game);
+        Assert.True(game.IsGamePaused(), "the battle runs on under the notice");
+        Assert.Equal(DialogFactory.InstantReviveText, dialog.contentText_.text);
+        Assert.Equal(new[] { "REVIVE", "DESCARGAR" }, dialog.Buttons.Select(b => b.transform.GetChild(0).GetComponent<Text>()!.text));
+        scene.Run(0.7f);
+        scene.Click(dialog.Buttons[0]);
+        scene.Run(0.4f);
+        Assert.True(dialog.IsDestroyed);
+        Assert.False(game.IsGamePaused(), "the battle stays paused after the notice closed");
+    }
 }
