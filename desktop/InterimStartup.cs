@@ -39,5 +39,6 @@ public static class InterimStartup
         if (!SettingsStore.Default.HasKey(nameof(Preferences.DataFieldId.CurrentController)))
             store.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controller.Dpad);
         multilingual.Initialize();
+        DialogFactory.Install();
     }
 }
