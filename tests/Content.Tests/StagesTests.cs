@@ -63,6 +63,7 @@ public class StagesTests
         // file, the stage it stands for, the rule it breaks, a word of the message
         { "3-steel-base-wall.tmx", 3, "base wall", "not brick 50" },
         { "5-walled-off-spawn.tmx", 5, "spawn route", "EntryPoint-1" },
+        { "1-open-line-of-fire.tmx", 1, "line of fire", "columns 24-27 are open onto the base from the top" },
         { "7-wave-out-of-range.txt", 7, "wave", "'basic' is 26" },
     };
 
@@ -104,6 +105,8 @@ public class StagesTests
         { "brick in a spawn square", "spawn point" },
         { "no spawn points", "spawn point" },
         { "steel across the whole field", "spawn route" },
+        { "the ground above the base cleared", "line of fire" },
+        { "the ground left of the base cleared", "line of fire" },
     };
 
     /// <summary>Each break is made on a good stage; the validator must name exactly that rule.</summary>
@@ -196,6 +199,11 @@ public class StagesTests
             var wall = StagesValidator.BaseWall().Select(w => -w.Y * 52 + w.X).ToHashSet();
             return Enumerable.Range(0, walls.Length).First(i => walls[i] != "0" && !wall.Contains(i));
         }
+        void Open(int from, int to, int row)
+        {
+            for (int col = from; col <= to; col++)
+                foreach (var l in new[] { "Terrain-0", "Terrain-1", "Terrain-1-a", "Terrain-2" }) Set(l, col, row, "0");
+        }
         var points = map.Elements("objectgroup").Single().Elements("object").ToList();
         switch (name)
         {
@@ -229,6 +237,12 @@ public class StagesTests
                         Set("Terrain-1", col, row, (1 + 129 + (col & 1) + 16 * (row & 1)).ToString());
                     }
                 }
+                break;
+            case "the ground above the base cleared":
+                for (int row = 37; row <= 45; row++) Open(22, 29, row);
+                break;
+            case "the ground left of the base cleared":
+                for (int row = 46; row <= 51; row++) Open(10, 21, row);
                 break;
             default: throw new ArgumentException(name);
         }

@@ -15,7 +15,7 @@ public sealed record StageProblem(int Stage, string Rule, string Detail)
 /// apart from the game's importer, against what the battle expects of them: the layers and the
 /// spawn group, gids and tile numbers, the base and its brick wall, the player's start, spawn
 /// points on the edge with their square free and a tank route to the base, trees over open
-/// ground, and wave counts in range.
+/// ground, no open line of fire onto the base from afar, and wave counts in range.
 ///
 /// Cells are (column, row) of the map, row 0 at the top; the game's layer cell of a map cell is
 /// (column, -row). Tank squares are 4 x 4 cells with their top-left corner on even cells, where
@@ -206,7 +206,46 @@ public static class StagesValidator
             if (!ReachesBase(c0, r0, i => !Barrier(i)))
                 Fail("spawn route", $"{label} at ({px}, {py}) has no route to the base that a tank can drive or shoot open");
         }
+        OpenLinesOfFire(i => walls[i] > 0 || houses[i] > 0, Fail);
         return problems;
+    }
+
+    /// <summary>How close a tank may come, in cells from the base wall, before a clear shot at the base is allowed.</summary>
+    public const int CloseRange = 8;
+    /// <summary>The rows (or columns) of wall a shot from further away must break before it reaches the base wall.</summary>
+    public const int GuardRows = 2;
+
+    /// <summary>
+    /// A bullet sweeps a strip four cells wide and a weak one clears one row of brick a shot, so a
+    /// straight line onto the base with nothing in it lets a tank far off break the two-row wall
+    /// and the base in three shots. Every strip a tank can fire along that reaches the base (from
+    /// above, strips at columns 22, 24 and 26; from each side, strips at rows 46 and 48) must meet
+    /// at least <see cref="GuardRows"/> rows of brick, steel or house in the last
+    /// <see cref="CloseRange"/> + 1 cells before the wall, so a tank further off than that has
+    /// them to break. Water stops tanks but not bullets, and trees stop neither.
+    /// </summary>
+    static void OpenLinesOfFire(Func<int, bool> stops, Action<string, string> fail)
+    {
+        const string rule = "line of fire";
+        // From above: the rows 37 to 45 over the wall's top at row 46.
+        foreach (int c in new[] { 22, 24, 26 })
+        {
+            int first = 46 - CloseRange - 1, rows = 0;
+            for (int row = first; row <= 45; row++)
+                if (Enumerable.Range(c, 4).Any(col => stops(row * Size + col))) rows++;
+            if (rows < GuardRows)
+                fail(rule, $"columns {c}-{c + 3} are open onto the base from the top: a shot from row {first} or further up meets {rows} row(s) of brick, steel or house before the wall, not {GuardRows}");
+        }
+        // From the sides: the columns 13 to 21 before the wall's left side, and 30 to 38 after its right.
+        foreach (int r in new[] { 46, 48 })
+            foreach (var (from, to, side) in new[] { (22 - CloseRange - 1, 21, "left"), (30, 30 + CloseRange, "right") })
+            {
+                int cols = 0;
+                for (int col = from; col <= to; col++)
+                    if (Enumerable.Range(r, 4).Any(row => stops(row * Size + col))) cols++;
+                if (cols < GuardRows)
+                    fail(rule, $"rows {r}-{r + 3} are open onto the base from the {side}: a shot from column {(side == "left" ? from : to)} or further out meets {cols} column(s) of brick, steel or house before the wall, not {GuardRows}");
+            }
     }
 
     /// <summary>The wave file: one JSON object of the four counts, in range, as the battle plays it.</summary>

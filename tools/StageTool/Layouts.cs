@@ -27,8 +27,10 @@ public static class Layouts
                 y = end + 2 + r.Next(0, 2);
             }
         }
-        // The middle: a block in the centre lane, or a bar across it, or open to the base.
-        switch (r.Next(0, 3))
+        // The middle: a block in the centre lane, or a bar across it, or open to the base. The
+        // first stage always has the block, so a tank from the top centre turns off before the base.
+        int middle = r.Next(0, 3);
+        switch (s.Stage == 1 ? 0 : middle)
         {
             case 0: f.Rect(12, 9 + r.Next(0, 3), 1, 2, (i, j) => f.Put(i, j, s.Material(r))); break;
             case 1: { int y = 13 + r.Next(0, 4); f.Rect(wide ? 5 : 8, y, wide ? 8 : 5, 1, f.Brick); break; }

@@ -51,6 +51,8 @@ public static class StageGenerator
         var field = new Field(SpawnsFor(number, style, r));
         draw(field, r, style);
         Dress(field, r, style);
+        // The guard draws from a stream of its own, so adding it left the waves as they were.
+        Guard(field, new Rng(Seed ^ ((ulong)number * 0xC2B2AE3D27D4EB4FUL)), style);
         Finish(field);
         return new Stage(number, style.Theme, name, field, WaveFor(number, style, r));
     }
@@ -161,6 +163,24 @@ public static class StageGenerator
             f.Rect(x, y, w, h, draw);
             return;
         }
+    }
+
+    /// <summary>
+    /// No straight shot onto the base from afar. Above it, in the columns of the base and its
+    /// wall, two more rows of wall before the wall's own: a thicker wall top, or a lintel with a
+    /// pocket under it that a tank has to drive into; steel in the lintel's middle on the harder
+    /// half. Level with the base on each side, a post beyond the player's start does the same
+    /// for a tank shooting along the bottom rows.
+    /// </summary>
+    static void Guard(Field f, Rng r, Style s)
+    {
+        if (s.Stage > 1 && r.Chance(0.5))
+        {
+            f.Put(11, 20, Wall.Brick);
+            f.Put(12, 20, s.Difficulty > 0.5 ? Wall.Steel : Wall.Brick);
+        }
+        else f.Rect(11, 22, 2, 1, f.Brick);
+        f.Rect(7, 23, 1, 3, f.Brick);
     }
 
     /// <summary>The finishing every stage gets.</summary>
