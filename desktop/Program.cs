@@ -23,7 +23,7 @@ public static class Program
         Log.Info($"{Title} starting; data folder {Paths.DataFolder}");
         try
         {
-            return Run();
+            return Run(LaunchOptions.Parse(args));
         }
         catch (Exception ex)
         {
@@ -36,7 +36,7 @@ public static class Program
         }
     }
 
-    static int Run()
+    static int Run(LaunchOptions launch)
     {
         using var window = new RaylibWindow(RaylibWindow.DefaultWidth, RaylibWindow.DefaultHeight, Title);
         // A signal only asks: the loop finishes its frame, then shuts down as on the close button.
@@ -50,7 +50,9 @@ public static class Program
         using var interrupt = Register(PosixSignal.SIGINT, OnSignal);
 
         GameLoop.Initialize(window.Graphics, RaylibAudioDevice.Open());
-        Input.Source = window.Input;
+        Input.Source = launch.autoplayScript is { } script
+            ? new AutoplayInput(window.Input, AutoplayInput.Parse(File.ReadAllText(script))) { quit = window.RequestClose }
+            : window.Input;
         // The services library reaches these stand-ins for the phone's native side and cloud SDK.
         using var native = Host.DesktopNative.Install();
         Cloud.DesktopCloud.Install();
@@ -64,7 +66,8 @@ public static class Program
         };
 
         BootScene.Register();
-        SceneManager.LoadScene(FirstScene);
+        velmora.GameSceneTemplate.Register();
+        SceneManager.LoadScene(launch.Prepare() ?? FirstScene);
         GameLoop.Run(window);
         // The loop's shutdown saved the settings and closed the log; the last line goes after it.
         Log.OpenFile(LogPath);

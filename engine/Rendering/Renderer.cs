@@ -105,9 +105,18 @@ public static class RenderPipeline
     {
         Overlays.Add((order, draw));
         Overlays.Sort(static (a, b) => a.order.CompareTo(b.order));
+        _overlaySnapshot = null;
     }
 
-    public static void RemoveOverlay(Action<IGraphics> draw) => Overlays.RemoveAll(o => o.draw == draw);
+    public static void RemoveOverlay(Action<IGraphics> draw)
+    {
+        Overlays.RemoveAll(o => o.draw == draw);
+        _overlaySnapshot = null;
+    }
+
+    // A pass may add or remove passes while drawing; the frame draws the set it started with,
+    // and the copy is made only when the set changed, so a steady frame allocates nothing.
+    static (int order, Action<IGraphics> draw)[]? _overlaySnapshot;
 
     public static void Render(IGraphics g)
     {
@@ -131,7 +140,8 @@ public static class RenderPipeline
                 catch (Exception ex) { Log.Exception(ex); }
             }
         }
-        foreach (var (_, draw) in Overlays.ToArray())
+        var overlays = _overlaySnapshot ??= Overlays.ToArray();
+        foreach (var (_, draw) in overlays)
         {
             try { draw(g); }
             catch (Exception ex) { Log.Exception(ex); }

@@ -4,7 +4,8 @@ namespace Engine.Tilemaps;
 
 /// <summary>
 /// Draws the <see cref="Tilemap"/> on the same object: each occupied cell's sprite, its pivot on
-/// the cell's centre, tinted by the cell's colour and the layer's. Only occupied cells are
+/// the point of the cell at the same fractions (so a cell-sized sprite fills its cell whatever its
+/// pivot, and a larger one grows out of the cell from there), tinted by the cell's colour and the layer's. Only occupied cells are
 /// visited and nothing is allocated per frame. Tile edges are rounded to whole screen pixels
 /// from the cell corners, so neighbouring tiles meet without seams at any zoom. The layer is
 /// drawn unrotated (maps are never rotated); its position and scale are honoured.
@@ -49,7 +50,7 @@ public sealed class TilemapRenderer : Renderer
             var tint = cellColor * layerTint;
             if (tint.a <= 0f) continue;
 
-            var center = s0 + (cell.x + 0.5f) * sx + (cell.y + 0.5f) * sy;
+            var center = s0 + (cell.x + sprite.pivot.X) * sx + (cell.y + sprite.pivot.Y) * sy;
             float w = sprite.rect.width / sprite.pixelsPerUnit * kx;
             float h = sprite.rect.height / sprite.pixelsPerUnit * ky;
             float left = center.X - sprite.pivot.X * w;

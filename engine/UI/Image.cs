@@ -20,7 +20,7 @@ public static class FillOrigin
 /// <see cref="fillOrigin"/>, for bars and countdowns. With <see cref="preserveAspect"/> the sprite keeps
 /// its shape, centred in the rectangle. The material "materials/disable" draws it greyscale.
 /// </summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, ISpriteTarget
 {
     float _fillAmount = 1f;
 

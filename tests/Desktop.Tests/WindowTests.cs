@@ -134,6 +134,59 @@ public class WindowTests
         }
     }
 
+    static readonly string[] TableSampleKeys =
+    {
+        "loading_key", "menu_scene_tap_to_play_key", "button_play_key", "button_yes_key", "button_no_key",
+        "setting_music_key", "setting_sound_key", "setting_language_key", "setting_control_key",
+        "result_scene_stage_complete_key", "revive_continue_key", "exit_dialog_title_key",
+    };
+
+    [Fact]
+    public void The_seven_string_tables_draw_in_their_fonts()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        using var window = new RaylibWindow(1280, 720, "string tables");
+        var g = window.RaylibGraphics;
+        var heading = new Font("fonts/Press Start", Assets.Font("Press Start"));
+        const float size = 15, pitch = 25, panelW = 316, panelH = 352;
+        var file = OutputFile("string-tables.png");
+        var missing = new List<string>();
+        using var shot = Capture(g, Color.FromHex("#1D2B53"), file, () =>
+        {
+            for (int i = 0; i < LanguageSamples.Order.Length; i++)
+            {
+                var lang = LanguageSamples.Order[i];
+                var table = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
+                    File.ReadAllText(Path.Combine(Assets.Real, "configs", lang + ".lproj", "strings")))!;
+                var font = new Font(LanguageSamples.FontOf(lang), Assets.Font(LanguageSamples.FontOf(lang)));
+                float x = 4 + i % 4 * (panelW + 4), y = 4 + i / 4 * (panelH + 4);
+                g.DrawRectangle(new Rect(x, y, panelW, panelH), Color.FromHex("#000000").WithAlpha(0.35f));
+                g.DrawText(heading, lang.ToUpperInvariant(), new Vector2(x + 8, y + 8), 12, Color.FromHex("#FFEC27"));
+                g.BeginClip(new Rect(x, y, panelW, panelH));
+                for (int k = 0; k < TableSampleKeys.Length; k++)
+                {
+                    if (!table.TryGetValue(TableSampleKeys[k], out var text)) { missing.Add($"{lang}: {TableSampleKeys[k]}"); continue; }
+                    g.DrawText(font, text.Replace("\n", " ").Replace("\n", " "), new Vector2(x + 8, y + 34 + k * pitch), size, Color.White);
+                }
+                g.EndClip();
+            }
+        });
+        _output.WriteLine($"saved {file}");
+        Assert.True(missing.Count == 0, "keys missing from the tables: " + string.Join(", ", missing));
+        // Every panel has ink: a font that lacked the language's letters would leave it blank.
+        for (int i = 0; i < LanguageSamples.Order.Length; i++)
+        {
+            int x = 4 + i % 4 * (int)(panelW + 4), y = 4 + i / 4 * (int)(panelH + 4), ink = 0;
+            for (int yy = y + 34; yy < y + panelH; yy += 2)
+            for (int xx = x + 8; xx < x + panelW; xx += 2)
+            {
+                var c = shot.GetPixel(xx, yy);
+                if (c.Red > 200 && c.Green > 200 && c.Blue > 200) ink++;
+            }
+            Assert.True(ink > 400, $"{LanguageSamples.Order[i]}: its texts drew almost nothing ({ink} bright samples)");
+        }
+    }
+
     [Fact]
     public void Pixels_stay_crisp_disabled_images_turn_grey_and_clips_hold()
     {

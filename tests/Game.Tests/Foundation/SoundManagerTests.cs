@@ -24,25 +24,13 @@ public class SoundManagerTests
         public SoundManager Start()
         {
             var m = new GameObject("SoundManager").AddComponent<SoundManager>();
-            Assert.True(RunUntil(() => m.IsReady), "the sound service never became ready");
+            Assert.True(TestServices.FramesUntil(() => m.IsReady), "the sound service never became ready");
             return m;
         }
 
         public void Dispose() { Audio.Played -= OnPlayed; Store.Dispose(); }
     }
 
-    /// <summary>Frames in real time: the clip loads finish on the engine's frames.</summary>
-    static bool RunUntil(Func<bool> done, double seconds = 5)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) return false;
-            GameLoop.Tick(1f / 60f);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
 
     [Fact]
     public void Effects_play_once_the_service_is_ready_and_not_before()
@@ -52,7 +40,7 @@ public class SoundManagerTests
         m.PlaySoundEffect(SoundId.Steel); // before Start: dropped, nothing thrown
         SoundManager.Instance().PlaySoundEffect(SoundId.Steel);
         Assert.Empty(s.Played);
-        Assert.True(RunUntil(() => m.IsReady));
+        Assert.True(TestServices.FramesUntil(() => m.IsReady));
         m.PlaySoundEffect(SoundId.Fire);
         m.PlaySoundMusic(SoundId.GameStart);
         m.PlaySoundEffect(SoundId.BG_2); // no clip: ignored

@@ -48,6 +48,19 @@ public static class TestServices
         Desktop.Host.DesktopNative.Install(settings);
         Kavo.PluginManager.InitializePlugins();
     }
+
+    /// <summary>Engine frames in real time until the condition holds: the library's work finishes on frames and task delays.</summary>
+    public static bool FramesUntil(Func<bool> done, double seconds = 5)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Engine.GameLoop.Tick(1f / 60f);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
 }
 
 [CollectionDefinition("Game", DisableParallelization = true)]

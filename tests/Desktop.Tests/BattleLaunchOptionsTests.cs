@@ -1,0 +1,71 @@
+using Engine;
+using Xunit;
+
+namespace Desktop.Tests;
+
+/// <summary>The command line that opens a battle directly, and the scripted keys of the end-to-end test.</summary>
+public class BattleLaunchOptionsTests
+{
+    [Fact]
+    public void Scene_stage_and_script_are_read_from_the_command_line()
+    {
+        var o = LaunchOptions.Parse(new[] { "--data-dir", "/tmp/x", "--scene", "GameScene", "--stage", "250", "--autoplay-script", "keys.txt" });
+        Assert.Equal("GameScene", o.scene);
+        Assert.Equal(250, o.stage);
+        Assert.Equal("keys.txt", o.autoplayScript);
+        Assert.Null(LaunchOptions.Parse(new[] { "--data-dir", "/tmp/x" }).scene);
+    }
+
+    [Theory]
+    [InlineData("stage 0", new[] { "--scene", "GameScene", "--stage", "0" })]
+    [InlineData("stage past the last", new[] { "--scene", "GameScene", "--stage", "251" })]
+    [InlineData("stage not a number", new[] { "--scene", "GameScene", "--stage", "seven" })]
+    [InlineData("negative stage", new[] { "--scene", "GameScene", "--stage", "-3" })]
+    [InlineData("stage without a scene", new[] { "--stage", "3" })]
+    [InlineData("scene without a name", new[] { "--scene" })]
+    public void A_wrong_command_line_is_refused(string name, string[] args)
+    {
+        var ex = Record.Exception(() => LaunchOptions.Parse(args));
+        Assert.True(ex is ArgumentException, $"{name}: the game would start on something else instead of refusing ({ex?.GetType().Name ?? "no error"})");
+    }
+
+    [Fact]
+    public void A_script_presses_and_releases_keys_at_their_times_and_marks_the_log()
+    {
+        var steps = AutoplayInput.Parse("""
+            # comment
+            0.5 press RightArrow
+            1.0 mark turn   # a mark
+            1.0 release RightArrow
+            1.0 press Space
+            2 quit
+            """);
+        float now = 0;
+        bool quit = false;
+        var input = new AutoplayInput(new ScriptedInput { HasFocus = false }, steps, () => now) { quit = () => quit = true };
+        input.Poll();
+        Assert.False(input.GetKey(KeyCode.RightArrow));
+        now = 0.6f; input.Poll();
+        Assert.True(input.GetKey(KeyCode.RightArrow) && input.GetKeyDown(KeyCode.RightArrow));
+        Assert.True(input.HasFocus, "scripted keys would be dropped by an unfocused window");
+        now = 0.7f; input.Poll();
+        Assert.False(input.GetKeyDown(KeyCode.RightArrow));
+        now = 1.1f; input.Poll();
+        Assert.True(!input.GetKey(KeyCode.RightArrow) && input.GetKeyUp(KeyCode.RightArrow) && input.GetKey(KeyCode.Space));
+        Assert.False(quit);
+        now = 2f; input.Poll();
+        Assert.True(quit && input.finished);
+    }
+
+    [Theory]
+    [InlineData("no time", "press Space")]
+    [InlineData("unknown key", "1 press Enter")]
+    [InlineData("unknown verb", "1 hold Space")]
+    [InlineData("missing key", "1 press")]
+    [InlineData("negative time", "-1 press Space")]
+    public void A_script_line_that_does_not_parse_names_its_line(string name, string line)
+    {
+        var ex = Assert.Throws<FormatException>(() => AutoplayInput.Parse("0 press Space\n" + line));
+        Assert.True(ex.Message.Contains("line 2"), $"{name}: the error does not say which line: {ex.Message}");
+    }
+}

@@ -1,0 +1,90 @@
+using Engine;
+using velmora;
+
+namespace Game.Tests.Foundation;
+
+[Collection("Game")]
+public class RuntimeFlowTests
+{
+
+    [Fact]
+    public void The_reward_tally_is_shown_and_cleared_each_time()
+    {
+        using var f = new StoreFixture();
+        var shown = new List<string>();
+        Preferences.ShowPopupText = (popup, title, amount, parent) => shown.Add($"{popup}/{title}/{amount}");
+        try
+        {
+            var p = Preferences.Instance();
+            p.IncreaseTotalReward(5);
+            p.IncreaseTotalReward(5);
+            p.PopupRewardedCoin(null);
+            p.PopupRewardedCoin(null);
+            Assert.Equal(new[] { "reward_summarize/iap_amount_coin_key/10", "reward_summarize/iap_amount_coin_key/0" }, shown);
+            Assert.Equal(0, p.totalRecoin_);
+        }
+        finally { Preferences.ShowPopupText = null; }
+    }
+
+    [Fact]
+    public void Connectivity_is_reported_from_before_the_probe_and_the_promotion_pays_once_per_click()
+    {
+        using var f = new StoreFixture();
+        GameLoop.ResetForTests();
+        TestServices.StartLibrary();
+        var p = Preferences.Instance();
+        Assert.False(p.IsConnected());
+        Assert.True(TestServices.FramesUntil(() => p._isInternetConnected), "the desktop's connection test never answered online");
+        Assert.True(p.IsConnected());
+
+        int notices = 0;
+        Preferences.ShowPromotionRewardNotice = _ => notices++;
+        try
+        {
+            p._checkPromoteAppInstalled = true;
+            p.PromoteApp(Constant.pebble_run_app_id, null);
+            p.PromoteApp(Constant.pebble_run_app_id, null);
+            // The desktop has no sibling game installed: a click is consumed and pays nothing.
+            Assert.Equal(0, f.Save.LoadGame<int>(Preferences.DataFieldId.Coin));
+            Assert.False(p._checkPromoteAppInstalled);
+            Assert.Equal(0, notices);
+        }
+        finally { Preferences.ShowPromotionRewardNotice = null; }
+    }
+
+    [Fact]
+    public void The_sprite_lookup_finds_atlas_sprites_keeps_the_first_instance_and_logs_a_missing_name()
+    {
+        using var f = new StoreFixture();
+        GameLoop.ResetForTests();
+        ResourcesManager.ResetForTests();
+        var first = ResourcesManager.Create();
+        GameLoop.Tick(1f / 60f);
+        var second = new GameObject("later scene's lookup").AddComponent<ResourcesManager>();
+        GameLoop.Tick(1f / 60f);
+        GameLoop.Tick(1f / 60f);
+        Assert.Same(first, ResourcesManager.Instance());
+        Assert.True(second.IsDestroyed);
+        Assert.Equal("bullet-tank-2", first.CloneSprite("bullet-tank-2")!.name);
+        var lines = new List<string>();
+        void Listen(LogEntry e) => lines.Add(e.Message);
+        Log.MessageLogged += Listen;
+        try { Assert.Null(first.CloneSprite("no-such-sprite")); }
+        finally { Log.MessageLogged -= Listen; }
+        Assert.Contains("The Provided atlas `no-such-sprite` does not exist!", lines);
+    }
+
+    [Fact]
+    public void The_loading_overlay_is_tagged_and_found()
+    {
+        using var f = new StoreFixture();
+        GameLoop.ResetForTests();
+        var canvas = new GameObject("Canvas").AddComponent<Engine.UI.Canvas>();
+        Utils.PushLoadingLayer(canvas.transform);
+        var overlay = Utils.PopLoadingLayer();
+        Assert.NotNull(overlay);
+        Assert.Equal(Utils.LoadingTag, overlay!.tag);
+        Assert.NotNull(overlay.transform.GetChild(0).gameObject.GetComponent<Engine.UI.Image>()!.sprite);
+        Assert.Same(overlay, Utils.PopLoadingLayer());
+    }
+}
