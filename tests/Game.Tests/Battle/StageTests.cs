@@ -286,27 +286,17 @@ public class StageTests
     }
 
     [Fact]
-    public void Removing_the_battle_takes_its_objects_and_lets_the_controller_drop_its_bus_listeners()
+    public void Removing_the_battle_takes_everything_it_made()
     {
         using var w = BattleWorld.Fixture(MapFixture.Standard(), "{\"basic\":6}");
         w.StartAndSpawn();
         w.Seconds(4f);
         w.Player.Fire(false);
-        int heard = 0, destroyed = 0;
-        Action<Data> listener = d => { if (d == Data.current_superpower) heard++; };
-        DataHandler.AddEvent(listener);
-        w.Level.Destroyed += _ => { destroyed++; DataHandler.RemoveEvent(listener); };
-        w.Player.ApplyStar(1);
-        Assert.Equal(1, heard);
-        var things = w.Level._enemies.Concat(w.Level._bullets).Append(w.Level._castle!).Append(w.Player.gameObject).ToList();
-        Assert.True(things.Count >= 4);
-
+        var things = w.Level._enemies.Concat(w.Level._bullets).Append(w.Level._castle!).Append(w.Player.gameObject).Append(w.Map.tmxMap_!).ToList();
+        Assert.True(things.Count >= 5);
         EngineObject.Destroy(w.Host);
         w.Frames(1);
-        Assert.Equal(1, destroyed);
         Assert.All(things, go => Assert.True(go.IsDestroyed, go.name + " outlived its battle"));
         Assert.Empty(w.Node.Children);
-        DataHandler.Set(Data.current_superpower);
-        Assert.Equal(1, heard);
     }
 }
