@@ -45,26 +45,28 @@ public sealed class LaunchOptions
     }
 
     /// <summary>
-    /// Readies a direct scene (the stored settings service, which the start-up screen would
-    /// register, and the stage) and returns its name; null when none was asked for.
+    /// Readies a direct scene (the services the start-up screen would start, and the stage) and returns its name; without --scene the default scene.
     /// </summary>
-    public string? Prepare()
+    public string Prepare(string defaultScene)
     {
-        if (scene == null) return null;
-        if (!SceneManager.IsRegistered(scene)) throw new ArgumentException($"--scene {scene}: no such scene");
-        ServiceLocator.Instance().Register<ISaveDataManager>(new SaveDataManager(SettingsStore.Default));
+        scene ??= defaultScene;
+        var name = scene;
+        if (!SceneManager.IsRegistered(name)) throw new ArgumentException($"--scene {name}: no such scene");
+        InterimStartup.Run();
         ApplyStage(SettingsStore.Default);
         Log.Info(stage is { } n ? $"opening {scene} on stage {n}" : $"opening {scene}");
-        return scene;
+        return name;
     }
 
     /// <summary>Stores the stage (and the starting lives of a fresh store) for the scene to read.</summary>
     public void ApplyStage(SettingsStore store)
     {
-        if (stage is not { } n) return;
         var save = ServiceLocator.Instance().GetService<ISaveDataManager>();
+        // A fresh store starts a run on stage 1 with the starting lives, as a first launch does.
         if (!store.HasKey(nameof(Preferences.DataFieldId.CurrentLives)))
             save.SaveGame(Preferences.DataFieldId.CurrentLives, DefaultLives);
-        save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, n);
+        if (stage is { } n) save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, n);
+        else if (save.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel) is < 1 or > Level.MaxLevel)
+            save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, Level.MinLevel);
     }
 }

@@ -67,7 +67,7 @@ public static class Program
 
         BootScene.Register();
         velmora.GameSceneTemplate.Register();
-        SceneManager.LoadScene(launch.Prepare() ?? FirstScene);
+        SceneManager.LoadScene(launch.Prepare(FirstScene));
         GameLoop.Run(window);
         // The loop's shutdown saved the settings and closed the log; the last line goes after it.
         Log.OpenFile(LogPath);
@@ -81,6 +81,6 @@ public static class Program
         catch (PlatformNotSupportedException) { return null; } // the close button still works
     }
 
-    /// <summary>The scene the game opens with.</summary>
-    public static string FirstScene => BootScene.Name;
+    /// <summary>The scene the game opens with: the battle of the stored stage, until the start-up screen and menu exist.</summary>
+    public static string FirstScene => velmora.GameSceneTemplate.SceneName;
 }

@@ -1,12 +1,13 @@
 using Engine;
 
 /// <summary>
-/// Method-entry breadcrumbs: "{full type name}.{method}" through the library's crash log.
-/// Never throws into the game: a breadcrumb that cannot be written is dropped.
+/// Method-entry breadcrumbs: "{full type name}.{method}" through the library's crash-log service.
+/// Never throws into the game: before the service is provided, or if it fails, the breadcrumb
+/// is dropped (breadcrumbs are many; a log line for each would drown the log).
 /// </summary>
 public sealed class CrashlyticAgent : Component
 {
-    /// <summary>Where breadcrumbs go; the start-up points it at the library's log service.</summary>
+    /// <summary>Takes the breadcrumbs instead of the crash-log service when set (tests read them here).</summary>
     public static Action<string>? Sink;
 
     public static void LogDebug(object caller, string method)
@@ -14,11 +15,12 @@ public sealed class CrashlyticAgent : Component
         try
         {
             var text = BreadcrumbText(caller.GetType(), method);
-            Sink?.Invoke(text);
+            if (Sink != null) { Sink(text); return; }
+            Kavo.ServiceLocator.Resolve<Kavo.FirebaseLogManager>().Log(text, "", "", 0);
         }
-        catch (Exception ex)
+        catch (Exception)
         {
-            Log.Warning($"breadcrumb dropped: {ex.Message}");
+            // Dropped on purpose; see the summary.
         }
     }
 

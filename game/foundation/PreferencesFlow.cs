@@ -33,6 +33,24 @@ public sealed partial class Preferences
         _isInternetConnected = await Kavo.Platform.TestConnection(ProbeHost, 1.0f);
     });
 
+    /// <summary>Takes the snapshot of a finished battle for the result screen.</summary>
+    public void SetGameData(Game game)
+    {
+        CrashlyticAgent.LogDebug(this, nameof(SetGameData));
+        var level = game._level;
+        gameData_.countDefeatEnemy.Clear();
+        if (level == null) return;
+        gameData_.done = level._done;
+        gameData_.duration = level._duration;
+        foreach (var kind in new[] { EnemyType.TYPE_BASIC, EnemyType.TYPE_FAST, EnemyType.TYPE_POWER, EnemyType.TYPE_ARMOR })
+            gameData_.countDefeatEnemy.Add(level.GetNumberOfDefeatedEnemies(kind));
+        gameData_.totalEnemy = level._totalEnemies;
+        gameData_.playerScore = 0;
+        if (!game.IsDestroyed && level.GetPlayers().Count > 0) gameData_.playerScore = level.GetPlayers()[0]._score;
+        gameData_.level = level._levelNo;
+        gameData_.mode = game.GetGameMode();
+    }
+
     /// <summary>Shows the rewarded-coin tally as a floating text and clears it (also when it is 0).</summary>
     public void PopupRewardedCoin(Transform? parent)
     {

@@ -64,6 +64,7 @@ public class WindowTests
             var clock = Stopwatch.StartNew();
             while (!Log().Contains("first frame drawn") && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
             Assert.True(Log().Contains("first frame drawn"), $"the game never drew a frame; its log:\n{Log()}");
+            Assert.True(Log().Contains("opening GameScene"), $"the game did not open its first scene, the battle; its log:\n{Log()}");
             Thread.Sleep(500); // a few more frames, so the screen is the game's and not a blank first swap
 
             var shot = OutputFile("desktop-boot.png");
@@ -75,8 +76,7 @@ public class WindowTests
                 for (int y = 0; y < bitmap.Height; y += 4)
                 for (int x = 0; x < bitmap.Width; x += 4)
                     colours.Add(bitmap.GetPixel(x, y));
-                Assert.True(colours.Count > 1, "the screen is one flat colour: the game drew nothing");
-                Assert.Contains(colours, c => Near(c, new SKColor(0x1D, 0x2B, 0x53)));
+                Assert.True(colours.Count > 8, "the screen is (nearly) one flat colour: the game drew nothing");
             }
 
             TestDisplay.Terminate(game);

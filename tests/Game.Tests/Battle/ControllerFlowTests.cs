@@ -143,3 +143,25 @@ public sealed class ControllerFlowTests
         }, mine);
     }
 }
+
+[Collection("Game")]
+public class BattleSnapshotTests
+{
+    [Fact]
+    public void The_snapshot_of_a_finished_battle_holds_its_tally()
+    {
+        using var f = new ControllerFixture(stage: 4);
+        f.Level.SetNumberOfDefeatedEnemies(EnemyType.TYPE_FAST, 3);
+        f.Level.SetNumberOfDefeatedEnemies(EnemyType.TYPE_ARMOR, 1);
+        f.Player._score = 1200;
+        f.Level.EndGame(true);
+        Preferences.Instance().SetGameData(f.Game);
+        var d = Preferences.Instance().GetGameData();
+        Assert.True(d.done);
+        Assert.Equal(new[] { 0, 3, 0, 1 }, d.countDefeatEnemy);
+        Assert.Equal((4, 1200, GameMode.Campaign), (d.level, d.playerScore, d.mode));
+        Assert.Equal(f.Level._totalEnemies, d.totalEnemy);
+        Preferences.Instance().SetGameData(f.Game);
+        Assert.Equal(4, d.countDefeatEnemy.Count); // taken anew, not appended to
+    }
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace velmora;
+
+/// <summary>
+/// Creators that build a dialog from its template, wire its callbacks and, for most, show it over
+/// a canvas at order 0. Creators of the dialogs with their own classes (coins, gifts, revive,
+/// lucky wheel, skins, exit, connection) come with those dialogs.
+///
+/// <see cref="Install"/> is the framework's start-up hook: it registers the dialog templates and
+/// points the run-time state's two notices at the framework (the reward tally's floating text and
+/// the promotion reward's notice). The start-up calls it once; calling it again changes nothing.
+/// </summary>
+public static class DialogFactory
+{
+    public static void Install()
+    {
+        DialogTemplates.Register();
+        Preferences.ShowPopupText = ShowRewardTally;
+        Preferences.ShowPromotionRewardNotice = ShowPromotionReward;
+    }
+
+    /// <summary>"+" and the reward, no buttons; when it hides, the pending reward tally is cleared.</summary>
+    public static void CreateRewardInfoDialog(int reward, Canvas canvas)
+    {
+        var dialog = InfoDialog.Create();
+        dialog.SetContent("+" + reward.ToString(CultureInfo.InvariantCulture));
+        dialog.OnHide(() => Preferences.Instance().totalRecoin_ = 0);
+        dialog.Show(canvas, 0);
+    }
+
+    public const string InstantReviveText = "+PLEASE DOWNLOAD TO CONTINUE PLAYING WITH BETTER EXPERIENCE!";
+
+    /// <summary>
+    /// The instant build's notice in place of the revive offer: the battle pauses while it is up;
+    /// "REVIVE" continues the stage with one life and hides it; "DESCARGAR" asks for the install
+    /// referrer and leaves it open. The close button and taps outside hide it.
+    /// </summary>
+    public static InfoDialog CreateInstantAsking4ReviveDialog(Canvas canvas, Game game)
+    {
+        var dialog = InfoDialog.Create();
+        dialog.OnShow(game.PauseGame);
+        dialog.OnHide(game.ResumeGame);
+        dialog.SetContent(InstantReviveText);
+        dialog.AddButton("REVIVE", () =>
+        {
+            game.level?.ReviveWithLives(1, false);
+            dialog.Hide();
+        });
+        dialog.AddButton("DESCARGAR", () => Kavo.Utils.NoAwait(async () => await Kavo.Platform.GetInstallReferrer()));
+        dialog.Show(canvas, 0);
+        return dialog;
+    }
+
+    /// <summary>A notice with no text set and no buttons (the instant build's download prompt).</summary>
+    public static void CreateInstantAsking4DownloadDialog(Canvas canvas)
+    {
+        var dialog = InfoDialog.Create();
+        dialog.Show(canvas, 0);
+    }
+
+    /// <summary>
+    /// An info dialog (not a <see cref="QuestionDialog"/>) with the content as given and a button
+    /// for each label given, in order; <paramref name="cancellable"/> is not used.
+    /// </summary>
+    public static InfoDialog CreateQuestionDialog(Canvas canvas, string contentKey, bool cancellable,
+        string? button1, Action? callback1, string? button2, Action? callback2)
+    {
+        var dialog = InfoDialog.Create();
+        dialog.SetContent(contentKey);
+        if (button1 != null) dialog.AddButton(button1, callback1);
+        if (button2 != null) dialog.AddButton(button2, callback2);
+        dialog.Show(canvas, 0);
+        return dialog;
+    }
+
+    // --- the run-time state's notices ---------------------------------------------------------------
+
+    static void ShowRewardTally(string popupKey, string titleKey, string amount, Transform? parent)
+    {
+        var at = parent ?? TopCanvas()?.transform;
+        if (at == null)
+        {
+            Log.Warning("reward tally not shown: no canvas to show it on");
+            return;
+        }
+        PopupManager.AddPopupText(popupKey, titleKey, new[] { amount }, Vector2.Zero, at);
+    }
+
+    /// <summary>The promotion reward's notice: the text and one yes button that hides it.</summary>
+    static void ShowPromotionReward(Transform? canvasTransform)
+    {
+        var canvas = canvasTransform?.GetComponentInParent<Canvas>() ?? TopCanvas();
+        if (canvas == null)
+        {
+            Log.Warning("promotion reward notice not shown: no canvas to show it on");
+            return;
+        }
+        var dialog = InfoDialog.Create();
+        var texts = Multilingual.Instance;
+        dialog.SetContent(texts?.GetText("info_dialog_purchase_failed_key") ?? "info_dialog_purchase_failed_key");
+        dialog.AddButton(texts?.GetText("button_yes_key") ?? "button_yes_key", dialog.Hide);
+        dialog.Show(canvas, 0);
+    }
+
+    /// <summary>The canvas drawn last among the root canvases (where a new dialog would be seen on top).</summary>
+    static Canvas? TopCanvas()
+    {
+        Canvas? top = null;
+        foreach (var c in GameObject.FindObjectsOfType<Canvas>())
+            if (c.isRootCanvas && (top == null || c.sortingOrder >= top.sortingOrder)) top = c;
+        return top;
+    }
+}
