@@ -56,9 +56,6 @@ public sealed partial class Level : CCNode
     public Transform? nodePrefabs_;
     public Action<EnemyType>? _enemyDeadCallback { get; set; }
 
-    /// <summary>Raised once when the stage's object goes, so whoever wired to the battle can let go (the controller's bus listeners).</summary>
-    public event Action<Level>? Destroyed;
-
     GameObject? _mapObject;
     readonly List<GameObject> _owned = new();
 
@@ -409,9 +406,6 @@ public sealed partial class Level : CCNode
         foreach (var go in _owned) Destroy(go);
         if (_castle != null) Destroy(_castle);
         if (_mapObject != null) Destroy(_mapObject);
-        try { Destroyed?.Invoke(this); }
-        catch (Exception ex) { Log.Exception(ex); }
-        Destroyed = null;
     }
 }
 

@@ -132,6 +132,7 @@ public sealed class BattleWorld : IDisposable
     readonly bool _savedConsole;
     readonly string? _assets;
     readonly Action<SoundId, bool> _listener;
+    readonly Func<DateTime> _savedNow;
 
     public Level Level { get; private set; } = null!;
     public LevelDriver Driver { get; private set; } = null!;
@@ -147,6 +148,8 @@ public sealed class BattleWorld : IDisposable
     {
         _savedConsole = Log.WriteToConsole;
         Log.WriteToConsole = false;
+        _savedNow = Utils.Now;
+        Utils.Now = GameClock;
         GameLoop.ResetForTests();
         Rng.Seed(seed);
         _store = new StoreFixture();
@@ -160,6 +163,12 @@ public sealed class BattleWorld : IDisposable
         BattleSound.Played += _listener;
         Save.SaveGame(Preferences.DataFieldId.CurrentLives, 3);
     }
+
+    /// <summary>
+    /// The tick clock of the battle's short gaps, run on game time so that a seeded battle plays
+    /// out the same however fast the machine steps it.
+    /// </summary>
+    public static DateTime GameClock() => new DateTime(2024, 3, 5, 12, 0, 0).AddTicks((long)(Engine.Time.unscaledTime * TimeSpan.TicksPerSecond));
 
     static string RealAssets => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -283,5 +292,6 @@ public sealed class BattleWorld : IDisposable
             catch (IOException) { }
         }
         Log.WriteToConsole = _savedConsole;
+        Utils.Now = _savedNow;
     }
 }

@@ -284,4 +284,19 @@ public class StageTests
         Assert.Equal(Level.State.END, w.Level._levelState);
         Assert.True(w.Level._done);
     }
+
+    [Fact]
+    public void Removing_the_battle_takes_everything_it_made()
+    {
+        using var w = BattleWorld.Fixture(MapFixture.Standard(), "{\"basic\":6}");
+        w.StartAndSpawn();
+        w.Seconds(4f);
+        w.Player.Fire(false);
+        var things = w.Level._enemies.Concat(w.Level._bullets).Append(w.Level._castle!).Append(w.Player.gameObject).Append(w.Map.tmxMap_!).ToList();
+        Assert.True(things.Count >= 5);
+        EngineObject.Destroy(w.Host);
+        w.Frames(1);
+        Assert.All(things, go => Assert.True(go.IsDestroyed, go.name + " outlived its battle"));
+        Assert.Empty(w.Node.Children);
+    }
 }
