@@ -23,6 +23,8 @@ public sealed class Bullet : Behaviour
     public const float MuzzleOffset = 0.06f;
     /// <summary>The scale the battle's bullet explosion is drawn at.</summary>
     public const float ExplosionScale = 0.25f;
+    /// <summary>Half the small explosion's side on screen (16-pixel art drawn at four times, scaled 0.25): one cell.</summary>
+    public const float ExplosionHalfSize = Common.TILE_SIZE;
 
     public bool _initialed;
     public Level? _level;
@@ -216,6 +218,14 @@ public sealed class Bullet : Behaviour
         if (r != null) r.color = r.color.WithAlpha(0f);
         _explosion = Instantiate(Resources.Require<Template>(BattleTemplates.Explosion1), _level?.nodePrefabs_);
         var p = transform.position;
+        // A bullet that left the map bursts against its edge, not outside the field's frame.
+        if (_level != null)
+        {
+            var (W, H) = _level.GetContentSize();
+            float half = ExplosionHalfSize;
+            p.X = Math.Clamp(p.X, half, W - half);
+            p.Y = Math.Clamp(p.Y, half, H - half);
+        }
         _explosion.transform.position = new Vector3(p.X, p.Y, 0);
         _explosion.transform.localScale = new Vector3(ExplosionScale, ExplosionScale, 0);
         StartCoroutine(Exploding());

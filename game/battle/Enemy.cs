@@ -88,10 +88,17 @@ public sealed class Enemy : Tank
         }
         if (DetectPlayerNearby(_direction)) TurnAround();
 
-        const float half = BodySize / 2;
         var (W, H) = _level.GetContentSize();
+        int steps = MoveSubSteps(_moveSpeed * Time.deltaTime, out float step);
+        for (int i = 0; i < steps; i++)
+            if (!StepOnce(step, W, H)) return;
+    }
+
+    // One short step with the frame's checks; false when something stopped it.
+    bool StepOnce(float step, float W, float H)
+    {
+        const float half = BodySize / 2;
         var p = GetPosition();
-        float step = _moveSpeed * Time.deltaTime;
         float x = p.X, y = p.Y;
         switch (NextMove)
         {
@@ -106,15 +113,16 @@ public sealed class Enemy : Tank
             if (cell._gid is TileType.Brick or TileType.Steel or TileType.Water or TileType.House)
             {
                 NextMove = GetMoveDecision();
-                return;
+                return false;
             }
         }
 
         var box = TankBox(x, y);
         bool onPlayer = HasPlayerCollision(box), onEnemy = HasEnemyCollision(box);
-        if ((onPlayer || onEnemy) && !_canMoveThrough) return;
+        if ((onPlayer || onEnemy) && !_canMoveThrough) return false;
         if (!onPlayer && !onEnemy) _canMoveThrough = false;
         SetPosition(x, y);
+        return true;
     }
 
     /// <summary>The next direction: another one at random when blocked (or with a 0.4 draw), else the same.</summary>

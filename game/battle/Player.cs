@@ -130,8 +130,16 @@ public sealed class Player : Tank
             _lastTickCount = now;
         }
 
+        NextMove = Common.Direction.DIR_UNKNOWN;
+        int steps = MoveSubSteps(speed_ * Engine.Time.deltaTime, out float step);
+        for (int i = 0; i < steps; i++)
+            if (!StepOnce(_level, direction, step, w, h, W, H)) return;
+    }
+
+    // One short step with the frame's checks; false when something stopped it.
+    bool StepOnce(Level level, Common.Direction direction, float step, float w, float h, float W, float H)
+    {
         var p = GetPosition();
-        float step = speed_ * Engine.Time.deltaTime;
         var target = direction switch
         {
             Common.Direction.DIR_UP => new Vector2(p.X, MathF.Min(p.Y + step, H - h / 2)),
@@ -140,33 +148,34 @@ public sealed class Player : Tank
             _ => new Vector2(MathF.Max(p.X - step, w / 2), p.Y),
         };
         _desiredPosition = target;
-        NextMove = Common.Direction.DIR_UNKNOWN;
 
         foreach (var cell in ProbeAhead(p, direction))
         {
-            if (cell._gid is TileType.Brick or TileType.Steel or TileType.House) return;
-            if (cell._gid == TileType.Water && !_amphibious) return;
+            if (cell._gid is TileType.Brick or TileType.Steel or TileType.House) return false;
+            if (cell._gid == TileType.Water && !_amphibious) return false;
         }
 
         var box = new Bounds(new Vector3(target, 0), new Vector3(w, h, 0));
-        var bonuses = _level._bonuses;
+        var bonuses = level._bonuses;
         for (int i = 0; i < bonuses.Count; i++)
         {
             var b = bonuses[i];
-            if (EngineObject.IsAlive(b) && b.gameObject.activeSelf && CocosUtils.IsStrictIntersect(b.GetBoundingBox(), box))
+            // Still on offer: a bonus taken in an earlier step of this frame is not taken twice.
+            if (EngineObject.IsAlive(b) && b._active && b.gameObject.activeSelf && CocosUtils.IsStrictIntersect(b.GetBoundingBox(), box))
                 TriggerBonus(b, true);
         }
 
-        var castle = _level._castle?.GetComponent<Castle>();
-        if (castle != null && CocosUtils.IsStrictIntersect(castle.GetBoudingBox(), box)) return;
+        var castle = level._castle?.GetComponent<Castle>();
+        if (castle != null && CocosUtils.IsStrictIntersect(castle.GetBoudingBox(), box)) return false;
 
-        foreach (var go in _level._enemies)
+        foreach (var go in level._enemies)
         {
             var e = go.GetComponent<Enemy>();
             if (e != null && e.State == TankState.STATE_ALIVE && !e._canMoveThrough && CocosUtils.IsStrictIntersect(e.GetBoundingBox(), box))
-                return;
+                return false;
         }
         SetPosition(target.X, target.Y);
+        return true;
     }
 
     /// <summary>"tank-{class}-{name}-{index}-{direction}-{frame}-{level}" with the level digit by skin.</summary>

@@ -80,6 +80,22 @@ public abstract class Tank : Behaviour
 
     public (float, float) GetContentSize() => (BodySize, BodySize);
 
+    /// <summary>
+    /// The longest move a tank makes between two looks at the cells ahead. The look sees only the
+    /// row of cells just beyond the body's edge, taken from the nearest grid corner, so a step of
+    /// more than half a cell could carry the body into the row behind it; a long frame (after a
+    /// stall) is therefore walked in steps no longer than this, each with the frame's checks.
+    /// </summary>
+    public const float MaxMoveStep = Common.TILE_SIZE / 2;
+
+    /// <summary>How many equal steps a move of this length takes, and their length.</summary>
+    public static int MoveSubSteps(float distance, out float step)
+    {
+        int n = Math.Max(1, (int)MathF.Ceiling(distance / MaxMoveStep - 1e-4f));
+        step = distance / n;
+        return n;
+    }
+
     /// <summary>The nearest multiple of base (halves to even), in single precision.</summary>
     public static float Nearest(float num, float @base) => @base * MathF.Round(num / @base, MidpointRounding.ToEven);
 

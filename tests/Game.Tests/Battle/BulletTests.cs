@@ -50,6 +50,25 @@ public class BulletTests
         Assert.Empty(w.Level._bullets);
     }
 
+    [Theory]
+    [InlineData(2.0f, 3.9f, Common.Direction.DIR_UP, "a shot off the top bursts above the frame")]
+    [InlineData(0.3f, 2.0f, Common.Direction.DIR_LEFT, "a shot off the left bursts beside the frame")]
+    [InlineData(3.9f, 2.0f, Common.Direction.DIR_RIGHT, "a shot off the right bursts beside the frame")]
+    public void A_bullet_leaving_the_map_bursts_inside_the_field(float x, float y, Common.Direction d, string why)
+    {
+        using var w = Field();
+        w.Player.SetPosition(x, y);
+        w.Player.Rotate(d, false);
+        w.Player.Fire(false);
+        var b = w.Level._bullets[0].GetComponent<Bullet>()!;
+        Assert.True(w.RunUntil(() => b._state != BulletState.STATE_ACTIVE, 60));
+        var burst = GameObject.FindObjectsOfType<SpriteRenderer>().Single(r => r.gameObject.name == "explosion-1");
+        var at = burst.transform.position;
+        var r = burst.drawSize * burst.transform.lossyScale.X / 2;
+        Assert.True(at.X - r.X >= -1e-4f && at.X + r.X <= 4.16f + 1e-4f && at.Y - r.Y >= -1e-4f && at.Y + r.Y <= 4.16f + 1e-4f,
+            $"{why}: the burst at ({at.X:0.000}, {at.Y:0.000}) sticks out of the map");
+    }
+
     [Fact]
     public void A_strip_over_brick_and_steel_breaks_the_brick_and_stops()
     {

@@ -212,4 +212,47 @@ public class TankTests
         Assert.Contains(GameObject.FindObjectsOfType<TextMesh>(), t => t.text == "300");
         Assert.True(w.RunUntil(() => e.State == TankState.STATE_DEAD, 40));
     }
+
+    // A stall clamps the frame to 0.1 s: a fast enemy then covers 1.4 cells and the player 0.9 in
+    // one frame, more than the look at the cells ahead can see.
+    [Theory]
+    [InlineData("player", Common.Direction.DIR_RIGHT, 26, "the player drives into a wall after a stall")]
+    [InlineData("player", Common.Direction.DIR_UP, 30, "the player drives up into a wall after a stall")]
+    [InlineData("fast", Common.Direction.DIR_RIGHT, 29, "a fast enemy pushes into a wall after a stall")]
+    [InlineData("fast", Common.Direction.DIR_UP, 33, "a fast enemy pushes up into a wall after a stall")]
+    [InlineData("basic", Common.Direction.DIR_RIGHT, 23, "a basic enemy pushes into a wall after a stall")]
+    public void After_a_stall_no_tank_drives_into_a_wall(string tank, Common.Direction d, int wall, string why)
+    {
+        var map = MapFixture.Standard();
+        if (d == Common.Direction.DIR_RIGHT) map.Brick(wall, 26, wall + 1, 35);
+        else map.Brick(14, wall, 23, wall + 1);
+        using var w = Field(map);
+        Tank t;
+        if (tank == "player")
+        {
+            w.Player.SetPosition(1.44f, 1.76f);
+            t = w.Player;
+        }
+        else
+        {
+            var e = w.AddEnemy(tank == "fast" ? EnemyType.TYPE_FAST : EnemyType.TYPE_BASIC, 1.44f, 1.76f);
+            e.CancelInvoke();
+            t = e;
+        }
+        if (d == Common.Direction.DIR_RIGHT) t.SetPosition(1.44f, 2.40f);
+        float start = d == Common.Direction.DIR_RIGHT ? t.GetPosition().X : t.GetPosition().Y;
+        for (int i = 0; i < 20; i++)
+        {
+            t.NextMove = d;
+            GameLoop.Tick(0.1f);
+            var p = t.GetPosition();
+            // The body's front edge, in cells, against the wall's first row or column.
+            float front = (d == Common.Direction.DIR_RIGHT ? p.X : p.Y) / Common.TILE_SIZE + 2;
+            Assert.True(front <= wall + 1e-3f, $"{why}: its front edge is at {front:0.00} cells, the wall begins at {wall}");
+        }
+        float end = d == Common.Direction.DIR_RIGHT ? t.GetPosition().X : t.GetPosition().Y;
+        Assert.True(end - start > 0.1f, $"{why}: the tank did not drive at all ({start} to {end})");
+        Assert.True(wall - ((d == Common.Direction.DIR_RIGHT ? t.GetPosition().X : t.GetPosition().Y) / Common.TILE_SIZE + 2) < 1f,
+            $"{why}: the tank stopped more than a cell short of the wall");
+    }
 }
