@@ -199,8 +199,7 @@ public sealed class StandInAdvert
         g.DrawRectangle(new Rect(r.x, horizon, r.width, r.y + r.height - horizon), Hill);
         var sun = new Vector2(r.x + r.width * 0.78f, r.y + r.height * 0.28f);
         var sunSize = r.height * 0.16f;
-        Square(g, white, sun, sunSize, 0f, Sun);
-        Square(g, white, sun, sunSize, 45f, Sun);
+        for (var degrees = 0f; degrees < 90f; degrees += 22.5f) Square(g, white, sun, sunSize, degrees, Sun);
         g.EndClip();
     }
 
