@@ -18,6 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains(Host.ServicesSelfTest.Flag)) return Host.ServicesSelfTest.Run(args);
+        if (args.Contains(Host.AdsSelfTest.Flag)) return Host.AdsSelfTest.Run(args);
         Paths.SetDataFolder(Paths.Resolve(args));
         Log.OpenFile(LogPath);
         Log.Info($"{Title} starting; data folder {Paths.DataFolder}");

@@ -21,11 +21,12 @@ public sealed record DesktopActivity(string Title);
 /// system opener; an empty install referrer; a connection test that reports online, or, with
 /// the setting "connection_test" = "real", opens a TCP connection to the requested host (or to
 /// "connection_test_host" when set) within the time-out. Attribution calls are accepted and their
-/// developer key is never logged.
+/// developer key is never logged. The four ad networks are simulations with settings
+/// (desktop/host/ads).
 ///
 /// Start-up must call <see cref="Install"/> before the library starts.
 /// </summary>
-public sealed class DesktopNative : IHostMessageBridge, IHostThread, IHostPluginManager, IDisposable
+public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHostPluginManager, IDisposable
 {
     public const string ConnectionTestSetting = "connection_test";
     public const string ConnectionTestHostSetting = "connection_test_host";
@@ -60,6 +61,8 @@ public sealed class DesktopNative : IHostMessageBridge, IHostThread, IHostPlugin
         _calls["AppsFlyerBridgeInitialize"] = _ => { Log.Info("DesktopNative: attribution initialised"); return ""; };
         _calls["AppsFlyerBridgeStartTracking"] = _ => { Log.Info("DesktopNative: attribution tracking started"); return ""; };
         _calls["AppsFlyerBridgeSetDebugEnabled"] = _ => "";
+
+        AddAdNetworks();
     }
 
     /// <summary>
@@ -111,6 +114,7 @@ public sealed class DesktopNative : IHostMessageBridge, IHostThread, IHostPlugin
             StartAsync(tag, message ?? "", start);
             return "";
         }
+        if (TryCallAdvert(tag, message ?? "", out var advertReply)) return advertReply;
         Log.Warning($"DesktopNative: no native answer for the tag '{tag}'");
         return "";
     }
@@ -213,5 +217,9 @@ public sealed class DesktopNative : IHostMessageBridge, IHostThread, IHostPlugin
         Log.Info($"DesktopNative: plug-in {name} removed");
     }
 
-    public void Dispose() => _worker.Dispose();
+    public void Dispose()
+    {
+        StopAdNetworks();
+        _worker.Dispose();
+    }
 }

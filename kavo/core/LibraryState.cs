@@ -13,6 +13,7 @@ internal static class LibraryState
         ServiceLocator.ResetForTests();
         FirebaseManager.ResetForTests();
         AudioPlayer.ResetForTests();
+        MediationManager.ResetForTests();
         MessageBridgeImplAndroid.Callback.Reset();
     }
 }

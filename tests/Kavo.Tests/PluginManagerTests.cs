@@ -83,11 +83,18 @@ public sealed class PluginManagerTests : LibraryTest
     }
 
     [Fact]
-    public void The_ad_network_plugins_are_the_one_gap_until_advertising_adds_them()
+    public void The_ad_network_plugins_are_created_once_each_and_announced_to_the_native_side()
     {
         StartLibrary();
-        var error = Assert.Throws<NotImplementedException>(() => PluginManager.CreatePlugin<IAdMob>());
-        Assert.Equal("The AdMob plug-in is added with advertising", error.Message);
+        Assert.IsType<Kavo.Internal.AdMob>(PluginManager.CreatePlugin<IAdMob>());
+        Assert.IsType<Kavo.Internal.FacebookAds>(PluginManager.CreatePlugin<IFacebookAds>());
+        Assert.IsType<Kavo.Internal.IronSource>(PluginManager.CreatePlugin<IIronSource>());
+        Assert.IsType<Kavo.Internal.UnityAds>(PluginManager.CreatePlugin<IUnityAds>());
+        Assert.IsType<Kavo.Internal.AdColony>(PluginManager.CreatePlugin<IAdColony>());
+        Assert.Same(PluginManager.CreatePlugin<IAdMob>(), PluginManager.CreatePlugin<IAdMob>());
+        Assert.Equal(new[] { "addPlugin AdMob", "addPlugin FacebookAds", "addPlugin IronSource", "addPlugin UnityAds", "addPlugin AdColony" },
+            Host.Log.Where(l => l.StartsWith("addPlugin")));
+        Assert.True(Logged("kavo-x: AdColony: constructor"));
     }
 
     [Fact]

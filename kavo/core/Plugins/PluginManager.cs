@@ -23,17 +23,16 @@ public static class PluginManager
     static void SetUp()
     {
         // Name, device factory, off-device factory. The device factories run wherever a native
-        // side is installed (the desktop has one). The ad networks' factories are the one gap:
-        // they are filled in with advertising and throw until then.
+        // side is installed (the desktop has one).
         _pluginInfo = new()
         {
-            [typeof(IAdColony)] = ("AdColony", (b, l, d) => AdNetworkPlugins.NotYetBuilt("AdColony"), () => AdNetworkPlugins.NotYetBuilt("AdColony")),
+            [typeof(IAdColony)] = ("AdColony", (b, l, d) => new AdColony(b, l, d), () => new AdColonyImplEditor()),
             [typeof(IAdjust)] = ("Adjust", (b, l, d) => new Adjust(b, l, d), () => new AdjustImplEditor()),
-            [typeof(IAdMob)] = ("AdMob", (b, l, d) => AdNetworkPlugins.NotYetBuilt("AdMob"), () => AdNetworkPlugins.NotYetBuilt("AdMob")),
+            [typeof(IAdMob)] = ("AdMob", (b, l, d) => new AdMob(b, l, d), () => new AdMobImplEditor()),
             [typeof(IAppsFlyer)] = ("AppsFlyer", (b, l, d) => new AppsFlyer(b, l, d), () => new AppsFlyerImplEditor()),
-            [typeof(IFacebookAds)] = ("FacebookAds", (b, l, d) => AdNetworkPlugins.NotYetBuilt("FacebookAds"), () => AdNetworkPlugins.NotYetBuilt("FacebookAds")),
-            [typeof(IIronSource)] = ("IronSource", (b, l, d) => AdNetworkPlugins.NotYetBuilt("IronSource"), () => AdNetworkPlugins.NotYetBuilt("IronSource")),
-            [typeof(IUnityAds)] = ("UnityAds", (b, l, d) => AdNetworkPlugins.NotYetBuilt("UnityAds"), () => AdNetworkPlugins.NotYetBuilt("UnityAds")),
+            [typeof(IFacebookAds)] = ("FacebookAds", (b, l, d) => new FacebookAds(b, l, d), () => new FacebookAdsImplEditor()),
+            [typeof(IIronSource)] = ("IronSource", (b, l, d) => new IronSource(b, l, d), () => new IronSourceImplEditor()),
+            [typeof(IUnityAds)] = ("UnityAds", (b, l, d) => new UnityAds(b, l, d), () => new UnityAdsImplEditor()),
         };
         _impl = new PluginManagerImplAndroid();
         _plugins = new Dictionary<Type, IPlugin>();

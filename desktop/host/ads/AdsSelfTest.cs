@@ -1,0 +1,126 @@
+using System.Numerics;
+using Desktop.Cloud;
+using Engine;
+using Engine.UI;
+using Kavo;
+using velmora;
+
+namespace Desktop.Host;
+
+/// <summary>
+/// "--ads-selftest": shows one rewarded advert through the whole chain inside the executable, in
+/// its window, the way a dialog of the game asks for one: the desktop native side and cloud SDK,
+/// the library, the services with the default "ads_config", the game's advert facade registered
+/// as at start-up, and a rewarded component on a screen. Nobody touches the stand-in advert, so it
+/// is watched to the end. Logs each step to the engine log and exits 0 when the component's
+/// callback got Completed, 1 otherwise. Use with "--data-dir PATH".
+/// </summary>
+public static class AdsSelfTest
+{
+    public const string Flag = "--ads-selftest";
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(45);
+
+    static AdResult? _result;
+
+    public static int Run(string[] args)
+    {
+        Paths.SetDataFolder(Paths.Resolve(args));
+        Log.OpenFile(Path.Combine(Paths.DataFolder, "engine.log"));
+        try
+        {
+            using var window = new RaylibWindow(RaylibWindow.DefaultWidth, RaylibWindow.DefaultHeight, Program.Title);
+            GameLoop.Initialize(window.Graphics, RaylibAudioDevice.Open());
+            Engine.Input.Source = window.Input;
+            using var native = DesktopNative.Install();
+            DesktopCloud.Install();
+            PluginManager.InitializePlugins();
+
+            BootScene.Register();
+            SceneManager.LoadScene(BootScene.Name);
+            var driver = new GameObject("Ads self-test");
+            EngineObject.DontDestroyOnLoad(driver);
+            driver.AddComponent<Driver>();
+            GameLoop.Run(window);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"ads-selftest: stopped by an error: {ex}");
+            _result = null;
+        }
+        var passed = _result == AdResult.Completed;
+        Log.OpenFile(Path.Combine(Paths.DataFolder, "engine.log"));
+        Log.Info(passed ? "ads-selftest: passed" : $"ads-selftest: failed: the rewarded advert answered {(_result?.ToString() ?? "nothing")}");
+        Log.CloseFile();
+        return passed ? 0 : 1;
+    }
+
+    /// <summary>Walks the start-up steps an advert needs, then asks for the advert once it is loaded.</summary>
+    sealed class Driver : Behaviour
+    {
+        DateTime _started;
+        Task<bool>? _services;
+        MultiAds? _ads;
+        RewardedVideoAdComponent? _component;
+        bool _asked;
+
+        protected override void Start()
+        {
+            _started = DateTime.UtcNow;
+            velmora.ServiceLocator.Instance().Register<ISaveDataManager>(new SaveDataManager());
+            var data = new DefaultDataManager();
+            var log = new FirebaseLogManager();
+            var analytics = new FirebaseAnalyticsManager();
+            var remote = new FirebaseRemoteConfigManager(data, new Dictionary<string, object> { [MultiAds.ConfigKey] = MultiAds.LoadDefaultConfig() ?? "{}" });
+            Kavo.ServiceLocator.Provide(log);
+            Kavo.ServiceLocator.Provide(analytics);
+            Kavo.ServiceLocator.Provide(remote);
+            _services = StartServices(log, analytics, remote);
+            new GameObject("SoundManager").AddComponent<SoundManager>();
+
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var panel = new GameObject("Dialog").AddComponent<Image>();
+            panel.color = Color.FromHex("#29366F");
+            panel.rectTransform.SetParent(canvas.transform, false);
+            panel.rectTransform.sizeDelta = new Vector2(560, 300);
+            var text = new GameObject("Offer").AddComponent<Text>();
+            text.rectTransform.SetParent(panel.rectTransform, false);
+            text.rectTransform.sizeDelta = new Vector2(520, 80);
+            text.font = Resources.Load<Font>("fonts/Arial Bold");
+            text.fontSize = 30;
+            text.alignment = TextAnchor.MiddleCenter;
+            text.color = Color.White;
+            text.text = "Watch an advert for 50 coins";
+            _component = RewardedVideoAdComponent.CreateComponent(panel.gameObject, "dialog_get_free_coin", "screenReward");
+        }
+
+        static async Task<bool> StartServices(ILogManager log, IAnalyticsManager analytics, IRemoteConfigManager remote) =>
+            await log.Initialize() & await analytics.Initialize() & await remote.Initialize();
+
+        protected override void Update()
+        {
+            if (DateTime.UtcNow - _started > Limit)
+            {
+                Log.Error("ads-selftest: no answer within the time limit");
+                GameLoop.Quit();
+                return;
+            }
+            if (_ads == null)
+            {
+                if (_services is not { IsCompleted: true }) return;
+                _ads = new MultiAds();
+                velmora.ServiceLocator.Instance().Register<AdsInterface>(_ads);
+                Log.Info("ads-selftest: advert service registered");
+                return;
+            }
+            if (_asked || !_ads.HasRewardedAd()) return;
+            _asked = true;
+            Log.Info("ads-selftest: rewarded advert requested");
+            _component!.ShowAd(r =>
+            {
+                _result = r;
+                Log.Info($"ads-selftest: the rewarded advert answered {r}");
+                GameLoop.Quit();
+            });
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Desktop.Host;
+using SkiaSharp;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// A rewarded advert shown through the real chain in the desktop executable ("--ads-selftest"):
+/// the game's facade over the library over the desktop native side, with the stand-in advert in
+/// the window, watched to the end. The screen is captured while the stand-in is up.
+/// </summary>
+public sealed class AdsEndToEndTests
+{
+    readonly ITestOutputHelper _output;
+    public AdsEndToEndTests(ITestOutputHelper output) => _output = output;
+
+    [Fact]
+    public void The_executable_shows_a_rewarded_stand_in_advert_and_rewards_it_once_watched_to_the_end()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        var data = Directory.CreateTempSubdirectory("velmora-ads-e2e").FullName;
+        var apphost = Path.Combine(AppContext.BaseDirectory, "Velmora");
+        var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Velmora.dll") } };
+        foreach (var a in new[] { AdsSelfTest.Flag, "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("VELMORA_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
+        TestDisplay.ApplyTo(psi);
+        using var game = Process.Start(psi)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        var log = Path.Combine(data, "engine.log");
+        string Log() { try { using var r = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)); return r.ReadToEnd(); } catch (IOException) { return ""; } }
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (!Log().Contains("stand-in advert on screen") && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
+            Assert.True(Log().Contains("stand-in advert on screen"), $"no stand-in advert came on screen; the log:\n{Log()}");
+            Thread.Sleep(1500);
+
+            var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+            Directory.CreateDirectory(dir);
+            var shot = Path.Combine(dir, "stand-in-advert.png");
+            var (code, text) = TestDisplay.RunTool("import", "-window", "root", shot);
+            Assert.True(code == 0, $"screenshot failed: {text}");
+            using (var bitmap = SKBitmap.Decode(shot))
+            {
+                // The card's warm white and the progress bar's green are on screen.
+                var colours = new HashSet<SKColor>();
+                for (int y = 0; y < bitmap.Height; y += 3)
+                for (int x = 0; x < bitmap.Width; x += 3)
+                    colours.Add(bitmap.GetPixel(x, y));
+                Assert.Contains(new SKColor(0xF5, 0xF2, 0xEA), colours);
+                Assert.Contains(new SKColor(0x2F, 0x7D, 0x6D), colours);
+            }
+
+            Assert.True(game.WaitForExit(60_000), "the self-test did not end after the advert");
+            var lines = Log();
+            Assert.True(game.ExitCode == 0, $"the self-test failed ({game.ExitCode}); the log:\n{lines}");
+            foreach (var line in new[]
+            {
+                "ads-selftest: advert service registered",
+                "ads-selftest: rewarded advert requested",
+                "DesktopNative: stand-in advert watched to the end",
+                "ads-selftest: the rewarded advert answered Completed",
+                "ads-selftest: passed",
+            })
+                Assert.True(lines.Contains(line), $"the engine log lacks \"{line}\":\n{lines}");
+            Assert.Equal(1, lines.Split('\n').Count(l => l.Contains("ads-selftest: the rewarded advert answered")));
+            var analytics = File.ReadAllText(Path.Combine(data, "analytics.jsonl"));
+            Assert.Contains("ad_done", analytics);
+            Assert.Contains("conversion_watch_ad", analytics);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+            Directory.Delete(data, true);
+        }
+    }
+}
