@@ -21,20 +21,8 @@ public sealed class AdsEndToEndTests
     {
         if (TestDisplay.Get(_output) == null) return;
         var data = Directory.CreateTempSubdirectory("velmora-ads-e2e").FullName;
-        var apphost = Path.Combine(AppContext.BaseDirectory, "Velmora");
-        var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Velmora.dll") } };
-        foreach (var a in new[] { AdsSelfTest.Flag, "--data-dir", data }) psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("VELMORA_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
-        TestDisplay.ApplyTo(psi);
-        using var game = Process.Start(psi)!;
-        game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        var log = Path.Combine(data, "engine.log");
-        string Log() { try { using var r = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)); return r.ReadToEnd(); } catch (IOException) { return ""; } }
+        using var game = GameProcess.Start(data, [AdsSelfTest.Flag], withoutServiceSettings: true);
+        string Log() => GameProcess.ReadLog(data);
         try
         {
             var clock = Stopwatch.StartNew();

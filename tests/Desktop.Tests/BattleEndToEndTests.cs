@@ -57,19 +57,8 @@ public class BattleEndToEndTests
         var script = Path.Combine(data, "autoplay.txt");
         File.WriteAllText(script, Script);
 
-        var apphost = Path.Combine(AppContext.BaseDirectory, "Velmora");
-        var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Velmora.dll") } };
-        foreach (var a in new[] { "--data-dir", data, "--scene", "GameScene", "--stage", "1", "--autoplay-script", script }) psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        TestDisplay.ApplyTo(psi);
-        using var game = Process.Start(psi)!;
-        game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        var log = Path.Combine(data, "engine.log");
-        string Log() { try { using var r = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)); return r.ReadToEnd(); } catch (IOException) { return ""; } }
+        using var game = GameProcess.Start(data, ["--scene", "GameScene", "--stage", "1", "--autoplay-script", script]);
+        string Log() => GameProcess.ReadLog(data);
         void WaitFor(string line, int seconds)
         {
             var clock = Stopwatch.StartNew();

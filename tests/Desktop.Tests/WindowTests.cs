@@ -45,20 +45,8 @@ public class WindowTests
     {
         if (TestDisplay.Get(_output) == null) return;
         var data = Directory.CreateTempSubdirectory("velmora-e2e").FullName;
-        var apphost = Path.Combine(AppContext.BaseDirectory, "Velmora");
-        var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Velmora.dll") } };
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(data);
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        TestDisplay.ApplyTo(psi);
-        using var game = Process.Start(psi)!;
-        game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        var log = Path.Combine(data, "engine.log");
-        string Log() { try { using var r = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)); return r.ReadToEnd(); } catch (IOException) { return ""; } }
+        using var game = GameProcess.Start(data, []);
+        string Log() => GameProcess.ReadLog(data);
         try
         {
             var clock = Stopwatch.StartNew();
