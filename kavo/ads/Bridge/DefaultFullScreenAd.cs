@@ -15,10 +15,9 @@ public class DefaultFullScreenAd : ObserverManager<AdObserver>, IFullScreenAd
     readonly IAsyncHelper<AdResult> _displayer;
     readonly Action _destroyer;
     readonly Func<string, AdResult> _resultParser;
-    readonly string _network;
     readonly string _adId;
     readonly MessageHelper _messageHelper;
-    readonly IAsyncHelper<bool> _loader = new AsyncHelper<bool>();
+    readonly NativeAdLoading _loading;
 
     public DefaultFullScreenAd(string prefix, IMessageBridge bridge, ILogger logger, IAsyncHelper<AdResult> displayer, Action destroyer,
         Func<string, AdResult> resultParser, string network, string adId)
@@ -29,14 +28,14 @@ public class DefaultFullScreenAd : ObserverManager<AdObserver>, IFullScreenAd
         _displayer = displayer;
         _destroyer = destroyer;
         _resultParser = resultParser;
-        _network = network;
         _adId = adId;
         _messageHelper = new MessageHelper(prefix, adId);
         _logger.Debug(Name + ": constructor: prefix = " + prefix + " id = " + adId);
-        bridge.RegisterHandler(OnLoaded, _messageHelper.OnLoaded);
-        bridge.RegisterHandler(OnFailedToLoad, _messageHelper.OnFailedToLoad);
+        _loading = new NativeAdLoading(Name, prefix, adId, network, bridge, logger, _messageHelper, DispatchEvent);
+        bridge.RegisterHandler(_loading.OnLoaded, _messageHelper.OnLoaded);
+        bridge.RegisterHandler(_loading.OnFailedToLoad, _messageHelper.OnFailedToLoad);
         bridge.RegisterHandler(OnFailedToShow, _messageHelper.OnFailedToShow);
-        bridge.RegisterHandler(OnClicked, _messageHelper.OnClicked);
+        bridge.RegisterHandler(_loading.OnClicked, _messageHelper.OnClicked);
         bridge.RegisterHandler(OnClosed, _messageHelper.OnClosed);
     }
 
@@ -50,17 +49,7 @@ public class DefaultFullScreenAd : ObserverManager<AdObserver>, IFullScreenAd
 
     public virtual bool IsLoaded => Utils.ToBool(_bridge.Call(_messageHelper.IsLoaded, ""));
 
-    public virtual async Task<bool> Load()
-    {
-        LogLoad("Load");
-        return await _loader.Process(() => _bridge.Call(_messageHelper.Load, ""), null);
-    }
-
-    void LogLoad(string method, string? message = null)
-    {
-        var line = string.Format("{0}: {1}: prefix = {2} id = {3} loading = {4}", Name, method, _prefix, _adId, _loader.IsProcessing);
-        _logger.Debug(message == null ? line : line + " message = " + message);
-    }
+    public virtual Task<bool> Load() => _loading.Load();
 
     void LogDisplay(string method, string? message = null)
     {
@@ -68,39 +57,11 @@ public class DefaultFullScreenAd : ObserverManager<AdObserver>, IFullScreenAd
         _logger.Debug(message == null ? line : line + " message = " + message);
     }
 
-    void OnLoaded(string message)
-    {
-        LogLoad("OnLoaded");
-        if (_loader.IsProcessing)
-        {
-            _loader.Resolve(true);
-            var result = new AdLoadResult { Network = _network, Result = true };
-            DispatchEvent(o => o.OnLoadResult?.Invoke(result));
-        }
-        DispatchEvent(o => o.OnLoaded?.Invoke());
-    }
-
-    void OnFailedToLoad(string message)
-    {
-        var error = NativeError.Parse(message);
-        LogLoad("OnFailedToLoad", error.Message);
-        if (!_loader.IsProcessing) return;
-        _loader.Resolve(false);
-        var result = new AdLoadResult { Network = _network, Result = false, ErrorCode = error.Code, ErrorMessage = error.Message };
-        DispatchEvent(o => o.OnLoadResult?.Invoke(result));
-    }
-
     void OnFailedToShow(string message)
     {
         var error = NativeError.Parse(message);
         LogDisplay("OnFailedToShow", error.Message);
         if (_displayer.IsProcessing) _displayer.Resolve(AdResult.Failed);
-    }
-
-    void OnClicked(string message)
-    {
-        _logger.Debug(Name + ": OnClicked: prefix = " + _prefix + " id = " + _adId);
-        DispatchEvent(o => o.OnClicked?.Invoke());
     }
 
     void OnClosed(string message)
