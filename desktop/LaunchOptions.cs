@@ -52,7 +52,7 @@ public sealed class LaunchOptions
         scene ??= defaultScene;
         var name = scene;
         if (!SceneManager.IsRegistered(name)) throw new ArgumentException($"--scene {name}: no such scene");
-        InterimStartup.Run();
+        GameStartup.StartServices();
         ApplyStage(SettingsStore.Default);
         Log.Info(stage is { } n ? $"opening {scene} on stage {n}" : $"opening {scene}");
         return name;

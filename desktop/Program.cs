@@ -67,7 +67,7 @@ public static class Program
         };
 
         BootScene.Register();
-        velmora.GameSceneTemplate.Register();
+        velmora.GameStartup.RegisterContent();
         SceneManager.LoadScene(launch.Prepare(FirstScene));
         GameLoop.Run(window);
         // The loop's shutdown saved the settings and closed the log; the last line goes after it.
@@ -83,5 +83,5 @@ public static class Program
     }
 
     /// <summary>The scene the game opens with: the battle of the stored stage, until the start-up screen and menu exist.</summary>
-    public static string FirstScene => velmora.GameSceneTemplate.SceneName;
+    public static string FirstScene => velmora.GameScene.Name;
 }

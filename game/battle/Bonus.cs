@@ -10,6 +10,8 @@ namespace velmora;
 /// </summary>
 public class Bonus : Behaviour
 {
+    public const string TemplatePath = "Prefabs/Bonus";
+
     public const int SortingOrder = 100;
     public const float FlashInterval = 0.2f;
 

@@ -18,6 +18,8 @@ namespace velmora;
 /// </summary>
 public sealed class Bullet : Behaviour
 {
+    public const string TemplatePath = "Prefabs/bullet";
+
     public const float ExplosionSeconds = 0.5f;
     /// <summary>How far ahead of the firer's centre a bullet starts.</summary>
     public const float MuzzleOffset = 0.06f;

@@ -6,6 +6,8 @@ namespace velmora;
 /// <summary>The base the player defends. A hit by any bullet destroys it and the stage is lost; only a revive stands it up again.</summary>
 public sealed class Castle : Behaviour
 {
+    public const string TemplatePath = "Prefabs/Castle";
+
     public const float ExplosionSeconds = 0.4f;
 
     public bool inInitialized;

@@ -12,6 +12,8 @@ namespace velmora;
 /// </summary>
 public sealed class Enemy : Tank
 {
+    public const string TemplatePath = "Prefabs/Enemy";
+
     public const int FLASH_RATE = 3;
     public const float DecisionInterval = 0.35f;
     public const float FirstDecisionDelay = 1f;

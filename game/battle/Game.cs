@@ -7,7 +7,7 @@ using Engine.UI;
 
 namespace velmora;
 
-/// <summary>What the booster bar is asked to do through <see cref="Game.BoosterBarHook"/>.</summary>
+/// <summary>What the booster bar is asked to do through <see cref="GameHooks.BoosterBarHook"/>.</summary>
 public enum BoosterBarCall
 {
     /// <summary>Bind the bar to this battle (and the first player's bonus-trigger callback).</summary>
@@ -32,13 +32,6 @@ public enum BoosterBarCall
 public sealed class Game : Behaviour
 {
     public static readonly Color DeadIconColor = new(100 / 255f, 100 / 255f, 100 / 255f, 100 / 255f);
-
-    /// <summary>
-    /// The in-battle booster bar's entry points (SetGame at <see cref="Initialize"/>, UpdateUI on
-    /// every current_superpower notice). The bar comes with the battle screen host; until then
-    /// this stays null and nothing is called. The host sets it to its bar's SetGame and UpdateUI.
-    /// </summary>
-    public static Action<Game, BoosterBarCall>? BoosterBarHook;
 
     public RawImage? _border;
     public Tile? _tileBase;
@@ -84,9 +77,9 @@ public sealed class Game : Behaviour
         if (_border != null) _border.rectTransform.sizeDelta = new Vector2(320, 320);
         OpenLevel(levelNo_);
         SetPanelLeftRightContentSize(0, 0);
-        BoosterBarHook?.Invoke(this, BoosterBarCall.SetGame);
+        GameHooks.BoosterBarHook?.Invoke(this, BoosterBarCall.SetGame);
 
-        if (_joystickTransform != null && Resources.Load<Template>(ControlTemplates.JoystickPath) is { } pad)
+        if (_joystickTransform != null && Resources.Load<Template>(MoveCommand.TemplatePath) is { } pad)
         {
             _moveInput = pad.Instantiate(_joystickTransform);
             _moveInput.GetComponent<MoveCommand>()?.Create(FirstPlayer);
@@ -188,7 +181,7 @@ public sealed class Game : Behaviour
     {
         if (IsDestroyed) return;
         if (topic == Data.current_controller) UpdateHUD();
-        else if (topic == Data.current_superpower) BoosterBarHook?.Invoke(this, BoosterBarCall.UpdateUI);
+        else if (topic == Data.current_superpower) GameHooks.BoosterBarHook?.Invoke(this, BoosterBarCall.UpdateUI);
     }
 
     protected override void OnDestroy()

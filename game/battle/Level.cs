@@ -85,10 +85,10 @@ public sealed partial class Level : CCNode
             int stage = Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel);
             LoadMap(stage, nodePrefabs);
 
-            var playerRoot = Instantiate(Resources.Require<Template>(BattleTemplates.Player), nodePrefabs);
+            var playerRoot = Instantiate(Resources.Require<Template>(Player.TemplatePath), nodePrefabs);
             _owned.Add(playerRoot);
             var player = playerRoot.transform.childCount > 0 ? playerRoot.transform.GetChild(0).gameObject.GetComponent<Player>() : null;
-            if (player == null) throw new InvalidOperationException($"'{BattleTemplates.Player}' has no player on its first child");
+            if (player == null) throw new InvalidOperationException($"'{Player.TemplatePath}' has no player on its first child");
             player.Create(map_!, this, 0, 0, 0, Common.Direction.DIR_UNKNOWN);
             _players.Add(player);
 
@@ -142,10 +142,10 @@ public sealed partial class Level : CCNode
     void CreateFireControl(Transform? fireTransform, Player player)
     {
         if (fireTransform == null) return;
-        var template = Resources.TryLoad<Template>(BattleTemplates.Action);
+        var template = Resources.TryLoad<Template>(FireCommand.TemplatePath);
         if (template == null)
         {
-            Log.Warning($"Level: no template '{BattleTemplates.Action}'; the fire control is not created");
+            Log.Warning($"Level: no template '{FireCommand.TemplatePath}'; the fire control is not created");
             return;
         }
         var control = Instantiate(template, fireTransform);
@@ -197,7 +197,7 @@ public sealed partial class Level : CCNode
             BattleSound.Music(SoundId.GameStart);
         }
         if (_castle != null) Destroy(_castle);
-        _castle = Instantiate(Resources.Require<Template>(BattleTemplates.Castle), nodePrefabs_);
+        _castle = Instantiate(Resources.Require<Template>(Castle.TemplatePath), nodePrefabs_);
         var renderer = _castle.GetComponent<SpriteRenderer>();
         float height = renderer?.drawSize.Y ?? 0f;
         _castle.transform.position = new Vector3(m_Width / 2, height * 0.5f * _castle.transform.lossyScale.X, 0);

@@ -126,7 +126,7 @@ public sealed partial class Level
         var at = SpawnPosition(p);
         if (p.X + 16 < 0 || directions.Count == 0) return;
 
-        var go = Instantiate(Resources.Require<Template>(BattleTemplates.Enemy), nodePrefabs_);
+        var go = Instantiate(Resources.Require<Template>(Enemy.TemplatePath), nodePrefabs_);
         go.GetComponent<Enemy>()!.Create(map_, this, _enemiesLeft[0], at, directions[0]);
         _enemies.Add(go);
         _enemiesLeft.RemoveAt(0);

@@ -22,6 +22,9 @@ public enum TriggerState { START = 0, DONE = 1 }
 /// </summary>
 public sealed partial class Player : Tank
 {
+    /// <summary>The player component sits on the first child of this template; that child's own first child "Body" gives its box.</summary>
+    public const string TemplatePath = "Prefabs/Player";
+
     public const float ShieldRedSeconds = 1f;
     public const float ShovelSteelSeconds = 10f;
     public const float ShovelBlinkSeconds = 2f;

@@ -35,7 +35,6 @@ public class SkinTank : Persistable
     static ISaveDataManager Store => ServiceLocator.Instance().GetService<ISaveDataManager>();
 
     /// <summary>Whole seconds since 1970 on the UTC clock.</summary>
-    public static Func<long> UtcNowSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     public static SkinTank? GetSkin(int index)
     {
@@ -128,7 +127,7 @@ public class SkinTank : Persistable
         if (trystate != try_state.NOT_TRY_YET || isbought) return false;
         for (int i = 0; i < Constant.skin.names.Length; i++) GetSkin(i)?.TryOutFinish();
         trystate = try_state.TRYING;
-        timestartfreetrial = UtcNowSeconds(); // kept in 64 bits: the stored field has room and 2038 is near
+        timestartfreetrial = GameHooks.UtcNowSeconds(); // kept in 64 bits: the stored field has room and 2038 is near
         UpdateData();
         Equip();
         return true;
@@ -158,6 +157,6 @@ public class SkinTank : Persistable
     public float GetRemainSaleTime()
     {
         CrashlyticAgent.LogDebug(this, nameof(GetRemainSaleTime));
-        return MathF.Max(0f, Constant.skin.try_time - (float)(UtcNowSeconds() - timestartfreetrial));
+        return MathF.Max(0f, Constant.skin.try_time - (float)(GameHooks.UtcNowSeconds() - timestartfreetrial));
     }
 }

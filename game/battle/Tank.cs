@@ -209,7 +209,7 @@ public abstract class Tank : Behaviour
             if (++count >= _maxActiveBullets) return false;
         }
         if (this is Player) BattleSound.Effect(SoundId.Fire);
-        var template = Resources.Require<Template>(BattleTemplates.Bullet);
+        var template = Resources.Require<Template>(Bullet.TemplatePath);
         var bulletObject = Instantiate(template, _level.nodePrefabs_);
         var bullet = bulletObject.GetComponent<Bullet>()!;
         var p = GetPosition();
@@ -320,7 +320,7 @@ public abstract class Tank : Behaviour
         var type = kinds[Rng.Range(0, kinds.Length)];
         float x = Rng.Range(1f, Common.VISIBLE_MAP_SIZE - 1);
         float y = Rng.Range(1f, Common.VISIBLE_MAP_SIZE - 1);
-        var go = Instantiate(Resources.Require<Template>(BattleTemplates.Bonus), _level.nodePrefabs_);
+        var go = Instantiate(Resources.Require<Template>(Bonus.TemplatePath), _level.nodePrefabs_);
         go.name = "Bonus";
         var bonus = go.GetComponent<Bonus>()!;
         bonus.Create(type);

@@ -6,7 +6,8 @@ using Engine.UI;
 namespace velmora;
 
 /// <summary>
-/// Base of every dialog. A dialog is built from its template (its class's static <c>Create</c>),
+/// Base of every dialog. A dialog is built from its template (its class's static <c>Create</c>, which
+/// calls <see cref="Create{T}(string)"/>),
 /// wired with show and hide actions, shown over the current screen's canvas, and destroyed when
 /// its hide animation ends. Several may be open at once; a later one draws over an earlier one,
 /// each with its own dim backdrop, whose tap counts as a tap outside the dialog.
@@ -24,8 +25,10 @@ namespace velmora;
 /// leaves an invisible dialog blocking the screen. The backdrop is scaled to cover the whole
 /// canvas around the dialog, however small the dialog is.
 ///
-/// A dialog class: its template's root carries the component (templates are registered in code,
-/// see <see cref="DialogTemplates"/>); its static <c>Create</c> instantiates it unshown; overrides
+/// A dialog class lives in a folder of its own under dialogs/: the component (Name.cs) and its
+/// template (Name.Template.cs, a builder made of <see cref="UiKit"/> pieces whose root carries the
+/// component), registered by one line in <see cref="GameContent.Dialogs"/>. Its static <c>Create</c>
+/// instantiates it unshown through <see cref="Create{T}(string)"/>; overrides
 /// of <see cref="Awake"/>, <see cref="OnEnable"/> and <see cref="LateUpdate"/> call the base first;
 /// button handlers start with <see cref="ButtonEntry(string, bool)"/>; a disabled button goes
 /// through <see cref="SetButtonEnabled"/>. The back key closes no dialog by itself: screens decide
@@ -54,6 +57,18 @@ public class Dialog : Behaviour
     /// (during instantiation); null for dialogs without one.
     /// </summary>
     protected virtual string? OpenCategory => null;
+
+    /// <summary>
+    /// Instantiates the template at <paramref name="path"/> and returns its root's dialog, unshown.
+    /// A path nobody registered, or a template whose root lacks the component, fails naming the path.
+    /// </summary>
+    public static T Create<T>(string path) where T : Dialog
+    {
+        var go = EngineObject.Instantiate(Resources.Require<Template>(path));
+        if (go.GetComponent<T>() is { } dialog) return dialog;
+        Destroy(go);
+        throw new InvalidOperationException($"Template '{path}' has no {typeof(T).Name} on its root");
+    }
 
     protected override void Awake()
     {
@@ -203,9 +218,5 @@ public class Dialog : Behaviour
     }
 
     /// <summary>The disabled look: not interactable, and the image (with its slices) greyscale through "materials/disable".</summary>
-    public static void SetButtonEnabled(Button button, bool enabled)
-    {
-        button.interactable = enabled;
-        if (button.image is { } image) image.material = enabled ? null : Resources.Load<Material>("materials/disable");
-    }
+    public static void SetButtonEnabled(Button button, bool enabled) => UiKit.SetEnabled(button, enabled);
 }

@@ -10,19 +10,12 @@ namespace velmora;
 /// a canvas at order 0. Creators of the dialogs with their own classes (coins, gifts, revive,
 /// lucky wheel, skins, exit, connection) come with those dialogs.
 ///
-/// <see cref="Install"/> is the framework's start-up hook: it registers the dialog templates and
-/// points the run-time state's two notices at the framework (the reward tally's floating text and
-/// the promotion reward's notice). The start-up calls it once; calling it again changes nothing.
+/// Every dialog opens on the canvas its caller hands in (the screen's own); nothing here searches
+/// for one. The run-time state's two notices (the reward tally's floating text and the promotion
+/// reward's notice) are <see cref="ShowRewardTally"/> and <see cref="ShowPromotionReward"/>.
 /// </summary>
 public static class DialogFactory
 {
-    public static void Install()
-    {
-        DialogTemplates.Register();
-        Preferences.ShowPopupText = ShowRewardTally;
-        Preferences.ShowPromotionRewardNotice = ShowPromotionReward;
-    }
-
     /// <summary>"+" and the reward, no buttons; when it hides, the pending reward tally is cleared.</summary>
     public static void CreateRewardInfoDialog(int reward, Canvas canvas)
     {
@@ -79,24 +72,24 @@ public static class DialogFactory
 
     // --- the run-time state's notices ---------------------------------------------------------------
 
-    static void ShowRewardTally(string popupKey, string titleKey, string amount, Transform? parent)
+    /// <summary>The floating tally under the transform its caller gives (a screen's canvas or a counter); none without one.</summary>
+    internal static void ShowRewardTally(string popupKey, string titleKey, string amount, Transform? parent)
     {
-        var at = parent ?? TopCanvas()?.transform;
-        if (at == null)
+        if (parent == null)
         {
-            Log.Warning("reward tally not shown: no canvas to show it on");
+            Log.Warning("reward tally not shown: its caller gave no place to show it");
             return;
         }
-        PopupManager.AddPopupText(popupKey, titleKey, new[] { amount }, Vector2.Zero, at);
+        PopupManager.AddPopupText(popupKey, titleKey, new[] { amount }, Vector2.Zero, parent);
     }
 
-    /// <summary>The promotion reward's notice: the text and one yes button that hides it.</summary>
-    static void ShowPromotionReward(Transform? canvasTransform)
+    /// <summary>The promotion reward's notice on the caller's canvas: the text and one yes button that hides it.</summary>
+    internal static void ShowPromotionReward(Transform? canvasTransform)
     {
-        var canvas = canvasTransform?.GetComponentInParent<Canvas>() ?? TopCanvas();
+        var canvas = canvasTransform?.GetComponentInParent<Canvas>();
         if (canvas == null)
         {
-            Log.Warning("promotion reward notice not shown: no canvas to show it on");
+            Log.Warning("promotion reward notice not shown: its caller gave no canvas");
             return;
         }
         var dialog = InfoDialog.Create();
@@ -104,14 +97,5 @@ public static class DialogFactory
         dialog.SetContent(texts?.GetText("info_dialog_purchase_failed_key") ?? "info_dialog_purchase_failed_key");
         dialog.AddButton(texts?.GetText("button_yes_key") ?? "button_yes_key", dialog.Hide);
         dialog.Show(canvas, 0);
-    }
-
-    /// <summary>The canvas drawn last among the root canvases (where a new dialog would be seen on top).</summary>
-    static Canvas? TopCanvas()
-    {
-        Canvas? top = null;
-        foreach (var c in GameObject.FindObjectsOfType<Canvas>())
-            if (c.isRootCanvas && (top == null || c.sortingOrder >= top.sortingOrder)) top = c;
-        return top;
     }
 }

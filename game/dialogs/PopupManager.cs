@@ -10,7 +10,7 @@ namespace velmora;
 /// 0.15 s after it is made, rises 20 units over 2 s, stays fully opaque, and is gone 2.65 s after
 /// it was made. Labels are independent: no queue, no limit. Their text is white with a black
 /// outline and shadow in the language's font, 16 pixels in the pixel face (12 smears its
-/// strokes off the face's 8-pixel grid) and as large in the others (<see cref="DialogLook.PopupSize"/>).
+/// strokes off the face's 8-pixel grid) and as large in the others (<see cref="TextRole.Popup"/>).
 /// </summary>
 public static class PopupManager
 {
@@ -29,21 +29,11 @@ public static class PopupManager
     {
         var text = titleArgs.Count > 0 ? "+" + titleArgs[0] + " xu" : titleKey;
 
-        var go = new GameObject(LabelName);
-        var rt = go.AddComponent<RectTransform>();
-        if (parent != null) rt.SetParent(parent, false);
+        var label = UiKit.FloatingLabel(LabelName, parent, text);
+        var go = label.gameObject;
+        var rt = label.rectTransform;
         var group = go.AddComponent<CanvasGroup>();
         group.alpha = 1f;
-        go.AddComponent<Outline>().effectColor = Color.Black;
-        go.AddComponent<Shadow>().effectColor = Color.Black;
-        var label = go.AddComponent<Text>();
-        label.text = text;
-        label.font = DialogLook.LanguageFont();
-        label.fontSize = DialogLook.PopupSize(label.font);
-        label.color = Color.White;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.horizontalOverflow = HorizontalWrapMode.Overflow;
-        label.raycastTarget = false;
         rt.localScale = Vector3.Zero;
         rt.localPosition = Vector3.Zero;
 

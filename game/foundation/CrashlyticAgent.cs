@@ -7,15 +7,12 @@ using Engine;
 /// </summary>
 public sealed class CrashlyticAgent : Component
 {
-    /// <summary>Takes the breadcrumbs instead of the crash-log service when set (tests read them here).</summary>
-    public static Action<string>? Sink;
-
     public static void LogDebug(object caller, string method)
     {
         try
         {
             var text = BreadcrumbText(caller.GetType(), method);
-            if (Sink != null) { Sink(text); return; }
+            if (velmora.GameHooks.BreadcrumbSink is { } sink) { sink(text); return; }
             Kavo.ServiceLocator.Resolve<Kavo.FirebaseLogManager>().Log(text, "", "", 0);
         }
         catch (Exception)

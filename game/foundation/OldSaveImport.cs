@@ -21,14 +21,13 @@ public sealed partial class ServicesUtils
     public const string OldSaveImportedKey = "OldSaveImported";
 
     /// <summary>The folder where an earlier version kept its files: the game's data folder.</summary>
-    public static Func<string> FilesDirectory = () => Paths.DataFolder;
 
     public void LoadOldDataFrom()
     {
         string directory;
         try
         {
-            directory = FilesDirectory();
+            directory = GameHooks.FilesDirectory();
             if (!string.IsNullOrEmpty(directory)) Log.Info("Got internal path: " + directory);
             else { Log.Info("Using fallback path"); directory = Paths.DataFolder; }
         }

@@ -7,14 +7,6 @@ public sealed partial class Preferences
     /// <summary>The public web host the connectivity probe reaches.</summary>
     public const string ProbeHost = "www.example.com";
 
-    /// <summary>
-    /// The two notices of this class open dialogs, which come with the screens (the floating
-    /// coin label and the promotion notice). Until the dialog framework is in, they go through
-    /// these seams, which tests observe; the framework sets them at start-up.
-    /// </summary>
-    public static Action<string, string, string, Transform?>? ShowPopupText;
-    public static Action<Transform?>? ShowPromotionRewardNotice;
-
     /// <summary>Probes the network in the background; the last probe to finish sets the flag.</summary>
     public void RefreshConnectivity() => Probe();
 
@@ -57,7 +49,7 @@ public sealed partial class Preferences
         CrashlyticAgent.LogDebug(this, nameof(PopupRewardedCoin));
         var tally = totalRecoin_;
         totalRecoin_ = 0;
-        ShowPopupText?.Invoke("reward_summarize", "iap_amount_coin_key", tally.ToString(System.Globalization.CultureInfo.InvariantCulture), parent);
+        GameHooks.ShowPopupText("reward_summarize", "iap_amount_coin_key", tally.ToString(System.Globalization.CultureInfo.InvariantCulture), parent);
     }
 
     /// <summary>The sibling-game promotion reward: once per promotion click, when that game is installed.</summary>
@@ -69,6 +61,6 @@ public sealed partial class Preferences
         if (!Kavo.Platform.IsApplicationInstalled(appId)) return;
         var store = ServiceLocator.Instance().GetService<ISaveDataManager>();
         store.SaveGame(DataFieldId.Coin, store.LoadGame<int>(DataFieldId.Coin) + Constant.reward_promote_app);
-        ShowPromotionRewardNotice?.Invoke(canvas);
+        GameHooks.ShowPromotionRewardNotice(canvas);
     }
 }

@@ -10,8 +10,8 @@ public static partial class Utils
     /// <summary>The next play-time conversion step (0, 15, 20, 25, 30, then 35).</summary>
     public static int PlayInTime { get => playInTime_; set => playInTime_ = value; }
 
-    /// <summary>The local clock; tests set it to replay dates and times.</summary>
-    public static Func<DateTime> Now = () => DateTime.Now;
+    /// <summary>The local clock (<see cref="velmora.GameHooks.Now"/>).</summary>
+    public static DateTime Now() => velmora.GameHooks.Now();
 
     /// <summary>The local date and time in ticks of 100 ns since 0001-01-01.</summary>
     public static long GetTickCount() => Now().Ticks;

@@ -11,22 +11,11 @@ public static partial class Utils
     /// <summary>Puts the half-black loading overlay with its spinning sprite over the parent.</summary>
     public static void PushLoadingLayer(Transform parent)
     {
-        var overlay = new GameObject("LoadingLayer");
-        var image = overlay.AddComponent<Image>();
-        image.color = new Color(0, 0, 0, 0.5019608f);
-        var rect = image.rectTransform;
-        rect.SetParent(parent, false);
-        rect.position = new Vector3(Screen.width / 2, Screen.height / 2, 0);
-        rect.sizeDelta = new Vector2(Screen.width, Screen.height);
+        var overlay = velmora.UiKit.ScreenCover("LoadingLayer", parent, new Color(0, 0, 0, 0.5019608f));
         overlay.tag = LoadingTag;
-
-        var spinner = new GameObject("Loading");
-        var spin = spinner.AddComponent<Image>();
-        spin.sprite = Resources.Load<Sprite>("Prefabs/loading-sheet/loading-0");
-        spin.rectTransform.SetParent(rect, false);
-        spin.rectTransform.localPosition = new Vector3(1, 1, 1);
-        spin.rectTransform.sizeDelta = new Vector2(156, 156);
-        var animator = spinner.AddComponent<Animator>();
+        var spinner = velmora.UiKit.Icon("Loading", overlay.transform, "Prefabs/loading-sheet/loading-0", size: new Vector2(156, 156));
+        spinner.rectTransform.localPosition = new Vector3(1, 1, 1);
+        var animator = spinner.gameObject.AddComponent<Animator>();
         animator.loop = true;
         var clip = Resources.Load<AnimationClip>("Prefabs/loading-sheet/Loading");
         if (clip != null) animator.Play(clip);

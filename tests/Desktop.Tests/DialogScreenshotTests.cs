@@ -44,7 +44,7 @@ public class DialogScreenshotTests
             save.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
             var texts = new GameObject("Multilingual").AddComponent<Multilingual>();
             texts.Initialize();
-            DialogFactory.Install();
+            GameStartup.RegisterContent();
 
             var canvas = new GameObject("Canvas").AddComponent<Canvas>();
             var screen = Fill(canvas.transform, Screen);
@@ -61,14 +61,14 @@ public class DialogScreenshotTests
             dialog.Show(canvas, 0);
 
             // The coin counter of a screen's top bar, with the tally rising above it.
-            var counter = DialogLook.Rect("CoinCounter", canvas.transform, new Vector2(150, 44), new Vector2(520, 300));
+            var counter = UiKit.Rect("CoinCounter", canvas.transform, new Vector2(150, 44), new Vector2(520, 300));
             var coin = new GameObject("icon").AddComponent<Image>();
             coin.rectTransform.SetParent(counter, false);
             coin.sprite = Resources.Require<Sprite>("icon_coin");
             coin.SetNativeSize();
             coin.rectTransform.anchoredPosition = new Vector2(-50, 0);
-            var balance = DialogLook.Label("balance", counter, "125", new Vector2(90, 40), new Vector2(20, 0));
-            var popupAt = DialogLook.Rect("PopupAnchor", counter, Vector2.Zero, new Vector2(0, -50));
+            var balance = UiKit.Label("balance", counter, "125", new Vector2(90, 40), new Vector2(20, 0));
+            var popupAt = UiKit.Rect("PopupAnchor", counter, Vector2.Zero, new Vector2(0, -50));
             Preferences.Instance().IncreaseTotalReward(10);
             Preferences.Instance().PopupRewardedCoin(popupAt);
             var label = popupAt.GetComponentsInChildren<Text>().Single();
@@ -117,8 +117,8 @@ public class DialogScreenshotTests
         {
             GameLoop.ResetForTests();
             SettingsStore.Default = previousStore;
-            Preferences.ShowPopupText = null;
-            Preferences.ShowPromotionRewardNotice = null;
+            GameHooks.Reset();
+            
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }

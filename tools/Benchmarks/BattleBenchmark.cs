@@ -36,8 +36,8 @@ public sealed class BattleBenchmark : IBenchmark
             save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, 1);
             save.SaveGame(Preferences.DataFieldId.CurrentLives, 3);
             save.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controller.Dpad);
-            GameSceneTemplate.Register();
-            SceneManager.LoadScene(GameSceneTemplate.SceneName);
+            GameStartup.RegisterContent();
+            SceneManager.LoadScene(GameScene.Name);
 
             for (int i = 0; i < Warmup; i++) GameLoop.Frame(1f / 60f);
             var sw = Stopwatch.StartNew();

@@ -26,8 +26,8 @@ public sealed class StageModelBenchmark : IBenchmark
         var data = Directory.CreateTempSubdirectory("velmora-stage-bench").FullName;
         bool console = Log.WriteToConsole;
         Log.WriteToConsole = false;
-        var now = Utils.Now;
-        Utils.Now = BattleWorldClock; // the battle's tick gaps on game time: a seeded stage plays the same at any speed
+        var now = GameHooks.Now;
+        GameHooks.Now = BattleWorldClock; // the battle's tick gaps on game time: a seeded stage plays the same at any speed
         try
         {
             // The stages first: they also bring the battle's code to its optimised form, so the
@@ -38,7 +38,7 @@ public sealed class StageModelBenchmark : IBenchmark
         finally
         {
             Log.WriteToConsole = console;
-            Utils.Now = now;
+            GameHooks.Now = now;
             GameLoop.ResetForTests();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
@@ -82,7 +82,7 @@ public sealed class StageModelBenchmark : IBenchmark
         velmora.ServiceLocator.Instance().Register<ISaveDataManager>(save);
         save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, stage);
         save.SaveGame(Preferences.DataFieldId.CurrentLives, 3);
-        BattleTemplates.Register();
+        GameStartup.RegisterContent(); BattleSprites.Clear();
         var node = new GameObject("nodePrefabs").transform;
         var host = new GameObject("Game");
         var level = host.AddComponent<Level>();
@@ -134,7 +134,7 @@ public sealed class StageModelBenchmark : IBenchmark
 
     static void DropBonus(Level level)
     {
-        var go = EngineObject.Instantiate(Resources.Require<Template>(BattleTemplates.Bonus), level.nodePrefabs_);
+        var go = EngineObject.Instantiate(Resources.Require<Template>(Bonus.TemplatePath), level.nodePrefabs_);
         var bonus = go.GetComponent<Bonus>()!;
         bonus.Create(BonusType.BONUS_500);
         bonus._active = true;

@@ -148,8 +148,8 @@ public sealed class BattleWorld : IDisposable
     {
         _savedConsole = Log.WriteToConsole;
         Log.WriteToConsole = false;
-        _savedNow = Utils.Now;
-        Utils.Now = GameClock;
+        _savedNow = GameHooks.Now;
+        GameHooks.Now = GameClock;
         GameLoop.ResetForTests();
         Rng.Seed(seed);
         _store = new StoreFixture();
@@ -157,7 +157,7 @@ public sealed class BattleWorld : IDisposable
         _assets = assets;
         if (assets != null) Resources.Root = assets;
         Resources.ClearCache();
-        BattleTemplates.Register();
+        GameStartup.RegisterContent(); BattleSprites.Clear();
         BattleSound.ResetForTests();
         _listener = (id, _) => Sounds.Add(id);
         BattleSound.Played += _listener;
@@ -242,7 +242,7 @@ public sealed class BattleWorld : IDisposable
     /// <summary>An enemy put on the field by hand (it decides on its own timer like any other).</summary>
     public Enemy AddEnemy(EnemyType kind, float x, float y, bool alive = true)
     {
-        var go = EngineObject.Instantiate(Resources.Require<Template>(BattleTemplates.Enemy), Node);
+        var go = EngineObject.Instantiate(Resources.Require<Template>(Enemy.TemplatePath), Node);
         var e = go.GetComponent<Enemy>()!;
         e.Create(Map, Level, kind, new Vector2(x, y), Common.Direction.DIR_DOWN);
         Level._enemies.Add(go);
@@ -292,6 +292,6 @@ public sealed class BattleWorld : IDisposable
             catch (IOException) { }
         }
         Log.WriteToConsole = _savedConsole;
-        Utils.Now = _savedNow;
+        GameHooks.Now = _savedNow;
     }
 }

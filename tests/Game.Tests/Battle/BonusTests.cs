@@ -28,7 +28,7 @@ public class BonusTests
     /// <summary>A bonus on the field, as a carrier drops it.</summary>
     static Bonus Dropped(BattleWorld w, BonusType type, float x, float y)
     {
-        var go = EngineObject.Instantiate(Resources.Require<Template>(BattleTemplates.Bonus), w.Node);
+        var go = EngineObject.Instantiate(Resources.Require<Template>(Bonus.TemplatePath), w.Node);
         var b = go.GetComponent<Bonus>()!;
         b.Create(type);
         b._active = true;

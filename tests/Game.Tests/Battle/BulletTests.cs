@@ -28,7 +28,7 @@ public class BulletTests
     /// <summary>A bullet made as a tank's Fire makes it, at a given place.</summary>
     static Bullet Shot(BattleWorld w, Tank firer, float x, float y, Common.Direction d, float speed)
     {
-        var go = EngineObject.Instantiate(Resources.Require<Template>(BattleTemplates.Bullet), w.Node);
+        var go = EngineObject.Instantiate(Resources.Require<Template>(Bullet.TemplatePath), w.Node);
         var b = go.GetComponent<Bullet>()!;
         b.Create(w.Level, firer, new Vector2(x, y) - Common.Step(d) * Bullet.MuzzleOffset, d, BulletType.TYPE_TANK, 1, speed, 0, 0);
         w.Level.AddBullets(go);

@@ -29,9 +29,9 @@ public sealed class ControllerFixture : IDisposable
         save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, stage);
         save.SaveGame(Preferences.DataFieldId.CurrentLives, lives);
         save.SaveGame(Preferences.DataFieldId.CurrentController, (int)controller);
-        global::velmora.Game.BoosterBarHook = (_, call) => BarCalls.Add(call);
-        GameSceneTemplate.Register();
-        SceneManager.LoadScene(GameSceneTemplate.SceneName);
+        global::velmora.GameHooks.BoosterBarHook = (_, call) => BarCalls.Add(call);
+        GameStartup.RegisterContent();
+        SceneManager.LoadScene(GameScene.Name);
         Tick(2);
         Game = GameObject.FindObjectOfType<global::velmora.Game>() ?? throw new InvalidOperationException("GameScene has no battle controller");
         Game.SetPassGameCallback(() => Passed++);
@@ -54,7 +54,7 @@ public sealed class ControllerFixture : IDisposable
 
     public void Dispose()
     {
-        global::velmora.Game.BoosterBarHook = null;
+        global::velmora.GameHooks.BoosterBarHook = null;
         Input.Source = new ScriptedInput();
         InputRouter.Main.Reset();
         GameLoop.ResetForTests();

@@ -125,7 +125,7 @@ public sealed class ControllerFlowTests
     {
         using var f = new ControllerFixture();
         var crumbs = new List<string>();
-        CrashlyticAgent.Sink = crumbs.Add;
+        GameHooks.BreadcrumbSink = crumbs.Add;
         try
         {
             f.Game.PauseGame();
@@ -134,7 +134,7 @@ public sealed class ControllerFlowTests
             f.Game.PassLevel();
             f.Game.EndGame();
         }
-        finally { CrashlyticAgent.Sink = null; }
+        finally { GameHooks.BreadcrumbSink = null; }
         var mine = crumbs.Where(c => c.StartsWith("velmora.Game.")).ToList();
         Assert.Equal(new[]
         {

@@ -238,7 +238,7 @@ public class EnemyTests
         e._direction = Common.Direction.DIR_UNKNOWN;
         Assert.Null(e.SpriteName());
 
-        var shown = EngineObject.Instantiate(Resources.Require<Template>(BattleTemplates.Enemy), w.Node).GetComponent<Enemy>()!;
+        var shown = EngineObject.Instantiate(Resources.Require<Template>(Enemy.TemplatePath), w.Node).GetComponent<Enemy>()!;
         shown.Create(w.Map, EnemyType.TYPE_FAST, new Vector2(1, 1));
         Assert.Equal(TankState.STATE_ALIVE, shown.State);
         Assert.Equal("tank-fe01", shown.SpriteName());
@@ -260,7 +260,7 @@ public class EnemyTests
             other._bonus = otherCarries && i == 0;
         }
         w.Level._enemiesLeft = Enumerable.Repeat(EnemyType.TYPE_BASIC, left).ToList();
-        var go = EngineObject.Instantiate(Resources.Require<Template>(BattleTemplates.Enemy), w.Node);
+        var go = EngineObject.Instantiate(Resources.Require<Template>(Enemy.TemplatePath), w.Node);
         var e = go.GetComponent<Enemy>()!;
         e.Create(w.Map, w.Level, EnemyType.TYPE_BASIC, new Vector2(3, 3), Common.Direction.DIR_LEFT);
         Assert.True(expected == e._bonus, why);

@@ -31,7 +31,7 @@ sealed class DialogScene : IDisposable
         _previousInput = Engine.Input.Source;
         Engine.Input.Source = Input;
         Canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        DialogFactory.Install();
+        GameStartup.RegisterContent();
     }
 
     /// <summary>Runs frames of 1/60 s for about that long.</summary>
@@ -64,8 +64,8 @@ sealed class DialogScene : IDisposable
 
     public void Dispose()
     {
-        Preferences.ShowPopupText = null;
-        Preferences.ShowPromotionRewardNotice = null;
+        GameHooks.Reset();
+        
         Engine.Input.Source = _previousInput;
         EngineObject.DestroyImmediate(Texts.gameObject);
         GameLoop.ResetForTests();

@@ -154,13 +154,13 @@ public class DialogTests
         using var scene = new DialogScene();
         var analytics = FakeAnalytics.Install();
         var crumbs = new List<string>();
-        CrashlyticAgent.Sink = crumbs.Add;
+        GameHooks.BreadcrumbSink = crumbs.Add;
         try
         {
             Make<CategoryDialog>(new Vector2(100, 100));
             Make<Dialog>(new Vector2(100, 100));
         }
-        finally { CrashlyticAgent.Sink = null; }
+        finally { GameHooks.BreadcrumbSink = null; }
         Assert.Equal(new[] { "Game.Tests.Dialogs.CategoryDialog.OnEnable" }, crumbs);
         var open = Assert.Single(analytics.Events);
         Assert.Equal("track_open", open.name);
@@ -208,7 +208,7 @@ public class DialogTests
         dialog.Show(scene.Canvas, 0);
         scene.Run(0.7f);
         var button = dialog.Buttons[0];
-        var caps = button.GetComponent<DialogSlices>()!.pieces;
+        var caps = button.GetComponent<SlicePieces>()!.pieces;
         scene.Input.PressPointer(new Vector2(DialogScene.Centre(button.GetComponent<RectTransform>()!).X, Screen.height - DialogScene.Centre(button.GetComponent<RectTransform>()!).Y));
         scene.Run(0.05f);
         Assert.All(caps, c => Assert.True(c.color.Equals(button.colors.pressedColor), $"a cap of the held button is {c.color}: its ends stay bright while its middle darkens"));

@@ -120,7 +120,7 @@ public class InfoDialogTests
     {
         using var scene = new DialogScene();
         var crumbs = new List<string>();
-        CrashlyticAgent.Sink = crumbs.Add;
+        GameHooks.BreadcrumbSink = crumbs.Add;
         try
         {
             var dialog = QuestionDialog.Create();
@@ -135,7 +135,7 @@ public class InfoDialogTests
             Assert.True(dialog.IsDestroyed);
             Assert.Contains("velmora.QuestionDialog.OnYesClicked", crumbs);
         }
-        finally { CrashlyticAgent.Sink = null; }
+        finally { GameHooks.BreadcrumbSink = null; }
     }
 
     static Rect Box(RectTransform rt)

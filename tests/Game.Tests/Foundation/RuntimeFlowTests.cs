@@ -12,7 +12,7 @@ public class RuntimeFlowTests
     {
         using var f = new StoreFixture();
         var shown = new List<string>();
-        Preferences.ShowPopupText = (popup, title, amount, parent) => shown.Add($"{popup}/{title}/{amount}");
+        GameHooks.ShowPopupText = (popup, title, amount, parent) => shown.Add($"{popup}/{title}/{amount}");
         try
         {
             var p = Preferences.Instance();
@@ -23,7 +23,7 @@ public class RuntimeFlowTests
             Assert.Equal(new[] { "reward_summarize/iap_amount_coin_key/10", "reward_summarize/iap_amount_coin_key/0" }, shown);
             Assert.Equal(0, p.totalRecoin_);
         }
-        finally { Preferences.ShowPopupText = null; }
+        finally { GameHooks.Reset(); }
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public class RuntimeFlowTests
         Assert.True(p.IsConnected());
 
         int notices = 0;
-        Preferences.ShowPromotionRewardNotice = _ => notices++;
+        GameHooks.ShowPromotionRewardNotice = _ => notices++;
         try
         {
             p._checkPromoteAppInstalled = true;
@@ -49,7 +49,7 @@ public class RuntimeFlowTests
             Assert.False(p._checkPromoteAppInstalled);
             Assert.Equal(0, notices);
         }
-        finally { Preferences.ShowPromotionRewardNotice = null; }
+        finally { GameHooks.Reset(); }
     }
 
     [Fact]

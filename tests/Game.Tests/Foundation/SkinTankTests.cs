@@ -40,7 +40,7 @@ public class SkinTankTests
     {
         using var f = new StoreFixture();
         long now = 1_700_000_000;
-        SkinTank.UtcNowSeconds = () => now;
+        GameHooks.UtcNowSeconds = () => now;
         try
         {
             var seen = new List<string>();
@@ -57,7 +57,7 @@ public class SkinTankTests
             Assert.Equal(5, Equipped(f));
             Assert.False(SkinTank.GetSkin(5)!.TryOut());
         }
-        finally { SkinTank.UtcNowSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds(); }
+        finally { GameHooks.UtcNowSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds(); }
     }
 
     [Theory]
@@ -69,15 +69,15 @@ public class SkinTankTests
     {
         using var f = new StoreFixture();
         long start = 2_200_000_000; // past 2038 on purpose: kept in 64 bits
-        SkinTank.UtcNowSeconds = () => start;
+        GameHooks.UtcNowSeconds = () => start;
         try
         {
             SkinTank.GetSkin(6)!.TryOut();
-            SkinTank.UtcNowSeconds = () => start + elapsed;
+            GameHooks.UtcNowSeconds = () => start + elapsed;
             Assert.Equal(remain, SkinTank.GetSkin(6)!.GetRemainSaleTime());
             Assert.Equal(0f, SkinTank.GetSkin(7)!.GetRemainSaleTime());
         }
-        finally { SkinTank.UtcNowSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds(); }
+        finally { GameHooks.UtcNowSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds(); }
     }
 
     [Fact]

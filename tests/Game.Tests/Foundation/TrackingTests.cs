@@ -9,11 +9,11 @@ public class TrackingTests
 {
     static IDisposable Clock(DateTime at)
     {
-        Utils.Now = () => at;
+        GameHooks.Now = () => at;
         return new Restore();
     }
 
-    sealed class Restore : IDisposable { public void Dispose() => Utils.Now = () => DateTime.Now; }
+    sealed class Restore : IDisposable { public void Dispose() => GameHooks.Now = () => DateTime.Now; }
 
     [Fact]
     public void Events_carry_their_fields_as_parameters_in_order()

@@ -28,17 +28,17 @@ public class UtilsAndTypesTests
     [InlineData("5/3/2024", 0, 2024, 3, 5, true)]
     public void CompareDate_adds_days_within_the_month(string day, int offset, int y, int m, int d, bool expected)
     {
-        Utils.Now = () => new DateTime(y, m, d, 12, 0, 0);
+        GameHooks.Now = () => new DateTime(y, m, d, 12, 0, 0);
         try { Assert.Equal(expected, Utils.CompareDate(day, offset)); }
-        finally { Utils.Now = () => DateTime.Now; }
+        finally { GameHooks.Now = () => DateTime.Now; }
     }
 
     [Fact]
     public void Dates_are_written_day_month_year_without_zeros()
     {
-        Utils.Now = () => new DateTime(2024, 3, 5);
+        GameHooks.Now = () => new DateTime(2024, 3, 5);
         try { Assert.Equal("5/3/2024", Utils.DayOfAppOpenFirstDay()); }
-        finally { Utils.Now = () => DateTime.Now; }
+        finally { GameHooks.Now = () => DateTime.Now; }
         Assert.Throws<FormatException>(() => Utils.CompareDate("garbage", 0));
     }
 

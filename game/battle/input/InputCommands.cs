@@ -18,6 +18,8 @@ namespace velmora;
 /// </summary>
 public sealed class MoveCommand : Behaviour, IPlayerCommand
 {
+    public const string TemplatePath = "Prefabs/Joystick";
+
     /// <summary>Pad button tags: 0 up, 1 down, 2 right, 3 left.</summary>
     public const int TagUp = 0, TagDown = 1, TagRight = 2, TagLeft = 3;
 
@@ -135,6 +137,8 @@ public sealed class MoveCommand : Behaviour, IPlayerCommand
 /// </summary>
 public sealed class FireCommand : Behaviour, IPlayerCommand
 {
+    public const string TemplatePath = "Prefabs/action";
+
     public GameObject? _fireBtn;
     public Player? _player;
     public bool isRelease_;

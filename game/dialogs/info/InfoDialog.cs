@@ -12,17 +12,15 @@ namespace velmora;
 /// does not hide it by itself; a callback that should close the notice calls <see cref="Dialog.Hide"/>.
 /// Its close button and taps outside hide it.
 /// </summary>
-public sealed class InfoDialog : Dialog
+public sealed partial class InfoDialog : Dialog
 {
-    public const string TemplatePath = "Prefabs/Dialog/InfoDialog";
-
-    public Text contentText_ = null!;
-    public Button leftBtn_ = null!;
-    public Button rightBtn_ = null!;
-    public Button? freeBtn_;
-    public Button? watchBtn_;
-    public GameObject? widgetButton_;
-    public Image backgroundSprite_ = null!;
+    internal Text contentText_ = null!;
+    internal Button leftBtn_ = null!;
+    internal Button rightBtn_ = null!;
+    internal Button? freeBtn_;
+    internal Button? watchBtn_;
+    internal GameObject? widgetButton_;
+    internal Image backgroundSprite_ = null!;
     readonly Button[] buttons_ = new Button[2];
     readonly bool[] pressed_ = new bool[2];
     int usedButtons_;
@@ -35,10 +33,7 @@ public sealed class InfoDialog : Dialog
 
     public static InfoDialog Create()
     {
-        DialogTemplates.Register();
-        var go = EngineObject.Instantiate(Resources.Require<Template>(TemplatePath));
-        var dialog = go.GetComponent<InfoDialog>()
-            ?? throw new InvalidOperationException($"Template '{TemplatePath}' has no InfoDialog on its root");
+        var dialog = Create<InfoDialog>(TemplatePath);
         dialog.buttons_[0] = dialog.leftBtn_;
         dialog.buttons_[1] = dialog.rightBtn_;
         dialog.OnShow(dialog.FitSize);
@@ -104,9 +99,9 @@ public sealed class InfoDialog : Dialog
     void PlaceContent(float textHeight)
     {
         if (contentText_.rectTransform.parent is not RectTransform block) return;
-        float textTop = DialogLook.ButtonHeight / 2f + RowGap;
+        float textTop = UiKit.ButtonHeight / 2f + RowGap;
         contentText_.rectTransform.anchoredPosition = new Vector2(0f, textTop);
-        float bottom = usedButtons_ >= 1 && widgetButton_ != null ? -textHeight - DialogLook.ButtonHeight / 2f : textTop - textHeight;
+        float bottom = usedButtons_ >= 1 && widgetButton_ != null ? -textHeight - UiKit.ButtonHeight / 2f : textTop - textHeight;
         block.anchoredPosition = new Vector2(0f, -(textTop + bottom) / 2f);
     }
 }

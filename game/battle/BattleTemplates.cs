@@ -4,7 +4,8 @@ using Engine;
 namespace velmora;
 
 /// <summary>
-/// The battle's object templates, registered in code under their resource paths.
+/// The battle's object templates, registered in code under their resource paths (the paths of
+/// objects with a component of their own sit on that component: <see cref="Player.TemplatePath"/>).
 ///
 /// The battle's art is drawn at four times its pixel size and its objects are scaled 0.25 (the
 /// scale the battle resets a tank to), so a 32-pixel tank is 0.32 units, four cells, on screen
@@ -13,21 +14,15 @@ namespace velmora;
 ///
 /// Draw order: castle 5, bullets 8, tanks 10, shield 11, explosions and the spawn effect 20;
 /// bonuses set 100 themselves. The player component sits on the first child of "Prefabs/Player",
-/// whose own first child "Body" gives the player's box.
+/// whose own first child "Body" gives the player's box. The on-screen controls' templates are
+/// built by <see cref="Controls"/>.
 /// </summary>
 public static class BattleTemplates
 {
-    public const string Player = "Prefabs/Player";
-    public const string Enemy = "Prefabs/Enemy";
-    public const string Bullet = "Prefabs/bullet";
-    public const string Bonus = "Prefabs/Bonus";
-    public const string Castle = "Prefabs/Castle";
     public const string Shield = "Prefabs/shield-1";
     public const string Explosion1 = "Prefabs/explosion-1";
     public const string Explosion9 = "Prefabs/explosion-9";
     public const string TankSpawn = "Prefabs/tank_spawn_1";
-    /// <summary>The fire button, registered by the input side; the stage creates it when given a place for it.</summary>
-    public const string Action = "Prefabs/action";
 
     public const float ArtScale = 4f;
     public const int OrderCastle = 5;
@@ -36,25 +31,26 @@ public static class BattleTemplates
     public const int OrderShield = 11;
     public const int OrderEffect = 20;
 
-    /// <summary>Registers every battle template (again: each registration replaces the last).</summary>
-    public static void Register()
+    /// <summary>Every battle template by path, for the game's one registration list.</summary>
+    internal static IEnumerable<(string path, Func<GameObject> build)> All() => new (string, Func<GameObject>)[]
     {
-        BattleSprites.Clear();
-        Templates.Register(Player, BuildPlayer);
-        Templates.Register(Enemy, () => With<global::velmora.Enemy>(Scaled("Enemy", OrderTank, 32)));
-        Templates.Register(Bullet, () => With<global::velmora.Bullet>(Scaled("bullet", OrderBullet, 8)));
-        Templates.Register(Bonus, () => With<global::velmora.Bonus>(Scaled("Bonus", global::velmora.Bonus.SortingOrder, 32)));
-        Templates.Register(Castle, () => With<global::velmora.Castle>(Scaled("Castle", OrderCastle, 32)));
-        Templates.Register(Shield, () => Effect("shield-1", OrderShield, 36));
-        Templates.Register(Explosion1, () => Effect("explosion-1", OrderEffect, 16));
-        Templates.Register(Explosion9, () => Effect("explosion-9", OrderEffect, 64));
-        Templates.Register(TankSpawn, () =>
+        (Player.TemplatePath, BuildPlayer),
+        (Enemy.TemplatePath, () => With<Enemy>(Scaled("Enemy", OrderTank, 32))),
+        (Bullet.TemplatePath, () => With<Bullet>(Scaled("bullet", OrderBullet, 8))),
+        (Bonus.TemplatePath, () => With<Bonus>(Scaled("Bonus", Bonus.SortingOrder, 32))),
+        (Castle.TemplatePath, () => With<Castle>(Scaled("Castle", OrderCastle, 32))),
+        (Shield, () => Effect("shield-1", OrderShield, 36)),
+        (Explosion1, () => Effect("explosion-1", OrderEffect, 16)),
+        (Explosion9, () => Effect("explosion-9", OrderEffect, 64)),
+        (TankSpawn, () =>
         {
             var go = Effect("tank_spawn_1", OrderEffect, 32);
             go.transform.localScale = new Vector3(Tank.TankScale, Tank.TankScale, 1);
             return go;
-        });
-    }
+        }),
+        (MoveCommand.TemplatePath, Controls.BuildPad),
+        (FireCommand.TemplatePath, Controls.BuildFire),
+    };
 
     static GameObject BuildPlayer()
     {

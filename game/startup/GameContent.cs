@@ -1,0 +1,37 @@
+using Engine;
+
+namespace velmora;
+
+/// <summary>
+/// The one list of everything the game builds from code: every object template by its resource
+/// path and every scene by name. <see cref="Register"/> runs once at start-up (and again after a
+/// test reset); registering again replaces, so it is safe to repeat. A new dialog joins by adding
+/// one line to <see cref="Dialogs"/>, a new scene one line to <see cref="Scenes"/>.
+/// </summary>
+public static class GameContent
+{
+    /// <summary>What a dialog does when the player taps the dim backdrop around it.</summary>
+    public enum BackdropTap { Hides, StaysOpen }
+
+    /// <summary>A dialog template: its path, its component (on the template's root), its builder and its backdrop's rule.</summary>
+    public sealed record DialogEntry(string Path, Type Component, Func<GameObject> Build, BackdropTap Backdrop);
+
+    public static readonly IReadOnlyList<DialogEntry> Dialogs = new DialogEntry[]
+    {
+        new(InfoDialog.TemplatePath, typeof(InfoDialog), InfoDialog.BuildTemplate, BackdropTap.Hides),
+        new(QuestionDialog.TemplatePath, typeof(QuestionDialog), QuestionDialog.BuildTemplate, BackdropTap.Hides),
+    };
+
+    /// <summary>Every scene by name with its builder.</summary>
+    public static readonly IReadOnlyList<(string name, Action build)> Scenes = new (string, Action)[]
+    {
+        (GameScene.Name, () => GameScene.Build()),
+    };
+
+    public static void Register()
+    {
+        foreach (var d in Dialogs) Templates.Register(d.Path, d.Build);
+        foreach (var (path, build) in BattleTemplates.All()) Templates.Register(path, build);
+        foreach (var (name, build) in Scenes) SceneManager.Register(name, build);
+    }
+}

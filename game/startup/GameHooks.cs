@@ -1,0 +1,48 @@
+using Engine;
+
+namespace velmora;
+
+/// <summary>
+/// The game's assignable seams, all in one place: the clocks, the folder the old save file is read
+/// from, where breadcrumbs go, the run-time state's two notices, and the battle's call to the
+/// booster bar. Each starts on the real thing; tests set what they observe or replay, and
+/// <see cref="GameStartup.ResetForTests"/> puts every one back.
+/// </summary>
+public static class GameHooks
+{
+    /// <summary>The local clock (dates, open days, the battle's tick counts).</summary>
+    public static Func<DateTime> Now = DefaultNow;
+
+    /// <summary>Seconds since 1970-01-01 UTC, in 64 bits (skin trials, sales).</summary>
+    public static Func<long> UtcNowSeconds = DefaultUtcNowSeconds;
+
+    /// <summary>The app's files folder, where an old save file may wait to be imported.</summary>
+    public static Func<string> FilesDirectory = DefaultFilesDirectory;
+
+    /// <summary>Takes the breadcrumbs instead of the crash-log service when set.</summary>
+    public static Action<string>? BreadcrumbSink;
+
+    /// <summary>Shows the reward tally's floating text (popup key, title key, amount, where).</summary>
+    public static Action<string, string, string, Transform?> ShowPopupText = DialogFactory.ShowRewardTally;
+
+    /// <summary>Shows the promotion reward's notice on the canvas of the transform given.</summary>
+    public static Action<Transform?> ShowPromotionRewardNotice = DialogFactory.ShowPromotionReward;
+
+    /// <summary>What the battle asks of the in-battle booster bar; nothing answers until the bar exists.</summary>
+    public static Action<Game, BoosterBarCall>? BoosterBarHook;
+
+    static DateTime DefaultNow() => DateTime.Now;
+    static long DefaultUtcNowSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    static string DefaultFilesDirectory() => Paths.DataFolder;
+
+    internal static void Reset()
+    {
+        Now = DefaultNow;
+        UtcNowSeconds = DefaultUtcNowSeconds;
+        FilesDirectory = DefaultFilesDirectory;
+        BreadcrumbSink = null;
+        ShowPopupText = DialogFactory.ShowRewardTally;
+        ShowPromotionRewardNotice = DialogFactory.ShowPromotionReward;
+        BoosterBarHook = null;
+    }
+}

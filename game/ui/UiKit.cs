@@ -1,0 +1,195 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace velmora;
+
+/// <summary>
+/// The one way the game builds UI: every template, screen and run-time row makes its objects
+/// here, so a look is decided once. Sizes and positions are canvas units of the 1280 x 720
+/// reference; each maker puts its object under the parent, centred on its anchor unless an
+/// <see cref="Anchor"/> is given, and returns the component a caller wires.
+///
+/// Pieces: <see cref="Rect"/> (an empty rectangle), <see cref="Fill"/> (a plain colour over the
+/// parent), <see cref="Label"/> (a text in the language's font, sized by its role),
+/// <see cref="Icon"/> (a sprite at its native size), <see cref="Panel"/> (a sliced panel of any
+/// size), <see cref="Button"/> (a sliced colour button with its label as first child),
+/// <see cref="IconButton"/> (a sprite button), <see cref="CloseButton"/> (the round close button on
+/// a panel's top-right corner).
+/// </summary>
+public static class UiKit
+{
+    public const string PanelSprite = "panel_info";
+    public const string CloseSprite = "btn_close";
+    public const float CloseSize = 56f;
+    public const float ButtonHeight = 60f;
+
+    public static readonly Color TextShadow = new(0, 0, 0, 0.75f);
+
+    /// <summary>An atlas sprite by name, or null (logged once by the lookup) when the atlas lacks it.</summary>
+    public static Sprite? Sprite(string name) => Resources.TryLoad<Sprite>(name);
+
+    /// <summary>The root rectangle of a template, not under any parent yet (a dialog's root, centred where it is shown).</summary>
+    public static RectTransform Root(string name, Vector2 size)
+    {
+        var rt = new GameObject(name).AddComponent<RectTransform>();
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    /// <summary>An empty rectangle.</summary>
+    public static RectTransform Rect(string name, Transform parent, Vector2 size = default, Vector2 at = default, Anchor anchor = Anchor.Center)
+    {
+        var rt = new GameObject(name).AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.SetAnchor(anchor);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = at;
+        return rt;
+    }
+
+    /// <summary>A rectangle that fills its parent.</summary>
+    public static RectTransform Stretch(string name, Transform parent) => Rect(name, parent, anchor: Anchor.Stretch);
+
+    /// <summary>A plain colour over the whole parent (a backdrop, a fade); it takes presses only when asked.</summary>
+    public static Image Fill(string name, Transform parent, Color color, bool raycast = false)
+    {
+        var image = Stretch(name, parent).gameObject.AddComponent<Image>();
+        image.color = color;
+        image.raycastTarget = raycast;
+        return image;
+    }
+
+    /// <summary>
+    /// A plain colour over the whole window whatever the parent's size (an overlay a dialog or a
+    /// screen puts up); it takes the presses under it, so nothing behind reacts.
+    /// </summary>
+    public static Image ScreenCover(string name, Transform parent, Color color)
+    {
+        var image = Rect(name, parent).gameObject.AddComponent<Image>();
+        image.color = color;
+        var rt = image.rectTransform;
+        var scale = rt.lossyScale;
+        rt.position = new Vector3(Screen.width / 2f, Screen.height / 2f, 0);
+        rt.sizeDelta = new Vector2(Screen.width / (scale.X == 0 ? 1 : scale.X), Screen.height / (scale.Y == 0 ? 1 : scale.Y));
+        return image;
+    }
+
+    /// <summary>A white text with a soft shadow, centred in its box, in the language's font at its role's size.</summary>
+    public static Text Label(string name, Transform parent, string text, Vector2 size, Vector2 at = default,
+        TextRole role = TextRole.Body, Anchor anchor = Anchor.Center)
+    {
+        var t = Rect(name, parent, size, at, anchor).gameObject.AddComponent<Text>();
+        t.gameObject.AddComponent<UiTextRole>().role = role;
+        t.font = role == TextRole.Hud ? Resources.TryLoad<Font>(UiText.PixelFont) : UiText.LanguageFont();
+        t.fontSize = UiText.Size(role, t.font);
+        t.text = text;
+        t.color = Color.White;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.raycastTarget = false;
+        var shadow = t.gameObject.AddComponent<Shadow>();
+        shadow.effectColor = TextShadow;
+        shadow.effectDistance = role == TextRole.Hud ? new Vector2(1, -1) : new Vector2(2, -2);
+        return t;
+    }
+
+    /// <summary>A label that wraps at its width and grows downwards as it needs (a message, a paragraph).</summary>
+    public static Text Paragraph(string name, Transform parent, string text, float width, Vector2 at = default,
+        TextRole role = TextRole.Body, Anchor anchor = Anchor.Center)
+    {
+        var t = Label(name, parent, text, new Vector2(width, 40), at, role, anchor);
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
+        t.lineSpacing = 1.2f;
+        return t;
+    }
+
+    /// <summary>A gain label that floats over a screen: white with a black outline and shadow, one line, in the language's font.</summary>
+    public static Text FloatingLabel(string name, Transform? parent, string text)
+    {
+        var rt = new GameObject(name).AddComponent<RectTransform>();
+        if (parent != null) rt.SetParent(parent, false);
+        rt.sizeDelta = new Vector2(100, 100);
+        rt.gameObject.AddComponent<Outline>().effectColor = Color.Black;
+        rt.gameObject.AddComponent<Shadow>().effectColor = Color.Black;
+        rt.gameObject.AddComponent<UiTextRole>().role = TextRole.Popup;
+        var label = rt.gameObject.AddComponent<Text>();
+        label.text = text;
+        UiText.ApplyLanguageFont(label);
+        label.color = Color.White;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A sprite at its native size (or the size given); a missing sprite draws as a grey square so the gap shows.</summary>
+    public static Image Icon(string name, Transform parent, string sprite, Vector2 at = default, Vector2? size = null, Anchor anchor = Anchor.Center)
+    {
+        var image = Rect(name, parent, size ?? Vector2.Zero, at, anchor).gameObject.AddComponent<Image>();
+        image.raycastTarget = false;
+        image.sprite = Sprite(sprite);
+        if (image.sprite == null) image.color = Missing;
+        if (size == null)
+        {
+            if (image.sprite != null) image.SetNativeSize();
+            else image.rectTransform.sizeDelta = new Vector2(32, 32);
+            image.rectTransform.SetAnchor(anchor);
+        }
+        return image;
+    }
+
+    /// <summary>A panel of any size, sliced from a panel sprite so its border keeps its pixels.</summary>
+    public static Image Panel(string name, Transform parent, Vector2 size, string sprite = PanelSprite, Vector2 at = default, Anchor anchor = Anchor.Center)
+    {
+        var image = Rect(name, parent, size, at, anchor).gameObject.AddComponent<Image>();
+        UiSlices.Slice(image, sprite, PanelFallback);
+        return image;
+    }
+
+    /// <summary>
+    /// A colour button <paramref name="width"/> wide at the buttons' height, sliced from a button
+    /// sprite; its label (first child) shrinks to fit a long translation.
+    /// </summary>
+    public static Button Button(string name, Transform parent, string sprite, float width, string label, Vector2 at = default, Anchor anchor = Anchor.Center)
+    {
+        var host = Rect(name, parent, new Vector2(width, ButtonHeight), at, anchor).gameObject.AddComponent<Image>();
+        var button = host.gameObject.AddComponent<Button>();
+        float inner = UiSlices.Slice(host, sprite, ButtonFallback);
+        var text = Label("Label", host.transform, label, new Vector2(inner - 4, ButtonHeight - 12), new Vector2(0, 3), TextRole.Button);
+        text.resizeTextForBestFit = true;
+        UiText.Resize(text);
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.transform.SetAsFirstSibling(); // the label is the button's first child, its ends after it
+        return button;
+    }
+
+    /// <summary>A button drawn by one sprite at its native size (or the size given).</summary>
+    public static Button IconButton(string name, Transform parent, string sprite, Vector2 at = default, Vector2? size = null, Anchor anchor = Anchor.Center)
+    {
+        var image = Icon(name, parent, sprite, at, size, anchor);
+        image.raycastTarget = true;
+        return image.gameObject.AddComponent<Button>();
+    }
+
+    /// <summary>The round close button, its centre just inside the parent's top-right corner.</summary>
+    public static Button CloseButton(Transform parent)
+    {
+        var close = IconButton("BtnClose", parent, CloseSprite, new Vector2(-10, -10), new Vector2(CloseSize, CloseSize));
+        var rt = close.GetComponent<RectTransform>()!;
+        rt.anchorMin = rt.anchorMax = Vector2.One;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        return close;
+    }
+
+    /// <summary>The look of a control that cannot be used: not interactable, greyscale through "materials/disable".</summary>
+    public static void SetEnabled(Button button, bool enabled)
+    {
+        button.interactable = enabled;
+        if (button.image is { } image) image.material = enabled ? null : Resources.Load<Material>("materials/disable");
+    }
+
+    static readonly Color Missing = new(0.5f, 0.5f, 0.5f, 1f);
+    static readonly Color PanelFallback = new(0.17f, 0.14f, 0.25f, 1f);
+    static readonly Color ButtonFallback = new(0.24f, 0.66f, 0.24f, 1f);
+}
