@@ -73,7 +73,7 @@ public sealed class BattleScreenLayout : Component
         if (tall)
         {
             // The map gets the height the two bands leave, and no more than the width allows.
-            float free = Screen.height - (HudBand + ControlBand + 4 * BandGap) * s;
+            float free = (Screen.height - (HudBand + ControlBand + 4 * BandGap) * s) / FrameRatio;
             cell = Math.Max(1, Math.Min((int)(Screen.width * (1f - Margin) / Cells), (int)(free / Cells)));
             float size = cell * Cells / s;
             // The bands and the map together are centred; the map's offset is whole window pixels.
@@ -142,12 +142,12 @@ public sealed class BattleScreenLayout : Component
             float k = Math.Clamp((canvasWidth - 2 * BandGap) / (2 * line), 0.5f, 1f);
             left.localScale = new Vector3(2 * k, 2 * k, 1);
             // The panel's top edge at the top of the band above the field.
-            float bandTop = Math.Min(canvasHeight / 2f - BandGap, fieldY + mapSize / 2f + BandGap + HudBand);
+            float bandTop = Math.Min(canvasHeight / 2f - BandGap, fieldY + mapSize * FrameRatio / 2f + BandGap + HudBand);
             float half = left.rect.height * k; // half the panel's height in canvas units (it is drawn at 2k)
             left.anchoredPosition = new Vector2(0, bandTop - half - top * 2 * k);
         }
         // The controls' band under the field: the pad and the joystick to the left, fire to the right.
-        float fieldBottom = fieldY - mapSize / 2f;
+        float fieldBottom = fieldY - mapSize * FrameRatio / 2f;
         float centre = Math.Max(-canvasHeight / 2f + ControlBand / 2f, fieldBottom - BandGap - ControlBand / 2f);
         float fromBottom = centre + canvasHeight / 2f;
         float x = MathF.Max(150f, canvasWidth / 2f - 180f);
