@@ -4,7 +4,7 @@ using Engine;
 namespace Desktop;
 
 /// <summary>
-/// A plain first scene until the game's start-up screen takes its place: the title in the
+/// A plain scene for window tests: the title in the
 /// game's pixel font over a dark background, and the loading animation when the atlas has it.
 /// </summary>
 public static class BootScene

@@ -82,6 +82,6 @@ public static class Program
         catch (PlatformNotSupportedException) { return null; } // the close button still works
     }
 
-    /// <summary>The scene the game opens with: the battle of the stored stage, until the start-up screen and menu exist.</summary>
+    /// <summary>The scene the game opens with: the battle of the stored stage.</summary>
     public static string FirstScene => velmora.GameScene.Name;
 }

@@ -11,8 +11,8 @@ namespace Engine;
 /// 0 within 22.5 degrees of the other axis. Releasing the pointer, losing window focus or
 /// disabling the component puts the knob back at rest.
 ///
-/// While no pointer drags it and the router's active control is the joystick, the keyboard and
-/// gamepad steer it (<see cref="InputRouter.joystickVector"/>). Drawing belongs to the screen
+/// While no pointer drags it, <see cref="steering"/> (when set) pushes it: the owner's feed of
+/// keyboard or gamepad travel, -1..1 on each axis. Drawing belongs to the screen
 /// that owns it: <see cref="knobOffset"/> is where to draw the knob relative to the centre.
 /// </summary>
 public sealed class OnScreenJoystick : Component
@@ -27,8 +27,8 @@ public sealed class OnScreenJoystick : Component
     public float deadZone { get; set; }
     public bool snapX { get; set; }
     public bool snapY { get; set; }
-    /// <summary>Keyboard and gamepad feed; null for pointer only.</summary>
-    public InputRouter? router { get; set; } = InputRouter.Main;
+    /// <summary>The push while no pointer drags it (keyboard, gamepad); null or zero for rest.</summary>
+    public Func<Vector2>? steering { get; set; }
 
     public bool isDragging { get; private set; }
     /// <summary>True while a pointer or the keyboard and gamepad push it off rest.</summary>
@@ -61,8 +61,8 @@ public sealed class OnScreenJoystick : Component
             var d = source.PointerPosition - center;
             _input = Process(new Vector2(d.X, -d.Y) / (radius > 0 ? radius : 1f), deadZone);
         }
-        else if (router is { controlScheme: ControlScheme.Joystick })
-            _input = Process(router.joystickVector, deadZone);
+        else if (steering != null)
+            _input = Process(steering(), deadZone);
         else
             _input = Vector2.Zero;
     }

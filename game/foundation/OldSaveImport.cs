@@ -7,7 +7,7 @@ namespace velmora;
 
 /// <summary>
 /// Start-up steps of the game. The import of an earlier version's save file lives here with the
-/// open-day and play-time steps; the rest of the start-up comes with the start-up screen.
+/// open-day and play-time steps.
 /// </summary>
 public sealed partial class ServicesUtils
 {

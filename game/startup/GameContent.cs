@@ -13,8 +13,13 @@ public static class GameContent
     /// <summary>What a dialog does when the player taps the dim backdrop around it.</summary>
     public enum BackdropTap { Hides, StaysOpen }
 
-    /// <summary>A dialog template: its path, its component (on the template's root), its builder and its backdrop's rule.</summary>
-    public sealed record DialogEntry(string Path, Type Component, Func<GameObject> Build, BackdropTap Backdrop);
+    /// <summary>
+    /// A dialog template: its path, its component (on the template's root), its builder and its
+    /// backdrop's rule. <paramref name="Open"/> makes a ready dialog for the template tests, for a
+    /// dialog that needs its <c>Create</c> arguments before it can be shown and hidden (the canvas is
+    /// the test's); without it the tests instantiate the bare template.
+    /// </summary>
+    public sealed record DialogEntry(string Path, Type Component, Func<GameObject> Build, BackdropTap Backdrop, Func<Engine.UI.Canvas, Dialog>? Open = null);
 
     public static readonly IReadOnlyList<DialogEntry> Dialogs = new DialogEntry[]
     {

@@ -28,7 +28,7 @@ public static class GameHooks
     /// <summary>Shows the promotion reward's notice on the canvas of the transform given.</summary>
     public static Action<Transform?> ShowPromotionRewardNotice = DialogFactory.ShowPromotionReward;
 
-    /// <summary>What the battle asks of the in-battle booster bar; nothing answers until the bar exists.</summary>
+    /// <summary>What the battle asks of the in-battle booster bar (null: no bar answers).</summary>
     public static Action<Game, BoosterBarCall>? BoosterBarHook;
 
     static DateTime DefaultNow() => DateTime.Now;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
-using Game.Tests.Battle;
+using GameTests.Battle;
 using velmora;
 
 namespace Benchmarks;

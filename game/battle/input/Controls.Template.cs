@@ -69,6 +69,8 @@ public static class Controls
         // The stick reads the pointer first, so the move command sees this frame's values.
         var stick = root.gameObject.AddComponent<OnScreenJoystick>();
         stick.deadZone = 0.15f;
+        // Keys and the pad push the stick only while it is the active control (the router gives zero otherwise).
+        stick.steering = () => InputRouter.Main.joystickVector;
         var move = root.gameObject.AddComponent<MoveCommand>();
 
         var knob = UiKit.Icon("Handle", root, "joystick-handle", size: new Vector2(KnobSize, KnobSize));

@@ -17,7 +17,8 @@ namespace velmora;
 /// the joystick holders and the fire button's holder. Where they go is the layout's business: beside
 /// the field in a landscape window, above and below it in a square or portrait one.
 ///
-/// Until the battle screen host exists, <see cref="GameSceneBootstrap"/> starts the battle.
+/// <see cref="GameSceneBootstrap"/> starts the battle and answers its outcomes (the README lists
+/// what the game does not do yet).
 /// </summary>
 public static class GameScene
 {

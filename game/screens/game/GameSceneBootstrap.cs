@@ -3,10 +3,10 @@ using Engine;
 namespace velmora;
 
 /// <summary>
-/// Starts the battle of "GameScene" the way the battle screen host will: initialise on creation,
-/// start on the first frame, and answer the battle's outcomes. Until the host exists its answers
-/// are log lines, a fail goes straight to the game-over picture, and a death with three stored
-/// stars respawns the player at once. The host replaces this component.
+/// Starts the battle of "GameScene": initialise on creation, start on the first frame, and answer
+/// the battle's outcomes with log lines: a fail goes straight to the game-over picture, a death
+/// with three stored stars respawns the player at once, a pass moves on to the next stage and a
+/// game over starts the stage again with fresh lives, so the battle can be played through.
 /// </summary>
 public sealed class GameSceneBootstrap : Behaviour
 {
@@ -18,8 +18,6 @@ public sealed class GameSceneBootstrap : Behaviour
     {
         if (game == null) return;
         var g = game;
-        // Until the result screen exists, a pass moves on to the next stage and a game over
-        // starts the stage again with fresh lives, so the desktop build can be played through.
         g.SetPassGameCallback(() =>
         {
             Log.Info($"GameScene: stage {g.levelNo_} passed");

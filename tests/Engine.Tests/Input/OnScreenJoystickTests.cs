@@ -17,7 +17,7 @@ public sealed class OnScreenJoystickTests
         _stick = new GameObject("Joystick").AddComponent<OnScreenJoystick>();
         _stick.area = new Rect(100, 400, 200, 200); // centre (200, 500)
         _stick.radius = 64;
-        _stick.router = null;
+        _stick.steering = null;
     }
 
     void Frame()
@@ -97,19 +97,5 @@ public sealed class OnScreenJoystickTests
         _src.PressPointer(new Vector2(200, 500)); Frame();
         DragTo(200 + dx, 500 + dy);
         Assert.True(_stick.Horizontal == h && _stick.Vertical == v, $"{name}: expected ({h}, {v}), got ({_stick.Horizontal}, {_stick.Vertical})");
-    }
-
-    [Fact]
-    public void Keyboard_steers_it_only_while_the_joystick_is_the_active_control()
-    {
-        var router = new InputRouter(_src);
-        _stick.router = router;
-        _src.Press(KeyCode.LeftArrow);
-        _src.Poll(); router.Update(); _stick.Step(_src);
-        Assert.Equal(Vector2.Zero, _stick.Direction); // d-pad is active
-
-        router.controlScheme = ControlScheme.Joystick;
-        _stick.Step(_src);
-        Assert.Equal(new Vector2(-1, 0), _stick.Direction);
     }
 }

@@ -3,7 +3,7 @@ using Engine;
 using Kavo;
 using velmora;
 
-namespace Game.Tests.Ads;
+namespace GameTests.Ads;
 
 /// <summary>A facade whose rewarded show waits until the test answers.</summary>
 public sealed class HeldAds : AdsInterface

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Foundation;
+using GameTests.Foundation;
 using Kavo;
 using Thread = System.Threading.Thread;
 using Kavo.Internal;
 using velmora;
 
-namespace Game.Tests.Ads;
+namespace GameTests.Ads;
 
 /// <summary>A full-screen advert of the scripted network: loads, shows and clicks as the test says.</summary>
 public sealed class ScriptedFullScreen : ObserverManager<AdObserver>, IFullScreenAd

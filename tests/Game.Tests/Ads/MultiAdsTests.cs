@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Foundation;
+using GameTests.Foundation;
 using Kavo;
 using velmora;
 
-namespace Game.Tests.Ads;
+namespace GameTests.Ads;
 
 [Collection("Game")]
 public sealed class MultiAdsTests : AdsGameTest

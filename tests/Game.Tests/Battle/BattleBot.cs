@@ -1,7 +1,7 @@
 using System.Numerics;
 using velmora;
 
-namespace Game.Tests.Battle;
+namespace GameTests.Battle;
 
 /// <summary>
 /// A simple scripted player that defends the base. It holds the base's own column just above the

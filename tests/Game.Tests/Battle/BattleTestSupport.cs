@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Engine;
-using Game.Tests.Foundation;
+using GameTests.Foundation;
 using velmora;
 
-namespace Game.Tests.Battle;
+namespace GameTests.Battle;
 
 /// <summary>
 /// A hand-made 52 x 52 stage, written as a TMX file with the stages' own tilesets, layers and

@@ -3,7 +3,7 @@ using Engine;
 using velmora;
 using static velmora.Preferences;
 
-namespace Game.Tests.Battle;
+namespace GameTests.Battle;
 
 /// <summary>Bonus pickups and purchases: their effects, when they end, and what they score and store.</summary>
 [Collection("Game")]

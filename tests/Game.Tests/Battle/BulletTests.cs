@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using velmora;
 
-namespace Game.Tests.Battle;
+namespace GameTests.Battle;
 
 /// <summary>Bullets: flight, walls, meeting other bullets, hitting tanks and the base, long frames.</summary>
 [Collection("Game")]

@@ -1,8 +1,8 @@
 using Engine;
-using Game.Tests.Foundation;
+using GameTests.Foundation;
 using velmora;
 
-namespace Game.Tests.Battle;
+namespace GameTests.Battle;
 
 /// <summary>
 /// "GameScene" headless over a fresh store: the stage, lives and control scheme stored first,

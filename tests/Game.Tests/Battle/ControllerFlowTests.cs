@@ -1,7 +1,7 @@
 using Engine;
 using velmora;
 
-namespace Game.Tests.Battle;
+namespace GameTests.Battle;
 
 [Collection("Game")]
 public sealed class ControllerFlowTests

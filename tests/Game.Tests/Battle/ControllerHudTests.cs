@@ -2,7 +2,7 @@ using Engine;
 using Engine.UI;
 using velmora;
 
-namespace Game.Tests.Battle;
+namespace GameTests.Battle;
 
 [Collection("Game")]
 public sealed class ControllerHudTests

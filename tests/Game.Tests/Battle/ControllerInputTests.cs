@@ -3,7 +3,7 @@ using Engine;
 using velmora;
 using static velmora.Common;
 
-namespace Game.Tests.Battle;
+namespace GameTests.Battle;
 
 [Collection("Game")]
 public sealed class ControllerInputTests

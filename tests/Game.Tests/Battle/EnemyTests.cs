@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using velmora;
 
-namespace Game.Tests.Battle;
+namespace GameTests.Battle;
 
 /// <summary>Enemy decisions, movement, shooting, kinds, carriers and sprites.</summary>
 [Collection("Game")]

@@ -4,7 +4,7 @@ using Engine.Tilemaps;
 using Engine.UI;
 using velmora;
 
-namespace Game.Tests.Battle;
+namespace GameTests.Battle;
 
 /// <summary>The map's cells, what bullets do to them, the base wall, and stages that cannot be loaded.</summary>
 [Collection("Game")]

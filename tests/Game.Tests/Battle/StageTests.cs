@@ -3,7 +3,7 @@ using Engine;
 using velmora;
 using static velmora.Preferences;
 
-namespace Game.Tests.Battle;
+namespace GameTests.Battle;
 
 /// <summary>Whole stages through the real level loop, frame by frame, with scripted input.</summary>
 [Collection("Game")]

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using velmora;
 
-namespace Game.Tests.Battle;
+namespace GameTests.Battle;
 
 /// <summary>The player's tank and the tank base: moving, turning, firing, being hit, sprites and sounds.</summary>
 [Collection("Game")]

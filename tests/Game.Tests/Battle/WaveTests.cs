@@ -3,7 +3,7 @@ using Engine;
 using velmora;
 using static velmora.Preferences;
 
-namespace Game.Tests.Battle;
+namespace GameTests.Battle;
 
 /// <summary>Waves (building, scaling, order) and the spawner (points, limits, directions).</summary>
 [Collection("Game")]

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Tests.Foundation;
+using GameTests.Foundation;
 using velmora;
 
-namespace Game.Tests.Dialogs;
+namespace GameTests.Dialogs;
 
 /// <summary>
 /// A headless screen for dialog tests: a fresh engine, stored settings in a temp folder, the

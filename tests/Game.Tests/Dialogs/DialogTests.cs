@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Tests.Foundation;
+using GameTests.Foundation;
 using velmora;
 
-namespace Game.Tests.Dialogs;
+namespace GameTests.Dialogs;
 
 /// <summary>A dialog that ignores taps outside it (as the privacy and revive dialogs do).</summary>
 sealed class StubbornDialog : Dialog
@@ -161,7 +161,7 @@ public class DialogTests
             Make<Dialog>(new Vector2(100, 100));
         }
         finally { GameHooks.BreadcrumbSink = null; }
-        Assert.Equal(new[] { "Game.Tests.Dialogs.CategoryDialog.OnEnable" }, crumbs);
+        Assert.Equal(new[] { "GameTests.Dialogs.CategoryDialog.OnEnable" }, crumbs);
         var open = Assert.Single(analytics.Events);
         Assert.Equal("track_open", open.name);
         Assert.Equal("dialog_exit", open.parameters["category"]);

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using velmora;
 
-namespace Game.Tests.Dialogs;
+namespace GameTests.Dialogs;
 
 [Collection("Game")]
 public class PopupAndNoticeTests

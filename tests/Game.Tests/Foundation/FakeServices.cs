@@ -1,6 +1,6 @@
 using Kavo;
 
-namespace Game.Tests.Foundation;
+namespace GameTests.Foundation;
 
 /// <summary>Records what the game sends to analytics and the crash log.</summary>
 public sealed class FakeAnalytics : IAnalyticsManager

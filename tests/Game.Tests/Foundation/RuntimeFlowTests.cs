@@ -1,7 +1,7 @@
 using Engine;
 using velmora;
 
-namespace Game.Tests.Foundation;
+namespace GameTests.Foundation;
 
 [Collection("Game")]
 public class RuntimeFlowTests

@@ -1,7 +1,7 @@
 using velmora;
 using static velmora.Preferences;
 
-namespace Game.Tests.Foundation;
+namespace GameTests.Foundation;
 
 [Collection("Game")]
 public class SaveDataManagerTests

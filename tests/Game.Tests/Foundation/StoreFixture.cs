@@ -1,7 +1,7 @@
 using Engine;
 using velmora;
 
-namespace Game.Tests.Foundation;
+namespace GameTests.Foundation;
 
 /// <summary>A fresh settings store in a temp folder, registered as the game's stored settings.</summary>
 public sealed class StoreFixture : IDisposable

@@ -2,7 +2,7 @@ using Kavo;
 using velmora;
 using static velmora.Preferences;
 
-namespace Game.Tests.Foundation;
+namespace GameTests.Foundation;
 
 [Collection("Game")]
 public class TrackingTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using velmora;
 
-namespace Game.Tests.Foundation;
+namespace GameTests.Foundation;
 
 [Collection("Game")]
 public class UtilsAndTypesTests

@@ -3,7 +3,7 @@ using Engine;
 using Morvix;
 using MTween = Morvix.Tween;
 
-namespace Game.Tests.Tween;
+namespace GameTests.Tween;
 
 [Collection("Game")]
 public class MeshTweenTests

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Tests.Foundation;
+using GameTests.Foundation;
 using MTween = Morvix.Tween;
 using Ease = Morvix.Tween.Ease;
 
-namespace Game.Tests.Tween;
+namespace GameTests.Tween;
 
 /// <summary>The game's own tween engine, stepped through the real loop one fixed step per tick.</summary>
 [Collection("Game")]

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine;
 
-namespace Engine;
+namespace velmora;
 
 /// <summary>The four steering directions; the values match the game's direction numbers.</summary>
 public enum InputDirection { Up = 0, Right = 1, Down = 2, Left = 3, None = 255 }
@@ -9,7 +10,7 @@ public enum InputDirection { Up = 0, Right = 1, Down = 2, Left = 3, None = 255 }
 public enum ControlScheme { Joystick = 0, Dpad = 1 }
 
 /// <summary>
-/// Steering and fire from the keyboard and the gamepad, for the game's controls to read.
+/// Steering and fire from the keyboard and the gamepad, for the battle's controls to read.
 ///
 /// Directions: arrows and WASD, the pad's d-pad, and its left stick (its dominant axis once past
 /// <see cref="stickThreshold"/>) all press the same four directions. The held directions form a

@@ -1,9 +1,10 @@
 using Engine;
+using velmora;
 using Xunit;
 
-namespace Engine.Tests.Input;
+namespace GameTests.Battle;
 
-[Collection("Engine")]
+[Collection("Game")]
 public sealed class InputRouterMainTests : IDisposable
 {
     readonly ScriptedInput _src = new();

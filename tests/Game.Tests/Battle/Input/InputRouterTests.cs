@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
+using velmora;
 using Xunit;
 
-namespace Engine.Tests.Input;
+namespace GameTests.Battle;
 
+[Collection("Game")]
 public sealed class InputRouterTests
 {
     readonly ScriptedInput _src = new();
@@ -121,5 +123,22 @@ public sealed class InputRouterTests
         Apply("-LeftArrow stick:0.5,0.4");
         Assert.Equal(InputDirection.Right, _router.joystickDirection);
         Assert.Equal(new Vector2(0.5f, 0.4f), _router.joystickVector);
+    }
+
+    [Fact]
+    public void Keyboard_steers_the_on_screen_joystick_only_while_it_is_the_active_control()
+    {
+        GameLoop.ResetForTests();
+        var stick = new GameObject("Joystick").AddComponent<OnScreenJoystick>();
+        stick.area = new Rect(100, 400, 200, 200);
+        stick.steering = () => _router.joystickVector;
+        _src.Press(KeyCode.LeftArrow);
+        _src.Poll(); _router.Update(); stick.Step(_src);
+        Assert.Equal(Vector2.Zero, stick.Direction); // d-pad is active
+
+        _router.controlScheme = ControlScheme.Joystick;
+        stick.Step(_src);
+        Assert.Equal(new Vector2(-1, 0), stick.Direction);
+        GameLoop.ResetForTests();
     }
 }
