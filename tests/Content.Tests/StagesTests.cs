@@ -8,7 +8,7 @@ public class StagesTests
     static readonly string Repo = FindRepo();
     static readonly string Assets = Path.Combine(Repo, "assets");
     static readonly string Maps = Path.Combine(Assets, "map");
-    static readonly string Fixtures = Path.Combine(Repo, "tests", "Content.Tests", "Fixtures", "Stages");
+    static readonly string Fixtures = Path.Combine(Repo, "tests", "Content.Tests", "fixtures", "stages");
 
     static string FindRepo()
     {

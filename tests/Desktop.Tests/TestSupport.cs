@@ -11,7 +11,7 @@ namespace Desktop.Tests;
 static class Assets
 {
     public static string Real => Path.Combine(AppContext.BaseDirectory, "assets");
-    public static string Fixture => Path.Combine(AppContext.BaseDirectory, "Fixtures", "assets");
+    public static string Fixture => Path.Combine(AppContext.BaseDirectory, "fixtures", "assets");
     public static string Font(string name) => Path.Combine(Real, "fonts", name + ".ttf");
 }
 

@@ -3,7 +3,7 @@ using Engine;
 namespace Engine.Tests;
 
 // Every test here that touches the engine's global state is in [Collection("Engine")], which is
-// defined once, without parallelism, in Tilemaps/TilemapTestSupport.cs.
+// defined once, without parallelism, in tilemaps/TilemapTestSupport.cs.
 
 /// <summary>
 /// A fresh engine for one test: global state reset, the calling thread made the main thread, a

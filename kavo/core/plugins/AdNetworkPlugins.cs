@@ -1,6 +1,6 @@
 namespace Kavo
 {
-    // The ad-network plug-ins; their operations are declared with the advertising code (kavo/ads/Plugins).
+    // The ad-network plug-ins; their operations are declared with the advertising code (kavo/ads/plugins).
 
     public partial interface IAdColony : IPlugin { }
     public partial interface IAdMob : IPlugin { }

@@ -29,7 +29,7 @@ public sealed class AssetsScope : IDisposable
         TestSprites.Clear();
     }
 
-    public static string FixturesDir([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Fixtures");
+    public static string FixturesDir([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "fixtures");
 }
 
 /// <summary>Sprites served by name to the tile importer during a test.</summary>

@@ -6,7 +6,7 @@ namespace Kavo;
 /// <summary>Analytics that sends nothing outside: events become lines of a log service. Events before it is ready are dropped.</summary>
 public sealed class NullAnalyticsManager : IAnalyticsManager
 {
-    const string SourceFilePath = "Kavo/Runtime/Services/Analytics/NullAnalyticsManager.cs";
+    const string SourceFilePath = "kavo/Runtime/Services/analytics/NullAnalyticsManager.cs";
 
     readonly ILogManager _logManager;
     Task<bool>? _initializer;
