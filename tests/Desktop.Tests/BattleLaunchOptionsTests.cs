@@ -63,9 +63,48 @@ public class BattleLaunchOptionsTests
     [InlineData("unknown verb", "1 hold Space")]
     [InlineData("missing key", "1 press")]
     [InlineData("negative time", "-1 press Space")]
+    [InlineData("click without a place", "1 click")]
+    [InlineData("a place that is not numbers", "1 move left top")]
+    [InlineData("nothing to type", "1 type")]
     public void A_script_line_that_does_not_parse_names_its_line(string name, string line)
     {
         var ex = Assert.Throws<FormatException>(() => AutoplayInput.Parse("0 press Space\n" + line));
         Assert.True(ex.Message.Contains("line 2"), $"{name}: the error does not say which line: {ex.Message}");
+    }
+
+    [Fact]
+    public void A_script_moves_presses_and_releases_the_pointer_and_types_text()
+    {
+        var steps = AutoplayInput.Parse("""
+            0.5 move 100 200
+            1.0 down
+            1.5 up 110 210
+            2.0 click 640 360
+            2.5 type a & b
+            """);
+        float now = 0;
+        var inner = new ScriptedInput { HasFocus = false, PointerPosition = new System.Numerics.Vector2(5, 5) };
+        var input = new AutoplayInput(inner, steps, () => now);
+        input.Poll();
+        Assert.Equal(new System.Numerics.Vector2(5, 5), input.PointerPosition);
+        now = 0.6f; input.Poll();
+        Assert.Equal(new System.Numerics.Vector2(100, 200), input.PointerPosition);
+        Assert.False(input.GetPointer(0));
+        now = 1.1f; input.Poll();
+        Assert.True(input.GetPointer(0) && input.GetPointerDown(0), "the scripted press did not reach the pointer");
+        now = 1.2f; input.Poll();
+        Assert.True(input.GetPointer(0) && !input.GetPointerDown(0), "a held pointer was pressed again");
+        now = 1.6f; input.Poll();
+        Assert.True(!input.GetPointer(0) && input.GetPointerUp(0));
+        Assert.Equal(new System.Numerics.Vector2(110, 210), input.PointerPosition);
+        now = 2.1f; input.Poll();
+        Assert.True(input.GetPointerDown(0), "a click pressed nothing");
+        Assert.Equal(new System.Numerics.Vector2(640, 360), input.PointerPosition);
+        now = 2.2f; input.Poll();
+        Assert.True(input.GetPointerUp(0), "a click was not released on the next frame: a button would never fire");
+        now = 2.6f; input.Poll();
+        Assert.Equal("a & b", input.TypedText);
+        now = 2.7f; input.Poll();
+        Assert.Equal("", input.TypedText);
     }
 }
