@@ -7,15 +7,6 @@ using Engine.UI;
 
 namespace velmora;
 
-/// <summary>What the booster bar is asked to do through <see cref="GameHooks.BoosterBarHook"/>.</summary>
-public enum BoosterBarCall
-{
-    /// <summary>Bind the bar to this battle (and the first player's bonus-trigger callback).</summary>
-    SetGame,
-    /// <summary>Refresh the buy-star buttons after the stored stars changed.</summary>
-    UpdateUI,
-}
-
 /// <summary>
 /// The battle controller of "GameScene": creates the stage (<see cref="Level"/>), the movement
 /// controls and the enemy icons, runs the battle loop once a frame, keeps the HUD texts (lives,
@@ -38,6 +29,7 @@ public sealed class Game : Behaviour
     public OnScreenJoystick? _variableJoystick;
     public RectTransform? _widgetEnemyLeft;
     public RectTransform? _widgetLeft;
+    public BoosterGroup? _boosterGroup;
     public RectTransform? _fireTransform;
     public RectTransform? _joystickTransform;
     public Text? _textPlayerLive;
@@ -61,6 +53,8 @@ public sealed class Game : Behaviour
     public GameObject? _moveInput;
 
     bool _listening;
+    // The final game over of the open stage has begun: it plays, saves and calls back once.
+    bool _gameOver;
     // Last texts written, so a steady frame formats nothing.
     int _shownLives = int.MinValue, _shownScore = int.MinValue, _shownStage = int.MinValue;
 
@@ -77,7 +71,7 @@ public sealed class Game : Behaviour
         if (_border != null) _border.rectTransform.sizeDelta = new Vector2(320, 320);
         OpenLevel(levelNo_);
         SetPanelLeftRightContentSize(0, 0);
-        GameHooks.BoosterBarHook?.Invoke(this, BoosterBarCall.SetGame);
+        _boosterGroup?.SetGame(this);
 
         if (_joystickTransform != null && Resources.Load<Template>(MoveCommand.TemplatePath) is { } pad)
         {
@@ -98,6 +92,8 @@ public sealed class Game : Behaviour
     public void OpenLevel(int levelNo)
     {
         levelNo_ = levelNo;
+        _gameOver = false;
+        var previous = _level;
         if (_level != null)
         {
             // The next stage replaces this one: its map, tanks and fire button go with it.
@@ -112,6 +108,12 @@ public sealed class Game : Behaviour
         // Controls made for an earlier stage steer this one's tank.
         _moveInput?.GetComponent<MoveCommand>()?.Create(FirstPlayer);
         _variableJoystick?.GetComponent<MoveCommand>()?.Create(FirstPlayer);
+        if (previous != null)
+        {
+            // The host's player-dead callback and the booster bar go on with the next stage.
+            _level.SetCallBackOnPlayerDead(previous.callBackOnPlayerDead_);
+            _boosterGroup?.SetGame(this);
+        }
     }
 
     public void SetupLevel(Level level)
@@ -181,7 +183,7 @@ public sealed class Game : Behaviour
     {
         if (IsDestroyed) return;
         if (topic == Data.current_controller) UpdateHUD();
-        else if (topic == Data.current_superpower) GameHooks.BoosterBarHook?.Invoke(this, BoosterBarCall.UpdateUI);
+        else if (topic == Data.current_superpower) _boosterGroup?.UpdateUI();
     }
 
     protected override void OnDestroy()
@@ -303,12 +305,17 @@ public sealed class Game : Behaviour
         callbackFailGame_?.Invoke();
     }
 
+    /// <summary>
+    /// The final game over: the tune, the stored run, the picture and, when it has arrived, the
+    /// end callback. Once per stage however often it is asked.
+    /// </summary>
     public void EndGame()
     {
         CrashlyticAgent.LogDebug(this, nameof(EndGame));
         _isPaused = true;
         isInitialized_ = false;
-        if (_level == null) return;
+        if (_level == null || _gameOver) return;
+        _gameOver = true;
         BattleSound.Music(SoundId.GameOver);
         if (modeGame_ == GameMode.Campaign)
         {

@@ -243,10 +243,11 @@ public sealed partial class Level : CCNode
                 continue;
             }
             int stars = Store.LoadGame<int>(Preferences.DataFieldId.CurrentSuperPower);
-            if (player._lives >= 1 && stars >= 3)
+            // Only a listener can resume a stage paused here, so without one the player respawns.
+            if (player._lives >= 1 && stars >= 3 && callBackOnPlayerDead_ is { } onDead)
             {
                 PauseGame();
-                callBackOnPlayerDead_?.Invoke(player);
+                onDead(player);
                 return;
             }
             if (player._lives >= 1) RespawnPlayer(player, false);

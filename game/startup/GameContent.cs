@@ -25,12 +25,17 @@ public static class GameContent
     {
         new(InfoDialog.TemplatePath, typeof(InfoDialog), InfoDialog.BuildTemplate, BackdropTap.Hides),
         new(QuestionDialog.TemplatePath, typeof(QuestionDialog), QuestionDialog.BuildTemplate, BackdropTap.Hides),
+        // Offline (as in the template tests) a tap outside the revive offer declines it; online it stays open.
+        new(ReviveDialog.TemplatePath, typeof(ReviveDialog), ReviveDialog.BuildTemplate, BackdropTap.Hides, c => ReviveDialog.Create(c, null)),
+        new(SpineReviveDialog.TemplatePath, typeof(SpineReviveDialog), SpineReviveDialog.BuildTemplate, BackdropTap.StaysOpen, c => SpineReviveDialog.Create(c)),
+        new(RecoverStarsDialog.TemplatePath, typeof(RecoverStarsDialog), RecoverStarsDialog.BuildTemplate, BackdropTap.StaysOpen, c => RecoverStarsDialog.Create(c)),
     };
 
     /// <summary>Every scene by name with its builder.</summary>
     public static readonly IReadOnlyList<(string name, Action build)> Scenes = new (string, Action)[]
     {
         (GameScene.Name, () => GameScene.Build()),
+        (ResultScene.Name, ResultScene.Build),
     };
 
     public static void Register()

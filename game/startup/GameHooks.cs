@@ -4,8 +4,7 @@ namespace velmora;
 
 /// <summary>
 /// The game's assignable seams, all in one place: the clocks, the folder the old save file is read
-/// from, where breadcrumbs go, the run-time state's two notices, and the battle's call to the
-/// booster bar. Each starts on the real thing; tests set what they observe or replay, and
+/// from, where breadcrumbs go and the run-time state's two notices. Each starts on the real thing; tests set what they observe or replay, and
 /// <see cref="GameStartup.ResetForTests"/> puts every one back.
 /// </summary>
 public static class GameHooks
@@ -28,9 +27,6 @@ public static class GameHooks
     /// <summary>Shows the promotion reward's notice on the canvas of the transform given.</summary>
     public static Action<Transform?> ShowPromotionRewardNotice = DialogFactory.ShowPromotionReward;
 
-    /// <summary>What the battle asks of the in-battle booster bar (null: no bar answers).</summary>
-    public static Action<Game, BoosterBarCall>? BoosterBarHook;
-
     static DateTime DefaultNow() => DateTime.Now;
     static long DefaultUtcNowSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
     static string DefaultFilesDirectory() => Paths.DataFolder;
@@ -43,6 +39,5 @@ public static class GameHooks
         BreadcrumbSink = null;
         ShowPopupText = DialogFactory.ShowRewardTally;
         ShowPromotionRewardNotice = DialogFactory.ShowPromotionReward;
-        BoosterBarHook = null;
     }
 }

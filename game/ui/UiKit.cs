@@ -17,7 +17,7 @@ namespace velmora;
 /// <see cref="IconButton"/> (a sprite button), <see cref="CloseButton"/> (the round close button on
 /// a panel's top-right corner).
 /// </summary>
-public static class UiKit
+public static partial class UiKit
 {
     public const string PanelSprite = "panel_info";
     public const string CloseSprite = "btn_close";
