@@ -12,8 +12,9 @@ public sealed partial class Player
     public void ApplyStar(int addedStar)
     {
         _superPowers = Math.Min(_superPowers + addedStar, 3);
-        DataHandler.Set(Data.current_superpower);
+        // Stored first: the topic's listeners (the booster bar's star buttons) read the stored stars.
         Store.SaveGame(Preferences.DataFieldId.CurrentSuperPower, _superPowers);
+        DataHandler.Set(Data.current_superpower);
         if (_superPowers > 1) _maxActiveBullets = 2;
         _blSpeed = GetBulletSpeed(_superPowers);
         SetupSprite();

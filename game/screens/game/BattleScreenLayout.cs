@@ -124,7 +124,7 @@ public sealed class BattleScreenLayout : Component
         Corner(pad, new Vector2(0, 0), new Vector2(150, 150) * k, k);
         Corner(stick, new Vector2(0, 0), new Vector2(150, 150) * k, k);
         Corner(fire, new Vector2(1, 0), new Vector2(-150, 150) * k, k);
-        Corner(pause, Vector2.One, new Vector2(-GameScene.PauseInset, -GameScene.PauseInset) * k, k);
+        PlacePause(k);
         if (right != null)
         {
             right.anchorMin = right.anchorMax = new Vector2(0.5f, 0.5f);
@@ -175,7 +175,7 @@ public sealed class BattleScreenLayout : Component
         Corner(pad, new Vector2(0.5f, 0), new Vector2(-x, fromBottom), 1f);
         Corner(stick, new Vector2(0.5f, 0), new Vector2(-x, fromBottom), 1f);
         Corner(fire, new Vector2(0.5f, 0), new Vector2(x, fromBottom), 1f);
-        Corner(pause, Vector2.One, new Vector2(-GameScene.PauseInset, -GameScene.PauseInset), 1f);
+        PlacePause(1f);
         if (right != null)
         {
             // One row between the pad and the fire button, shrunk where a narrow window leaves less room.
@@ -196,6 +196,15 @@ public sealed class BattleScreenLayout : Component
         if (rows == null || _rowPlaces == null || enemies == null) return;
         for (int i = 0; i < rows.Length; i++) rows[i].anchoredPosition = _rowPlaces[i];
         enemies.anchoredPosition = _enemiesPlace;
+    }
+
+    /// <summary>The pause button in the window's top-right corner, at its own size times k.</summary>
+    void PlacePause(float k)
+    {
+        if (pause == null) return;
+        pause.anchorMin = pause.anchorMax = Vector2.One;
+        pause.anchoredPosition = new Vector2(-GameScene.PauseInset, -GameScene.PauseInset) * k;
+        pause.localScale = new Vector3(k, k, 1);
     }
 
     static void Corner(RectTransform? rt, Vector2 anchor, Vector2 at, float k)
