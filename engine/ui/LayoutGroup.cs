@@ -28,7 +28,8 @@ public sealed class RectOffset
 ///   alignment too.
 /// - <see cref="childForceExpandWidth"/> and <see cref="childForceExpandHeight"/> stretch children
 ///   on that axis: across the stack, to the padded rectangle; along it, by an equal share of the
-///   room left over (never below their preferred size).
+///   room left over (never below their preferred size; a child with nothing to measure counts 0,
+///   so children with nothing to measure share the room equally).
 /// - The group's own preferred size is its padding plus, along the stack, the children's preferred
 ///   sizes and the spacing between them, and across it, the widest child (its preferred size when
 ///   stretched across, else its own). A <see cref="ContentSizeFitter"/> beside the group sizes the
@@ -87,7 +88,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : Component
         {
             if (!Takes(children[i])) continue;
             var c = (RectTransform)children[i];
-            float size = along || expand ? LayoutUtility.GetPreferredSize(c, axis) : c.rect.size[axis];
+            float size = along || expand ? LayoutUtility.PreferredSize(c, axis, !expand) : c.rect.size[axis];
             total = along ? total + size : MathF.Max(total, size);
             n++;
         }
@@ -118,7 +119,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : Component
         for (int i = 0; i < children.Count; i++)
         {
             if (!Takes(children[i])) continue;
-            sum += LayoutUtility.GetPreferredSize((RectTransform)children[i], axis);
+            sum += LayoutUtility.PreferredSize((RectTransform)children[i], axis, !expand);
             n++;
         }
         if (n == 0) return;
@@ -129,7 +130,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : Component
         {
             if (!Takes(children[i])) continue;
             var c = (RectTransform)children[i];
-            float size = LayoutUtility.GetPreferredSize(c, axis) + share;
+            float size = LayoutUtility.PreferredSize(c, axis, !expand) + share;
             Place(rt, c, axis, pos, size, true);
             pos += size + spacing;
         }

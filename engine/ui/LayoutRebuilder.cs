@@ -7,7 +7,8 @@ namespace Engine.UI;
 /// 2. an enabled layout group's content (as the last layout pass measured it);
 /// 3. an enabled <see cref="Text"/>'s lines at its font size (the height wrapped at its own width when it wraps);
 /// 4. an enabled <see cref="Image"/>'s sprite at its native size;
-/// 5. the rectangle's own size (an object with nothing to measure keeps its size).
+/// 5. the rectangle's own size (an object with nothing to measure keeps its size), except on an
+///    axis where a layout group stretches it: there it is 0 and takes its size from the stretch.
 /// A <see cref="LayoutElement"/>'s minimum then raises it.
 /// </summary>
 public static class LayoutUtility
@@ -16,7 +17,13 @@ public static class LayoutUtility
     public static float GetPreferredHeight(RectTransform rect) => GetPreferredSize(rect, 1);
 
     /// <summary>The preferred size on an axis: 0 horizontal, 1 vertical.</summary>
-    public static float GetPreferredSize(RectTransform rect, int axis)
+    public static float GetPreferredSize(RectTransform rect, int axis) => PreferredSize(rect, axis, true);
+
+    /// <summary>
+    /// As <see cref="GetPreferredSize"/>; without <paramref name="ownSize"/> an object with nothing to
+    /// measure counts 0, so a size a group stretched it to never feeds back into its next measure.
+    /// </summary>
+    internal static float PreferredSize(RectTransform rect, int axis, bool ownSize)
     {
         LayoutElement? element = null;
         HorizontalOrVerticalLayoutGroup? group = null;
@@ -41,7 +48,7 @@ public static class LayoutUtility
         else if (group != null) size = group.PreferredSize(axis);
         else if (text != null) size = axis == 0 ? text.preferredWidth : text.preferredHeight;
         else if (image?.sprite is { } s) size = (axis == 0 ? s.rect.width : s.rect.height) * Sprite.DefaultPixelsPerUnit / s.pixelsPerUnit;
-        else size = rect.rect.size[axis];
+        else size = ownSize ? rect.rect.size[axis] : 0f;
         float min = element == null ? -1f : axis == 0 ? element.minWidth : element.minHeight;
         return MathF.Max(size, min);
     }

@@ -80,18 +80,27 @@ public class LayoutGroupTests
         group.spacing = 10;
         group.childForceExpandWidth = true;
         group.childForceExpandHeight = true;
-        var buttons = new List<RectTransform>();
-        foreach (var w in new[] { 40f, 100f })
+        var children = new List<RectTransform>();
+        foreach (var w in new[] { 40f, 100f, -1f })
         {
             var b = UIScope.NewRect("b", row, new Vector2(10, 10));
-            b.gameObject.AddComponent<LayoutElement>().preferredWidth = w;
-            buttons.Add(b);
+            if (w >= 0) b.gameObject.AddComponent<LayoutElement>().preferredWidth = w;
+            children.Add(b); // the last has nothing to measure: it is all share
         }
-        UIScope.Frames(1);
+        void Expect(string when, params Rect[] boxes)
+        {
+            for (int i = 0; i < boxes.Length; i++)
+                Assert.True(Near(boxes[i], Box(children[i], row)), $"{when}: child {i} sits at {Box(children[i], row)}, expected {boxes[i]}");
+        }
 
-        // 310 of room less 150 used: each button gets 80 more, and the full 50 of height.
-        Assert.True(Near(new Rect(10, 5, 120, 50), Box(buttons[0], row)), $"the first button sits at {Box(buttons[0], row)}");
-        Assert.True(Near(new Rect(140, 5, 180, 50), Box(buttons[1], row)), $"the second button sits at {Box(buttons[1], row)}");
+        // 310 of room less 160 used: each child gets 50 more, and the full 50 of height.
+        UIScope.Frames(3);
+        Expect("stretched", new Rect(10, 5, 90, 50), new Rect(110, 5, 150, 50), new Rect(270, 5, 50, 50));
+
+        // A narrower row shares less; what a child was stretched to before does not hold it wide.
+        row.sizeDelta = new Vector2(240, 60);
+        UIScope.Frames(1);
+        Expect("after the row narrowed", new Rect(10, 5, 60, 50), new Rect(80, 5, 120, 50), new Rect(210, 5, 20, 50));
     }
 
     [Fact]
