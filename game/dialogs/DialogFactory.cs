@@ -117,6 +117,10 @@ public static class DialogFactory
     /// <summary>The need-coins-to-play dialog, unshown.</summary>
     public static NeedCoinToPlayDialog CreateNeedCoinToPlayDialog(Canvas canvas) => NeedCoinToPlayDialog.Create(canvas);
 
+    /// <summary>The lucky wheel with its free tickets, unshown; with <paramref name="autoquit"/> it closes after the last ticket's spin.</summary>
+    public static LuckyWheelDialog CreateLuckyWheelDialog(Canvas canvas, int numticket, bool autoquit) =>
+        LuckyWheelDialog.Create(canvas, numticket, autoquit);
+
     // --- the run-time state's notices ---------------------------------------------------------------
 
     /// <summary>The floating tally under the transform its caller gives (a screen's canvas or a counter); none without one.</summary>

@@ -32,6 +32,7 @@ public static class GameContent
         new(NotEnoughCoinDialog.TemplatePath, typeof(NotEnoughCoinDialog), NotEnoughCoinDialog.BuildTemplate, BackdropTap.Hides, c => NotEnoughCoinDialog.Create(c)),
         new(WatchAgainDialog.TemplatePath, typeof(WatchAgainDialog), WatchAgainDialog.BuildTemplate, BackdropTap.Hides, _ => WatchAgainDialog.Create(5)),
         new(IAPDialog.TemplatePath, typeof(IAPDialog), IAPDialog.BuildTemplate, BackdropTap.Hides, c => IAPDialog.Create(c)),
+        new(LuckyWheelDialog.TemplatePath, typeof(LuckyWheelDialog), LuckyWheelDialog.BuildTemplate, BackdropTap.Hides, c => LuckyWheelDialog.Create(c, 0, false)),
     };
 
     /// <summary>Every scene by name with its builder.</summary>

@@ -30,6 +30,7 @@ sealed class CoinScene : IDisposable
         GameHooks.BreadcrumbSink = Breadcrumbs.Add;
         GameHooks.UtcNowSeconds = () => Now;
         GameHooks.ShowPopupText = (_, _, amount, parent) => Popups.Add((amount, parent));
+        Morvix.Tween.ResetForTests();
         var tween = new GameObject("Tween");
         EngineObject.DontDestroyOnLoad(tween);
         tween.AddComponent<Morvix.Tween>();
