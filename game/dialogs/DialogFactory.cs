@@ -7,8 +7,8 @@ namespace velmora;
 
 /// <summary>
 /// Creators that build a dialog from its template, wire its callbacks and, for most, show it over
-/// a canvas at order 0. Creators of the dialogs with their own classes (coins, gifts, revive,
-/// lucky wheel, skins, exit, connection) come with those dialogs.
+/// a canvas at order 0: the notices, and the coin, gift, lucky-wheel and skin dialogs (creators of
+/// the other dialogs with their own classes, revive, exit, connection, come with those dialogs).
 ///
 /// Every dialog opens on the canvas its caller hands in (the screen's own); nothing here searches
 /// for one. The run-time state's two notices (the reward tally's floating text and the promotion
@@ -120,6 +120,9 @@ public static class DialogFactory
     /// <summary>The lucky wheel with its free tickets, unshown; with <paramref name="autoquit"/> it closes after the last ticket's spin.</summary>
     public static LuckyWheelDialog CreateLuckyWheelDialog(Canvas canvas, int numticket, bool autoquit) =>
         LuckyWheelDialog.Create(canvas, numticket, autoquit);
+
+    /// <summary>The skin shop, unshown.</summary>
+    public static SkinDialog CreateSkinDialog(Canvas canvas) => SkinDialog.Create(canvas);
 
     // --- the run-time state's notices ---------------------------------------------------------------
 

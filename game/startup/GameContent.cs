@@ -33,6 +33,7 @@ public static class GameContent
         new(WatchAgainDialog.TemplatePath, typeof(WatchAgainDialog), WatchAgainDialog.BuildTemplate, BackdropTap.Hides, _ => WatchAgainDialog.Create(5)),
         new(IAPDialog.TemplatePath, typeof(IAPDialog), IAPDialog.BuildTemplate, BackdropTap.Hides, c => IAPDialog.Create(c)),
         new(LuckyWheelDialog.TemplatePath, typeof(LuckyWheelDialog), LuckyWheelDialog.BuildTemplate, BackdropTap.Hides, c => LuckyWheelDialog.Create(c, 0, false)),
+        new(SkinDialog.TemplatePath, typeof(SkinDialog), SkinDialog.BuildTemplate, BackdropTap.Hides, c => SkinDialog.Create(c)),
     };
 
     /// <summary>Every scene by name with its builder.</summary>
