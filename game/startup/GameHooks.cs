@@ -4,7 +4,8 @@ namespace velmora;
 
 /// <summary>
 /// The game's assignable seams, all in one place: the clocks, the folder the old save file is read
-/// from, where breadcrumbs go and the run-time state's two notices. Each starts on the real thing; tests set what they observe or replay, and
+/// from, where breadcrumbs go, the run-time state's two notices, and the lucky wheel's draw. Each
+/// starts on the real thing; tests set what they observe or replay, and
 /// <see cref="GameStartup.ResetForTests"/> puts every one back.
 /// </summary>
 public static class GameHooks
@@ -27,6 +28,9 @@ public static class GameHooks
     /// <summary>Shows the promotion reward's notice on the canvas of the transform given.</summary>
     public static Action<Transform?> ShowPromotionRewardNotice = DialogFactory.ShowPromotionReward;
 
+    /// <summary>The lucky wheel's draw of its start slice: a uniform integer in [min, max).</summary>
+    public static Func<int, int, int> WheelDraw = Rng.Range;
+
     static DateTime DefaultNow() => DateTime.Now;
     static long DefaultUtcNowSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
     static string DefaultFilesDirectory() => Paths.DataFolder;
@@ -39,5 +43,6 @@ public static class GameHooks
         BreadcrumbSink = null;
         ShowPopupText = DialogFactory.ShowRewardTally;
         ShowPromotionRewardNotice = DialogFactory.ShowPromotionReward;
+        WheelDraw = Rng.Range;
     }
 }

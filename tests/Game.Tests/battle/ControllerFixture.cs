@@ -20,15 +20,13 @@ public sealed class ControllerFixture : IDisposable
 
     public ControllerFixture(int stage = 1, int lives = 3, Constant.Controller controller = Constant.Controller.Dpad)
     {
-        GameLoop.ResetForTests();
-        InputRouter.Main.Reset();
         Store = new StoreFixture();
+        InputRouter.Main.Reset();
         Input.Source = Keys;
         var save = Store.Save;
         save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, stage);
         save.SaveGame(Preferences.DataFieldId.CurrentLives, lives);
         save.SaveGame(Preferences.DataFieldId.CurrentController, (int)controller);
-        GameStartup.RegisterContent();
         SceneManager.LoadScene(GameScene.Name);
         Tick(StartFrames);
         Game = GameObject.FindObjectOfType<global::velmora.Game>() ?? throw new InvalidOperationException("GameScene has no battle controller");
