@@ -4,29 +4,12 @@ using Engine.UI;
 
 namespace velmora;
 
-// Pieces that show coins and time (a coin counter, a button with a price, a progress bar) and
-// the text of a key in the current language.
+// A button with a price and a progress bar.
 public static partial class UiKit
 {
-    /// <summary>The key's text in the current language; the key itself before the string tables are loaded.</summary>
-    public static string Tr(string key) => Multilingual.Instance?.GetText(key) ?? key;
-
-    public const string CoinSprite = "icon_coin";
     public const string SmallCoinSprite = "icon_coin_small";
     /// <summary>The width a price (coin and amount) takes at a button's right end.</summary>
     public const float PriceWidth = 72f;
-
-    /// <summary>The player's coins on a small bar: the coin on the left, the amount (returned) beside it.</summary>
-    public static Text CoinCounter(string name, Transform parent, Vector2 at = default, float width = 150f, Anchor anchor = Anchor.Center)
-    {
-        var bar = Panel(name, parent, new Vector2(width, 48), "panel_bar", at, anchor);
-        Icon("Coin", bar.transform, CoinSprite, new Vector2(-width / 2 + 28, 0), new Vector2(36, 36));
-        var amount = Label("Amount", bar.transform, "0", new Vector2(width - 64, 40), new Vector2(22, 0));
-        amount.alignment = TextAnchor.MiddleLeft;
-        amount.resizeTextForBestFit = true;
-        UiText.Resize(amount);
-        return amount;
-    }
 
     /// <summary>
     /// A colour button with a price at its right end (a small coin and the amount, returned with

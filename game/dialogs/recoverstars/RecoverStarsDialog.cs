@@ -53,7 +53,7 @@ public sealed partial class RecoverStarsDialog : Dialog
         int coins = Store.LoadGame<int>(Preferences.DataFieldId.Coin);
         if (coins < Price)
         {
-            if ((_canvas ?? GetComponentInParent<Canvas>()) is { } canvas) CoinDialogs.OpenNotEnoughCoin(canvas);
+            if ((_canvas ?? GetComponentInParent<Canvas>()) is { } canvas) DialogFactory.CreateNotEnoughCoinDialog(canvas);
             return;
         }
         Store.SaveGame(Preferences.DataFieldId.Coin, coins - Price);

@@ -141,7 +141,7 @@ public sealed partial class ReviveDialog : Dialog
     void ShowOffer()
     {
         int stars = Stars;
-        _txtStarInfo.text = string.Format(CultureInfo.InvariantCulture, UiKit.Tr("revive_recover_star_key"), stars > 0 ? stars : 1);
+        _txtStarInfo.text = string.Format(CultureInfo.InvariantCulture, UiText.Localised("revive_recover_star_key"), stars > 0 ? stars : 1);
         if (stars >= 2) _txtBuyCoin.text = PriceWithStars.ToString(CultureInfo.InvariantCulture);
         _coinValue.text = Store.LoadGame<int>(Preferences.DataFieldId.Coin).ToString(CultureInfo.InvariantCulture);
     }
@@ -206,7 +206,7 @@ public sealed partial class ReviveDialog : Dialog
             Crumb("CreateDialogNotEnoughCoin");
             var canvas = _canvas ?? GetComponentInParent<Canvas>();
             if (canvas == null) return;
-            CoinDialogs.OpenNotEnoughCoin(canvas).OnHide(() =>
+            DialogFactory.CreateNotEnoughCoinDialog(canvas).OnHide(() =>
             {
                 if (_reported || IsDestroyed) return;
                 SetButtonEnabled(_buttonCoin, true);

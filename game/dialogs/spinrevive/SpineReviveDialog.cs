@@ -44,9 +44,14 @@ public sealed partial class SpineReviveDialog : Dialog
         SetButtonEnabled(btnSpineFree_, false);
         gameObject.SetActive(false);
         var canvas = canvas_ ?? GetComponentInParent<Canvas>();
-        var wheel = canvas != null ? CoinDialogs.OpenLuckyWheel(canvas, FreeTickets, true) : null;
-        if (wheel != null) wheel.OnHide(OnLuckyWheelDidHide);
-        else OnLuckyWheelDidHide();
+        if (canvas == null)
+        {
+            OnLuckyWheelDidHide();
+            return;
+        }
+        var wheel = DialogFactory.CreateLuckyWheelDialog(canvas, FreeTickets, true);
+        wheel.OnHide(OnLuckyWheelDidHide);
+        wheel.Show(canvas, 0);
     }
 
     public void OnLuckyWheelDidHide()

@@ -41,7 +41,7 @@ public sealed partial class BoosterGroup
     static (RectTransform card, (Button price, Button picture) buttons) Card(BoosterGroup bar, RectTransform parent, string name, string sprite, TAG_BOOSTER tag)
     {
         var card = UiKit.Panel(name, parent, CardSize, "panel_card").rectTransform;
-        var picture = UiKit.IconButton("Img" + name, card, sprite, new Vector2(0, 30), new Vector2(80, 80));
+        var picture = UiKit.IconButton("Img" + name, card, sprite, new Vector2(0, 28), new Vector2(88, 88));
         var (price, _) = UiKit.CoinButton("Btn" + name, card, "btn_green_small", CardSize.X - 16, "",
             Price.ToString(CultureInfo.InvariantCulture), new Vector2(0, -46));
         picture.onClick.AddListener(() => bar.OnBoosterClicked(tag));

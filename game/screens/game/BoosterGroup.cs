@@ -103,7 +103,7 @@ public sealed partial class BoosterGroup : Behaviour
             return;
         }
         game.PauseGame();
-        CoinDialogs.OpenNotEnoughCoin(canvas_).OnHide(game.ResumeGame);
+        DialogFactory.CreateNotEnoughCoinDialog(canvas_).OnHide(game.ResumeGame);
     }
 
     static bool Running(Game game) =>

@@ -5,7 +5,7 @@ using Engine.UI;
 namespace velmora;
 
 /// <summary>
-/// The overlay's look: the battle dimmed under a 620 x 470 panel with the title, three switch
+/// The overlay's look: the battle dimmed under a 620 x 470 panel with its title bar, three switch
 /// rows (sound and music with their check boxes and ON / OFF, the control scheme with its picture
 /// and name), and a bottom row of the home button (back to the menu), the large pulsing play
 /// button (resume) and the sibling game's promotion. Built hidden over the whole canvas.
@@ -23,27 +23,25 @@ public sealed partial class PauseLayer
         var layer = root.gameObject.AddComponent<PauseLayer>();
         layer._canvas = canvas;
         UiKit.Fill("Dim", root, new Color(0, 0, 0, 0.7f), raycast: true);
-        var panel = UiKit.Panel("Panel", root, PanelSize, "panel_medium").rectTransform;
+        var panel = UiKit.Panel("Panel", root, PanelSize).rectTransform;
         layer._widgetContent = panel.gameObject;
         layer.widgetLeft_ = UiKit.Rect("WidgetLeft", panel).gameObject;
-        var title = UiKit.Label("Title", panel, UiKit.Tr("pause_title_key"), new Vector2(PanelSize.X - 80, 50), new Vector2(0, 185), TextRole.Title);
-        title.resizeTextForBestFit = true;
-        UiText.Resize(title);
+        UiKit.TitleBar(panel, UiText.Localised("pause_title_key"), 400);
 
         var settings = UiKit.Rect("WidgetContentSetting", panel, new Vector2(RowWidth, 230), new Vector2(0, 40));
         layer._widgetContentSetting = settings.gameObject;
         (layer._menuSound, layer._soundStatus, layer._checkSound) = Switch(settings, "MenuSound", "icon_sound", "setting_sound_key", 80, layer.OnSoundClicked);
         (layer._menuMusic, layer._musicStatus, layer._checkMusic) = Switch(settings, "MenuMusic", "icon_music", "setting_music_key", 0, layer.OnMusicClicked);
         var controller = Row(settings, "MenuController", "setting_control_key", -80, layer.OnControllerClicked);
-        layer._sprController = UiKit.Icon("SprController", controller, "btn_D_pad", new Vector2(-RowWidth / 2 + 42, 3), new Vector2(48, 48));
+        layer._sprController = UiKit.Icon("SprController", controller, "btn_D_pad", new Vector2(-RowWidth / 2 + 42, 3), new Vector2(36, 36));
         layer._textController = Status(controller, new Vector2(120, 3), 190);
 
-        var home = UiKit.IconButton("BtnHome", panel, "btn_home", new Vector2(-200, -160), new Vector2(88, 88));
+        var home = UiKit.IconButton("BtnHome", panel, "btn_home", new Vector2(-200, -160), new Vector2(76, 76));
         home.onClick.AddListener(layer.OnBackMenuClicked);
         // Its press is bound when the overlay starts (to resume).
         layer._btnBackMenu = UiKit.IconButton("BtnBackMenu", panel, "btn_play", new Vector2(0, -160), new Vector2(PlaySize, PlaySize));
         layer._btnBackMenu.transform.localScale = new Vector3(0.6f, 0.6f, 1);
-        var promote = UiKit.IconButton("BtnPromote", panel, "btn_promote", new Vector2(200, -160), new Vector2(88, 88));
+        var promote = UiKit.IconButton("BtnPromote", panel, "btn_promote", new Vector2(200, -160), new Vector2(76, 76));
         promote.onClick.AddListener(layer.OnPromotePebbleClicked);
         layer._reservePromoteSprite = promote.gameObject;
         layer._reserveAdSprite = UiKit.Rect("ReserveAd", panel).gameObject;
@@ -70,7 +68,7 @@ public sealed partial class PauseLayer
         var button = UiKit.Button(name, parent, "btn_purple", RowWidth, "", new Vector2(0, y));
         button.onClick.AddListener(onClick);
         var row = button.GetComponent<RectTransform>()!;
-        var label = UiKit.Label("Name", row, UiKit.Tr(key), new Vector2(170, 44), new Vector2(-RowWidth / 2 + 160, 3), TextRole.Button);
+        var label = UiKit.Label("Name", row, UiText.Localised(key), new Vector2(170, 44), new Vector2(-RowWidth / 2 + 160, 3), TextRole.Button);
         label.alignment = TextAnchor.MiddleLeft;
         label.resizeTextForBestFit = true;
         UiText.Resize(label);

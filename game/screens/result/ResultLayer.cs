@@ -102,18 +102,18 @@ public sealed class ResultLayer : Behaviour
         // The tally is laid out in the content's own units (the canvas scales the whole screen).
         float l = LINE_SPACE, x0 = 0f, y0 = 0f, dx = ColumnOffset;
 
-        var stage = Element("textStage", new Vector2(x0, y0 + 3.5f * l), UiKit.Tr("menu_scene_stage_key") + " " +
+        var stage = Element("textStage", new Vector2(x0, y0 + 3.5f * l), UiText.Localised("menu_scene_stage_key") + " " +
             Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel).ToString(CultureInfo.InvariantCulture), TextRole.Title);
         stage.color = COLOR4B_CUSTOM_BROWN;
         stage.GetComponent<Shadow>()!.effectColor = Color.Clear;
-        LabelElement("time", new Vector2(x0 - dx, y0 + 2.5f * l), UiKit.Tr("result_scene_time_key"));
+        LabelElement("time", new Vector2(x0 - dx, y0 + 2.5f * l), UiText.Localised("result_scene_time_key"));
         ValueElement("timeduration", new Vector2(x0 + dx, y0 + 2.5f * l), Utils.CreateTimeString((int)data.duration));
-        LabelElement("enemy", new Vector2(x0 - dx, y0 + 1.5f * l), UiKit.Tr("button_enemy_key"));
+        LabelElement("enemy", new Vector2(x0 - dx, y0 + 1.5f * l), UiText.Localised("button_enemy_key"));
         int killed = data.countDefeatEnemy.Sum();
         ValueElement("TextTotalTank", new Vector2(x0 + dx, y0 + 1.5f * l), string.Format(CultureInfo.InvariantCulture, "{0}/{1}", killed, data.totalEnemy));
         var kinds = new[] { EnemyType.TYPE_BASIC, EnemyType.TYPE_FAST, EnemyType.TYPE_POWER, EnemyType.TYPE_ARMOR };
         for (int i = 0; i < kinds.Length; i++) DrawScoreForEnemyType(kinds[i], x0, y0 + (0.5f - i) * l);
-        LabelElement("TextTotal", new Vector2(x0 - dx, y0 - 3.5f * l), UiKit.Tr("score_key"));
+        LabelElement("TextTotal", new Vector2(x0 - dx, y0 - 3.5f * l), UiText.Localised("score_key"));
         var total = ValueElement("TotalScore", new Vector2(x0 + dx, y0 - 3.5f * l), data.playerScore.ToString(CultureInfo.InvariantCulture));
         total.color = total.color.WithAlpha(0f);
 
@@ -250,7 +250,7 @@ public sealed class ResultLayer : Behaviour
             StoreListener.Instance().GiveCoin(rewardCoin_);
             return;
         }
-        PopupManager.AddPopupText("no ad", UiKit.Tr("pop_up_no_ad_key"), Vector2.Zero, _canvas.transform);
+        PopupManager.AddPopupText("no ad", UiText.Localised("pop_up_no_ad_key"), Vector2.Zero, _canvas.transform);
         SetRewardButtons(true);
     }
 

@@ -109,7 +109,7 @@ public class BoosterBarTests
         using var f = Battle(coins: 4);
         f.Click(Bar(f).btnShield1_);
         Assert.True(f.Game.IsGamePaused() && f.Level._levelState == Level.State.PAUSE, "the battle goes on behind the not-enough-coin dialog");
-        var shortage = f.WaitFor<InfoDialog>();
+        var shortage = f.WaitFor<NotEnoughCoinDialog>();
         Assert.Equal(4, f.Coins);
         Assert.True(Bar(f).btnShield1_.interactable, "a helmet started without its coins");
         Assert.True(f.Converted("conversion_buy_helmet_by_coin_at_game"), "the button's conversion event is not sent when coins are short");
@@ -129,7 +129,7 @@ public class BoosterBarTests
         Assert.Equal(20, f.Coins);
         Bar(f).ApplyBonus(BonusType.BONUS_TANK);
         Assert.Equal(20, f.Coins);
-        Assert.Null(f.Open<InfoDialog>());
+        Assert.Null(f.Open<NotEnoughCoinDialog>());
         Assert.False(f.Game.isInitialized_, "a tap on the bar after the game over started the battle again");
     }
 

@@ -92,7 +92,7 @@ public class GameLayerFlowTests
                 f.Click(button("BtnCoin"));
                 f.Tick(30);
                 Assert.True(f.Open<RecoverStarsDialog>() == offer, "too few coins took the offer away");
-                Assert.True(f.Open<InfoDialog>() != null, "too few coins opened no not-enough-coin dialog");
+                Assert.True(f.Open<NotEnoughCoinDialog>() != null, "too few coins opened no not-enough-coin dialog");
                 Assert.Equal(4, f.Coins);
                 offer.OnNoThanksButtonPressed();
                 break;
@@ -182,7 +182,7 @@ public class GameLayerFlowTests
         var offer = ReviveOffer(f);
         f.Click(Button(offer, "ButtonCoin"));
         float held = offer._timeBar.fillAmount;
-        var shortage = f.WaitFor<InfoDialog>();
+        var shortage = f.WaitFor<NotEnoughCoinDialog>();
         f.Seconds(2);
         Assert.True(offer._timeBar.fillAmount == held, "the countdown ran on behind the not-enough-coin dialog");
         Assert.False(Button(offer, "ButtonCoin").interactable, "the coin button takes presses behind the not-enough-coin dialog");
@@ -272,8 +272,21 @@ public class GameLayerFlowTests
         var chance = f.WaitFor<SpineReviveDialog>();
         Assert.Equal(1, f.Events("track_open", "dialog_spin_revive"));
         f.Click(chance.btnSpineFree_);
+        var wheel = f.WaitFor<LuckyWheelDialog>();
+        Assert.True(wheel.Tickets == 2 && wheel.Spinning, "the wheel did not come with three free tickets and spin the first");
+        Assert.False(chance.gameObject.activeSelf, "the second chance stays on screen over the wheel");
+        for (int spin = 2; spin <= 3; spin++)
+        {
+            Assert.True(f.RunUntil(() => !wheel.Spinning, 60 * 12), $"the wheel's spin {spin - 1} never ended");
+            f.Click(wheel._btnSpinFree);
+        }
+        Assert.True(f.RunUntil(() => f.Open<LuckyWheelDialog>() == null, 60 * 12), "the wheel did not close by itself after its three free spins");
+        Assert.Equal(2, f.Events("track_open", "dialog_spin_revive"));
         AssertRevived(f, "the free wheel");
-        Assert.True(f.Stored(Preferences.DataFieldId.CurrentLives) == 1, "with no life stored the wheel's revive stores none");
+        // No life was stored (unless the wheel gave some): the revive stores at least one and uses one to respawn.
+        int stored = f.Stored(Preferences.DataFieldId.CurrentLives);
+        Assert.True(stored >= 1, "with no life stored the wheel's revive stores none");
+        Assert.Equal(stored - 1, f.Player._lives);
         Assert.False(Preferences.Instance()._freeLuckyWheel);
 
         // A second loss: the wheel was used, so a declined revive ends the game at once.
