@@ -21,7 +21,7 @@ public static partial class UiKit
         var button = Button(name, parent, sprite, width, label, at, anchor);
         float inner = button.GetComponent<RectTransform>()!.sizeDelta.X;
         bool labelled = label.Length > 0;
-        float x = labelled ? inner / 2 - PriceWidth / 2 : 0f;
+        float x = labelled ? inner / 2 - PriceWidth / 2 - 8 : 0f;
         if (button.transform.GetChild(0).GetComponent<Text>() is { } text)
         {
             text.rectTransform.sizeDelta = new Vector2(labelled ? inner - PriceWidth - 8 : 0, text.rectTransform.sizeDelta.Y);

@@ -113,6 +113,7 @@ public sealed class GameLayer : Behaviour
     {
         Crumb(nameof(PauseGame));
         if (!Running) return;
+        Log.Info("GameScene: paused");
         widgetGame_.PauseGame();
         layerPause_.Show();
         layerHUD_.SetActive(false);
@@ -125,6 +126,7 @@ public sealed class GameLayer : Behaviour
     {
         Crumb(nameof(ResumeGame));
         if (!widgetGame_.IsGamePaused()) return;
+        Log.Info("GameScene: resumed");
         RestoreTime();
         widgetGame_.ResumeGame();
         layerPause_.Hide();
@@ -148,6 +150,7 @@ public sealed class GameLayer : Behaviour
     public void StartGame()
     {
         Crumb(nameof(StartGame));
+        Log.Info($"GameScene: stage {widgetGame_.levelNo_} started");
         widgetGame_.StartGame();
     }
 
@@ -189,6 +192,7 @@ public sealed class GameLayer : Behaviour
         TrackHelper.TrackPlay(Category.SCENE_GAME, passed ? PlayResult.WIN : PlayResult.LOSE, stage);
         if (passed && Conversion.cond_complete_level.Contains(stage))
             TrackHelper.TrackConversion(string.Format(CultureInfo.InvariantCulture, Conversion.complete_level_n, stage));
+        Log.Info($"GameScene: stage {stage} {(passed ? "passed" : "lost")}; to the result screen");
         Preferences.Instance().SetGameData(game);
         Tweens.KillAll();
         RestoreTime();
@@ -201,6 +205,7 @@ public sealed class GameLayer : Behaviour
         Crumb(nameof(ShowRevive));
         // Only this offer's answer counts, never one left from an earlier offer.
         _reviveSuccess = false;
+        Log.Info("GameScene: stage lost; revive offered");
         if (InstantApp.IsInstantApp())
         {
             DialogFactory.CreateInstantAsking4ReviveDialog(canvas_, game);
@@ -215,6 +220,7 @@ public sealed class GameLayer : Behaviour
     public void OnReviveDialogHide()
     {
         Crumb(nameof(OnReviveDialogHide));
+        Log.Info(_reviveSuccess ? "GameScene: revived" : "GameScene: revive declined");
         var game = widgetGame_;
         if (_reviveSuccess)
         {

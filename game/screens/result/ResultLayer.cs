@@ -76,6 +76,7 @@ public sealed class ResultLayer : Behaviour
 
     public void Initialize()
     {
+        Log.Info($"ResultLayer: stage {Snapshot.level} {(Snapshot.done ? "passed" : "lost")}");
         _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_RESULT, "");
         _bannerAd = BannerAdComponent.CreateComponent(gameObject, "", Category.DIALOG_RESULT);
         buttonBack_.gameObject.SetActive(false);

@@ -13,7 +13,7 @@ namespace velmora;
 public static class ResultScene
 {
     public const string Name = "ResultLayer";
-    public static readonly Vector2 PanelSize = new(640, 470);
+    public static readonly Vector2 PanelSize = new(640, 430);
     public const float LineSpace = 46f;
 
     static readonly Color Backdrop = Color.FromHex("#14141E");

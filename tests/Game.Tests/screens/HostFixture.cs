@@ -8,7 +8,7 @@ namespace GameTests.Screens;
 
 /// <summary>
 /// "GameScene" as the game runs it, headless: the services library over the desktop native side,
-/// the sound manager, the string tables (English), the game's tween engine, a rewarded advert the
+/// the sound manager, the string tables (English unless asked), the game's tween engine, a rewarded advert the
 /// test answers (<see cref="HeldAds"/>) and analytics recorded. The stage, lives, coins and stars
 /// are stored first; the scene is loaded and run through its opening fade, so the host has wired
 /// the battle and started it. "MenuScene" and "BoosterScene" are stand-ins when the game has none.
@@ -29,7 +29,7 @@ public sealed class HostFixture : IDisposable
     readonly bool _console;
 
     public HostFixture(int stage = 1, int lives = 3, int coins = 0, int stars = 0, bool tutorial = false, bool online = true,
-        Constant.Controller controller = Constant.Controller.Dpad, bool start = true)
+        Constant.Controller controller = Constant.Controller.Dpad, bool start = true, string language = "en")
     {
         _console = Log.WriteToConsole;
         Log.WriteToConsole = false;
@@ -48,7 +48,7 @@ public sealed class HostFixture : IDisposable
         Assert.True(TestServices.FramesUntil(() => sound.IsReady), "the sound service never became ready");
 
         var save = Store.Save;
-        save.SaveGame(Preferences.DataFieldId.CurrentLanguage, "en");
+        save.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
         save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, stage);
         save.SaveGame(Preferences.DataFieldId.CurrentLives, lives);
         save.SaveGame(Preferences.DataFieldId.Coin, coins);
