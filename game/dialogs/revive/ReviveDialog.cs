@@ -26,6 +26,8 @@ public sealed partial class ReviveDialog : Dialog
     public const float CountdownSeconds = 7f;
     public const int Price = 5, PriceWithStars = 10;
     public const string HandTag = "HAND";
+    /// <summary>The offline look of the advert and coin buttons.</summary>
+    public const string OffSprite = "btn_scale_9_off";
 
     internal Image _timeBar = null!;
     internal Text _coinValue = null!;
@@ -120,8 +122,11 @@ public sealed partial class ReviveDialog : Dialog
         Crumb(nameof(UpdateUIHasNoIntternet));
         _offline = true;
         ShowOffer();
-        SetButtonEnabled(_buttonCoin, false);
-        SetButtonEnabled(_buttonFree, false);
+        foreach (var button in new[] { _buttonCoin, _buttonFree })
+        {
+            button.interactable = false;
+            if (button.image is { } image) UiKit.SetSprite(image, OffSprite);
+        }
         _buttonClose.gameObject.SetActive(true);
         _notConnectWidget.SetActive(true);
         _connectedWidget.SetActive(false);
