@@ -15,7 +15,8 @@ namespace velmora;
 /// <see cref="Icon"/> (a sprite at its native size), <see cref="Panel"/> (a sliced panel of any
 /// size), <see cref="Button"/> (a sliced colour button with its label as first child),
 /// <see cref="IconButton"/> (a sprite button), <see cref="CloseButton"/> (the round close button on
-/// a panel's top-right corner).
+/// a panel's top-right corner), <see cref="Column"/> / <see cref="Row"/> (stacks that place their
+/// children and can size themselves to them) and <see cref="Fixed"/> (a child a stack must not resize).
 /// </summary>
 public static class UiKit
 {
@@ -143,7 +144,7 @@ public static class UiKit
     public static Image Panel(string name, Transform parent, Vector2 size, string sprite = PanelSprite, Vector2 at = default, Anchor anchor = Anchor.Center)
     {
         var image = Rect(name, parent, size, at, anchor).gameObject.AddComponent<Image>();
-        UiSlices.Slice(image, sprite, PanelFallback);
+        Slice(image, sprite, PanelFallback);
         return image;
     }
 
@@ -155,12 +156,13 @@ public static class UiKit
     {
         var host = Rect(name, parent, new Vector2(width, ButtonHeight), at, anchor).gameObject.AddComponent<Image>();
         var button = host.gameObject.AddComponent<Button>();
-        float inner = UiSlices.Slice(host, sprite, ButtonFallback);
-        var text = Label("Label", host.transform, label, new Vector2(inner - 4, ButtonHeight - 12), new Vector2(0, 3), TextRole.Button);
+        Slice(host, sprite, ButtonFallback);
+        // The label keeps clear of the end caps.
+        float caps = host.sprite != null ? host.sprite.border.X + host.sprite.border.Z : 0f;
+        var text = Label("Label", host.transform, label, new Vector2(width - caps - 4, ButtonHeight - 12), new Vector2(0, 3), TextRole.Button);
         text.resizeTextForBestFit = true;
         UiText.Resize(text);
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.transform.SetAsFirstSibling(); // the label is the button's first child, its ends after it
         return button;
     }
 
@@ -180,6 +182,48 @@ public static class UiKit
         rt.anchorMin = rt.anchorMax = Vector2.One;
         rt.pivot = new Vector2(0.5f, 0.5f);
         return close;
+    }
+
+    /// <summary>
+    /// A vertical stack: its active children one under another at their preferred heights,
+    /// <paramref name="spacing"/> apart inside <paramref name="padding"/>, aligned as asked. With
+    /// <paramref name="fit"/> the stack's height follows its content (growing from its pivot), so a
+    /// panel made a column sizes itself to its texts and buttons. Give an image child a
+    /// <see cref="LayoutElement"/> (or use <see cref="Fixed"/>) when its sprite's size is not the one wanted.
+    /// </summary>
+    public static VerticalLayoutGroup Column(RectTransform on, float spacing = 0f, RectOffset? padding = null,
+        TextAnchor alignment = TextAnchor.UpperCenter, bool fit = false, bool stretchChildren = false)
+    {
+        var group = on.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.spacing = spacing;
+        group.padding = padding ?? new RectOffset();
+        group.childAlignment = alignment;
+        group.childForceExpandWidth = stretchChildren;
+        if (fit) on.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        return group;
+    }
+
+    /// <summary>A horizontal stack: the same as <see cref="Column"/> along x; with <paramref name="fit"/> its width follows its content.</summary>
+    public static HorizontalLayoutGroup Row(RectTransform on, float spacing = 0f, RectOffset? padding = null,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool fit = false, bool stretchChildren = false)
+    {
+        var group = on.gameObject.AddComponent<HorizontalLayoutGroup>();
+        group.spacing = spacing;
+        group.padding = padding ?? new RectOffset();
+        group.childAlignment = alignment;
+        group.childForceExpandHeight = stretchChildren;
+        if (fit) on.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        return group;
+    }
+
+    /// <summary>Makes a stack treat the object as exactly this size, whatever its content or sprite measures.</summary>
+    public static T Fixed<T>(T component, Vector2 size) where T : Component
+    {
+        var element = component.gameObject.GetComponent<LayoutElement>() ?? component.gameObject.AddComponent<LayoutElement>();
+        element.preferredWidth = size.X;
+        element.preferredHeight = size.Y;
+        component.gameObject.GetComponent<RectTransform>()!.sizeDelta = size;
+        return component;
     }
 
     public const string TitleSprite = "panel_title";
@@ -252,6 +296,14 @@ public static class UiKit
     {
         button.interactable = enabled;
         if (button.image is { } image) image.material = enabled ? null : Resources.Load<Material>("materials/disable");
+    }
+
+    /// <summary>A nine-slice of the sprite (its borders come from the atlas); a plain colour where the atlas lacks it.</summary>
+    static void Slice(Image image, string sprite, Color fallback)
+    {
+        image.sprite = Sprite(sprite);
+        if (image.sprite == null) image.color = fallback;
+        else image.type = ImageType.Sliced;
     }
 
     static readonly Color Missing = new(0.5f, 0.5f, 0.5f, 1f);
