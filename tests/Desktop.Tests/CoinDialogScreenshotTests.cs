@@ -136,7 +136,7 @@ public class CoinDialogScreenshotTests
     static RectTransform Holder(Transform t, Transform dialog)
     {
         for (var p = t.parent; p != null && p != dialog; p = p.parent)
-            if (p.GetComponent<SlicePieces>() != null) return p.GetComponent<RectTransform>()!;
+            if (p.GetComponent<Image>() is { type: ImageType.Sliced }) return p.GetComponent<RectTransform>()!;
         return dialog.GetComponent<RectTransform>()!;
     }
 

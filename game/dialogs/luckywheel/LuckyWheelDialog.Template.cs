@@ -61,7 +61,7 @@ public sealed partial class LuckyWheelDialog
         var spinLabel = dialog._spinTxt.rectTransform;
         spinLabel.sizeDelta = new Vector2(spinLabel.sizeDelta.X - PriceWidth, spinLabel.sizeDelta.Y);
         spinLabel.anchoredPosition = new Vector2(-PriceWidth / 2f, spinLabel.anchoredPosition.Y);
-        float face = dialog._btnSpin5Coin.GetComponent<RectTransform>()!.sizeDelta.X;
+        float face = UiKit.FaceWidth(dialog._btnSpin5Coin);
         UiKit.IconAmount("Price", dialog._btnSpin5Coin.transform, "icon_coin", SpinPrice.ToString(CultureInfo.InvariantCulture),
             new Vector2(face / 2f - PriceWidth / 2f, 3), TextRole.Button, 28f, PriceWidth);
 
