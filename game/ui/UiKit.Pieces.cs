@@ -19,9 +19,9 @@ public static partial class UiKit
         Vector2 at = default, Anchor anchor = Anchor.Center)
     {
         var button = Button(name, parent, sprite, width, label, at, anchor);
-        float inner = button.GetComponent<RectTransform>()!.sizeDelta.X;
+        float inner = FaceWidth(button);
         bool labelled = label.Length > 0;
-        float x = labelled ? inner / 2 - PriceWidth / 2 - 8 : 0f;
+        float x = labelled ? inner / 2 - PriceWidth / 2 : 0f;
         if (button.transform.GetChild(0).GetComponent<Text>() is { } text)
         {
             text.rectTransform.sizeDelta = new Vector2(labelled ? inner - PriceWidth - 8 : 0, text.rectTransform.sizeDelta.Y);
