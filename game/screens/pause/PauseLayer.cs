@@ -38,7 +38,6 @@ public sealed partial class PauseLayer : Behaviour
     Action? callbackPlay_;
 
     Sequence? _pulse;
-    bool _started;
 
     static ISaveDataManager Store => ServiceLocator.Instance().GetService<ISaveDataManager>();
 
@@ -47,8 +46,7 @@ public sealed partial class PauseLayer : Behaviour
     protected override void Start()
     {
         Crumb(nameof(Start));
-        if (!_started) _btnBackMenu.onClick.AddListener(OnPlayClicked);
-        _started = true;
+        _btnBackMenu.onClick.AddListener(OnPlayClicked);
         SetupScreen();
         _btnBackMenu.gameObject.SetActive(!InstantApp.IsInstantApp());
     }
