@@ -53,9 +53,13 @@ public sealed class GameLayer : Behaviour
     {
         Utils.TrackUserPlay();
         _recoverStars = false;
-        widgetGame_.Initialize();
-        StartCoroutine(Utils.Fade(fadeOutUIImage, OnFadeEnded, FadeTime));
-        TrackHelper.TrackConversion(Conversion.conversion_scene_game);
+        try { widgetGame_.Initialize(); }
+        finally
+        {
+            // A stage that cannot be built still lifts the fade, so whatever tells the player is seen.
+            StartCoroutine(Utils.Fade(fadeOutUIImage, OnFadeEnded, FadeTime));
+            TrackHelper.TrackConversion(Conversion.conversion_scene_game);
+        }
     }
 
     void OnFadeEnded()
