@@ -10,7 +10,7 @@ public class BattleHostFixesTests
     [Fact]
     public void A_clock_set_back_an_hour_does_not_stop_the_tanks_firing()
     {
-        using var w = BattleWorld.Fixture(MapFixture.Empty(), "{\"basic\":6}");
+        using var w = BattleWorld.Fixture(MapFixture.Empty().Spawn(0, 0), "{\"basic\":6}");
         w.Level._maxActiveEnemies = 0;
         w.StartAndSpawn();
         w.Player.SetPosition(2.0f, 2.0f);

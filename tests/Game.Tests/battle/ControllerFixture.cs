@@ -18,7 +18,8 @@ public sealed class ControllerFixture : IDisposable
     public global::velmora.Game Game { get; private set; } = null!;
     public int Passed, Failed, Ended;
 
-    public ControllerFixture(int stage = 1, int lives = 3, Constant.Controller controller = Constant.Controller.Dpad)
+    public ControllerFixture(int stage = 1, int lives = 3, Constant.Controller controller = Constant.Controller.Dpad,
+        Action<SettingsStore>? stored = null)
     {
         Store = new StoreFixture();
         InputRouter.Main.Reset();
@@ -27,6 +28,7 @@ public sealed class ControllerFixture : IDisposable
         save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, stage);
         save.SaveGame(Preferences.DataFieldId.CurrentLives, lives);
         save.SaveGame(Preferences.DataFieldId.CurrentController, (int)controller);
+        stored?.Invoke(Store.Store);
         SceneManager.LoadScene(GameScene.Name);
         Tick(StartFrames);
         Game = GameObject.FindObjectOfType<global::velmora.Game>() ?? throw new InvalidOperationException("GameScene has no battle controller");
