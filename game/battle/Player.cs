@@ -214,6 +214,22 @@ public sealed partial class Player : Tank
         return new Bounds(new Vector3(p.X, p.Y, 0), new Vector3(size.X * s, size.Y * s, 0));
     }
 
+    /// <summary>The first spawn of this battle is shielded as the helmet bonus shields it (a helmet bought before the battle).</summary>
+    public bool _helmetAtFirstSpawn;
+
+    /// <summary>The shield a tank gets as it appears: the bought helmet's the first time, if there is one, else the spawn's own.</summary>
+    internal void ShieldAfterSpawn()
+    {
+        if (!_helmetAtFirstSpawn)
+        {
+            Shield(SpawnShieldSeconds);
+            return;
+        }
+        _helmetAtFirstSpawn = false;
+        _triggerBonusCallback?.Invoke(BonusType.BONUS_HELMET, TriggerState.START);
+        Shield(HelmetShieldSeconds, paid: true);
+    }
+
     /// <summary>Shielded for the whole seconds of interval, then one more second in red; only while ALIVE.</summary>
     public void Shield(float interval) => Shield(interval, paid: false);
 

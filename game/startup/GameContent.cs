@@ -31,6 +31,7 @@ public static class GameContent
     public static readonly IReadOnlyList<(string name, Action build)> Scenes = new (string, Action)[]
     {
         (GameScene.Name, () => GameScene.Build()),
+        (BoosterScene.Name, () => BoosterScene.Build()),
     };
 
     public static void Register()
