@@ -26,10 +26,12 @@ public sealed partial class BoosterScene
     public const string Name = "BoosterScene";
     public const string HandTag = "HAND";
 
-    public static readonly Vector2 CardSize = new(216, 460);
-    public const float CardY = 36f, CardSpacing = 236f;
+    public static readonly Vector2 CardSize = new(240, 460);
+    public const float CardY = 36f, CardSpacing = 252f;
     /// <summary>The buttons of a card, in the card's units from its centre.</summary>
-    public const float DoubleY = -40f, FreeY = -110f, BuyY = -180f, CardButtonWidth = 184f;
+    public const float DoubleY = -40f, FreeY = -110f, BuyY = -180f, CardButtonWidth = 200f;
+    /// <summary>A card's description: the box between its picture and its highest button.</summary>
+    public const float InfoY = 37f, InfoHeight = 90f;
     public static readonly Vector2 PlayAt = new(0, -290);
     public const float PlayWidth = 280f;
     public const float CoinShopX = 64f, TopBarY = -42f;
@@ -74,8 +76,8 @@ public sealed partial class BoosterScene
         coinText.rectTransform.sizeDelta = Vector2.Zero;
         coinText.rectTransform.anchoredPosition = new Vector2(0, 2);
         screen.coinValue_ = coinText;
-        UiKit.Icon("IconCoin", coinRect, "icon_coin", new Vector2(-10, 0), anchor: Anchor.Left).rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        UiKit.Icon("IconPlus", coinRect, "icon_plus", new Vector2(10, 0), new Vector2(32, 32), Anchor.Right).rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        UiKit.Icon("IconCoin", coinRect, "icon_coin", new Vector2(-12, 0), anchor: Anchor.Left).rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        UiKit.Icon("IconPlus", coinRect, "icon_plus", new Vector2(8, 0), new Vector2(32, 32), Anchor.Right).rectTransform.pivot = new Vector2(0.5f, 0.5f);
         coinShop.onClick.AddListener(screen.OnCoinShopClicked);
 
         var freeCoin = UiKit.IconButton("BtnFreeCoin", top, "btn_ad", new Vector2(340, TopBarY), new Vector2(64, 64), Anchor.TopLeft);
@@ -129,8 +131,7 @@ public sealed partial class BoosterScene
         screen.skin_ = skin.card;
         screen.skinInfo_ = skin.info;
         // The tank is drawn at three times its pixels, as the battle would show it close up.
-        screen.iconTrySkin_ = UiKit.Icon("IconTrySkin", skin.card.transform, "tank-c-red-0-0-1-1", new Vector2(0, 110), new Vector2(96, 96));
-        UiKit.Icon("BadgeTry", skin.card.transform, "badge_try", new Vector2(0, 30));
+        screen.iconTrySkin_ = UiKit.Icon("IconTrySkin", skin.card.transform, "tank-c-red-0-0-1-1", new Vector2(0, 56), new Vector2(96, 96));
         screen.btnFreeSkin_ = FreeButton(skin.card, T("iap_dialog_free_key"), screen.OnFreeSkinClicked);
         screen.btnBuySkin_ = BuyButton(skin.card, screen.OnBuySkinClicked);
 
@@ -147,7 +148,8 @@ public sealed partial class BoosterScene
         screen.costToPlayWidget_ = cost.gameObject;
 
         // --- the tutorial ------------------------------------------------------------------------------
-        var tutorial = UiKit.ScreenCover("TutorialWidget", root, TutorialDim);
+        // A cover over the whole canvas (the window): only the tutorial's own buttons can be pressed.
+        var tutorial = UiKit.Fill("TutorialWidget", root, TutorialDim, raycast: true);
         screen.tutorialWidget_ = tutorial.gameObject;
         screen.btnTutorialFreeStar_ = TutorialFree(tutorial.transform, "BtnTutorialFreeStar", CardButtonAt(Card.Star, FreeY), T("iap_dialog_free_key"), screen.OnFreeStarTutorialClicked);
         screen.btnTutorialFreeLives_ = TutorialFree(tutorial.transform, "BtnTutorialFreeLives", CardButtonAt(Card.Lives, FreeY), T("iap_dialog_free_key"), screen.OnFreeLivesTutorialClicked);
@@ -163,8 +165,7 @@ public sealed partial class BoosterScene
         tutorial.gameObject.SetActive(false);
 
         // --- the opening fade: over everything the scene holds -------------------------------------------
-        var fade = UiKit.ScreenCover("FadeOut", root, Color.Black);
-        fade.raycastTarget = false;
+        var fade = UiKit.Fill("FadeOut", root, Color.Black);
         screen.fadeOutUIImage = fade;
         return screen;
     }
@@ -176,7 +177,7 @@ public sealed partial class BoosterScene
         Text heading;
         if (picture != null)
         {
-            heading = UiKit.Label("TextTitle", t, title, new Vector2(CardSize.X - 24, 40), new Vector2(0, 196));
+            heading = UiKit.Label("TextTitle", t, title, new Vector2(CardSize.X - 24, 40), new Vector2(0, 194));
             heading.resizeTextForBestFit = true;
             UiText.Resize(heading);
             UiKit.Icon("Icon", t, picture, new Vector2(0, 130));
@@ -184,13 +185,24 @@ public sealed partial class BoosterScene
         else
         {
             // The trial card's heading is a sentence: wrapped over the top of the card.
-            heading = UiKit.Paragraph("TextTitle", t, title, CardSize.X - 28, new Vector2(0, 210));
-            heading.rectTransform.pivot = new Vector2(0.5f, 1f);
+            heading = TopDown(UiKit.Paragraph("TextTitle", t, title, CardSize.X - 28, new Vector2(0, 214)));
         }
         heading.color = Gold;
-        var body = UiKit.Paragraph("TextInfo", t, info ?? "", CardSize.X - 28, new Vector2(0, 74));
-        body.rectTransform.pivot = new Vector2(0.5f, 1f);
+        // Between the picture and the highest button; a long translation shrinks to fit.
+        var body = UiKit.Label("TextInfo", t, info ?? "", new Vector2(CardSize.X - 16, InfoHeight), new Vector2(0, InfoY));
+        body.horizontalOverflow = HorizontalWrapMode.Wrap;
+        body.resizeTextForBestFit = true;
+        body.lineSpacing = 1f;
+        UiText.Resize(body);
         return (card.gameObject, body.gameObject);
+    }
+
+    /// <summary>A paragraph that hangs from its place and runs downwards.</summary>
+    static Text TopDown(Text paragraph)
+    {
+        paragraph.rectTransform.pivot = new Vector2(0.5f, 1f);
+        paragraph.alignment = TextAnchor.UpperCenter;
+        return paragraph;
     }
 
     /// <summary>A card button: a colour button with an icon before its label.</summary>
