@@ -64,6 +64,7 @@ public sealed partial class BoosterScene
         // --- the top bar ---------------------------------------------------------------------------
         var top = UiKit.Rect("TopBar", root, new Vector2(0, 84), anchor: Anchor.StretchTop);
 
+        // The bar holds the count alone; the coin sits just before it and the plus just after.
         var coinShop = UiKit.Button("BtnCoinShop", top, "panel_bar", 120, "0", new Vector2(CoinShopX, TopBarY), Anchor.Left);
         var coinRect = coinShop.GetComponent<RectTransform>()!;
         coinRect.anchorMin = coinRect.anchorMax = new Vector2(0, 1);
@@ -76,8 +77,15 @@ public sealed partial class BoosterScene
         coinText.rectTransform.sizeDelta = Vector2.Zero;
         coinText.rectTransform.anchoredPosition = new Vector2(0, 2);
         screen.coinValue_ = coinText;
-        UiKit.Icon("IconCoin", coinRect, "icon_coin", new Vector2(-12, 0), anchor: Anchor.Left).rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        UiKit.Icon("IconPlus", coinRect, "icon_plus", new Vector2(8, 0), new Vector2(32, 32), Anchor.Right).rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        foreach (var end in new[]
+                 {
+                     UiKit.Icon("IconCoin", coinRect, "icon_coin", new Vector2(-18, 0), anchor: Anchor.Left),
+                     UiKit.Icon("IconPlus", coinRect, "icon_plus", new Vector2(16, 0), new Vector2(32, 32), Anchor.Right),
+                 })
+        {
+            end.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+            end.raycastTarget = true; // a press on either end opens the shop too
+        }
         coinShop.onClick.AddListener(screen.OnCoinShopClicked);
 
         var freeCoin = UiKit.IconButton("BtnFreeCoin", top, "btn_ad", new Vector2(340, TopBarY), new Vector2(64, 64), Anchor.TopLeft);

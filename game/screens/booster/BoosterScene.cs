@@ -316,6 +316,7 @@ public sealed partial class BoosterScene : Behaviour
             if (equipped.trytimecount < Constant.skin.limit_try_times) equipped.IncreateTimesTryOut();
             else equipped.TryOutFinish();
         }
+        Log.Info($"BoosterScene: the battle of stage {Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel).ToString(CultureInfo.InvariantCulture)} starts");
         SceneManager.LoadScene(GameScene.Name);
     }
 
