@@ -25,6 +25,15 @@ public static class GameContent
     {
         new(InfoDialog.TemplatePath, typeof(InfoDialog), InfoDialog.BuildTemplate, BackdropTap.Hides),
         new(QuestionDialog.TemplatePath, typeof(QuestionDialog), QuestionDialog.BuildTemplate, BackdropTap.Hides),
+        new(DailyGift.TemplatePath, typeof(DailyGift), DailyGift.BuildTemplate, BackdropTap.Hides, c => DialogFactory.CreateDailyGiftDialog(0, null, c)),
+        new(FirstGiftDialog.TemplatePath, typeof(FirstGiftDialog), FirstGiftDialog.BuildTemplate, BackdropTap.Hides, c => FirstGiftDialog.Create(c)),
+        new(GetFreeCoinDialog.TemplatePath, typeof(GetFreeCoinDialog), GetFreeCoinDialog.BuildTemplate, BackdropTap.Hides, c => GetFreeCoinDialog.Create(c)),
+        new(NeedCoinToPlayDialog.TemplatePath, typeof(NeedCoinToPlayDialog), NeedCoinToPlayDialog.BuildTemplate, BackdropTap.Hides, c => NeedCoinToPlayDialog.Create(c)),
+        new(NotEnoughCoinDialog.TemplatePath, typeof(NotEnoughCoinDialog), NotEnoughCoinDialog.BuildTemplate, BackdropTap.Hides, c => NotEnoughCoinDialog.Create(c)),
+        new(WatchAgainDialog.TemplatePath, typeof(WatchAgainDialog), WatchAgainDialog.BuildTemplate, BackdropTap.Hides, _ => WatchAgainDialog.Create(5)),
+        new(IAPDialog.TemplatePath, typeof(IAPDialog), IAPDialog.BuildTemplate, BackdropTap.Hides, c => IAPDialog.Create(c)),
+        new(LuckyWheelDialog.TemplatePath, typeof(LuckyWheelDialog), LuckyWheelDialog.BuildTemplate, BackdropTap.Hides, c => LuckyWheelDialog.Create(c, 0, false)),
+        new(SkinDialog.TemplatePath, typeof(SkinDialog), SkinDialog.BuildTemplate, BackdropTap.Hides, c => SkinDialog.Create(c)),
     };
 
     /// <summary>Every scene by name with its builder.</summary>

@@ -226,6 +226,71 @@ public static class UiKit
         return component;
     }
 
+    public const string TitleSprite = "panel_title";
+    public const float TitleBarHeight = 64f;
+
+    /// <summary>
+    /// A dialog's heading on the red title bar, the bar straddling the top edge of the parent (the
+    /// dialog's panel); the heading shrinks to fit a long translation. Returns the heading.
+    /// </summary>
+    public static Text TitleBar(Transform parent, string text, float width)
+    {
+        var bar = Panel("TitleBar", parent, new Vector2(width, TitleBarHeight), TitleSprite, new Vector2(0, TitleBarHeight / 2f - 12f), Anchor.Top);
+        var title = Label("Title", bar.transform, text, new Vector2(width - 32f, TitleBarHeight - 14f), new Vector2(0, 2), TextRole.Title);
+        title.resizeTextForBestFit = true;
+        title.horizontalOverflow = HorizontalWrapMode.Overflow;
+        UiText.Resize(title);
+        return title;
+    }
+
+    /// <summary>
+    /// A colour button like <see cref="Button"/> with an icon (a coin, the advert mark) at the left
+    /// end of its face; the label, still the first child, takes the rest of the face.
+    /// </summary>
+    public static Button IconLabelButton(string name, Transform parent, string sprite, float width, string icon, string label,
+        Vector2 at = default, Anchor anchor = Anchor.Center)
+    {
+        var button = Button(name, parent, sprite, width, label, at, anchor);
+        float inner = button.GetComponent<RectTransform>()!.sizeDelta.X;
+        float room = ButtonIconSize + 8f;
+        var text = button.transform.GetChild(0).GetComponent<RectTransform>()!;
+        text.sizeDelta = new Vector2(inner - room - 4f, text.sizeDelta.Y);
+        text.anchoredPosition = new Vector2(room / 2f, text.anchoredPosition.Y);
+        Icon("Icon", button.transform, icon, new Vector2(-inner / 2f + ButtonIconSize / 2f + 4f, 3f), new Vector2(ButtonIconSize, ButtonIconSize));
+        return button;
+    }
+
+    public const float ButtonIconSize = 32f;
+
+    /// <summary>
+    /// An amount beside its icon ("+5" after a coin), the pair kept centred on the spot however
+    /// the text changes; returns the text.
+    /// </summary>
+    public static Text IconAmount(string name, Transform parent, string icon, string text, Vector2 at = default,
+        TextRole role = TextRole.Title, float iconSize = 36f, float width = 240f)
+    {
+        var row = Rect(name, parent, new Vector2(width, MathF.Max(iconSize, 44f)), at);
+        var image = Icon("Icon", row, icon, size: new Vector2(iconSize, iconSize));
+        var label = Label("Amount", row, text, new Vector2(width - iconSize - 8f, row.sizeDelta.Y), default, role);
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        var pair = row.gameObject.AddComponent<IconBesideText>();
+        pair.icon = image;
+        pair.label = label;
+        pair.Place();
+        return label;
+    }
+
+    /// <summary>
+    /// Shows the named sprite from the game's sprite lookup on the image; a name the atlas lacks
+    /// (the lookup logs it) shows the grey placeholder square instead of nothing.
+    /// </summary>
+    public static void SetSprite(Image image, string spriteName)
+    {
+        var sprite = ResourcesManager.Instance().CloneSprite(spriteName);
+        image.sprite = sprite;
+        image.color = sprite == null ? Missing : Color.White;
+    }
+
     /// <summary>The look of a control that cannot be used: not interactable, greyscale through "materials/disable".</summary>
     public static void SetEnabled(Button button, bool enabled)
     {
@@ -244,4 +309,24 @@ public static class UiKit
     static readonly Color Missing = new(0.5f, 0.5f, 0.5f, 1f);
     static readonly Color PanelFallback = new(0.17f, 0.14f, 0.25f, 1f);
     static readonly Color ButtonFallback = new(0.24f, 0.66f, 0.24f, 1f);
+}
+
+/// <summary>Keeps an icon just before its text, the two centred together on their row, as the text changes.</summary>
+public sealed class IconBesideText : Component
+{
+    public Image icon = null!;
+    public Text label = null!;
+    public float gap = 8f;
+
+    protected override void LateUpdate() => Place();
+
+    public void Place()
+    {
+        if (icon == null || label == null || icon.IsDestroyed || label.IsDestroyed) return;
+        float iconWidth = icon.rectTransform.sizeDelta.X;
+        float textWidth = label.text.Length == 0 ? 0f : label.preferredWidth;
+        float shift = (iconWidth + gap) / 2f;
+        label.rectTransform.anchoredPosition = new Vector2(shift, label.rectTransform.anchoredPosition.Y);
+        icon.rectTransform.anchoredPosition = new Vector2(shift - textWidth / 2f - gap - iconWidth / 2f, 0f);
+    }
 }

@@ -3,34 +3,66 @@ using Engine;
 namespace velmora;
 
 /// <summary>
-/// The dialogs the booster screen opens, each on the screen's own canvas at order 0. The coin,
-/// gift, wheel, skin-shop and connection dialogs are not in the game yet: until they are, each
-/// opener says so in the log and does nothing else (the first-gift offer never runs).
+/// The dialogs the booster screen opens, each on the screen's own canvas at order 0. The
+/// connection dialog is not in the game yet: the game does not ask for a connection before a
+/// battle (<see cref="Constant.require_connect_internet_on_off"/> is "off"), and should that change
+/// before the dialog exists, Play goes on without it.
 /// </summary>
 public sealed partial class BoosterScene
 {
-    static void NotYet(string what) => Log.Warning($"BoosterScene: the {what} is not in the game yet");
-
     /// <summary>Whether the first-gift offer runs (its dialog opens and the double buttons show).</summary>
-    static bool CanShowFirstGift() => false;
+    static bool CanShowFirstGift() => FirstGiftDialog.CanShow();
 
-    void OpenFirstGiftDialog() => NotYet("first-gift dialog");
+    void OpenFirstGiftDialog() => DialogFactory.CreateFirstGiftDialog(canvas_).Show(canvas_, 0);
 
     /// <summary>The gift dialog, shown here (its creator leaves it unshown); when it goes the marker and the trial offer are looked at again.</summary>
-    void OpenDailyGiftDialog(int secondsSinceLastGift) => NotYet("daily gift dialog");
+    void OpenDailyGiftDialog(int secondsSinceLastGift)
+    {
+        var dialog = DialogFactory.CreateDailyGiftDialog(secondsSinceLastGift, OnDailyRewardCloseCallback, canvas_);
+        dialog.OnHide(() =>
+        {
+            if (IsDestroyed) return;
+            UpdateNotification();
+            UpdateTrySkin();
+        });
+        dialog.Show(canvas_, 0);
+    }
 
-    void OpenWatchAgainDialog(int reward) => NotYet("watch-again dialog");
+    void OpenWatchAgainDialog(int reward)
+    {
+        if (!IsDestroyed) DialogFactory.CreateWatchAgainDialog(reward, canvas_);
+    }
 
-    void OpenNotEnoughCoinDialog() => NotYet("not-enough-coins dialog");
+    void OpenNotEnoughCoinDialog() => DialogFactory.CreateNotEnoughCoinDialog(canvas_);
 
-    void OpenNeedCoinToPlayDialog() => NotYet("need-coin-to-play dialog");
+    void OpenNeedCoinToPlayDialog() => DialogFactory.CreateNeedCoinToPlayDialog(canvas_).Show(canvas_, 0);
 
-    void OpenCoinShop() => NotYet("coin shop");
+    void OpenCoinShop() => IAPDialog.Create(canvas_).Show(canvas_, 0);
 
     /// <summary>The skin shop; what the player bought or tried there changes the trial offer, so it is looked at again when the shop closes.</summary>
-    void OpenSkinShop() => NotYet("skin shop");
+    void OpenSkinShop()
+    {
+        var shop = DialogFactory.CreateSkinDialog(canvas_);
+        shop.OnHide(() =>
+        {
+            if (!IsDestroyed) UpdateTrySkin();
+        });
+        shop.Show(canvas_, 0);
+    }
 
-    void OpenLuckyWheel(int tickets, Action onHidden) => NotYet("lucky wheel");
+    void OpenLuckyWheel(int tickets, Action onHidden)
+    {
+        var wheel = DialogFactory.CreateLuckyWheelDialog(canvas_, tickets, false);
+        wheel.OnHide(() =>
+        {
+            if (!IsDestroyed) onHidden();
+        });
+        wheel.Show(canvas_, 0);
+    }
 
-    void OpenConnectInternetDialog(Action onHidden) => NotYet("connection dialog");
+    void OpenConnectInternetDialog(Action onHidden)
+    {
+        Log.Warning("BoosterScene: a connection is asked for, but the connection dialog is not in the game yet; the battle starts without it");
+        onHidden();
+    }
 }

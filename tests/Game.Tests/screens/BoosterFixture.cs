@@ -42,6 +42,8 @@ public sealed class BoosterFixture : IDisposable
         Save.SaveGame(Preferences.DataFieldId.CurrentLives, 3);
         Save.SaveGame(Preferences.DataFieldId.CurrentSuperPower, 0);
         Save.SaveGame(Preferences.DataFieldId.TutorialEnabled, false);
+        // A launch that has just begun: the first-gift offer does not run unless a test says otherwise.
+        Preferences.Instance()._timeOpenGame = GameHooks.UtcNowSeconds();
         // A gift taken just now: the marker is off unless a test says otherwise.
         Save.SaveGame(Preferences.DataFieldId.LastTimeDailyGift, GameHooks.UtcNowSeconds());
         _texts = new GameObject("Multilingual").AddComponent<Multilingual>();
