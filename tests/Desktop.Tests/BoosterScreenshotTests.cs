@@ -51,6 +51,7 @@ public class BoosterScreenshotTests
             save.SaveGame(Preferences.DataFieldId.LastTimeDailyGift, 0L); // a gift is due: the marker shows
             save.SaveGame(Preferences.DataFieldId.TutorialEnabled, look == Look.Tutorial);
             save.SaveGame(Preferences.DataFieldId.TutorialStage2Enabled, true);
+            Preferences.Instance()._timeOpenGame = GameHooks.UtcNowSeconds() - (look == Look.Doubles ? 700 : 0);
             ResourcesManager.Create();
             var texts = new GameObject("Multilingual").AddComponent<Multilingual>();
             EngineObject.DontDestroyOnLoad(texts.gameObject);
@@ -97,11 +98,12 @@ public class BoosterScreenshotTests
         }
     }
 
-    /// <summary>The first-gift offer's look: its dialog closed, the double buttons left on the cards.</summary>
+    /// <summary>The first-gift offer runs (4 coins, ten minutes in): its dialog is closed, the double buttons stay on the cards.</summary>
     static void ShowDoubles(BoosterScene screen)
     {
-        foreach (var d in screen.Canvas.GetComponentsInChildren<Dialog>()) d.Hide();
-        foreach (var b in new[] { screen.btnFreeDoubleStar_, screen.btnFreeDoubleLuckyWheel_, screen.btnFreeDoubleLives_ }) b.gameObject.SetActive(true);
+        var gifts = screen.Canvas.GetComponentsInChildren<FirstGiftDialog>();
+        Assert.True(gifts.Length == 1, "the first-gift offer opened no dialog");
+        gifts[0].Hide();
     }
 
     static void CheckTexts(BoosterScene screen, Raylib_cs.Image image, string name)

@@ -49,17 +49,32 @@ public class BoosterPlayTests
     }
 
     [Fact]
-    public void With_no_coin_nothing_is_taken_and_the_battle_does_not_open()
+    public void With_no_coin_the_need_coin_dialog_opens_nothing_is_taken_and_the_battle_does_not_open()
     {
         using var f = new BoosterFixture();
         f.With(DataFieldId.Coin, 0);
         var s = f.Open();
         s.OnPlayClicked();
         f.Run(1.5f);
+        Assert.Single(s.Canvas.GetComponentsInChildren<NeedCoinToPlayDialog>());
         Assert.Equal(0, f.Coins);
         Assert.False(s.IsPlaying, "a play without the price started the battle start");
         Assert.False(InBattle);
         Assert.DoesNotContain(f.Sent(), l => l.Contains("cost_to_play"));
+    }
+
+    [Fact]
+    public void With_one_coin_a_second_tap_never_opens_the_need_coin_dialog_over_the_starting_battle()
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, 1);
+        var s = f.Open();
+        var play = s.GetComponentsInChildren<Engine.UI.Button>().Single(b => b.name == "BtnPlay");
+        f.Click(play);
+        f.Click(play);
+        Assert.Empty(s.Canvas.GetComponentsInChildren<NeedCoinToPlayDialog>());
+        f.Run(1f);
+        Assert.True(InBattle);
     }
 
     [Theory]

@@ -23,10 +23,19 @@ public class BoosterPurchaseTests
         return $"coins {Raw(DataFieldId.Coin)} stars {s.LoadGame<int>(DataFieldId.CurrentSuperPower)} lives {s.LoadGame<int>(DataFieldId.CurrentLives)} "
             + $"difficulty {Raw(DataFieldId.CurrentDifficultyLevel)} | by coin {s.LoadGame<int>(DataFieldId.ConversionBuyBoosterByCoin)} "
             + $"by ad {s.LoadGame<int>(DataFieldId.ConversionBuyBoosterByAd)} ad lives {s.LoadGame<int>(DataFieldId.ConversionWatchAdExtraLive)} "
-            + $"ad wheel {s.LoadGame<int>(DataFieldId.ConversionWatchAdLuckyWheel)} wheel {s.LoadGame<int>(DataFieldId.ConversionLuckyWheelNTimes)} | helmet {helmet} | trial {trial}";
+            + $"ad wheel {s.LoadGame<int>(DataFieldId.ConversionWatchAdLuckyWheel)} wheel {s.LoadGame<int>(DataFieldId.ConversionLuckyWheelNTimes)} | helmet {helmet} | trial {trial}"
+            + $" | {Dialogs(f)}";
     }
 
-    const string Untouched5 = "coins 5 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none";
+    /// <summary>The dialogs open over the screen (the wheel with the free tickets it was given: the one it spins at once and those left).</summary>
+    static string Dialogs(BoosterFixture f)
+    {
+        var open = f.Screen.Canvas.GetComponentsInChildren<Dialog>().Select(d => d is LuckyWheelDialog w ? $"wheel {w.Tickets + (w.Spinning ? 1 : 0)}" : d.GetType().Name).ToArray();
+        return open.Length == 0 ? "no dialog" : string.Join(",", open);
+    }
+
+    const string Untouched5 = "coins 5 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none | no dialog";
+    const string Short4 = "coins 4 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none | NotEnoughCoinDialog";
 
     static string[] Booster(string name, int count) =>
         new[] { $"booster booster_buy_done /source_booster {name} {count} level 5", $"booster booster_used sink_booster/ {name} {count} level 5" };
@@ -39,55 +48,55 @@ public class BoosterPurchaseTests
     {
         // --- bought for 5 coins, with exactly 5 -------------------------------------------------------
         { "star for coins", s => s.OnBuyStarClicked(), AdResult.Completed, 5,
-            "coins 0 stars 1 lives 3 difficulty - | by coin 1 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none",
+            "coins 0 stars 1 lives 3 difficulty - | by coin 1 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none | no dialog",
             L(Paid("bonus_star_id_key"), Booster("bonus_star_id_key", 1), "conversion_buy_booster_by_coin", "conversion_buy_1_star_bonus_coin_booster") },
         { "fire for coins", s => s.OnBuyFireClicked(), AdResult.Completed, 5,
-            "coins 0 stars 0 lives 3 difficulty 0 | by coin 1 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none",
+            "coins 0 stars 0 lives 3 difficulty 0 | by coin 1 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none | no dialog",
             L(Paid("bonus_fire"), Booster("bonus_fire", 1), "conversion_buy_booster_by_coin") },
         { "lives for coins", s => s.OnBuyLivesClicked(), AdResult.Completed, 5,
-            "coins 0 stars 0 lives 4 difficulty - | by coin 1 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none",
+            "coins 0 stars 0 lives 4 difficulty - | by coin 1 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none | no dialog",
             L(Paid("bonus_tank_id_key"), Booster("bonus_tank_id_key", 1), "conversion_buy_booster_by_coin", "conversion_buy_extra_live_coin_booster") },
         { "helmet for coins", s => s.OnBuyShieldClicked(), AdResult.Completed, 5,
-            "coins 0 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet bonus_helmet_id_key/BONUS_HELMET/False/1 | trial none",
+            "coins 0 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet bonus_helmet_id_key/BONUS_HELMET/False/1 | trial none | no dialog",
             L(Paid("bonus_helmet_id_key"), "booster booster_buy_done /source_booster bonus_helmet_id_key 1 level 5") },
         { "wheel for coins", s => s.OnBuyLuckyWheelClicked(), AdResult.Completed, 5,
-            "coins 0 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 1 | helmet none | trial none",
-            L(Paid("bonus_lucky_wheel_id_key"), Booster("bonus_lucky_wheel_id_key", 1), "conversion_lucky_wheel") },
+            "coins 0 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 1 | helmet none | trial none | wheel 1",
+            L(Paid("bonus_lucky_wheel_id_key"), Booster("bonus_lucky_wheel_id_key", 1), "track_open", "conversion_lucky_wheel") },
         { "skin trial for coins", s => s.OnBuySkinClicked(), AdResult.Completed, 5,
-            "coins 0 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial skin 8 equipped 8",
+            "coins 0 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial skin 8 equipped 8 | no dialog",
             Booster("bonus_try_skin_id_key", 1) },
 
         // --- one coin short: nothing is taken or given; the error event names the booster -------------
-        { "star with 4 coins", s => s.OnBuyStarClicked(), AdResult.Completed, 4, Untouched5.Replace("coins 5", "coins 4"),
+        { "star with 4 coins", s => s.OnBuyStarClicked(), AdResult.Completed, 4, Short4,
             new[] { "booster booster_buy_error sink_booster/ bonus_star_id_key 0 level 5" } },
-        { "fire with 4 coins", s => s.OnBuyFireClicked(), AdResult.Completed, 4, Untouched5.Replace("coins 5", "coins 4"),
+        { "fire with 4 coins", s => s.OnBuyFireClicked(), AdResult.Completed, 4, Short4,
             new[] { "booster booster_buy_error sink_booster/ bonus_grenade_id_key 0 level 5" } },
-        { "lives with 4 coins", s => s.OnBuyLivesClicked(), AdResult.Completed, 4, Untouched5.Replace("coins 5", "coins 4"),
+        { "lives with 4 coins", s => s.OnBuyLivesClicked(), AdResult.Completed, 4, Short4,
             new[] { "booster booster_buy_error sink_booster/ bonus_tank_id_key 0 level 5" } },
-        { "helmet with 4 coins", s => s.OnBuyShieldClicked(), AdResult.Completed, 4, Untouched5.Replace("coins 5", "coins 4"),
+        { "helmet with 4 coins", s => s.OnBuyShieldClicked(), AdResult.Completed, 4, Short4,
             new[] { "booster booster_buy_error sink_booster/ bonus_helmet_id_key 0 level 5" } },
-        { "wheel with 4 coins", s => s.OnBuyLuckyWheelClicked(), AdResult.Completed, 4, Untouched5.Replace("coins 5", "coins 4"),
+        { "wheel with 4 coins", s => s.OnBuyLuckyWheelClicked(), AdResult.Completed, 4, Short4,
             new[] { "booster booster_buy_error sink_booster/ bonus_lucky_wheel_id_key 0 level 5" } },
-        { "skin trial with 4 coins", s => s.OnBuySkinClicked(), AdResult.Completed, 4, Untouched5.Replace("coins 5", "coins 4"), new string[0] },
+        { "skin trial with 4 coins", s => s.OnBuySkinClicked(), AdResult.Completed, 4, Short4, new string[0] },
 
         // --- an advert watched to its end ------------------------------------------------------------------
         { "star by advert", s => s.OnFreeStarClicked(), AdResult.Completed, 5,
-            "coins 5 stars 1 lives 3 difficulty - | by coin 0 by ad 1 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none",
+            "coins 5 stars 1 lives 3 difficulty - | by coin 0 by ad 1 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none | no dialog",
             L(Reward("bonus_star_id_key", 1), Booster("bonus_star_id_key", 1), "conversion_watch_ad_2_star_bonus", "conversion_buy_booster_by_ad") },
         { "fire by advert", s => s.OnFreeFireClicked(), AdResult.Completed, 5,
-            "coins 5 stars 0 lives 3 difficulty 0 | by coin 0 by ad 1 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none",
+            "coins 5 stars 0 lives 3 difficulty 0 | by coin 0 by ad 1 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none | no dialog",
             L(Reward("bonus_fire", 1), Booster("bonus_fire", 1), "conversion_buy_booster_by_ad") },
         { "lives by advert", s => s.OnFreeLivesClicked(), AdResult.Completed, 5,
-            "coins 5 stars 0 lives 4 difficulty - | by coin 0 by ad 1 ad lives 1 ad wheel 0 wheel 0 | helmet none | trial none",
+            "coins 5 stars 0 lives 4 difficulty - | by coin 0 by ad 1 ad lives 1 ad wheel 0 wheel 0 | helmet none | trial none | no dialog",
             L(Reward("bonus_tank_id_key", 1), Booster("bonus_tank_id_key", 1), "conversion_buy_booster_by_ad", "conversion_watch_ad_extra_live") },
         { "helmet by advert", s => s.OnFreeShieldClicked(), AdResult.Completed, 5,
-            "coins 5 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet bonus_helmet_id_key/BONUS_HELMET/False/1 | trial none",
+            "coins 5 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet bonus_helmet_id_key/BONUS_HELMET/False/1 | trial none | no dialog",
             L(Reward("bonus_helmet_id_key", 1), "booster booster_buy_done /source_booster bonus_helmet_id_key 1 level 5") },
         { "wheel by advert", s => s.OnFreeLuckyWheelClicked(), AdResult.Completed, 5,
-            "coins 5 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 1 wheel 1 | helmet none | trial none",
-            L(Reward("bonus_lucky_wheel_id_key", 1), Booster("bonus_lucky_wheel_id_key", 1), "conversion_watch_ad_lucky_wheel", "conversion_lucky_wheel") },
+            "coins 5 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 1 wheel 1 | helmet none | trial none | wheel 1",
+            L(Reward("bonus_lucky_wheel_id_key", 1), Booster("bonus_lucky_wheel_id_key", 1), "track_open", "conversion_watch_ad_lucky_wheel", "conversion_lucky_wheel") },
         { "skin trial by advert", s => s.OnFreeSkinClicked(), AdResult.Completed, 5,
-            "coins 5 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial skin 8 equipped 8",
+            "coins 5 stars 0 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial skin 8 equipped 8 | no dialog",
             L(Booster("bonus_try_skin_id_key", 1), "conversion_watch_ad_try_skin_at_booster") },
 
         // --- an advert closed early or failing: nothing at all ----------------------------------------------
@@ -101,23 +110,23 @@ public class BoosterPurchaseTests
 
         // --- two for one advert ----------------------------------------------------------------------------
         { "double star", s => s.OnFreeDoubleStarClicked(), AdResult.Completed, 5,
-            "coins 5 stars 2 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none",
+            "coins 5 stars 2 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none | no dialog",
             L(Reward("bonus_star_id_key", 2), Booster("bonus_star_id_key", 2)) },
         { "double lives", s => s.OnFreeDoubleLivesClicked(), AdResult.Completed, 5,
-            "coins 5 stars 0 lives 5 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none",
+            "coins 5 stars 0 lives 5 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none | no dialog",
             L(Reward("bonus_tank_id_key", 2), Booster("bonus_tank_id_key", 2)) },
-        { "double wheel", s => s.OnFreeDoubleLuckyWheelClicked(), AdResult.Completed, 5, Untouched5,
-            L(Reward("bonus_lucky_wheel_id_key", 2), Booster("bonus_lucky_wheel_id_key", 2)) },
+        { "double wheel", s => s.OnFreeDoubleLuckyWheelClicked(), AdResult.Completed, 5, Untouched5.Replace("no dialog", "wheel 2"),
+            L(Reward("bonus_lucky_wheel_id_key", 2), Booster("bonus_lucky_wheel_id_key", 2), "track_open") },
 
         // --- the tutorial's free buttons: no coin, no advert -----------------------------------------------------
         { "tutorial star", s => s.OnFreeStarTutorialClicked(), AdResult.Failed, 5,
-            "coins 5 stars 1 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none",
+            "coins 5 stars 1 lives 3 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none | no dialog",
             Booster("tutorial_bonus_star_id_key", 1) },
         { "tutorial fire", s => s.OnFreeFireTutorialClicked(), AdResult.Failed, 5,
-            "coins 5 stars 0 lives 3 difficulty 0 | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none",
+            "coins 5 stars 0 lives 3 difficulty 0 | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none | no dialog",
             Booster("bonus_fire", 1) },
         { "tutorial lives", s => s.OnFreeLivesTutorialClicked(), AdResult.Failed, 5,
-            "coins 5 stars 0 lives 4 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none",
+            "coins 5 stars 0 lives 4 difficulty - | by coin 0 by ad 0 ad lives 0 ad wheel 0 wheel 0 | helmet none | trial none | no dialog",
             Booster("tutorial_bonus_tank_id_key", 1) },
     };
 

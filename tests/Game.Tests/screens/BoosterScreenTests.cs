@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Kavo;
 using velmora;
 using static velmora.Preferences;
 
@@ -113,12 +114,112 @@ public class BoosterScreenTests
         Assert.Equal(new[] { "Success!", "Success!" }, labels);
     }
 
+    [Theory]
+    [InlineData("a new player short of coins, ten minutes in", 5, 0, 600, true)]
+    [InlineData("six coins", 6, 0, 600, false)]
+    [InlineData("two adverts watched", 2, 2, 600, false)]
+    [InlineData("a minute too early", 0, 0, 540, false)]
+    public void The_first_gift_offer_opens_its_dialog_and_shows_the_double_buttons(string _, int coins, int watched, long openFor, bool offered)
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, coins).With(DataFieldId.WatchAdTimes, watched);
+        Preferences.Instance()._timeOpenGame = GameHooks.UtcNowSeconds() - openFor;
+        var s = f.Open();
+        Assert.Equal(offered, s.Canvas.GetComponentsInChildren<FirstGiftDialog>().Length == 1);
+        Assert.All(new[] { s.btnFreeDoubleStar_, s.btnFreeDoubleLives_, s.btnFreeDoubleLuckyWheel_ }, b => Assert.Equal(offered, b.gameObject.activeSelf));
+    }
+
+    static T? Open<T>(BoosterScene s) where T : Dialog => s.Canvas.GetComponentsInChildren<T>().SingleOrDefault();
+
     [Fact]
-    public void The_double_buttons_stay_hidden_while_no_first_gift_offer_runs()
+    public void The_gift_button_opens_the_gift_shown_even_when_none_is_due_and_its_closing_refreshes_the_marker()
     {
         using var f = new BoosterFixture();
         var s = f.Open();
-        Assert.All(new[] { s.btnFreeDoubleStar_, s.btnFreeDoubleLives_, s.btnFreeDoubleLuckyWheel_ }, b => Assert.False(b.gameObject.activeSelf));
+        Assert.False(s.giftNotification_.activeSelf);
+        f.Click(s.GetComponentsInChildren<Button>().Single(b => b.name == "BtnDailyGift"));
+        f.Run(0.5f);
+        var gift = Open<DailyGift>(s);
+        Assert.True(gift != null, "the gift button opened no gift dialog");
+        Assert.True(gift!.transform.parent == s.Canvas.transform && gift.transform.localScale.X > 0.9f, "the gift dialog was made but never shown");
+        Assert.Contains("click btn_daily_gift", f.Analytics.Lines);
+
+        f.Save.SaveGame(DataFieldId.LastTimeDailyGift, 0L); // a gift falls due while it is open
+        gift.Hide();
+        f.Run(0.5f);
+        Assert.True(s.giftNotification_.activeSelf, "the marker was not looked at again when the gift dialog closed");
+    }
+
+    [Theory]
+    [InlineData("the advert gift's 20 coins", 20, true)]
+    [InlineData("the plain gift's 5", 5, false)]
+    [InlineData("nothing taken", 0, false)]
+    public void Only_the_advert_gift_is_offered_again(string _, int reward, bool offered)
+    {
+        using var f = new BoosterFixture();
+        var s = f.Open();
+        s.OnDailyRewardCloseCallback(reward);
+        var again = Open<WatchAgainDialog>(s);
+        Assert.Equal(offered, again != null);
+        if (offered) Assert.Equal(20, again!.TotalReward);
+    }
+
+    [Theory]
+    [InlineData(AdResult.Completed, 12, true)]
+    [InlineData(AdResult.Canceled, 7, false)]
+    [InlineData(AdResult.Failed, 7, false)]
+    public void The_free_coin_button_pays_five_coins_only_for_an_advert_watched_to_its_end(AdResult result, int coins, bool paid)
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, 7);
+        var s = f.Open();
+        f.Ads.Next = result;
+        f.Click(s.GetComponentsInChildren<Button>().Single(b => b.name == "BtnFreeCoin"));
+        Assert.Equal(coins, f.Coins);
+        Assert.Equal(paid ? 5 : 0, Preferences.Instance().totalRecoin_);
+        Assert.Equal(paid, Open<WatchAgainDialog>(s) != null);
+        var expected = paid
+            ? new[] { "iap iap_buy_done /source_coin reward_video 5", "reward reward_claim reward_coin 5", "conversion_watch_ad_hard_currency" }
+            : new string[0];
+        Assert.Equal(expected, f.Sent().Where(l => !l.StartsWith("track_open", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_shop_buttons_open_the_coin_shop_and_the_skin_shop_whose_closing_renews_the_trial_offer()
+    {
+        using var f = new BoosterFixture();
+        foreach (var i in new[] { 8, 7, 6, 5 }) SkinTank.GetSkin(i)!.Buy();
+        var s = f.Open();
+        f.Click(s.coinShopBtn_);
+        Assert.NotNull(Open<IAPDialog>(s));
+        Open<IAPDialog>(s)!.Hide();
+        f.Run(0.5f);
+        foreach (var d in s.Canvas.GetComponentsInChildren<Dialog>()) d.Hide(); // the free-coin offer that follows
+        f.Run(0.5f);
+
+        f.Click(s.GetComponentsInChildren<Button>().Single(b => b.name == "BtnSkinShop"));
+        var shop = Open<SkinDialog>(s);
+        Assert.NotNull(shop);
+        Assert.Equal(4, s.TrySkinIndex);
+        SkinTank.GetSkin(4)!.Buy(); // bought in the shop
+        shop!.Hide();
+        f.Run(0.5f);
+        Assert.True(s.TrySkinIndex == 0 && !s.btnBuySkin_.interactable, "the trial still offers a skin the player bought in the shop");
+    }
+
+    [Fact]
+    public void Stars_won_on_the_wheel_are_counted_when_it_closes()
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, 5).With(DataFieldId.CurrentSuperPower, 2);
+        var s = f.Open();
+        s.OnBuyLuckyWheelClicked();
+        var wheel = Open<LuckyWheelDialog>(s)!;
+        f.Save.SaveGame(DataFieldId.CurrentSuperPower, 3); // as the wheel's star prize stores it
+        Assert.True(s.btnBuyStar_.interactable);
+        wheel.Hide();
+        f.Run(0.5f);
+        Assert.False(s.btnBuyStar_.interactable, "after the wheel gave the third star the star can still be bought");
     }
 
     [Theory]
