@@ -56,8 +56,7 @@ public sealed partial class BoosterScene
         var root = canvas.transform;
         var screen = canvas.gameObject.AddComponent<BoosterScene>();
         screen.canvas_ = canvas;
-        var texts = Multilingual.Instance;
-        string T(string key) => texts?.GetText(key) ?? key;
+        static string GetText(string key) => UiText.Localised(key);
 
         UiKit.Icon("Background", root, "screen_background", size: Vector2.Zero, anchor: Anchor.Stretch);
 
@@ -69,7 +68,6 @@ public sealed partial class BoosterScene
         var coinRect = coinShop.GetComponent<RectTransform>()!;
         coinRect.anchorMin = coinRect.anchorMax = new Vector2(0, 1);
         screen.coinShopBtn_ = coinShop;
-        screen.coinCaps_ = 120 - coinRect.sizeDelta.X;
         var coinText = coinShop.GetComponentInChildren<Text>()!;
         coinText.resizeTextForBestFit = false;
         UiText.Resize(coinText);
@@ -110,41 +108,41 @@ public sealed partial class BoosterScene
         skinShop.onClick.AddListener(screen.OnSkinClicked);
 
         // --- the booster cards ---------------------------------------------------------------------
-        var star = BoosterCard(root, Card.Star, T("dialog_map_item_star_title_key"), "booster_star", T("dialog_map_item_star_content_key"));
+        var star = BoosterCard(root, Card.Star, GetText("dialog_map_item_star_title_key"), "booster_star", GetText("dialog_map_item_star_content_key"));
         screen.startBounus_ = star.card;
         screen.startInfo_ = star.info;
         screen.btnFreeDoubleStar_ = DoubleButton(star.card, screen.OnFreeDoubleStarClicked);
-        screen.btnFreeStar_ = FreeButton(star.card, T("iap_dialog_free_key"), screen.OnFreeStarClicked);
+        screen.btnFreeStar_ = FreeButton(star.card, GetText("iap_dialog_free_key"), screen.OnFreeStarClicked);
         screen.btnBuyStar_ = BuyButton(star.card, screen.OnBuyStarClicked);
 
-        var wheel = BoosterCard(root, Card.LuckyWheel, T("dialog_map_item_lucky_wheel_title_key"), "booster_lucky_wheel", T("dialog_map_item_lucky_wheel_content_key"));
+        var wheel = BoosterCard(root, Card.LuckyWheel, GetText("dialog_map_item_lucky_wheel_title_key"), "booster_lucky_wheel", GetText("dialog_map_item_lucky_wheel_content_key"));
         screen.luckyWheel_ = wheel.card;
         screen.luckyWheelInfo_ = wheel.info;
         screen.btnFreeDoubleLuckyWheel_ = DoubleButton(wheel.card, screen.OnFreeDoubleLuckyWheelClicked);
-        screen.btnFreeLuckyWheel_ = FreeButton(wheel.card, T("iap_dialog_free_key"), screen.OnFreeLuckyWheelClicked);
+        screen.btnFreeLuckyWheel_ = FreeButton(wheel.card, GetText("iap_dialog_free_key"), screen.OnFreeLuckyWheelClicked);
         screen.btnBuyLuckyWheel_ = BuyButton(wheel.card, screen.OnBuyLuckyWheelClicked);
 
-        var lives = BoosterCard(root, Card.Lives, T("dialog_map_item_extra_lives_title_key"), "booster_live", T("dialog_map_item_extra_lives_content_key"));
+        var lives = BoosterCard(root, Card.Lives, GetText("dialog_map_item_extra_lives_title_key"), "booster_live", GetText("dialog_map_item_extra_lives_content_key"));
         screen.extralive = lives.card;
         screen.extraliveInfo_ = lives.info;
         screen.btnFreeDoubleLives_ = DoubleButton(lives.card, screen.OnFreeDoubleLivesClicked);
-        screen.btnFreeLives_ = FreeButton(lives.card, T("iap_dialog_free_key"), screen.OnFreeLivesClicked);
+        screen.btnFreeLives_ = FreeButton(lives.card, GetText("iap_dialog_free_key"), screen.OnFreeLivesClicked);
         screen.btnBuyLives_ = BuyButton(lives.card, screen.OnBuyLivesClicked);
 
-        var shield = BoosterCard(root, Card.Shield, T("dialog_map_item_shield_title_key"), "booster_shield", T("dialog_map_item_shield_content_key"));
-        screen.btnFreeShield_ = FreeButton(shield.card, T("iap_dialog_free_key"), screen.OnFreeShieldClicked);
+        var shield = BoosterCard(root, Card.Shield, GetText("dialog_map_item_shield_title_key"), "booster_shield", GetText("dialog_map_item_shield_content_key"));
+        screen.btnFreeShield_ = FreeButton(shield.card, GetText("iap_dialog_free_key"), screen.OnFreeShieldClicked);
         screen.btnBuyShield_ = BuyButton(shield.card, screen.OnBuyShieldClicked);
 
-        var skin = BoosterCard(root, Card.Skin, T("dialog_booster_try_skin_two_games_key"), null, null);
+        var skin = BoosterCard(root, Card.Skin, GetText("dialog_booster_try_skin_two_games_key"), null, null);
         screen.skin_ = skin.card;
         screen.skinInfo_ = skin.info;
         // The tank is drawn at three times its pixels, as the battle would show it close up.
         screen.iconTrySkin_ = UiKit.Icon("IconTrySkin", skin.card.transform, "tank-c-red-0-0-1-1", new Vector2(0, 56), new Vector2(96, 96));
-        screen.btnFreeSkin_ = FreeButton(skin.card, T("iap_dialog_free_key"), screen.OnFreeSkinClicked);
+        screen.btnFreeSkin_ = FreeButton(skin.card, GetText("iap_dialog_free_key"), screen.OnFreeSkinClicked);
         screen.btnBuySkin_ = BuyButton(skin.card, screen.OnBuySkinClicked);
 
         // --- play ------------------------------------------------------------------------------------
-        var play = PlayButton(root, "BtnPlay", T("button_play_key"));
+        var play = PlayButton(root, "BtnPlay", GetText("button_play_key"));
         play.onClick.AddListener(screen.OnPlayClicked);
         screen.playText_ = play.GetComponentInChildren<Text>()!.gameObject;
 
@@ -159,10 +157,10 @@ public sealed partial class BoosterScene
         // A cover over the whole canvas (the window): only the tutorial's own buttons can be pressed.
         var tutorial = UiKit.Fill("TutorialWidget", root, TutorialDim, raycast: true);
         screen.tutorialWidget_ = tutorial.gameObject;
-        screen.btnTutorialFreeStar_ = TutorialFree(tutorial.transform, "BtnTutorialFreeStar", CardButtonAt(Card.Star, FreeY), T("iap_dialog_free_key"), screen.OnFreeStarTutorialClicked);
-        screen.btnTutorialFreeLives_ = TutorialFree(tutorial.transform, "BtnTutorialFreeLives", CardButtonAt(Card.Lives, FreeY), T("iap_dialog_free_key"), screen.OnFreeLivesTutorialClicked);
-        screen.btnTutorialFreeFire_ = TutorialFree(tutorial.transform, "BtnTutorialFreeFire", CardButtonAt(Card.Shield, FreeY), T("iap_dialog_free_key"), screen.OnFreeFireTutorialClicked);
-        var playTutorial = PlayButton(tutorial.transform, "BtnPlayTutorial", T("button_play_key"));
+        screen.btnTutorialFreeStar_ = TutorialFree(tutorial.transform, "BtnTutorialFreeStar", CardButtonAt(Card.Star, FreeY), GetText("iap_dialog_free_key"), screen.OnFreeStarTutorialClicked);
+        screen.btnTutorialFreeLives_ = TutorialFree(tutorial.transform, "BtnTutorialFreeLives", CardButtonAt(Card.Lives, FreeY), GetText("iap_dialog_free_key"), screen.OnFreeLivesTutorialClicked);
+        screen.btnTutorialFreeFire_ = TutorialFree(tutorial.transform, "BtnTutorialFreeFire", CardButtonAt(Card.Shield, FreeY), GetText("iap_dialog_free_key"), screen.OnFreeFireTutorialClicked);
+        var playTutorial = PlayButton(tutorial.transform, "BtnPlayTutorial", GetText("button_play_key"));
         playTutorial.onClick.AddListener(screen.OnPlayClicked);
         screen.playTutorialText_ = playTutorial.GetComponentInChildren<Text>()!.gameObject;
         // Beside the button, pointing at it; the hand nudges towards it.

@@ -50,8 +50,6 @@ public sealed partial class BoosterScene : Behaviour
     int focusLevel_;
     RewardedVideoAdComponent _rewardedVideoAdComponent = null!;
 
-    /// <summary>What the coin-shop button's caps add to its rectangle's width (the kit draws them outside it).</summary>
-    internal float coinCaps_;
     string? _shownCoin;
     bool _listening;
     readonly Dictionary<Transform, Vector3> _handHomes = new();
@@ -128,7 +126,7 @@ public sealed partial class BoosterScene : Behaviour
         coinValue_.text = raw;
         var rt = coinShopBtn_.GetComponent<RectTransform>()!;
         float width = 17f + 1.7f * coinValue_.preferredWidth;
-        rt.sizeDelta = new Vector2(width - coinCaps_, rt.sizeDelta.Y);
+        rt.sizeDelta = new Vector2(width, rt.sizeDelta.Y);
     }
 
     /// <summary>From three stars on, the star boosters cannot be taken.</summary>
