@@ -47,6 +47,8 @@ public sealed partial class Player : Tank
     /// <summary>The fire control (the input side's command), kept for whoever asks.</summary>
     public Component? _inputHandler;
     public Action<BonusType, TriggerState>? _triggerBonusCallback { get; set; }
+    /// <summary>The first spawn of this battle is shielded as the helmet bonus shields it (a helmet bought before the battle).</summary>
+    public bool _helmetAtFirstSpawn;
 
     // Paid boosters: which arming of each timed effect was bought last, and until when it runs.
     int _armings;
@@ -213,9 +215,6 @@ public sealed partial class Player : Tank
         var p = GetPosition();
         return new Bounds(new Vector3(p.X, p.Y, 0), new Vector3(size.X * s, size.Y * s, 0));
     }
-
-    /// <summary>The first spawn of this battle is shielded as the helmet bonus shields it (a helmet bought before the battle).</summary>
-    public bool _helmetAtFirstSpawn;
 
     /// <summary>The shield a tank gets as it appears: the bought helmet's the first time, if there is one, else the spawn's own.</summary>
     internal void ShieldAfterSpawn()
