@@ -22,17 +22,27 @@ public class BoosterScreenshotTests
 
     public enum Look { Plain, Tutorial, Doubles }
 
-    [Theory]
-    [InlineData("en", Look.Plain, "booster-en")]
-    [InlineData("th", Look.Plain, "booster-th")]
-    [InlineData("ru", Look.Plain, "booster-ru")]
-    [InlineData("vi", Look.Plain, "booster-vi")]
-    [InlineData("en", Look.Tutorial, "booster-tutorial-en")]
-    [InlineData("th", Look.Doubles, "booster-doubles-th")]
-    public void The_booster_screen_keeps_every_text_in_its_place(string language, Look look, string name)
+    static readonly (string language, Look look, string name)[] Looks =
+    {
+        ("en", Look.Plain, "booster-en"),
+        ("th", Look.Plain, "booster-th"),
+        ("ru", Look.Plain, "booster-ru"),
+        ("vi", Look.Plain, "booster-vi"),
+        ("en", Look.Tutorial, "booster-tutorial-en"),
+        ("th", Look.Doubles, "booster-doubles-th"),
+    };
+
+    [Fact]
+    public void The_booster_screen_keeps_every_text_in_its_place()
     {
         if (TestDisplay.Get(_output) == null) return;
+        // One window for every look: the engine starts afresh on it for each.
         using var window = new RaylibWindow(1280, 720, "booster");
+        foreach (var (language, look, name) in Looks) Shoot(window, language, look, name);
+    }
+
+    void Shoot(RaylibWindow window, string language, Look look, string name)
+    {
         var folder = Directory.CreateTempSubdirectory("velmora-booster").FullName;
         var previousStore = SettingsStore.Default;
         try
