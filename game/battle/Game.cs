@@ -25,7 +25,9 @@ public enum BoosterBarCall
 /// States: built (after <see cref="Initialize"/>; the loop runs, the Level waits in INIT),
 /// playing (<see cref="StartGame"/>, <see cref="ResumeGame"/>), paused (<see cref="PauseGame"/>),
 /// ended (<see cref="PassLevel"/>, <see cref="FailLevel"/>, <see cref="EndGame"/>; stopped until a
-/// revive resumes it). Main thread only.
+/// revive resumes it). Main thread only. A stage whose map or wave cannot be used never starts:
+/// there is no level, nothing is stored, and the player gets a notice naming the stage and the
+/// file that leads back to the screen they came from (<see cref="ShowStageUnreadable"/>).
 ///
 /// The fields are set by the scene's template ("GameScene") before <see cref="Initialize"/>.
 /// </summary>
@@ -76,6 +78,7 @@ public sealed class Game : Behaviour
         modeGame_ = GameMode.Campaign;
         if (_border != null) _border.rectTransform.sizeDelta = new Vector2(320, 320);
         OpenLevel(levelNo_);
+        if (_level == null) return; // the stage could not be loaded; its notice is up
         SetPanelLeftRightContentSize(0, 0);
         GameHooks.BoosterBarHook?.Invoke(this, BoosterBarCall.SetGame);
 
@@ -106,8 +109,20 @@ public sealed class Game : Behaviour
                 foreach (var fire in _fireTransform.GetComponentsInChildren<FireCommand>(true)) Destroy(fire.gameObject);
         }
         _level = gameObject.AddComponent<Level>();
-        _level.Initialize(_canvas, _tileBase, _fireTransform, warning_, levelNo,
-            nodePrefabs_ ?? throw new InvalidOperationException("Game: the scene gave no node container for the stage"), bg_);
+        try
+        {
+            _level.Initialize(_canvas, _tileBase, _fireTransform, warning_, levelNo,
+                nodePrefabs_ ?? throw new InvalidOperationException("Game: the scene gave no node container for the stage"), bg_);
+        }
+        catch (StageLoadException error)
+        {
+            // The level has logged it; it takes what it built with it, and with no level the
+            // battle never starts, so nothing can count as passed.
+            Destroy(_level);
+            _level = null;
+            ShowStageUnreadable(error);
+            return;
+        }
         SetupLevel(_level);
         // Controls made for an earlier stage steer this one's tank.
         _moveInput?.GetComponent<MoveCommand>()?.Create(FirstPlayer);
@@ -118,6 +133,33 @@ public sealed class Game : Behaviour
     {
         level._enemyDeadCallback = OnEnemyDead;
         UpdateGameInfo(level);
+    }
+
+    // --- a stage that cannot be played ----------------------------------------------------------------
+
+    public const string StageUnreadableKey = "stage_unreadable_key";
+    /// <summary>The screens a player leaves a stage for, in the order tried: where they chose it, else the menu.</summary>
+    public static readonly string[] WayBackScenes = { "BoosterScene", "MenuScene" };
+
+    /// <summary>
+    /// Tells the player that the stage's map or wave is damaged or missing, naming the stage and
+    /// the file, and takes them back where they came from when the notice closes (its button, its
+    /// close button or a tap outside): the booster screen, else the menu; with neither, the notice
+    /// closes over the empty board.
+    /// </summary>
+    void ShowStageUnreadable(StageLoadException error)
+    {
+        // The notice's texts take the language's font from the kit; only the words are ours.
+        var dialog = InfoDialog.Create();
+        dialog.SetContent(string.Format(CultureInfo.InvariantCulture, UiText.Localised(StageUnreadableKey), error.Stage, error.File));
+        dialog.AddButton(UiText.Localised("info_dialog_ok_key"), dialog.Hide);
+        dialog.OnHide(() =>
+        {
+            var back = WayBackScenes.FirstOrDefault(SceneManager.IsRegistered);
+            if (back != null) SceneManager.LoadScene(back);
+        });
+        if (_canvas != null) dialog.Show(_canvas, 0);
+        else Destroy(dialog.gameObject);
     }
 
     Player? FirstPlayer => _level?.GetPlayers() is { Count: > 0 } players ? players[0] : null;
@@ -288,6 +330,10 @@ public sealed class Game : Behaviour
             Store.SaveGame(Preferences.DataFieldId.CurrentDifficultyLevel, levelNo_, Store.LoadGame<int>(Preferences.DataFieldId.CurrentDifficultyLevel));
             // This stage: the result screen moves on to the next.
             Store.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, levelNo_);
+            // The pass itself: the next stage is open from now on, whatever happens before the
+            // result screen moves on (a kill, a crash), and all of it is on disk by the frame's end.
+            Store.SaveGame(Preferences.DataFieldId.UnlockLevel, Math.Min(levelNo_ + 1, Level.MaxLevel), true);
+            Store.SaveProgress();
         }
         ReleaseControls();
         callbackPassGame_?.Invoke();

@@ -111,7 +111,7 @@ public sealed partial class Level : CCNode
 
     void LoadMap(int stage, Transform nodePrefabs)
     {
-        var file = ClassicTMXMap.MapPath(stage);
+        var file = ClassicTMXMap.MapFile(stage);
         if (stage < MinLevel || stage > MaxLevel)
             throw new StageLoadException(stage, file, $"cannot be played: the stored stage must be {MinLevel} to {MaxLevel}");
         map_ = new ClassicTMXMap();

@@ -59,8 +59,7 @@ public sealed partial class Preferences
         if (!_checkPromoteAppInstalled) return;
         _checkPromoteAppInstalled = false;
         if (!Kavo.Platform.IsApplicationInstalled(appId)) return;
-        var store = ServiceLocator.Instance().GetService<ISaveDataManager>();
-        store.SaveGame(DataFieldId.Coin, store.LoadGame<int>(DataFieldId.Coin) + Constant.reward_promote_app);
+        StoreListener.Instance().GiveCoin(Constant.reward_promote_app);
         GameHooks.ShowPromotionRewardNotice(canvas);
     }
 }

@@ -66,6 +66,7 @@ public static class GameStartup
         Preferences.ResetForTests();
         DataHandler.ResetForTests();
         ResourcesManager.ResetForTests();
+        SaveDataManager.ResetReportsForTests();
         SoundManager.ResetForTests();
         Morvix.Tween.ResetForTests();
         BattleSound.ResetForTests();

@@ -251,7 +251,7 @@ public static class UiKit
         Vector2 at = default, Anchor anchor = Anchor.Center)
     {
         var button = Button(name, parent, sprite, width, label, at, anchor);
-        float inner = button.GetComponent<RectTransform>()!.sizeDelta.X;
+        float inner = FaceWidth(button);
         float room = ButtonIconSize + 8f;
         var text = button.transform.GetChild(0).GetComponent<RectTransform>()!;
         text.sizeDelta = new Vector2(inner - room - 4f, text.sizeDelta.Y);
@@ -262,6 +262,14 @@ public static class UiKit
 
     public const float ButtonIconSize = 32f;
 
+    /// <summary>The width of a kit button's face between its end caps, where its label and icons go.</summary>
+    public static float FaceWidth(Button button)
+    {
+        float width = button.GetComponent<RectTransform>()!.sizeDelta.X;
+        var sprite = button.image?.sprite;
+        return sprite != null ? width - sprite.border.X - sprite.border.Z : width;
+    }
+
     /// <summary>
     /// An amount beside its icon ("+5" after a coin), the pair kept centred on the spot however
     /// the text changes; returns the text.
@@ -270,13 +278,10 @@ public static class UiKit
         TextRole role = TextRole.Title, float iconSize = 36f, float width = 240f)
     {
         var row = Rect(name, parent, new Vector2(width, MathF.Max(iconSize, 44f)), at);
-        var image = Icon("Icon", row, icon, size: new Vector2(iconSize, iconSize));
+        Row(row, spacing: 8f, fit: true);
+        Fixed(Icon("Icon", row, icon, size: new Vector2(iconSize, iconSize)), new Vector2(iconSize, iconSize));
         var label = Label("Amount", row, text, new Vector2(width - iconSize - 8f, row.sizeDelta.Y), default, role);
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
-        var pair = row.gameObject.AddComponent<IconBesideText>();
-        pair.icon = image;
-        pair.label = label;
-        pair.Place();
         return label;
     }
 
@@ -309,24 +314,4 @@ public static class UiKit
     static readonly Color Missing = new(0.5f, 0.5f, 0.5f, 1f);
     static readonly Color PanelFallback = new(0.17f, 0.14f, 0.25f, 1f);
     static readonly Color ButtonFallback = new(0.24f, 0.66f, 0.24f, 1f);
-}
-
-/// <summary>Keeps an icon just before its text, the two centred together on their row, as the text changes.</summary>
-public sealed class IconBesideText : Component
-{
-    public Image icon = null!;
-    public Text label = null!;
-    public float gap = 8f;
-
-    protected override void LateUpdate() => Place();
-
-    public void Place()
-    {
-        if (icon == null || label == null || icon.IsDestroyed || label.IsDestroyed) return;
-        float iconWidth = icon.rectTransform.sizeDelta.X;
-        float textWidth = label.text.Length == 0 ? 0f : label.preferredWidth;
-        float shift = (iconWidth + gap) / 2f;
-        label.rectTransform.anchoredPosition = new Vector2(shift, label.rectTransform.anchoredPosition.Y);
-        icon.rectTransform.anchoredPosition = new Vector2(shift - textWidth / 2f - gap - iconWidth / 2f, 0f);
-    }
 }

@@ -19,7 +19,8 @@ public sealed class ControllerFixture : IDisposable
     public int Passed, Failed, Ended;
     public readonly List<BoosterBarCall> BarCalls = new();
 
-    public ControllerFixture(int stage = 1, int lives = 3, Constant.Controller controller = Constant.Controller.Dpad)
+    public ControllerFixture(int stage = 1, int lives = 3, Constant.Controller controller = Constant.Controller.Dpad,
+        Action<SettingsStore>? stored = null)
     {
         Store = new StoreFixture();
         InputRouter.Main.Reset();
@@ -28,6 +29,7 @@ public sealed class ControllerFixture : IDisposable
         save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, stage);
         save.SaveGame(Preferences.DataFieldId.CurrentLives, lives);
         save.SaveGame(Preferences.DataFieldId.CurrentController, (int)controller);
+        stored?.Invoke(Store.Store);
         global::velmora.GameHooks.BoosterBarHook = (_, call) => BarCalls.Add(call);
         SceneManager.LoadScene(GameScene.Name);
         Tick(2);
