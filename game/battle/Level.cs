@@ -176,6 +176,20 @@ public sealed partial class Level : CCNode
         p._score = Store.LoadGame<int>(Preferences.DataFieldId.CurrentScore);
         p.ApplyStar(Store.LoadGame<int>(Preferences.DataFieldId.CurrentSuperPower));
         p._amphibious = Store.LoadGame<bool>(Preferences.DataFieldId.CurrentAmphibiousAbility);
+        TakeBoughtHelmet(p);
+    }
+
+    /// <summary>
+    /// A helmet bought on the booster screen is this battle's: the tank's first spawn is shielded
+    /// as the helmet bonus shields it. The entry is cleared as it is read, so it serves one battle.
+    /// </summary>
+    static void TakeBoughtHelmet(Player player)
+    {
+        var prefs = Preferences.Instance();
+        var bought = prefs._boughtBonuses;
+        if (bought == null) return;
+        prefs._boughtBonuses = null;
+        if (bought.Exists(static b => b.Item2 == BonusType.BONUS_HELMET)) player._helmetAtFirstSpawn = true;
     }
 
     public void SetUpdatePlayer() { }

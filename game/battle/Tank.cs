@@ -284,7 +284,7 @@ public abstract class Tank : Behaviour
         _spawnEffect = null;
         SetupSprite();
         State = TankState.STATE_ALIVE;
-        if (this is Player player) player.Shield(3);
+        if (this is Player player) player.ShieldAfterSpawn();
         else if (this is Enemy enemy && _bonus) enemy.Flash();
     }
 

@@ -45,6 +45,7 @@ public static class GameContent
     {
         (GameScene.Name, () => GameScene.Build()),
         (ResultScene.Name, ResultScene.Build),
+        (BoosterScene.Name, () => BoosterScene.Build()),
     };
 
     public static void Register()
