@@ -6,7 +6,9 @@ namespace Engine;
 /// The game's native window through raylib: resizable, 1280 x 720 unless asked otherwise,
 /// synchronised to the display or held to 60 frames a second. Escape is the game's back key,
 /// so it does not close the window. <see cref="RequestClose"/> may be called from any thread
-/// (a signal handler); the loop sees it at the start of the next frame.
+/// (a signal handler); the loop sees it at the start of the next frame. A window that cannot
+/// open (no display, no OpenGL) throws <see cref="WindowUnavailableException"/> before raylib
+/// is touched (<see cref="DisplayCheck"/>).
 /// </summary>
 public sealed class RaylibWindow : IWindow, IDisposable
 {
@@ -22,15 +24,16 @@ public sealed class RaylibWindow : IWindow, IDisposable
     public RaylibInput Input { get; } = new();
 
     /// <param name="frameLimit">False lifts the vsync and the 60 fps cap (benchmarks).</param>
-    public RaylibWindow(int width = DefaultWidth, int height = DefaultHeight, string title = "Velmora", bool frameLimit = true)
+    public RaylibWindow(int width = DefaultWidth, int height = DefaultHeight, string title = "Window", bool frameLimit = true)
     {
+        if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (frameLimit) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("Cannot open a window: no display (is DISPLAY set, or Xvfb running?)");
+            throw new WindowUnavailableException("Cannot open a window: the window system refused it");
         _open = true;
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);

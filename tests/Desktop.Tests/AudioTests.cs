@@ -88,10 +88,16 @@ public class AudioTests : IDisposable
             foreach (var v in shots) device.Stop(v);
 
             // A short music clip keeps going round; a short one-shot ends and its voice is let go.
+            // The ruler, a one-shot forty times the clip's length, measures the sound that went
+            // out: once it has ended, the music has played its clip through many times over.
+            var ruler = device.LoadClip("ruler", Wav("ruler", 2f))!;
             var song = device.Play(blip, 0.5f, true);
             var once = device.Play(blip, 1f, false);
-            var clock = Stopwatch.StartNew();
-            while (clock.ElapsedMilliseconds < 300) { device.Update(); Thread.Sleep(5); }
+            var measure = device.Play(ruler, 1f, false);
+            var failsafe = Stopwatch.StartNew();
+            while (device.IsPlaying(measure) && failsafe.Elapsed < TimeSpan.FromSeconds(60)) { device.Update(); Thread.Sleep(1); }
+            Assert.False(device.IsPlaying(measure), "two seconds of sound never finished playing on ALSA's null device");
+            device.Update();
             Assert.False(device.IsPlaying(once));
             Assert.True(device.IsPlaying(song), "the music stopped instead of looping");
             Assert.Equal(1, device.ActiveVoices);

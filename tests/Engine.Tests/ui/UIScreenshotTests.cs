@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.UI;
 using Raylib_cs;
 using Xunit;
@@ -276,21 +274,9 @@ public class UIScreenshotTests
         Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
 }
 
-/// <summary>
-/// An X display for the screenshot tests: the one in DISPLAY, else a private Xvfb (1600 x 1000)
-/// started through xvfb-run and kept until the test host ends. Without either the tests return
-/// early with a note, except on CI (CI=true), where that is a failure.
-/// </summary>
+/// <summary>Where the screenshot tests find the assets and put their pictures; the display is the shared <see cref="TestSupport.TestDisplay"/>.</summary>
 static class ScreenshotDisplay
 {
-    static readonly object Gate = new();
-    static bool _tried;
-    static string? _display;
-    static Process? _keeper;
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    static extern int SetNative(string name, string value, int overwrite);
-
     /// <summary>The repository's assets folder (fonts, atlas), found above the test binaries.</summary>
     public static string RepositoryAssets
     {
@@ -309,45 +295,5 @@ static class ScreenshotDisplay
         return Path.Combine(dir, name);
     }
 
-    public static string? Get(ITestOutputHelper output)
-    {
-        lock (Gate)
-        {
-            if (!_tried)
-            {
-                _tried = true;
-                _display = Find();
-            }
-            if (_display == null)
-            {
-                const string note = "No X display: DISPLAY is not set and xvfb-run is not installed; screenshot test not run.";
-                Assert.False(Environment.GetEnvironmentVariable("CI") == "true", note);
-                output.WriteLine(note);
-            }
-            return _display;
-        }
-    }
-
-    static string? Find()
-    {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display)) return display;
-        var xvfbRun = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-        if (xvfbRun == null) return null;
-        // The keeper holds the display while this process holds its input; when the test host
-        // ends, however it ends, cat sees the end of input and xvfb-run stops its Xvfb.
-        var psi = new ProcessStartInfo(xvfbRun) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1600x1000x24 -nolisten tcp", "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\"; exec cat >/dev/null" })
-            psi.ArgumentList.Add(a);
-        _keeper = Process.Start(psi)!;
-        _keeper.ErrorDataReceived += (_, _) => { };
-        _keeper.BeginErrorReadLine();
-        var parts = _keeper.StandardOutput.ReadLine()?.Split(' ', 2);
-        if (parts is not [var d, var auth] || d.Length == 0) return null;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => _keeper.StandardInput.Close();
-        // The window is opened in this process, which reads the native environment.
-        SetNative("DISPLAY", d, 1);
-        if (auth.Length > 0) SetNative("XAUTHORITY", auth, 1);
-        return d;
-    }
+    public static string? Get(ITestOutputHelper output) => TestSupport.TestDisplay.Get(output);
 }

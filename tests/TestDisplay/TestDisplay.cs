@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Xunit.Abstractions;
+
+namespace TestSupport;
+
+/// <summary>
+/// The X display of a test host's window tests: a private Xvfb of its own, started once and kept
+/// until the host ends, however it ends. Xvfb picks a free display number itself and writes it
+/// to a pipe when it is ready (-displayfd), so test hosts started together never race for a
+/// number, and no host's windows cover another's screenshots. Without Xvfb it falls back to the
+/// display in DISPLAY; without either, window tests return early with a note, except on CI
+/// (CI=true), where that is a failure.
+/// </summary>
+public static class TestDisplay
+{
+    public const string Screen = "1600x1000x24";
+
+    static readonly object Gate = new();
+    static bool _tried;
+    static string? _display;
+    static Process? _keeper;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    static extern int UnsetNativeEnvironment(string name);
+
+    [DllImport("libc", EntryPoint = "kill")]
+    static extern int Kill(int pid, int signal);
+
+    const int SIGTERM = 15;
+
+    /// <summary>Asks a process to end, as a desktop session does when it logs out.</summary>
+    public static void Terminate(Process p) => Kill(p.Id, SIGTERM);
+
+    /// <summary>The display for this host's windows, or null with a note (the test should return).</summary>
+    public static string? Get(ITestOutputHelper output)
+    {
+        lock (Gate)
+        {
+            if (!_tried)
+            {
+                _tried = true;
+                _display = StartXvfb(out var why);
+                if (_display == null && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } shared) _display = shared;
+                if (_display != null)
+                {
+                    // In-process windows read the native environment, not .NET's copy of it.
+                    SetNativeEnvironment("DISPLAY", _display, 1);
+                    Environment.SetEnvironmentVariable("DISPLAY", _display);
+                    if (_keeper != null) { UnsetNativeEnvironment("XAUTHORITY"); Environment.SetEnvironmentVariable("XAUTHORITY", null); }
+                }
+                else _note = $"No X display: {why}, and DISPLAY is not set; window test not run.";
+            }
+            if (_display == null)
+            {
+                Xunit.Assert.False(Environment.GetEnvironmentVariable("CI") == "true", _note);
+                output.WriteLine(_note);
+            }
+            return _display;
+        }
+    }
+
+    static string _note = "";
+
+    static string? StartXvfb(out string why)
+    {
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb == null) { why = "Xvfb is not installed"; return null; }
+        // The keeper shell hands Xvfb the pipe to this process for its display number, then holds
+        // Xvfb while this process holds its input: when the host ends, cat reads the end of
+        // input and Xvfb is stopped. The shell's own output goes nowhere, so a Xvfb that fails
+        // to start closes the pipe and the read below ends.
+        var script = $"'{xvfb}' -displayfd 3 -screen 0 {Screen} -nolisten tcp 3>&1 >/dev/null 2>&1 </dev/null & x=$!; exec >/dev/null 2>&1; cat; kill $x";
+        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
+        var keeper = Process.Start(psi)!;
+        var read = keeper.StandardOutput.ReadLineAsync();
+        if (!read.Wait(TimeSpan.FromSeconds(30)) || read.Result is not { } line || !int.TryParse(line.Trim(), out var number))
+        {
+            keeper.StandardInput.Close();
+            why = "Xvfb did not start";
+            return null;
+        }
+        _keeper = keeper;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => keeper.StandardInput.Close();
+        why = "";
+        return ":" + number;
+    }
+
+    /// <summary>Runs a program on the test display; returns its exit code and output.</summary>
+    public static (int code, string output) RunTool(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        ApplyTo(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); return (-1, "timed out"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Points a child process at the test display.</summary>
+    public static void ApplyTo(ProcessStartInfo psi)
+    {
+        if (_display == null) return;
+        psi.Environment["DISPLAY"] = _display;
+        if (_keeper != null) psi.Environment.Remove("XAUTHORITY");
+    }
+}
