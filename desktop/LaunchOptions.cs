@@ -4,43 +4,123 @@ using velmora;
 
 namespace Desktop;
 
+/// <summary>A refused command line: the message is the one line to show above the usage.</summary>
+public sealed class LaunchOptionsException(string message) : Exception(message);
+
 /// <summary>
-/// Command-line options for opening a scene directly, for tests and for playing before the menu
-/// exists:
-/// <code>
-/// Velmora --scene GameScene --stage 7            the battle of stage 7
-/// Velmora --scene GameScene --stage 1 --autoplay-script keys.txt   (tests: see AutoplayInput)
-/// </code>
-/// --stage is stored as CampaignCurrentLevel before the scene loads; on a store that has never
-/// held lives the run starts with 3. The scene name must be registered, the stage within 1 to 250.
+/// The command line, read and checked whole before anything is opened or created (see
+/// <see cref="Usage"/>). --stage is stored as CampaignCurrentLevel before the scene loads; on a
+/// store that has never held lives the run starts with 3. The data folder is --data-dir, else
+/// the variable <see cref="DataFolderVariable"/>, else the user's data folder with
+/// <see cref="DataFolderName"/> inside.
 /// </summary>
 public sealed class LaunchOptions
 {
     public const int DefaultLives = 3;
+    public const string DataFolderName = "velmora";
+    public const string DataFolderVariable = "VELMORA_DATA_DIR";
 
+    public const string HelpFlag = "--help";
+    public const string DataDirOption = "--data-dir";
+    public const string SceneOption = "--scene";
+    public const string StageOption = "--stage";
+    public const string AutoplayOption = "--autoplay-script";
+
+    public enum Mode { Game, Help, ServicesSelfTest, AdsSelfTest }
+
+    public Mode mode { get; private set; } = Mode.Game;
     public string? scene { get; private set; }
     public int? stage { get; private set; }
     public string? autoplayScript { get; private set; }
+    /// <summary>The data folder as a full path; checked, not yet made.</summary>
+    public string dataFolder { get; private set; } = "";
 
-    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    public static string Usage
     {
+        get
+        {
+            (string option, string what)[] rows =
+            [
+                ($"{DataDirOption} PATH", "keep settings, progress and the log in PATH"),
+                ("", $"(default: ${DataFolderVariable}, else {Paths.UserDataFolder(DataFolderName)})"),
+                ($"{SceneOption} NAME", "open the scene NAME directly (GameScene)"),
+                ($"{StageOption} N", $"with {SceneOption} GameScene: play stage N ({Level.MinLevel} to {Level.MaxLevel})"),
+                ($"{AutoplayOption} FILE", "play the scripted keys in FILE (tests)"),
+                (ServicesSelfTest.Flag, "start the services headless, ask the platform queries, exit"),
+                (AdsSelfTest.Flag, "show one rewarded stand-in advert through the whole chain, exit"),
+                ($"{HelpFlag}, -h", "show this text"),
+            ];
+            var width = rows.Max(r => r.option.Length) + 2;
+            return $"Usage: {Program.Title} [options]\n"
+                   + string.Concat(rows.Select(r => "  " + r.option.PadRight(width) + r.what + "\n"))
+                   + "Quit with the window's close button (or Escape where a screen offers it), or Ctrl+C in this terminal.";
+        }
+    }
+
+    /// <summary>Reads the arguments; throws <see cref="LaunchOptionsException"/> naming the first fault.</summary>
+    /// <param name="isScene">Whether a scene of that name is registered.</param>
+    /// <param name="environment">Reads an environment variable (tests pass their own).</param>
+    public static LaunchOptions Parse(IReadOnlyList<string> args, Func<string, bool> isScene, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
         var o = new LaunchOptions();
+        if (args.Any(a => a is HelpFlag or "-h"))
+        {
+            o.mode = Mode.Help;
+            return o;
+        }
+        string? dataDir = null;
+        var modes = new List<string>();
+        var gameOnly = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
+            var arg = args[i];
+            string Value()
             {
-                case "--scene": o.scene = Value(); break;
-                case "--stage":
+                // An option's value never starts another option: "--stage --scene X" lacks the stage.
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new LaunchOptionsException($"{arg} needs a value");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case DataDirOption: dataDir = Value(); break;
+                case SceneOption:
+                    var name = Value();
+                    if (!isScene(name)) throw new LaunchOptionsException($"{SceneOption} {name}: there is no scene of that name");
+                    o.scene = name;
+                    gameOnly.Add(arg);
+                    break;
+                case StageOption:
                     var text = Value();
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < Level.MinLevel || n > Level.MaxLevel)
-                        throw new ArgumentException($"--stage takes a stage number from {Level.MinLevel} to {Level.MaxLevel}, not '{text}'");
+                        throw new LaunchOptionsException($"{StageOption} takes a stage number from {Level.MinLevel} to {Level.MaxLevel}, not '{text}'");
                     o.stage = n;
+                    gameOnly.Add(arg);
                     break;
-                case "--autoplay-script": o.autoplayScript = Value(); break;
+                case AutoplayOption:
+                    var script = Value();
+                    if (!File.Exists(script)) throw new LaunchOptionsException($"{AutoplayOption} {script}: no such file");
+                    o.autoplayScript = Path.GetFullPath(script);
+                    gameOnly.Add(arg);
+                    break;
+                case ServicesSelfTest.Flag: o.mode = Mode.ServicesSelfTest; modes.Add(arg); break;
+                case AdsSelfTest.Flag: o.mode = Mode.AdsSelfTest; modes.Add(arg); break;
+                default:
+                    throw new LaunchOptionsException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
         }
-        if (o.stage != null && o.scene == null) throw new ArgumentException("--stage needs --scene");
+        if (modes.Distinct().Count() > 1) throw new LaunchOptionsException($"{modes[0]} and {modes[1]} cannot run together");
+        if (modes.Count > 0 && gameOnly.Count > 0) throw new LaunchOptionsException($"{gameOnly[0]} does not go with {modes[0]}");
+        if (o.stage != null && o.scene == null) throw new LaunchOptionsException($"{StageOption} needs {SceneOption}");
+
+        var (folder, source) = dataDir != null
+            ? (dataDir, DataDirOption + " " + dataDir)
+            : environment(DataFolderVariable) is { Length: > 0 } fromEnvironment
+                ? (fromEnvironment, $"{DataFolderVariable}={fromEnvironment}")
+                : (Paths.UserDataFolder(DataFolderName), "the data folder " + Paths.UserDataFolder(DataFolderName));
+        if (Paths.DataFolderProblem(folder) is { } problem) throw new LaunchOptionsException($"{source}: {problem}");
+        o.dataFolder = Path.GetFullPath(folder);
         return o;
     }
 
@@ -51,7 +131,7 @@ public sealed class LaunchOptions
     {
         scene ??= defaultScene;
         var name = scene;
-        if (!SceneManager.IsRegistered(name)) throw new ArgumentException($"--scene {name}: no such scene");
+        if (!SceneManager.IsRegistered(name)) throw new InvalidOperationException($"{SceneOption} {name}: no such scene");
         GameStartup.StartServices();
         ApplyStage(SettingsStore.Default);
         Log.Info(stage is { } n ? $"opening {scene} on stage {n}" : $"opening {scene}");

@@ -3,33 +3,82 @@ using Engine;
 
 namespace Desktop;
 
+/// <summary>A start that cannot go on: the message is the one line to show.</summary>
+public sealed class StartupException(string message) : Exception(message);
+
 /// <summary>
-/// Start-up of the desktop game: the data folder (--data-dir, else VELMORA_DATA_DIR, else the
-/// user's data folder), the engine log in it, the raylib window, graphics, input and audio, then
-/// the first scene. The window's close button, SIGTERM and SIGINT all end the loop the same way:
-/// quit callbacks run and the settings are saved before the process exits with 0.
+/// Start-up of the desktop game, in an order that makes nothing before it is known to be
+/// needed: the command line is read and checked whole (a fault is one line and the usage, exit
+/// 2; --help is the usage, exit 0); then the display is checked (exit 1 with one line); only then
+/// is the data folder made and the engine log opened in it, the raylib window, graphics, input
+/// and audio started, the game's assets checked and the first scene loaded. A start that fails
+/// after the command line is one line on the terminal, and in the log where the data folder
+/// already exists; a missing sound device is one line and silence. The window's close button,
+/// SIGTERM and SIGINT all end the loop the same way: quit callbacks run and the settings are
+/// saved before the process exits with 0.
 /// </summary>
 public static class Program
 {
     public const string Title = "Velmora";
+    public const string LogFileName = "engine.log";
 
-    static string LogPath => Path.Combine(Paths.DataFolder, "engine.log");
+    public const int ExitRefused = 2;
+    public const int ExitFailed = 1;
+
+    /// <summary>The game's fonts and its sprite atlas, which every screen draws with.</summary>
+    static readonly string[] Fonts = ["fonts/Press Start", "fonts/Mitr-Bold", "fonts/Arial Bold"];
+
+    static string LogPath => Path.Combine(Paths.DataFolder, LogFileName);
 
     public static int Main(string[] args)
     {
-        if (args.Contains(Host.ServicesSelfTest.Flag)) return Host.ServicesSelfTest.Run(args);
-        if (args.Contains(Host.AdsSelfTest.Flag)) return Host.AdsSelfTest.Run(args);
-        Paths.SetDataFolder(Paths.Resolve(args));
+        RegisterScenes();
+        LaunchOptions launch;
+        try
+        {
+            launch = LaunchOptions.Parse(args, SceneManager.IsRegistered);
+        }
+        catch (LaunchOptionsException ex)
+        {
+            Console.Error.WriteLine($"{Title}: {ex.Message}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return ExitRefused;
+        }
+        if (launch.mode == LaunchOptions.Mode.Help)
+        {
+            Console.Out.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        if (launch.mode != LaunchOptions.Mode.ServicesSelfTest && DisplayCheck.Problem() is { } noWindow)
+            return Fail(launch, noWindow);
+        try { Directory.CreateDirectory(launch.dataFolder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Fail(launch, $"The data folder {launch.dataFolder} cannot be made: {ex.Message}");
+        }
+        Paths.SetDataFolder(launch.dataFolder);
+
+        switch (launch.mode)
+        {
+            case LaunchOptions.Mode.ServicesSelfTest: return ServicesSelfTest.Run();
+            case LaunchOptions.Mode.AdsSelfTest: return AdsSelfTest.Run();
+        }
         Log.OpenFile(LogPath);
         Log.Info($"{Title} starting; data folder {Paths.DataFolder}");
         try
         {
-            return Run(LaunchOptions.Parse(args));
+            return Run(launch);
+        }
+        catch (Exception ex) when (ex is StartupException or WindowUnavailableException)
+        {
+            Log.Error(ex.Message);
+            return ExitFailed;
         }
         catch (Exception ex)
         {
             Log.Error($"{Title} stopped by an error: {ex}");
-            return 1;
+            return ExitFailed;
         }
         finally
         {
@@ -37,9 +86,75 @@ public static class Program
         }
     }
 
+    /// <summary>Scenes are registered before the command line is read, which names them.</summary>
+    static void RegisterScenes()
+    {
+        BootScene.Register();
+        velmora.GameStartup.RegisterContent();
+    }
+
+    /// <summary>One line for a start that cannot go on: on the terminal, and in the log of a data folder that already exists.</summary>
+    static int Fail(LaunchOptions launch, string line)
+    {
+        if (Directory.Exists(launch.dataFolder)) Log.OpenFile(Path.Combine(launch.dataFolder, LogFileName));
+        Log.Error(line);
+        Log.CloseFile();
+        return ExitFailed;
+    }
+
+    /// <summary>Opens the window (one line and exit 1 when it cannot) and hands it over.</summary>
+    public static RaylibWindow OpenWindow()
+    {
+        var window = new RaylibWindow(RaylibWindow.DefaultWidth, RaylibWindow.DefaultHeight, Title);
+        try
+        {
+            GameLoop.Initialize(window.Graphics, RaylibAudioDevice.Open());
+            CheckAssets();
+            return window;
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A damaged font or sprite atlas stops the start here, with one line naming the file, not a broken screen later.</summary>
+    static void CheckAssets()
+    {
+        foreach (var font in Fonts)
+        {
+            var file = Resources.FindFile(font, ".ttf", ".otf");
+            if (file == null) throw new StartupException($"Cannot start: the font '{font}' is missing from {Resources.Root}");
+            try { Resources.Require<Font>(font); }
+            catch (ResourceNotFoundException) { throw new StartupException($"Cannot start: the font file {file} is damaged"); }
+        }
+        var atlas = Resources.FindFile(RenderResources.AtlasPath, ".json");
+        if (atlas == null) throw new StartupException($"Cannot start: the sprite atlas {RenderResources.AtlasPath}.json is missing from {Resources.Root}");
+        // raylib's own warning about the picture would come before the line that names it.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
+        try { Resources.Require<SpriteAtlas>(RenderResources.AtlasPath); }
+        catch (ResourceNotFoundException ex)
+        {
+            var detail = Detail(ex);
+            var picture = System.Text.RegularExpressions.Regex.Match(detail, "Cannot load texture '(.*)'");
+            throw new StartupException(picture.Success
+                ? $"Cannot start: the sprite atlas picture {picture.Groups[1].Value} is damaged"
+                : $"Cannot start: the sprite atlas {atlas} is damaged: {detail}");
+        }
+        finally { Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning); }
+    }
+
+    /// <summary>The loader's own words, without the resource path that the line already names.</summary>
+    static string Detail(ResourceNotFoundException ex) =>
+        ex.Message.IndexOf(" (", StringComparison.Ordinal) is var open and >= 0
+        && ex.Message.LastIndexOf(") under ", StringComparison.Ordinal) is var close and > 0 && close > open
+            ? ex.Message[(open + 2)..close]
+            : ex.Message;
+
     static int Run(LaunchOptions launch)
     {
-        using var window = new RaylibWindow(RaylibWindow.DefaultWidth, RaylibWindow.DefaultHeight, Title);
+        using var window = OpenWindow();
         // A signal only asks: the loop finishes its frame, then shuts down as on the close button.
         void OnSignal(PosixSignalContext context)
         {
@@ -50,7 +165,6 @@ public static class Program
         using var term = Register(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = Register(PosixSignal.SIGINT, OnSignal);
 
-        GameLoop.Initialize(window.Graphics, RaylibAudioDevice.Open());
         Input.Source = launch.autoplayScript is { } script
             ? new AutoplayInput(window.Input, AutoplayInput.Parse(File.ReadAllText(script))) { quit = window.RequestClose }
             : window.Input;
@@ -66,8 +180,6 @@ public static class Program
             Log.Info("first frame drawn");
         };
 
-        BootScene.Register();
-        velmora.GameStartup.RegisterContent();
         SceneManager.LoadScene(launch.Prepare(FirstScene));
         GameLoop.Run(window);
         // The loop's shutdown saved the settings and closed the log; the last line goes after it.

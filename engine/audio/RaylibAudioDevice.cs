@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine;
@@ -42,13 +43,22 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     RaylibAudioDevice(bool available) => Available = available;
 
-    /// <summary>Opens the default output device, or returns a device that plays nothing.</summary>
+    /// <summary>
+    /// Opens the default output device, or returns a device that plays nothing. The sound
+    /// libraries' own complaints while looking for a device (raylib's, and ALSA's dozens of lines
+    /// on a machine without a sound card) are kept off the terminal: the one log line says it.
+    /// </summary>
     public static RaylibAudioDevice Open()
     {
         try
         {
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(true);
+            bool ready;
+            using (new QuietSoundLibraries())
+            {
+                Raylib.InitAudioDevice();
+                ready = Raylib.IsAudioDeviceReady();
+            }
+            if (ready) return new RaylibAudioDevice(true);
             Log.Warning("Audio: no sound device could be opened; playing in silence");
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -56,6 +66,35 @@ public sealed class RaylibAudioDevice : IAudioDevice
             Log.Warning($"Audio: no sound device could be opened ({ex.Message}); playing in silence");
         }
         return new RaylibAudioDevice(false);
+    }
+
+    /// <summary>raylib's trace log and ALSA's error printer, silenced while the device is sought.</summary>
+    sealed unsafe class QuietSoundLibraries : IDisposable
+    {
+        const string Alsa = "libasound.so.2";
+        readonly IntPtr _alsa;
+        readonly delegate* unmanaged[Cdecl]<IntPtr, int> _setHandler;
+
+        public QuietSoundLibraries()
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            // ALSA's handler is variadic; one that reads only the fixed arguments may ignore the rest.
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad(Alsa, out _alsa)
+                && NativeLibrary.TryGetExport(_alsa, "snd_lib_error_set_handler", out var set))
+            {
+                _setHandler = (delegate* unmanaged[Cdecl]<IntPtr, int>)set;
+                _setHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void>)&IgnoreAlsa);
+            }
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+        static void IgnoreAlsa(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
+
+        public void Dispose()
+        {
+            if (_setHandler != null) _setHandler(IntPtr.Zero); // ALSA's own printer again
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
     }
 
     public AudioClip? LoadClip(string name, string filePath)

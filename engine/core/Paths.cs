@@ -1,36 +1,34 @@
 namespace Engine;
 
 /// <summary>
-/// Where the game keeps the player's files. Resolved once, in this order: the command-line
-/// argument "--data-dir PATH", the environment variable VELMORA_DATA_DIR, then the platform's
-/// per-user data folder (XDG data home on Linux) with a "velmora" folder inside.
+/// Where the application keeps the user's files. The application decides the folder (its
+/// arguments, its environment variable, else <see cref="UserDataFolder"/> with its own name)
+/// and sets it once at start-up, before anything reads or writes there; tests set a temporary
+/// one.
 /// </summary>
 public static class Paths
 {
-    public const string EnvironmentVariable = "VELMORA_DATA_DIR";
-    public const string Argument = "--data-dir";
-
     static string? _dataFolder;
 
+    /// <summary>The data folder, made if it is missing. Reading it before it is set is a programming error.</summary>
     public static string DataFolder
     {
         get
         {
-            _dataFolder ??= Resolve(Environment.GetCommandLineArgs());
-            Directory.CreateDirectory(_dataFolder);
-            return _dataFolder;
+            var folder = _dataFolder ?? throw new InvalidOperationException("No data folder has been set: the application sets it at start-up (Paths.SetDataFolder)");
+            Directory.CreateDirectory(folder);
+            return folder;
         }
     }
 
-    /// <summary>Sets the data folder explicitly (tests, or start-up after parsing its arguments).</summary>
     public static void SetDataFolder(string path) => _dataFolder = Path.GetFullPath(path);
 
-    public static string Resolve(IReadOnlyList<string> args)
+    /// <summary>
+    /// The platform's per-user data folder with the application's folder inside: XDG data home
+    /// (or ~/.local/share) on Linux, the local application-data folder elsewhere.
+    /// </summary>
+    public static string UserDataFolder(string applicationFolder)
     {
-        for (int i = 0; i < args.Count - 1; i++)
-            if (args[i] == Argument) return Path.GetFullPath(args[i + 1]);
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
         string root;
         if (OperatingSystem.IsLinux())
         {
@@ -43,6 +41,35 @@ public static class Paths
         {
             root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         }
-        return Path.Combine(root, "velmora");
+        return Path.GetFullPath(Path.Combine(root, applicationFolder));
+    }
+
+    /// <summary>
+    /// Why the folder cannot serve as a data folder, without making anything: it is a file, or
+    /// the nearest folder that exists above it is a file or cannot be written. Null when it can.
+    /// </summary>
+    public static string? DataFolderProblem(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return "is not a valid path"; }
+        if (File.Exists(full)) return "is a file, not a folder";
+        if (Directory.Exists(full)) return Writable(full) ? null : "cannot be written";
+        for (var above = Path.GetDirectoryName(full); above != null; above = Path.GetDirectoryName(above))
+        {
+            if (File.Exists(above)) return $"cannot be made: {above} is a file";
+            if (Directory.Exists(above)) return Writable(above) ? null : $"cannot be made: {above} cannot be written";
+        }
+        return "cannot be made";
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "access", SetLastError = true)]
+    static extern int Access(string path, int mode);
+
+    static bool Writable(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return true; // found out when the folder is first written
+        const int W_OK = 2, X_OK = 1;
+        return Access(folder, W_OK | X_OK) == 0;
     }
 }

@@ -10,16 +10,43 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// the display in DISPLAY answers, it offers GLX, and an OpenGL context can be made on it. raylib
 /// goes on after GLFW fails and dies of a segmentation fault, so each of these is asked here
 /// first, where a failure is still one line of text. Other systems are not checked.
+///
+/// An X server resets when its last client leaves, and drops whoever connects meanwhile; so the
+/// connection that asked stays open (<see cref="Release"/>, once the window holds its own), and
+/// a display that hangs up at once is asked again a few times before it counts as unserved.
 /// </summary>
 public static class DisplayCheck
 {
     const string X11 = "libX11.so.6";
     const string GL = "libGL.so.1";
+    const int Attempts = 8;
+    static readonly object Gate = new();
+    static IntPtr _held, _x11;
 
     /// <summary>Null when a window can open, else the reason in one line.</summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        lock (Gate)
+        {
+            if (_held != IntPtr.Zero) return null;
+            return Ask();
+        }
+    }
+
+    /// <summary>Closes the connection the check kept open.</summary>
+    public static void Release()
+    {
+        lock (Gate)
+        {
+            if (_held == IntPtr.Zero) return;
+            Fn<XCloseDisplayFn>(_x11, "XCloseDisplay")(_held);
+            _held = IntPtr.Zero;
+        }
+    }
+
+    static string? Ask()
+    {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         // .NET's copy of the environment can differ from the native one that Xlib reads.
         var native = Marshal.PtrToStringUTF8(NativeGetEnv("DISPLAY"));
@@ -27,12 +54,21 @@ public static class DisplayCheck
         if (string.IsNullOrEmpty(name)) return "Cannot open a window: no display (DISPLAY is not set; on a machine without a screen, run under xvfb-run)";
         if (!NativeLibrary.TryLoad(X11, out var x11)) return $"Cannot open a window: the X11 client library ({X11}) is not installed";
         if (!NativeLibrary.TryLoad(GL, out var gl)) return $"Cannot open a window: OpenGL ({GL}) is not installed";
+        // Mesa prints its own lines about a driver it cannot load; the reason below says it once.
+        bool quiet = NativeGetEnv("LIBGL_DEBUG") == IntPtr.Zero && NativeSetEnv("LIBGL_DEBUG", "quiet", 0) == 0;
         try { return Probe(x11, gl, name); }
         catch (EntryPointNotFoundException ex) { return $"Cannot open a window: the X11 or OpenGL library is incomplete ({ex.Message})"; }
+        finally { if (quiet) NativeUnsetEnv("LIBGL_DEBUG"); }
     }
 
     [DllImport("libc", EntryPoint = "getenv")]
     static extern IntPtr NativeGetEnv(string name);
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int NativeSetEnv(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    static extern int NativeUnsetEnv(string name);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr XOpenDisplayFn(IntPtr name);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int XCloseDisplayFn(IntPtr display);
@@ -56,7 +92,13 @@ public static class DisplayCheck
         var open = Fn<XOpenDisplayFn>(x11, "XOpenDisplay");
         var close = Fn<XCloseDisplayFn>(x11, "XCloseDisplay");
         var display = open(IntPtr.Zero);
+        for (int attempt = 1; display == IntPtr.Zero && attempt < Attempts; attempt++)
+        {
+            Thread.Sleep(25 * attempt); // a resetting server takes a moment; an absent one stays absent
+            display = open(IntPtr.Zero);
+        }
         if (display == IntPtr.Zero) return $"Cannot open a window: the display {name} does not answer (is its X server or Xvfb running?)";
+        bool keep = false;
         try
         {
             if (Fn<GlxQueryExtensionFn>(gl, "glXQueryExtension")(display, out _, out _) == 0)
@@ -81,6 +123,7 @@ public static class DisplayCheck
                 sync(display, 0);
                 if (context == IntPtr.Zero || errors > 0)
                     return $"Cannot open a window: OpenGL cannot start on the display {name} (is Mesa's driver package installed?)";
+                keep = true;
                 return null;
             }
             finally
@@ -89,6 +132,10 @@ public static class DisplayCheck
                 GC.KeepAlive(handler);
             }
         }
-        finally { close(display); }
+        finally
+        {
+            if (keep) { _held = display; _x11 = x11; }
+            else close(display);
+        }
     }
 }

@@ -32,6 +32,7 @@ public sealed class RaylibWindow : IWindow, IDisposable
         if (frameLimit) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("Cannot open a window: the window system refused it");
         _open = true;

@@ -6,14 +6,22 @@ namespace Desktop.Tests;
 /// <summary>The command line that opens a battle directly, and the scripted keys of the end-to-end test.</summary>
 public class BattleLaunchOptionsTests
 {
+    static LaunchOptions Parse(params string[] args) => LaunchOptions.Parse(args, name => name == "GameScene", _ => null);
+
     [Fact]
     public void Scene_stage_and_script_are_read_from_the_command_line()
     {
-        var o = LaunchOptions.Parse(new[] { "--data-dir", "/tmp/x", "--scene", "GameScene", "--stage", "250", "--autoplay-script", "keys.txt" });
-        Assert.Equal("GameScene", o.scene);
-        Assert.Equal(250, o.stage);
-        Assert.Equal("keys.txt", o.autoplayScript);
-        Assert.Null(LaunchOptions.Parse(new[] { "--data-dir", "/tmp/x" }).scene);
+        var script = Path.GetTempFileName();
+        try
+        {
+            var o = Parse("--data-dir", "/tmp/x", "--scene", "GameScene", "--stage", "250", "--autoplay-script", script);
+            Assert.Equal("GameScene", o.scene);
+            Assert.Equal(250, o.stage);
+            Assert.Equal(script, o.autoplayScript);
+            Assert.Equal("/tmp/x", o.dataFolder);
+            Assert.Null(Parse("--data-dir", "/tmp/x").scene);
+        }
+        finally { File.Delete(script); }
     }
 
     [Theory]
@@ -23,10 +31,38 @@ public class BattleLaunchOptionsTests
     [InlineData("negative stage", new[] { "--scene", "GameScene", "--stage", "-3" })]
     [InlineData("stage without a scene", new[] { "--stage", "3" })]
     [InlineData("scene without a name", new[] { "--scene" })]
+    [InlineData("stage swallowing the next option", new[] { "--stage", "--scene", "GameScene" })]
+    [InlineData("scene nobody registered", new[] { "--scene", "Nope" })]
+    [InlineData("unknown option", new[] { "--fullscreen" })]
+    [InlineData("stray word", new[] { "GameScene" })]
+    [InlineData("script that does not exist", new[] { "--scene", "GameScene", "--autoplay-script", "/nonexistent/keys.txt" })]
+    [InlineData("two self-tests", new[] { "--services-selftest", "--ads-selftest" })]
+    [InlineData("a battle option with a self-test", new[] { "--ads-selftest", "--stage", "3", "--scene", "GameScene" })]
+    [InlineData("data folder that is a file", new[] { "--data-dir", "/etc/hostname" })]
+    [InlineData("data folder under a file", new[] { "--data-dir", "/etc/hostname/velmora" })]
     public void A_wrong_command_line_is_refused(string name, string[] args)
     {
-        var ex = Record.Exception(() => LaunchOptions.Parse(args));
-        Assert.True(ex is ArgumentException, $"{name}: the game would start on something else instead of refusing ({ex?.GetType().Name ?? "no error"})");
+        var ex = Record.Exception(() => Parse(args));
+        Assert.True(ex is LaunchOptionsException, $"{name}: the game would start on something else instead of refusing ({ex?.GetType().Name ?? "no error"})");
+        Assert.DoesNotContain('\n', ex!.Message);
+    }
+
+    [Fact]
+    public void The_data_folder_comes_from_the_option_then_the_variable_then_the_user_folder()
+    {
+        var variable = new Dictionary<string, string> { [LaunchOptions.DataFolderVariable] = "/tmp/from-variable" };
+        Assert.Equal("/tmp/from-option", LaunchOptions.Parse(["--data-dir", "/tmp/from-option"], _ => true, variable.GetValueOrDefault).dataFolder);
+        Assert.Equal("/tmp/from-variable", LaunchOptions.Parse([], _ => true, variable.GetValueOrDefault).dataFolder);
+        Assert.Equal(Paths.UserDataFolder(LaunchOptions.DataFolderName), LaunchOptions.Parse([], _ => true, _ => null).dataFolder);
+        var ex = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse([], _ => true, _ => "/etc/hostname"));
+        Assert.Contains(LaunchOptions.DataFolderVariable, ex.Message);
+    }
+
+    [Fact]
+    public void Help_asks_for_nothing_else()
+    {
+        Assert.Equal(LaunchOptions.Mode.Help, Parse("--stage", "abc", "--help").mode);
+        Assert.Equal(LaunchOptions.Mode.Help, Parse("-h").mode);
     }
 
     [Fact]

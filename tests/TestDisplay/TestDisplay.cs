@@ -6,9 +6,12 @@ namespace TestSupport;
 
 /// <summary>
 /// The X display of a test host's window tests: a private Xvfb of its own, started once and kept
-/// until the host ends, however it ends. Xvfb picks a free display number itself and writes it
-/// to a pipe when it is ready (-displayfd), so test hosts started together never race for a
-/// number, and no host's windows cover another's screenshots. Without Xvfb it falls back to the
+/// until the host ends, however it ends, so no host's windows cover another's screenshots. Its
+/// number is drawn at random among those no lock file and no socket shows; Xvfb takes the
+/// number's lock atomically, says when it is ready (-displayfd), and a start that finds any of
+/// its sockets taken (another host won the same number) is thrown away and drawn again. It
+/// never resets (-noreset): a server that resets when its last window closes drops the next
+/// window's connection while it does, and raylib dies of that. Without Xvfb it falls back to the
 /// display in DISPLAY; without either, window tests return early with a note, except on CI
 /// (CI=true), where that is a failure.
 /// </summary>
@@ -69,25 +72,54 @@ public static class TestDisplay
     {
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb == null) { why = "Xvfb is not installed"; return null; }
-        // The keeper shell hands Xvfb the pipe to this process for its display number, then holds
-        // Xvfb while this process holds its input: when the host ends, cat reads the end of
-        // input and Xvfb is stopped. The shell's own output goes nowhere, so a Xvfb that fails
-        // to start closes the pipe and the read below ends.
-        var script = $"'{xvfb}' -displayfd 3 -screen 0 {Screen} -nolisten tcp 3>&1 >/dev/null 2>&1 </dev/null & x=$!; exec >/dev/null 2>&1; cat; kill $x";
+        why = "Xvfb did not start";
+        for (int attempt = 0; attempt < 12; attempt++)
+        {
+            // A number of its own: X servers of other sandboxes on this machine share the socket
+            // namespace but not /tmp's lock files, so a number is taken only when neither shows it.
+            int number = Random.Shared.Next(200, 6000);
+            if (InUse(number)) continue;
+            if (TryStart(xvfb, number) is { } display) return display;
+        }
+        return null;
+    }
+
+    static bool InUse(int number)
+    {
+        if (File.Exists($"/tmp/.X{number}-lock")) return true;
+        try
+        {
+            var socket = $"/tmp/.X11-unix/X{number}";
+            return File.ReadLines("/proc/net/unix").Any(l => l.EndsWith(" " + socket, StringComparison.Ordinal) || l.EndsWith(" @" + socket, StringComparison.Ordinal));
+        }
+        catch (IOException) { return false; }
+    }
+
+    static string? TryStart(string xvfb, int number)
+    {
+        // The keeper shell hands Xvfb the pipe to this process for its ready signal (-displayfd),
+        // then holds Xvfb while this process holds its input: when the host ends, however it
+        // ends, cat reads the end of input and Xvfb is stopped. The shell's own output goes
+        // nowhere, so a Xvfb that fails to start closes the pipe and the read below ends.
+        var log = Path.Combine(Path.GetTempPath(), $"test-xvfb-{Environment.ProcessId}-{number}.log");
+        var script = $"'{xvfb}' :{number} -displayfd 3 -screen 0 {Screen} -nolisten tcp -noreset 3>&1 >/dev/null 2>'{log}' </dev/null & x=$!; exec >/dev/null 2>&1; cat; kill $x";
         var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(script);
         var keeper = Process.Start(psi)!;
         var read = keeper.StandardOutput.ReadLineAsync();
-        if (!read.Wait(TimeSpan.FromSeconds(30)) || read.Result is not { } line || !int.TryParse(line.Trim(), out var number))
+        bool ready = read.Wait(TimeSpan.FromSeconds(30)) && read.Result is { } line && line.Trim() == number.ToString();
+        // A listener that another server already holds means clients could reach that one instead.
+        string complaints = "";
+        try { complaints = File.ReadAllText(log); File.Delete(log); } catch (IOException) { }
+        if (!ready || complaints.Contains("already running", StringComparison.Ordinal) || complaints.Contains("failed", StringComparison.OrdinalIgnoreCase))
         {
             keeper.StandardInput.Close();
-            why = "Xvfb did not start";
+            keeper.WaitForExit(5000);
             return null;
         }
         _keeper = keeper;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => keeper.StandardInput.Close();
-        why = "";
         return ":" + number;
     }
 

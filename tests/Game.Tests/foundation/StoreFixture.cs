@@ -36,30 +36,5 @@ public sealed class StoreFixture : IDisposable
     }
 }
 
-/// <summary>Starts the services library over the desktop native side, as the game's start-up does.</summary>
-public static class TestServices
-{
-    public static void StartLibrary()
-    {
-        Kavo.LibraryState.ResetForTests();
-        var settings = new Kavo.ServicesSettings(new Dictionary<string, string> { ["cloud_sdk"] = "off" });
-        Desktop.Host.DesktopNative.Install(settings);
-        Kavo.PluginManager.InitializePlugins();
-    }
-
-    /// <summary>Engine frames in real time until the condition holds: the library's work finishes on frames and task delays.</summary>
-    public static bool FramesUntil(Func<bool> done, double seconds = 5)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Engine.GameLoop.Tick(1f / 60f);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-}
-
 [CollectionDefinition("Game", DisableParallelization = true)]
 public sealed class GameCollection { }

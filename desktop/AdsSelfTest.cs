@@ -1,11 +1,12 @@
 using System.Numerics;
 using Desktop.Cloud;
+using Desktop.Host;
 using Engine;
 using Engine.UI;
 using Kavo;
 using velmora;
 
-namespace Desktop.Host;
+namespace Desktop;
 
 /// <summary>
 /// "--ads-selftest": shows one rewarded advert through the whole chain inside the executable, in
@@ -13,7 +14,8 @@ namespace Desktop.Host;
 /// the library, the services with the default "ads_config", the game's advert facade registered
 /// as at start-up, and a rewarded component on a screen. Nobody touches the stand-in advert, so it
 /// is watched to the end. Logs each step to the engine log and exits 0 when the component's
-/// callback got Completed, 1 otherwise. Use with "--data-dir PATH".
+/// callback got Completed, 1 otherwise. Start-up has checked the command line, the display and
+/// set the data folder; a window or asset that fails is one line and exit 1, as for the game.
 /// </summary>
 public static class AdsSelfTest
 {
@@ -22,25 +24,28 @@ public static class AdsSelfTest
 
     static AdResult? _result;
 
-    public static int Run(string[] args)
+    public static int Run()
     {
-        Paths.SetDataFolder(Paths.Resolve(args));
-        Log.OpenFile(Path.Combine(Paths.DataFolder, "engine.log"));
+        Log.OpenFile(Path.Combine(Paths.DataFolder, Program.LogFileName));
         try
         {
-            using var window = new RaylibWindow(RaylibWindow.DefaultWidth, RaylibWindow.DefaultHeight, Program.Title);
-            GameLoop.Initialize(window.Graphics, RaylibAudioDevice.Open());
+            using var window = Program.OpenWindow();
             Engine.Input.Source = window.Input;
             using var native = DesktopNative.Install();
             DesktopCloud.Install();
             PluginManager.InitializePlugins();
 
-            BootScene.Register();
             SceneManager.LoadScene(BootScene.Name);
             var driver = new GameObject("Ads self-test");
             EngineObject.DontDestroyOnLoad(driver);
             driver.AddComponent<Driver>();
             GameLoop.Run(window);
+        }
+        catch (Exception ex) when (ex is StartupException or WindowUnavailableException)
+        {
+            Log.Error(ex.Message);
+            Log.CloseFile();
+            return Program.ExitFailed;
         }
         catch (Exception ex)
         {
@@ -48,7 +53,7 @@ public static class AdsSelfTest
             _result = null;
         }
         var passed = _result == AdResult.Completed;
-        Log.OpenFile(Path.Combine(Paths.DataFolder, "engine.log"));
+        Log.OpenFile(Path.Combine(Paths.DataFolder, Program.LogFileName));
         Log.Info(passed ? "ads-selftest: passed" : $"ads-selftest: failed: the rewarded advert answered {(_result?.ToString() ?? "nothing")}");
         Log.CloseFile();
         return passed ? 0 : 1;

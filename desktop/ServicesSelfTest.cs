@@ -1,15 +1,17 @@
 using Desktop.Cloud;
+using Desktop.Host;
 using Engine;
 using Kavo;
 
-namespace Desktop.Host;
+namespace Desktop;
 
 /// <summary>
 /// "--services-selftest": starts the services library inside the executable the way the game's
 /// start-up does (desktop native side and cloud SDK, then the library: plug-in manager, bridge,
 /// threading, platform queries), starts attribution, asks the platform queries through the
 /// desktop native side, logs their answers to the engine log and exits: 0 when every query was
-/// answered, 1 otherwise. Headless: it opens no window. Use with "--data-dir PATH".
+/// answered, 1 otherwise. Headless: it opens no window. Start-up has checked the command line and
+/// set the data folder.
 /// </summary>
 public static class ServicesSelfTest
 {
@@ -17,10 +19,9 @@ public static class ServicesSelfTest
     const float Step = 1f / 60f;
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
-    public static int Run(string[] args)
+    public static int Run()
     {
-        Paths.SetDataFolder(Paths.Resolve(args));
-        Log.OpenFile(Path.Combine(Paths.DataFolder, "engine.log"));
+        Log.OpenFile(Path.Combine(Paths.DataFolder, Program.LogFileName));
         GameLoop.Initialize();
         using var native = DesktopNative.Install();
         DesktopCloud.Install();
