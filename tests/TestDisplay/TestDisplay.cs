@@ -84,6 +84,16 @@ public static class TestDisplay
         return null;
     }
 
+    /// <summary>A display name that no X server here serves.</summary>
+    public static string Unserved()
+    {
+        while (true)
+        {
+            int number = Random.Shared.Next(6000, 9000);
+            if (!InUse(number)) return ":" + number;
+        }
+    }
+
     static bool InUse(int number)
     {
         if (File.Exists($"/tmp/.X{number}-lock")) return true;
