@@ -206,7 +206,7 @@ public sealed class Bullet : Behaviour
         var castle = level._castle?.GetComponent<Castle>();
         if (castle != null && castle._state == CastleState.STATE_STANDING && CocosUtils.IsStrictIntersect(box, castle.GetBoudingBox()))
         {
-            castle.Destroy();
+            castle.Destroy(level);
             Destroy();
         }
     }

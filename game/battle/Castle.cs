@@ -36,11 +36,13 @@ public sealed class Castle : Behaviour
         if (r != null) r.sprite = BattleSprites.Get(spriteName);
     }
 
-    public void Destroy()
+    /// <param name="level">The stage, which keeps the explosion on the map (the base stands on its bottom row).</param>
+    public void Destroy(Level? level = null)
     {
         SetState(CastleState.STATE_DESTROYED);
         var effect = Instantiate(Resources.Require<Template>(BattleTemplates.Explosion9), transform);
         effect.transform.localPosition = Vector3.Zero;
+        level?.KeepOnMap(effect);
         Destroy(effect, ExplosionSeconds);
     }
 

@@ -217,6 +217,21 @@ public sealed partial class Level : CCNode
         _castle.transform.position = new Vector3(m_Width / 2, height * 0.5f * _castle.transform.lossyScale.X, 0);
     }
 
+    /// <summary>
+    /// Moves an effect so that all of it lies on the map: a tank or the base on an edge row
+    /// bursts against the edge, not over the field's frame and beyond it.
+    /// </summary>
+    public void KeepOnMap(GameObject effect)
+    {
+        if (effect.GetComponent<SpriteRenderer>() is not { } r) return;
+        var half = r.drawSize * MathF.Abs(effect.transform.lossyScale.X) / 2;
+        var p = effect.transform.position;
+        effect.transform.position = new Vector3(
+            Math.Clamp(p.X, half.X, Math.Max(half.X, m_Width - half.X)),
+            Math.Clamp(p.Y, half.Y, Math.Max(half.Y, m_Height - half.Y)),
+            p.Z);
+    }
+
     public void PauseGame()
     {
         if (_levelState != State.PLAY) return;

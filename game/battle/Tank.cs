@@ -250,6 +250,7 @@ public abstract class Tank : Behaviour
         explosion_ = Instantiate(Resources.Require<Template>(BattleTemplates.Explosion9), transform);
         explosion_.transform.localPosition = Vector3.Zero;
         explosion_.transform.localScale = new Vector3(1, 1, 0);
+        _level?.KeepOnMap(explosion_);
         RestartLife(Exploding());
     }
 

@@ -70,6 +70,43 @@ public class BulletTests
             $"{why}: the burst at ({at.X:0.000}, {at.Y:0.000}) sticks out of the map");
     }
 
+    static bool OnMap(GameObject burst, out string where)
+    {
+        var r = burst.GetComponent<SpriteRenderer>()!;
+        var at = burst.transform.position;
+        var half = r.drawSize * MathF.Abs(burst.transform.lossyScale.X) / 2;
+        where = $"({at.X - half.X:0.000}..{at.X + half.X:0.000}, {at.Y - half.Y:0.000}..{at.Y + half.Y:0.000})";
+        return at.X - half.X >= -1e-4f && at.X + half.X <= 4.16f + 1e-4f && at.Y - half.Y >= -1e-4f && at.Y + half.Y <= 4.16f + 1e-4f;
+    }
+
+    [Theory]
+    [InlineData(2.0f, 0.16f, "a tank on the bottom row")]
+    [InlineData(0.16f, 0.16f, "a tank in the bottom-left corner")]
+    [InlineData(4.0f, 4.0f, "a tank in the top-right corner")]
+    [InlineData(2.0f, 2.0f, "a tank in the open")]
+    public void A_tanks_explosion_stays_on_the_map(float x, float y, string why)
+    {
+        using var w = Field();
+        var e = Still(w, EnemyType.TYPE_BASIC, x, y, Common.Direction.DIR_UP);
+        e.Explode(w.Player, false);
+        var burst = e.explosion_!;
+        Assert.True(OnMap(burst, out var where), $"{why}: the explosion covers {where}, over the field's frame");
+        Assert.True(Vector2.Distance(new Vector2(burst.transform.position.X, burst.transform.position.Y), new Vector2(x, y)) < 0.33f, $"{why}: the explosion is drawn away from the tank");
+    }
+
+    [Fact]
+    public void The_bases_explosion_stays_on_the_map()
+    {
+        using var w = Field();
+        var castle = w.Level._castle!;
+        w.Player.SetPosition(castle.transform.position.X, 1.0f);
+        w.Player.Rotate(Common.Direction.DIR_DOWN, false);
+        w.Player.Fire(false);
+        Assert.True(w.RunUntil(() => castle.GetComponent<Castle>()!._state == CastleState.STATE_DESTROYED, 120), "the shot never reached the base");
+        var burst = castle.GetComponentsInChildren<SpriteRenderer>().Single(r => r.gameObject.name == "explosion-9").gameObject;
+        Assert.True(OnMap(burst, out var where), $"the base's explosion covers {where}, over the field's frame");
+    }
+
     [Fact]
     public void A_strip_over_brick_and_steel_breaks_the_brick_and_stops()
     {
