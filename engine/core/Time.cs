@@ -30,7 +30,10 @@ public static class Time
     static readonly Stopwatch Monotonic = Stopwatch.StartNew();
 
     /// <summary>A monotonic clock in ticks of 100 ns, for throttles that must not jump with the wall clock.</summary>
-    public static long MonotonicTicks => Monotonic.Elapsed.Ticks;
+    public static long MonotonicTicks => MonotonicClock?.Invoke() ?? Monotonic.Elapsed.Ticks;
+
+    /// <summary>Stands in for the monotonic clock (tests step it by hand); null is the real one, as after a reset.</summary>
+    public static Func<long>? MonotonicClock { get; set; }
 
     internal static void Reset()
     {
@@ -40,6 +43,7 @@ public static class Time
         fixedDeltaTime = DefaultFixedDeltaTime;
         maximumDeltaTime = DefaultMaximumDeltaTime;
         inFixedTimeStep = false;
+        MonotonicClock = null;
     }
 
     internal static void Advance(float rawSeconds)

@@ -28,23 +28,27 @@ public sealed class AdsEndToEndTests
             var clock = Stopwatch.StartNew();
             while (!Log().Contains("stand-in advert on screen") && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
             Assert.True(Log().Contains("stand-in advert on screen"), $"no stand-in advert came on screen; the log:\n{Log()}");
-            Thread.Sleep(1500);
 
+            // The screen is taken until the stand-in shows (its card's warm white and its progress
+            // bar's green), however slowly a busy machine draws; it stays up for seconds.
             var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
             Directory.CreateDirectory(dir);
             var shot = Path.Combine(dir, "stand-in-advert.png");
-            var (code, text) = TestDisplay.RunTool("import", "-window", "root", shot);
-            Assert.True(code == 0, $"screenshot failed: {text}");
-            using (var bitmap = SKBitmap.Decode(shot))
+            SKColor card = new(0xF5, 0xF2, 0xEA), bar = new(0x2F, 0x7D, 0x6D);
+            var colours = new HashSet<SKColor>();
+            clock.Restart();
+            while (!(colours.Contains(card) && colours.Contains(bar)) && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(30))
             {
-                // The card's warm white and the progress bar's green are on screen.
-                var colours = new HashSet<SKColor>();
+                var (code, text) = TestDisplay.RunTool("import", "-window", "root", shot);
+                Assert.True(code == 0, $"screenshot failed: {text}");
+                using var bitmap = SKBitmap.Decode(shot);
+                colours.Clear();
                 for (int y = 0; y < bitmap.Height; y += 3)
                 for (int x = 0; x < bitmap.Width; x += 3)
                     colours.Add(bitmap.GetPixel(x, y));
-                Assert.Contains(new SKColor(0xF5, 0xF2, 0xEA), colours);
-                Assert.Contains(new SKColor(0x2F, 0x7D, 0x6D), colours);
             }
+            Assert.True(colours.Contains(card), "the stand-in advert's card is not on screen");
+            Assert.True(colours.Contains(bar), "the stand-in advert's progress bar is not on screen");
 
             Assert.True(game.WaitForExit(60_000), "the self-test did not end after the advert");
             var lines = Log();

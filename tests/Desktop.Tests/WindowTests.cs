@@ -53,19 +53,23 @@ public class WindowTests
             while (!Log().Contains("first frame drawn") && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
             Assert.True(Log().Contains("first frame drawn"), $"the game never drew a frame; its log:\n{Log()}");
             Assert.True(Log().Contains("opening GameScene"), $"the game did not open its first scene, the battle; its log:\n{Log()}");
-            Thread.Sleep(500); // a few more frames, so the screen is the game's and not a blank first swap
-
+            // The screen is taken until it shows the game (the first swaps may still be blank),
+            // however slowly a busy machine draws.
             var shot = OutputFile("desktop-boot.png");
-            var (code, text) = TestDisplay.RunTool("import", "-window", "root", shot);
-            Assert.True(code == 0, $"screenshot failed: {text}");
-            using (var bitmap = SKBitmap.Decode(shot))
+            int colourCount = 0;
+            clock.Restart();
+            while (colourCount <= 8 && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(30))
             {
+                var (code, text) = TestDisplay.RunTool("import", "-window", "root", shot);
+                Assert.True(code == 0, $"screenshot failed: {text}");
+                using var bitmap = SKBitmap.Decode(shot);
                 var colours = new HashSet<SKColor>();
                 for (int y = 0; y < bitmap.Height; y += 4)
                 for (int x = 0; x < bitmap.Width; x += 4)
                     colours.Add(bitmap.GetPixel(x, y));
-                Assert.True(colours.Count > 8, "the screen is (nearly) one flat colour: the game drew nothing");
+                colourCount = colours.Count;
             }
+            Assert.True(colourCount > 8, "the screen is (nearly) one flat colour: the game drew nothing");
 
             TestDisplay.Terminate(game);
             Assert.True(game.WaitForExit(30_000), "the game did not close after SIGTERM");

@@ -8,6 +8,9 @@ var all = Assembly.GetExecutingAssembly().GetTypes()
     .OrderBy(b => b.Name)
     .ToList();
 var chosen = args.Length == 0 ? all : all.Where(b => args.Contains(b.Name)).ToList();
+// Whatever the engine stores while measuring goes to a scratch folder, never a player's.
+var scratch = Directory.CreateTempSubdirectory("velmora-benchmarks").FullName;
+Engine.Paths.SetDataFolder(scratch);
 bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 int failed = 0;
 foreach (var b in chosen)
@@ -18,4 +21,5 @@ foreach (var b in chosen)
     catch (Exception ex) { failed++; Console.WriteLine($"[{b.Name}] failed: {ex.Message}"); }
 }
 Console.WriteLine($"benchmarks: {chosen.Count - failed} ran, {failed} failed");
+try { Directory.Delete(scratch, true); } catch (IOException) { }
 return 0;

@@ -187,16 +187,21 @@ public class TankTests
     public void The_move_sound_plays_at_most_every_015_s_of_real_time()
     {
         using var w = Field(MapFixture.Empty());
-        w.Player.SetPosition(2.0f, 2.0f);
-        w.Sounds.Clear();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        Hold(w, Common.Direction.DIR_UP, 30);
-        var elapsed = clock.Elapsed.TotalSeconds;
-        int moves = w.Sounds.Count(s => s == SoundId.Move);
-        Assert.InRange(moves, 1, 1 + (int)(elapsed / 0.15));
-        Thread.Sleep(160);
-        Hold(w, Common.Direction.DIR_UP, 1);
-        Assert.Equal(moves + 1, w.Sounds.Count(s => s == SoundId.Move));
+        long now = TimeSpan.FromMinutes(1).Ticks; // a minute into the run
+        Time.MonotonicClock = () => now;
+        try
+        {
+            w.Player.SetPosition(2.0f, 2.0f);
+            w.Sounds.Clear();
+            int Moves() => w.Sounds.Count(s => s == SoundId.Move);
+            // Thirty frames within 0.1 s of real time: one sound, not one a frame.
+            for (int i = 0; i < 30; i++) { now += TimeSpan.FromMilliseconds(100.0 / 30).Ticks; Hold(w, Common.Direction.DIR_UP, 1); }
+            Assert.True(Moves() == 1, $"the engine sound played {Moves()} times in 0.1 s of driving");
+            now += TimeSpan.FromMilliseconds(60).Ticks; // 0.16 s after the first
+            Hold(w, Common.Direction.DIR_UP, 1);
+            Assert.True(Moves() == 2, "the engine sound did not play again once 0.15 s had passed");
+        }
+        finally { Time.MonotonicClock = null; }
     }
 
     [Fact]
