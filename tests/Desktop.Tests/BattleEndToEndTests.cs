@@ -108,10 +108,11 @@ public class BattleEndToEndTests
         if (screen.Width == 1280 && screen.Height == 720) return;
         Assert.True(screen.Width >= 1280 && screen.Height >= 720, $"the screen is {screen.Width}x{screen.Height}, smaller than the game's window");
         int x = (screen.Width - 1280) / 2, y = (screen.Height - 720) / 2;
-        using var window = new SKBitmap(1280, 720);
-        Assert.True(screen.ExtractSubset(window, new SKRectI(x, y, x + 1280, y + 720)), "cannot cut the window out of the screen");
-        using var image = SKImage.FromBitmap(window);
-        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+        // Drawn into a bitmap of its own (whatever colour type the screenshot decoded to), then encoded.
+        using var window = new SKBitmap(new SKImageInfo(1280, 720, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(window))
+            canvas.DrawBitmap(screen, new SKRect(x, y, x + 1280, y + 720), new SKRect(0, 0, 1280, 720));
+        using var png = window.Encode(SKEncodedImageFormat.Png, 100) ?? throw new IOException($"cannot encode the window cut out of {file} ({screen.ColorType})");
         using var output = File.Create(file);
         png.SaveTo(output);
     }
