@@ -224,15 +224,4 @@ public abstract class AdsTest : LibraryTest
         NetworkConfig.PluginsForTests = null;
         base.Dispose();
     }
-
-    /// <summary>Lets the frames run for a while of real time (timers are task delays).</summary>
-    protected static void Wait(double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            Frame();
-            System.Threading.Thread.Sleep(2);
-        }
-    }
 }

@@ -133,9 +133,9 @@ public sealed class WrapperTests : AdsTest
         Assert.Equal(AdResult.Capped, Await(interstitial.Show()));
         showing.SetResult(AdResult.Completed);
         Assert.Equal(AdResult.Completed, Await(show));
-        Wait(0.05);
         Assert.Equal(AdResult.Capped, Await(interstitial.Show()));
-        Wait(0.15);
+        // The cap lifts after its interval, however late a busy machine runs the timer.
+        Assert.True(FramesUntil(() => !capper.IsCapped), "the cap after a show never lifted");
         Assert.Equal(AdResult.Completed, Await(interstitial.Show()));
     }
 
@@ -147,8 +147,7 @@ public sealed class WrapperTests : AdsTest
         var inner = new FakeFullScreenAd { Loaded = true, OnShow = () => Task.FromException<AdResult>(new InvalidOperationException("broke")) };
         slot.Ad = inner;
         Assert.Throws<InvalidOperationException>(() => Await(slot.Show()));
-        Wait(0.15);
-        Assert.False(capper.IsCapped);
+        Assert.True(FramesUntil(() => !capper.IsCapped), "a show that failed with an error left the slots capped for good");
     }
 
     [Fact]
