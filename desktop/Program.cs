@@ -127,14 +127,14 @@ public static class Program
             var file = Resources.FindFile(font, ".ttf", ".otf");
             if (file == null) throw new StartupException($"Cannot start: the font '{font}' is missing from {Resources.Root}");
             try { Resources.Require<Font>(font); }
-            catch (ResourceNotFoundException) { throw new StartupException($"Cannot start: the font file {file} is damaged"); }
+            catch (ResourceException) { throw new StartupException($"Cannot start: the font file {file} is damaged"); }
         }
         var atlas = Resources.FindFile(RenderResources.AtlasPath, ".json");
         if (atlas == null) throw new StartupException($"Cannot start: the sprite atlas {RenderResources.AtlasPath}.json is missing from {Resources.Root}");
         // raylib's own warning about the picture would come before the line that names it.
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
         try { Resources.Require<SpriteAtlas>(RenderResources.AtlasPath); }
-        catch (ResourceNotFoundException ex)
+        catch (ResourceException ex)
         {
             var detail = Detail(ex);
             var picture = System.Text.RegularExpressions.Regex.Match(detail, "Cannot load texture '(.*)'");
@@ -146,11 +146,12 @@ public static class Program
     }
 
     /// <summary>The loader's own words, without the resource path that the line already names.</summary>
-    static string Detail(ResourceNotFoundException ex) =>
-        ex.Message.IndexOf(" (", StringComparison.Ordinal) is var open and >= 0
-        && ex.Message.LastIndexOf(") under ", StringComparison.Ordinal) is var close and > 0 && close > open
-            ? ex.Message[(open + 2)..close]
-            : ex.Message;
+    static string Detail(ResourceException ex)
+    {
+        if (ex.InnerException is { } cause) return cause.Message;
+        int open = ex.Message.IndexOf(" (", StringComparison.Ordinal), close = ex.Message.LastIndexOf(") under ", StringComparison.Ordinal);
+        return open >= 0 && close > open ? ex.Message[(open + 2)..close] : ex.Message;
+    }
 
     static int Run(LaunchOptions launch)
     {
