@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Game.Tests;
+namespace GameTests;
 
 /// <summary>
 /// Every test of this assembly keeps its files in a temporary data folder, never in the user's:
