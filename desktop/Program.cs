@@ -185,7 +185,10 @@ public static class Program
         GameLoop.Run(window);
         // The loop's shutdown saved the settings and closed the log; the last line goes after it.
         Log.OpenFile(LogPath);
-        Log.Info("clean shutdown: settings saved, window closed");
+        // Never claim a save that did not happen (a settings path that cannot be written).
+        if (SettingsStore.Default.IsDirty)
+            Log.Warning($"shutdown: settings could not be saved ({SettingsStore.Default.SaveProblem ?? "unknown reason"}); window closed");
+        else Log.Info("clean shutdown: settings saved, window closed");
         return 0;
     }
 

@@ -26,7 +26,9 @@ public interface IWindow
 ///    and again after, for what its OnDestroy calls stored);
 /// 8. <see cref="BeforeDraw"/> hooks run: the UI lays out its canvases (also in frames stepped
 ///    without drawing);
-/// 9. the settings store saves if a change is a second old; the frame is drawn.
+/// 9. the settings store saves if a change is a second old; the frame is drawn. A frame that
+///    swapped scenes is drawn blank (the camera's background only): the new scene's objects have
+///    woken but not started, and a scene is first drawn once its objects have started.
 /// </summary>
 public static class GameLoop
 {
@@ -105,17 +107,22 @@ public static class GameLoop
         Routines.Step();
         World.RunLate();
         World.ProcessDestroys();
+        SceneSwappedThisFrame = SceneManager.HasPending;
         if (SceneManager.HasPending) SceneManager.ProcessPending();
         try { BeforeDraw?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
         SettingsStore.Default.SaveIfDue();
     }
+
+    /// <summary>Whether the last frame stepped swapped scenes (it is drawn blank).</summary>
+    public static bool SceneSwappedThisFrame { get; private set; }
 
     /// <summary>Steps a frame and draws it.</summary>
     public static void Frame(float rawDeltaSeconds)
     {
         Tick(rawDeltaSeconds);
         Screen.SetSize(Graphics.ScreenWidth, Graphics.ScreenHeight);
-        RenderPipeline.Render(Graphics);
+        if (SceneSwappedThisFrame) RenderPipeline.RenderBlank(Graphics);
+        else RenderPipeline.Render(Graphics);
     }
 
     /// <summary>Runs frames until the window closes or <see cref="Quit"/> is called, then shuts down.</summary>

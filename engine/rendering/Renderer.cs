@@ -118,6 +118,14 @@ public static class RenderPipeline
     // and the copy is made only when the set changed, so a steady frame allocates nothing.
     static (int order, Action<IGraphics> draw)[]? _overlaySnapshot;
 
+    /// <summary>A frame of the main camera's background and nothing else.</summary>
+    public static void RenderBlank(IGraphics g)
+    {
+        var cam = Camera.main;
+        g.BeginFrame(cam != null && cam.isActiveAndEnabled ? cam.backgroundColor : Color.Black);
+        g.EndFrame();
+    }
+
     public static void Render(IGraphics g)
     {
         var cam = Camera.main;

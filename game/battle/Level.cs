@@ -99,6 +99,8 @@ public sealed partial class Level : CCNode
             Invoke(nameof(AutoSpawnEnemy), AutoSpawnEnemy, FirstSpawnDelay);
             warning_ = warning;
             DrawBackground();
+            // The base stands from the first picture of the stage; the start puts it up anew.
+            PutUpBase();
             CreateFireControl(fireTransform, player);
             _initialized = true;
         }
@@ -210,6 +212,11 @@ public sealed partial class Level : CCNode
             foreach (var p in _players.ToArray()) RespawnPlayer(p, false);
             BattleSound.Music(SoundId.GameStart);
         }
+        PutUpBase();
+    }
+
+    void PutUpBase()
+    {
         if (_castle != null) Destroy(_castle);
         _castle = Instantiate(Resources.Require<Template>(Castle.TemplatePath), nodePrefabs_);
         var renderer = _castle.GetComponent<SpriteRenderer>();

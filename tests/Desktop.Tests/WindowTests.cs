@@ -86,6 +86,29 @@ public class WindowTests
     }
 
     [Fact]
+    public void A_settings_file_that_cannot_be_written_is_never_reported_as_saved()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        var data = Directory.CreateTempSubdirectory("velmora-unsaved").FullName;
+        Directory.CreateDirectory(Path.Combine(data, "settings.json")); // a folder where the file should be
+        var script = Path.Combine(data, "autoplay.txt");
+        File.WriteAllText(script, "3 quit\n");
+        using var game = GameProcess.Start(data, ["--scene", "GameScene", "--stage", "1", "--autoplay-script", script]);
+        try
+        {
+            Assert.True(game.WaitForExit(90_000), "the game did not close at the script's quit");
+            var lines = GameProcess.ReadLog(data);
+            Assert.DoesNotContain("settings saved", lines);
+            Assert.Contains("settings could not be saved", lines);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
     public void Every_language_draws_in_its_own_font()
     {
         if (TestDisplay.Get(_output) == null) return;

@@ -206,4 +206,32 @@ public sealed class SceneTests
         Assert.Contains("'Shop'", ex.Message);
         Assert.Contains("Battle", ex.Message);
     }
+
+    /// <summary>Draws one quad and notes whether its object had started when it was drawn.</summary>
+    sealed class StartAwareRenderer : Renderer
+    {
+        public static readonly List<bool> Drawn = new();
+        bool _started;
+        protected override void Start() => _started = true;
+        public override void Render(RenderContext context) => Drawn.Add(_started);
+    }
+
+    [Fact]
+    public void A_new_scene_is_first_drawn_once_its_objects_have_started()
+    {
+        using var scope = new EngineScope();
+        GameLoop.Initialize(new Engine.Tests.Tilemaps.RecordingGraphics());
+        SceneManager.Register("Stage", () =>
+        {
+            new GameObject("Main Camera").AddComponent<Camera>();
+            new GameObject("base").AddComponent<StartAwareRenderer>();
+        });
+        StartAwareRenderer.Drawn.Clear();
+        SceneManager.LoadScene("Stage");
+        GameLoop.Frame(1 / 60f);
+        Assert.True(GameLoop.SceneSwappedThisFrame);
+        Assert.True(StartAwareRenderer.Drawn.Count == 0, "the frame that swapped the scene drew it before its objects started: the stage's first picture is incomplete");
+        GameLoop.Frame(1 / 60f);
+        Assert.Equal(new[] { true }, StartAwareRenderer.Drawn);
+    }
 }
