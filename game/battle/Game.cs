@@ -26,22 +26,22 @@ public sealed class Game : Behaviour
 {
     public static readonly Color DeadIconColor = new(100 / 255f, 100 / 255f, 100 / 255f, 100 / 255f);
 
-    public RawImage? _border;
-    public Tile? _tileBase;
-    public OnScreenJoystick? _variableJoystick;
-    public RectTransform? _widgetEnemyLeft;
-    public RectTransform? _widgetLeft;
-    public BoosterGroup? _boosterGroup;
-    public RectTransform? _fireTransform;
-    public RectTransform? _joystickTransform;
-    public Text? _textPlayerLive;
-    public Text? _textStage;
-    public Text? _textScore;
-    public RectTransform? _widgetContent;
-    public Canvas? _canvas;
-    public GameObject? warning_;
-    public GameObject? bg_;
-    public GameObject? layerHUD_;
+    internal RawImage? _border;
+    internal Tile? _tileBase;
+    internal OnScreenJoystick? _variableJoystick;
+    internal RectTransform? _widgetEnemyLeft;
+    internal RectTransform? _widgetLeft;
+    internal BoosterGroup? _boosterGroup;
+    internal RectTransform? _fireTransform;
+    internal RectTransform? _joystickTransform;
+    internal Text? _textPlayerLive;
+    internal Text? _textStage;
+    internal Text? _textScore;
+    internal RectTransform? _widgetContent;
+    internal Canvas? _canvas;
+    internal GameObject? warning_;
+    internal GameObject? bg_;
+    internal GameObject? layerHUD_;
     public Transform? nodePrefabs_;
     public Level? _level;
     public readonly List<GameObject> enemiesIcon_ = new();
@@ -52,7 +52,7 @@ public sealed class Game : Behaviour
     public Action? callbackEndGame_;
     public Action? callbackPassGame_;
     public Action? callbackFailGame_;
-    public GameObject? _moveInput;
+    internal GameObject? _moveInput;
 
     bool _listening;
     // The final game over of the open stage has begun: it plays, saves and calls back once.

@@ -36,19 +36,19 @@ public sealed class BattleScreenLayout : Component
     /// <summary>The frame's art is 432 pixels around a 416-pixel field.</summary>
     const float FrameRatio = 432f / 416f;
 
-    public Camera? camera;
-    public Canvas? canvas;
-    public RectTransform? field;
-    public RectTransform? borderHolder;
-    public RectTransform? border;
-    public RectTransform? left;
+    internal Camera? camera;
+    internal Canvas? canvas;
+    internal RectTransform? field;
+    internal RectTransform? borderHolder;
+    internal RectTransform? border;
+    internal RectTransform? left;
     /// <summary>The panel's stage, lives and score rows, and its enemy icons.</summary>
-    public RectTransform[]? rows;
-    public RectTransform? enemies;
-    public RectTransform? pad, stick, fire;
+    internal RectTransform[]? rows;
+    internal RectTransform? enemies;
+    internal RectTransform? pad, stick, fire;
     /// <summary>The right panel with the booster bar, and the pause button.</summary>
-    public RectTransform? right, pause;
-    public BoosterGroup? boosters;
+    internal RectTransform? right, pause;
+    internal BoosterGroup? boosters;
 
     /// <summary>The scale the side panel and the controls got last (1 at 16:9 and wider, and in a tall window).</summary>
     public float sideScale { get; private set; } = 1f;
