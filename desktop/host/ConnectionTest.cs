@@ -2,11 +2,15 @@ using System.Net.Sockets;
 
 namespace Desktop.Host;
 
-/// <summary>A real connection test: a TCP connection to host[:port] (443 when no port is given) within the time-out.</summary>
+/// <summary>
+/// A real connection test: a TCP connection to host[:port] (443 when no port is given) within the
+/// time-out, and never longer than <see cref="MaxTimeOut"/> whatever the caller asks, so a player
+/// waiting on it hears back within seconds.
+/// </summary>
 public static class ConnectionTest
 {
     public const int DefaultPort = 443;
-    public const float MaxTimeOut = 30f;
+    public const float MaxTimeOut = 5f;
 
     public static async Task<bool> Reach(string target, float timeOutSeconds)
     {
