@@ -8,7 +8,7 @@ namespace velmora;
 /// <summary>
 /// Creators that build a dialog from its template, wire its callbacks and, for most, show it over
 /// a canvas at order 0. Creators of the dialogs with their own classes (coins, gifts, revive,
-/// lucky wheel, skins, exit, connection) come with those dialogs.
+/// lucky wheel, skins) come with those dialogs.
 ///
 /// Every dialog opens on the canvas its caller hands in (the screen's own); nothing here searches
 /// for one. The run-time state's two notices (the reward tally's floating text and the promotion
@@ -66,6 +66,36 @@ public static class DialogFactory
         dialog.SetContent(contentKey);
         if (button1 != null) dialog.AddButton(button1, callback1);
         if (button2 != null) dialog.AddButton(button2, callback2);
+        dialog.Show(canvas, 0);
+        return dialog;
+    }
+
+    /// <summary>
+    /// The thanks notice after a rating or a feedback: the localised "THANKS" and one yes button
+    /// that hides it. None when the canvas went with its screen.
+    /// </summary>
+    public static InfoDialog? CreateThanksNotice(Canvas? canvas)
+    {
+        if (canvas == null || canvas.IsDestroyed) return null;
+        var notice = InfoDialog.Create();
+        notice.SetContent(UiText.Localized("THANKS"));
+        notice.AddButton(UiText.Localized(MultilingualConfig.button_yes_key), notice.Hide);
+        notice.Show(canvas, 0);
+        return notice;
+    }
+
+    /// <summary>The quit confirmation, shown.</summary>
+    public static ExitDialog CreateExitDialog(Canvas canvas)
+    {
+        var dialog = ExitDialog.Create();
+        dialog.Show(canvas, 0);
+        return dialog;
+    }
+
+    /// <summary>The request for a connection, shown; it hides itself once a connection test succeeds.</summary>
+    public static ConnectInternetDialog CreateConnectInternetDialog(Canvas canvas)
+    {
+        var dialog = ConnectInternetDialog.Create();
         dialog.Show(canvas, 0);
         return dialog;
     }

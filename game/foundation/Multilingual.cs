@@ -73,12 +73,16 @@ public sealed class Multilingual : Behaviour
         return Constant.universal_font_name;
     }
 
-    /// <summary>Sets a text element's font for the current language and its text for the key.</summary>
+    /// <summary>
+    /// Sets a text element's font for the current language and its text for the key; a text made
+    /// by the UI kit also takes its role's size in that font.
+    /// </summary>
     public static void SetText(string key, Text text)
     {
         var instance = Instance ?? throw new InvalidOperationException("Multilingual is not loaded");
         var localized = instance.GetText(key);
         text.font = Resources.Load<Font>("fonts/" + instance.GetSuitableFontName());
+        if (text.GetComponent<UiTextRole>() != null) UiText.Resize(text);
         text.text = localized;
     }
 }

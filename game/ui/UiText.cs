@@ -39,6 +39,9 @@ public static class UiText
         return Resources.Load<Font>("fonts/" + name);
     }
 
+    /// <summary>The text of a key in the current language; the key itself before the string tables are loaded.</summary>
+    public static string Localized(string key) => Multilingual.Instance?.GetText(key) ?? key;
+
     /// <summary>The size of a text of that role in that font.</summary>
     public static int Size(TextRole role, Font? font)
     {
