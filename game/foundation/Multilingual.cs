@@ -28,6 +28,9 @@ public sealed class Multilingual : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>Forgets the loaded tables' object (tests: an engine reset drops objects without destroying them).</summary>
+    internal static void ResetForTests() => Instance = null;
+
     static ISaveDataManager Store => ServiceLocator.Instance().GetService<ISaveDataManager>();
 
     /// <summary>Loads the seven tables; a missing or damaged table stops the load at that language.</summary>

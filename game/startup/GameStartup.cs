@@ -58,6 +58,7 @@ public static class GameStartup
         DataHandler.ResetForTests();
         ResourcesManager.ResetForTests();
         SoundManager.ResetForTests();
+        Multilingual.ResetForTests();
         Morvix.Tween.ResetForTests();
         BattleSound.ResetForTests();
         BattleSprites.Clear();

@@ -198,13 +198,20 @@ public static class UiKit
         return close;
     }
 
-    /// <summary>A screen's background art stretched over the whole parent; it takes no presses.</summary>
-    public static Image Background(string name, Transform parent, string sprite)
+    /// <summary>
+    /// A screen's background art over the whole parent, whatever the window's shape: the art
+    /// keeps its proportions, spans the parent's width and sits on its bottom edge (its top is cut
+    /// in a wide window); above it, in a tall one, the sky colour goes on. It takes no presses.
+    /// </summary>
+    public static Image Background(string name, Transform parent, string sprite, Color sky)
     {
-        var image = Fill(name, parent, Color.White);
-        image.sprite = Sprite(sprite);
-        if (image.sprite == null) image.color = PanelFallback;
-        return image;
+        var fill = Fill(name, parent, sky);
+        var art = Rect("Art", fill.transform, anchor: Anchor.Bottom).gameObject.AddComponent<Image>();
+        art.raycastTarget = false;
+        art.sprite = Sprite(sprite);
+        if (art.sprite == null) art.color = Color.Clear;
+        else art.gameObject.AddComponent<FitWidth>().aspect = art.sprite.rect.height / art.sprite.rect.width;
+        return fill;
     }
 
     public const string TitleSprite = "panel_title";
@@ -287,4 +294,19 @@ public static class UiKit
     static readonly Color Missing = new(0.5f, 0.5f, 0.5f, 1f);
     static readonly Color PanelFallback = new(0.17f, 0.14f, 0.25f, 1f);
     static readonly Color ButtonFallback = new(0.24f, 0.66f, 0.24f, 1f);
+}
+
+/// <summary>Keeps a rectangle as wide as its parent and as tall as its proportions ask.</summary>
+public sealed class FitWidth : Behaviour
+{
+    /// <summary>Height over width.</summary>
+    public float aspect = 1f;
+
+    protected override void LateUpdate()
+    {
+        if (transform is not RectTransform rt || rt.parent is not RectTransform parent) return;
+        float w = parent.rect.width;
+        var size = new Vector2(w, w * aspect);
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+    }
 }

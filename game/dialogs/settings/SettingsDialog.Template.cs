@@ -14,7 +14,7 @@ public sealed partial class SettingsDialog
 {
     public const string TemplatePath = "Prefabs/Dialog/SettingDialog";
     public static readonly Vector2 Size = new(720, 600);
-    public const float LabelRight = -40f, ControlX = 40f, StatusLeft = 100f, StatusWidth = 230f;
+    public const float LabelRight = -40f, ControlX = 40f, StatusLeft = 110f, StatusWidth = 225f;
     public const float ContactWidth = 150f, ContactGap = 14f;
 
     internal static GameObject BuildTemplate()
@@ -39,7 +39,7 @@ public sealed partial class SettingsDialog
         dialog.imgController_ = controller.image!;
 
         (dialog._language, dialog._languageStatus) = Row(root, "Language", -80);
-        var language = UiKit.IconButton("BtnLanguage", root, "en", new Vector2(ControlX, -80), new Vector2(78, 54));
+        var language = UiKit.IconButton("BtnLanguage", root, "en", new Vector2(ControlX, -80), new Vector2(104, 72));
         language.onClick.AddListener(() => dialog.OnLanguagesButtonPressed());
         dialog.imgLanguage_ = language.image!;
 

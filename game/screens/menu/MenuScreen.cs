@@ -18,13 +18,16 @@ public static class MenuScreen
     /// <summary>The round buttons' size (their sprites' native size) and their corners' distance from the window's edges.</summary>
     public const float CornerButton = 76f, Margin = 24f;
 
+    /// <summary>The night sky at the top of the menu's art, carried on above it in a tall window.</summary>
+    public static readonly Color Sky = Color.FromHex("#2C2440");
+
     public static global::MenuScene Build()
     {
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         camera.backgroundColor = Color.Black;
 
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        UiKit.Background("Background", canvas.transform, "menu_background");
+        UiKit.Background("Background", canvas.transform, "menu_background", MenuScreen.Sky);
         UiKit.Icon("Logo", canvas.transform, "logo", new Vector2(0, 190), new Vector2(668, 124));
 
         var menu = canvas.gameObject.AddComponent<global::MenuScene>();

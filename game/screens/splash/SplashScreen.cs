@@ -22,7 +22,7 @@ public static class SplashScreen
         camera.backgroundColor = Color.Black;
 
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        UiKit.Background("Background", canvas.transform, "menu_background");
+        UiKit.Background("Background", canvas.transform, "menu_background", MenuScreen.Sky);
         UiKit.Icon("Logo", canvas.transform, "logo", new Vector2(0, 120), new Vector2(668, 124));
 
         var splash = canvas.gameObject.AddComponent<GameSplashScene>();
