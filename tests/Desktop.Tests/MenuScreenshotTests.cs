@@ -183,6 +183,12 @@ public class MenuScreenshotTests
             var texts = dialog.GetComponentsInChildren<Text>().Where(t => t.isActiveAndEnabled && t.text.Length > 0).ToArray();
             Assert.NotEmpty(texts);
             CheckTexts(image, texts, area, $"the {which} dialog in {language}");
+            // A message never runs into a button (a button's own label is its business).
+            var buttons = dialog.GetComponentsInChildren<Button>().Where(b => b.isActiveAndEnabled).ToArray();
+            foreach (var t in texts.Where(t => t.GetComponentInParent<Button>() == null && t.GetComponentInParent<InputField>() == null))
+                foreach (var b in buttons)
+                    Assert.False(Overlaps(Drawn(t), Box(b.GetComponent<RectTransform>()!)),
+                        $"in the {which} dialog in {language} '{t.text}' runs into the button {b.name}");
             foreach (var t in texts)
                 Assert.True(t.font?.name == "fonts/" + LanguageSamples.FontOf(language) || t.font?.name == UiText.PixelFont && t.text.All(c => c < 128),
                     $"the {which} dialog in {language} draws '{t.text}' in {t.font?.name}");

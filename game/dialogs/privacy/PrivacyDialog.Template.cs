@@ -11,6 +11,9 @@ public sealed partial class PrivacyDialog
 {
     public const string TemplatePath = "Prefabs/Dialog/PrivacyDialog";
 
+    /// <summary>Where the accept button sits from the dialog's centre.</summary>
+    public static readonly Vector2 AcceptAt = new(130, -105);
+
     internal static GameObject BuildTemplate()
     {
         var root = UiKit.Root("PrivacyDialog", new Vector2(600, 330));
@@ -20,7 +23,7 @@ public sealed partial class PrivacyDialog
         dialog._textQuestion = UiKit.Paragraph("TextQuestion", root, UiText.Localized(MultilingualConfig.dialog_policy_content_key), 520, new Vector2(0, 40));
         UiKit.Button("BtnVisit", root, "btn_blue", 220, UiText.Localized(MultilingualConfig.button_privacy_key), new Vector2(-130, -105))
             .onClick.AddListener(() => dialog.OnVisitClicked());
-        UiKit.Button("BtnAccept", root, "btn_green", 220, UiText.Localized(MultilingualConfig.button_accept_key), new Vector2(130, -105))
+        UiKit.Button("BtnAccept", root, "btn_green", 220, UiText.Localized(MultilingualConfig.button_accept_key), AcceptAt)
             .onClick.AddListener(() => dialog.OnAcceptClicked());
         return root.gameObject;
     }

@@ -4,7 +4,7 @@ using Engine;
 namespace velmora;
 
 /// <summary>
-/// "Prefabs/Dialog/PromoteDialog": a 540 x 320 panel with the promotion's icon, its message, the
+/// "Prefabs/Dialog/PromoteDialog": a 560 x 350 panel with the promotion's icon, its message, the
 /// community button (green) and the close button, which is bound to the dialog's own close handler.
 /// </summary>
 public sealed partial class PromoteDialog
@@ -14,13 +14,13 @@ public sealed partial class PromoteDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("PromoteDialog", new Vector2(540, 320));
+        var root = UiKit.Root("PromoteDialog", new Vector2(560, 350));
         var dialog = root.gameObject.AddComponent<PromoteDialog>();
         var panel = UiKit.Panel("Background", root, root.sizeDelta);
         UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnButtonClosePressed());
-        UiKit.Icon("Icon", root, "btn_promote", new Vector2(0, 85));
-        UiKit.Paragraph("Content", root, UiText.Localized(ContentKey), 470, new Vector2(0, -20));
-        UiKit.Button("BtnLink", root, "btn_green", 240, UiText.Localized(MultilingualConfig.button_facebook_key), new Vector2(0, -110))
+        UiKit.Icon("Icon", root, "btn_promote", new Vector2(0, 110));
+        UiKit.Paragraph("Content", root, UiText.Localized(ContentKey), 490, new Vector2(0, 5));
+        UiKit.Button("BtnLink", root, "btn_green", 240, UiText.Localized(MultilingualConfig.button_facebook_key), new Vector2(0, -120))
             .onClick.AddListener(() => dialog.OnDirectLinkButtonPressed());
         return root.gameObject;
     }

@@ -48,6 +48,15 @@ public sealed class MenuScene : Behaviour
         Preferences.Instance().RefreshConnectivity();
         _promoteNode.SetActive(false);
         entry_ = StartCoroutine(Entry());
+        RenderPipeline.AddOverlay(int.MaxValue, OnFirstDraw);
+    }
+
+    /// <summary>Notes once how long the player waited from the process's start to the menu on screen.</summary>
+    void OnFirstDraw(IGraphics _)
+    {
+        RenderPipeline.RemoveOverlay(OnFirstDraw);
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info($"MenuScene: first frame drawn {since.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture)} ms after the process started");
     }
 
     IEnumerator Entry()
@@ -72,6 +81,7 @@ public sealed class MenuScene : Behaviour
 
     protected override void OnDestroy()
     {
+        RenderPipeline.RemoveOverlay(OnFirstDraw);
         if (!listening_) return;
         DataHandler.RemoveEvent(OnTopic);
         DataHandler.RemoveEvent(OnTopicAndValue);

@@ -67,6 +67,7 @@ public sealed class GameSplashScene : Behaviour
     {
         if (isOpenScene_) return;
         isOpenScene_ = true;
+        Log.Info($"GameSplashScene: opening {NextScene} after {time_.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s ({(isReturnLoading_ ? "the start-up is ready" : "the start-up has not reported")})");
         SceneManager.LoadSceneAsync(NextScene);
     }
 
