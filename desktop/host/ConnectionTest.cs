@@ -14,9 +14,9 @@ public static class ConnectionTest
 
     public static async Task<bool> Reach(string target, float timeOutSeconds)
     {
-        var seconds = float.IsNaN(timeOutSeconds) ? 0f : Math.Clamp(timeOutSeconds, 0f, MaxTimeOut);
-        if (seconds <= 0f || !TrySplit(target, out var host, out var port)) return false;
-        using var timeOut = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var limit = TimeOut(timeOutSeconds);
+        if (limit <= TimeSpan.Zero || !TrySplit(target, out var host, out var port)) return false;
+        using var timeOut = new CancellationTokenSource(limit);
         using var client = new TcpClient();
         try
         {
@@ -28,6 +28,10 @@ public static class ConnectionTest
             return false;
         }
     }
+
+    /// <summary>How long a test asked for that many seconds may take: never more than <see cref="MaxTimeOut"/>, nothing for a time-out that is no time.</summary>
+    public static TimeSpan TimeOut(float seconds) =>
+        TimeSpan.FromSeconds(float.IsNaN(seconds) ? 0f : Math.Clamp(seconds, 0f, MaxTimeOut));
 
     /// <summary>"host", "host:port" or "[v6 address]:port"; a bare v6 address has no port.</summary>
     internal static bool TrySplit(string target, out string host, out int port)

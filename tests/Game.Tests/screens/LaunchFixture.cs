@@ -32,6 +32,8 @@ sealed class LaunchFixture : IDisposable
     /// <summary>Mail links the desktop native side would hand to the mail client.</summary>
     public readonly List<string> Mails = new();
     public readonly DesktopNative Native;
+    /// <summary>Every synchronous call the library made to the native side, by tag and message.</summary>
+    public readonly List<(string tag, string message)> NativeCalls = new();
 
     readonly IInputSource _previousInput;
     readonly Action<System.Diagnostics.ProcessStartInfo> _previousLauncher;
@@ -55,7 +57,7 @@ sealed class LaunchFixture : IDisposable
         if (services != null) foreach (var (k, v) in services) settings[k] = v;
         ServicesSettings.Current = new ServicesSettings(settings, _ => null);
         Native = new DesktopNative(ServicesSettings.Current, link => { lock (Mails) Mails.Add(link); return true; });
-        HostSide.Install(Native, Native, Native, new DesktopActivity("test window"));
+        HostSide.Install(new RecordingBridge(Native, NativeCalls), Native, Native, new DesktopActivity("test window"));
 
         _previousInput = Engine.Input.Source;
         Engine.Input.Source = Input;
@@ -167,6 +169,20 @@ sealed class LaunchFixture : IDisposable
         ServicesSettings.Current = new ServicesSettings(null, _ => null);
         GameStartup.ResetForTests();
         Store.Dispose();
+    }
+}
+
+/// <summary>Passes the library's calls on to the native side and notes them.</summary>
+sealed class RecordingBridge : IHostMessageBridge
+{
+    readonly IHostMessageBridge _inner;
+    readonly List<(string, string)> _calls;
+    public RecordingBridge(IHostMessageBridge inner, List<(string, string)> calls) { _inner = inner; _calls = calls; }
+    public void initialize(IHostMessageBridgeCallback callback) => _inner.initialize(callback);
+    public string call(string tag, string message)
+    {
+        lock (_calls) _calls.Add((tag, message));
+        return _inner.call(tag, message);
     }
 }
 

@@ -201,6 +201,22 @@ public class StartupTests
         Assert.True(f.RunUntil(() => first.IsCompletedSuccessfully && first.Result), "the start-up's background work did not end well");
     }
 
+    [Theory]
+    [InlineData(null, "true")]
+    [InlineData("false", "false")]
+    [InlineData("off", "false")]
+    [InlineData("on", "true")]
+    public void Attribution_starts_with_its_debug_switch_from_the_services_settings(string? setting, string sent)
+    {
+        using var f = new LaunchFixture(services: setting == null ? null : new() { ["attribution_debug"] = setting });
+        f.Launch();
+        List<(string tag, string message)> calls;
+        lock (f.NativeCalls) calls = f.NativeCalls.ToList();
+        Assert.Contains(("AppsFlyerBridgeStartTracking", ""), calls);
+        Assert.Equal(sent, calls.Single(c => c.tag == "AppsFlyerBridgeSetDebugEnabled").message);
+        Assert.DoesNotContain(f.Messages, m => m.Contains(AttributionSettings.DevKey));
+    }
+
     /// <summary>What the player sees from an advert button when no advert service is there: an answer, no overlay, the music back.</summary>
     static void AssertRewardedShowAnswersNotInitialised(LaunchFixture f)
     {
