@@ -24,7 +24,9 @@ public interface IWindow
 /// 6. destruction asked for during the frame completes (OnDestroy);
 /// 7. a requested scene swap happens (the settings store is flushed before the old scene goes,
 ///    and again after, for what its OnDestroy calls stored);
-/// 8. the settings store saves if a change is a second old; the frame is drawn.
+/// 8. <see cref="BeforeDraw"/> hooks run: the UI lays out its canvases (also in frames stepped
+///    without drawing);
+/// 9. the settings store saves if a change is a second old; the frame is drawn.
 /// </summary>
 public static class GameLoop
 {
@@ -41,6 +43,11 @@ public static class GameLoop
     public static event Action? BeforeUpdate;
     /// <summary>Runs after each fixed step's FixedUpdate calls (the game's own tween engine hooks here if it wants).</summary>
     public static event Action? AfterFixedStep;
+    /// <summary>
+    /// Runs once a frame after everything that changes the scene (updates, destruction, a scene
+    /// swap) and before the frame is drawn, in frames stepped without drawing too (the UI's layout pass).
+    /// </summary>
+    public static event Action? BeforeDraw;
     /// <summary>Runs once when the application quits, after components' OnApplicationQuit.</summary>
     public static event Action? Quitting;
 
@@ -99,6 +106,7 @@ public static class GameLoop
         World.RunLate();
         World.ProcessDestroys();
         if (SceneManager.HasPending) SceneManager.ProcessPending();
+        try { BeforeDraw?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
         SettingsStore.Default.SaveIfDue();
     }
 
@@ -168,6 +176,7 @@ public static class GameLoop
         QuitRequested = false;
         BeforeUpdate = null;
         AfterFixedStep = null;
+        BeforeDraw = null;
         Quitting = null;
         Initialize(Graphics is HeadlessGraphics ? Graphics : new HeadlessGraphics(), Audio.Device);
     }

@@ -20,6 +20,8 @@ public sealed class Texture
 /// <summary>
 /// A picture in a texture: a rectangle in texture pixels (origin top-left), a pivot in 0..1 of
 /// the rectangle (origin bottom-left, so (0.5, 0.5) is the centre), and 100 pixels per world unit.
+/// <see cref="border"/> gives the nine-patch borders a sliced image keeps unstretched, in source
+/// pixels: x left, y bottom, z right, w top (all zero for a sprite that is not sliced).
 /// </summary>
 public sealed class Sprite
 {
@@ -30,12 +32,15 @@ public sealed class Sprite
     public Rect rect { get; }
     public Vector2 pivot { get; }
     public float pixelsPerUnit { get; }
+    /// <summary>Left, bottom, right and top borders in source pixels.</summary>
+    public Vector4 border { get; }
 
-    public Sprite(string name, Texture texture, Rect rect, Vector2? pivot = null, float pixelsPerUnit = DefaultPixelsPerUnit)
+    public Sprite(string name, Texture texture, Rect rect, Vector2? pivot = null, float pixelsPerUnit = DefaultPixelsPerUnit, Vector4 border = default)
     {
         this.name = name; this.texture = texture; this.rect = rect;
         this.pivot = pivot ?? new Vector2(0.5f, 0.5f);
         this.pixelsPerUnit = pixelsPerUnit;
+        this.border = border;
     }
 
     /// <summary>Size in world units.</summary>

@@ -32,8 +32,11 @@ public sealed class AnimationClip
 ///  "animations":{"&lt;name&gt;":{"frames":["&lt;sprite name&gt;", ...],"fps":12,"loop":true}, ...}}
 /// </code>
 /// x and y are pixels from the texture's top-left; px and py the pivot in 0..1 from the bottom-left;
-/// 100 pixels make a world unit. Names may contain "/". The table is content: a frame naming a
-/// sprite that is not there, or a sprite outside the texture, fails the load naming both.
+/// 100 pixels make a world unit. Names may contain "/". A sprite may carry
+/// <c>"border":[left,bottom,right,top]</c>, the nine-patch borders in its own pixels that a sliced
+/// image keeps at their size (<see cref="Sprite.border"/>); without it the borders are zero. The
+/// table is content: a frame naming a sprite that is not there, a sprite outside the texture, or
+/// borders that are negative or wider than their sprite, fail the load naming both.
 /// </summary>
 public sealed class SpriteAtlas
 {
@@ -88,7 +91,8 @@ public sealed class SpriteAtlas
                 if (rect.width <= 0 || rect.height <= 0 || rect.x < 0 || rect.y < 0
                     || texture.width > 0 && (rect.xMax > texture.width || rect.yMax > texture.height))
                     throw new FormatException($"Sprite atlas '{name}': sprite '{spriteName}' {rect} lies outside the {texture.width}x{texture.height} texture");
-                sprites.Add(new Sprite(spriteName, texture, rect, new Vector2(F("px", 0.5f), F("py", 0.5f))));
+                sprites.Add(new Sprite(spriteName, texture, rect, new Vector2(F("px", 0.5f), F("py", 0.5f)), Sprite.DefaultPixelsPerUnit,
+                    Border(name, spriteName, s["border"], rect)));
             }
         }
         var byName = sprites.ToDictionary(static s => s.name, StringComparer.Ordinal);
@@ -112,6 +116,17 @@ public sealed class SpriteAtlas
             }
         }
         return new SpriteAtlas(name, texture, sprites.ToArray(), animations);
+    }
+
+    static Vector4 Border(string atlas, string sprite, JsonNode? node, Rect rect)
+    {
+        if (node == null) return Vector4.Zero;
+        if (node is not JsonArray a || a.Count != 4 || a.Any(static v => v is not JsonValue))
+            throw new FormatException($"Sprite atlas '{atlas}': sprite '{sprite}' has a \"border\" that is not four numbers [left, bottom, right, top]");
+        var b = new Vector4(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>(), a[3]!.GetValue<float>());
+        if (b.X < 0 || b.Y < 0 || b.Z < 0 || b.W < 0 || b.X + b.Z > rect.width || b.Y + b.W > rect.height)
+            throw new FormatException($"Sprite atlas '{atlas}': sprite '{sprite}' has borders {b} that do not fit its {rect.width}x{rect.height} pixels");
+        return b;
     }
 
     public override string ToString() => name;

@@ -71,12 +71,16 @@ public sealed class Canvas : Component
 
     protected internal override void OnDisable() => UIRoot.Unregister(this);
 
-    /// <summary>Places the root rectangle over the window; nested canvases leave theirs alone.</summary>
-    internal void UpdateLayout(int screenWidth, int screenHeight)
+    /// <summary>
+    /// Places the root rectangle over the window; nested canvases leave theirs alone. True when the
+    /// rectangle's size changed (what is laid out inside it must be laid out again).
+    /// </summary>
+    internal bool UpdateLayout(int screenWidth, int screenHeight)
     {
-        if (!isRootCanvas) return;
+        if (!isRootCanvas) return false;
         var rt = rectTransform;
         float s = ScaleFor(screenWidth, screenHeight);
+        var before = rt.rect.size;
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = new Vector2(screenWidth / s, screenHeight / s);
         // Under a plain transform the overlay still covers the window: world values are what count.
@@ -84,5 +88,6 @@ public sealed class Canvas : Component
         rt.localScale = new Vector3(ps.X == 0 ? s : s / ps.X, ps.Y == 0 ? s : s / ps.Y, 1f);
         rt.rotation = 0f;
         rt.position = new Vector3(screenWidth / 2f, screenHeight / 2f, rt.position.Z);
+        return rt.rect.size != before;
     }
 }

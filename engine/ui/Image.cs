@@ -3,7 +3,15 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>How an image fills its rectangle.</summary>
-public enum ImageType { Simple, Filled }
+public enum ImageType
+{
+    /// <summary>The whole sprite stretched over the rectangle.</summary>
+    Simple,
+    /// <summary>The part <see cref="Image.fillAmount"/> of the sprite, from <see cref="Image.fillOrigin"/>.</summary>
+    Filled,
+    /// <summary>A nine-patch by the sprite's <see cref="Sprite.border"/>: corners kept, edges and middle stretched.</summary>
+    Sliced,
+}
 
 /// <summary>Which way a filled image grows as its fill amount rises.</summary>
 public enum FillMethod { Horizontal, Vertical }
@@ -18,7 +26,17 @@ public static class FillOrigin
 /// A sprite (or, without one, a plain rectangle) drawn in its rectangle and tinted by
 /// <see cref="Graphic.color"/>. A filled image shows the part <see cref="fillAmount"/> of itself from
 /// <see cref="fillOrigin"/>, for bars and countdowns. With <see cref="preserveAspect"/> the sprite keeps
-/// its shape, centred in the rectangle. The material "materials/disable" draws it greyscale.
+/// its shape, centred in the rectangle (simple and filled images). The material "materials/disable"
+/// draws it greyscale.
+///
+/// A sliced image (<see cref="ImageType.Sliced"/>) draws a panel or button of any size from one
+/// sprite cut by its <see cref="Sprite.border"/> into nine pieces: the corners keep their pixels
+/// (one source pixel a reference unit, as <see cref="SetNativeSize"/>), the edges stretch along
+/// their length only and the middle stretches freely. A rectangle smaller than its borders shrinks
+/// them in proportion, so pieces never overlap. The pieces are one graphic: its colour, material
+/// and a button's state tint apply to all nine, and a press anywhere in the rectangle hits it.
+/// Unrotated, every piece edge snaps to a whole window pixel, so neighbours meet without a seam
+/// at any canvas scale. A sprite without borders draws as a simple image.
 /// </summary>
 public sealed class Image : Graphic, ISpriteTarget
 {
@@ -38,6 +56,9 @@ public sealed class Image : Graphic, ISpriteTarget
 
     public bool preserveAspect { get; set; }
 
+    /// <summary>Whether the sprite has nine-patch borders to slice by.</summary>
+    public bool hasBorder => sprite != null && sprite.border != Vector4.Zero;
+
     /// <summary>The sprite's size in pixels (the reference unit is the pixel at 100 pixels per unit).</summary>
     public override void SetNativeSize()
     {
@@ -54,6 +75,11 @@ public sealed class Image : Graphic, ISpriteTarget
         var local = rt.rect;
         Texture texture;
         Rect source;
+        if (type == ImageType.Sliced && sprite != null)
+        {
+            DrawSliced(ctx, sprite, local, rt.LocalToWorld, FinalColor(alpha));
+            return;
+        }
         if (sprite != null)
         {
             texture = sprite.texture;
@@ -73,8 +99,28 @@ public sealed class Image : Graphic, ISpriteTarget
     internal override bool Raycast(Vector2 localPoint)
     {
         var local = rectTransform.rect;
-        if (sprite != null && preserveAspect) local = Fit(local, sprite.rect.width, sprite.rect.height);
+        if (sprite != null && preserveAspect && type != ImageType.Sliced) local = Fit(local, sprite.rect.width, sprite.rect.height);
         return local.Contains(localPoint);
+    }
+
+    void DrawSliced(UIDrawContext ctx, Sprite s, Rect local, in Matrix3x2 m, Color tint)
+    {
+        var source = s.border;
+        float k = Sprite.DefaultPixelsPerUnit / s.pixelsPerUnit;
+        var b = source * k;
+        // Too small for its borders: they share the room in proportion to their sizes.
+        float across = b.X + b.Z, up = b.Y + b.W;
+        if (across > local.width && across > 0f)
+        {
+            float f = MathF.Max(local.width, 0f) / across;
+            b.X *= f; b.Z *= f;
+        }
+        if (up > local.height && up > 0f)
+        {
+            float f = MathF.Max(local.height, 0f) / up;
+            b.Y *= f; b.W *= f;
+        }
+        ctx.DrawSliced(s.texture, s.rect, source, local, b, m, tint, material);
     }
 
     static Rect Fit(Rect r, float w, float h)

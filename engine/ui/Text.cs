@@ -55,6 +55,13 @@ public sealed class Text : Graphic
     int _prefSize;
     IGraphics? _prefWith;
     float _prefWidth;
+    // The preferred height, kept like the width (the layout asks for it every frame).
+    readonly List<string> _prefLines = new();
+    string? _heightText;
+    Font? _heightFont;
+    int _heightSize;
+    float _heightWrap = float.NaN, _heightSpacing, _prefHeight;
+    IGraphics? _heightWith;
 
     public string text { get => _text; set { value ??= ""; if (value != _text) { _text = value; _dirty = true; } } }
     public Font? font { get => _font; set { if (value != _font) { _font = value; _dirty = true; } } }
@@ -97,9 +104,15 @@ public sealed class Text : Graphic
         get
         {
             if (_font == null) return 0f;
-            var lines = new List<string>();
-            BreakLines(GameLoop.Graphics, _fontSize, _horizontal == HorizontalWrapMode.Wrap ? rectTransform.rect.width : float.PositiveInfinity, lines, null);
-            return lines.Count * LineHeight(GameLoop.Graphics, _fontSize);
+            var g = GameLoop.Graphics;
+            float wrap = _horizontal == HorizontalWrapMode.Wrap ? rectTransform.rect.width : float.PositiveInfinity;
+            if (ReferenceEquals(_heightText, _text) && _heightFont == _font && _heightSize == _fontSize && _heightWrap == wrap
+                && _heightSpacing == _lineSpacing && ReferenceEquals(_heightWith, g)) return _prefHeight;
+            _heightText = _text; _heightFont = _font; _heightSize = _fontSize; _heightWrap = wrap; _heightSpacing = _lineSpacing; _heightWith = g;
+            _prefLines.Clear();
+            BreakLines(g, _fontSize, wrap, _prefLines, null);
+            _prefHeight = _prefLines.Count * LineHeight(g, _fontSize);
+            return _prefHeight;
         }
     }
 

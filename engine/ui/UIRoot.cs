@@ -19,11 +19,17 @@ internal readonly struct UIEntry
 /// <summary>
 /// The UI's frame: the registry of canvases and selectables, the walk that puts every graphic in
 /// draw order (root canvases by sorting order, then the order they were enabled; in each, parents
-/// before children and siblings in order), the per-frame step (canvas layout, pointer routing,
-/// button tints, text entry) hooked before the frame's updates, and the overlay pass that draws.
-/// Hooking is lazy and idempotent: the first canvas after the engine is (re)initialised hooks the
-/// step and the overlay again, so a reset between tests leaves no stale canvas behind. Nothing
-/// here allocates in a steady frame.
+/// before children and siblings in order), and three hooks:
+/// 1. the step, before the frame's updates: canvas rectangles follow the window, then pointer
+///    routing, button tints and text entry;
+/// 2. the layout pass (<see cref="LayoutRebuilder"/>), once a frame after everything that changes
+///    the scene and before drawing (<see cref="GameLoop.BeforeDraw"/>), so what is drawn and what
+///    the next frame's pointer hits are the same layout;
+/// 3. the overlay pass that draws.
+/// When the window's size changes a canvas's rectangle, the step or the overlay pass lays out
+/// again first. Hooking is lazy and idempotent: the first canvas after the engine is
+/// (re)initialised hooks all three again, so a reset between tests leaves no stale canvas behind.
+/// Nothing here allocates in a steady frame.
 /// </summary>
 internal static class UIRoot
 {
@@ -38,6 +44,7 @@ internal static class UIRoot
     internal static readonly List<Selectable> Selectables = new();
     internal static readonly List<UIEntry> Entries = new();
     static readonly Action StepAction = Step;
+    static readonly Action LayoutAction = Layout;
     static readonly Action<IGraphics> DrawAction = Draw;
     static readonly UIDrawContext DrawContext = new();
 
@@ -50,6 +57,8 @@ internal static class UIRoot
         _token = GameLoop.Context;
         GameLoop.BeforeUpdate -= StepAction;
         GameLoop.BeforeUpdate += StepAction;
+        GameLoop.BeforeDraw -= LayoutAction;
+        GameLoop.BeforeDraw += LayoutAction;
         RenderPipeline.RemoveOverlay(DrawAction);
         RenderPipeline.AddOverlay(OverlayOrder, DrawAction);
     }
@@ -101,7 +110,7 @@ internal static class UIRoot
     static void Step()
     {
         if (!Current) return;
-        LayoutCanvases(Screen.width, Screen.height);
+        if (LayoutCanvases(Screen.width, Screen.height)) LayoutContent();
         EventSystem.Process();
         for (int i = 0; i < Selectables.Count; i++) Selectables[i].UpdateVisualState();
     }
@@ -109,7 +118,7 @@ internal static class UIRoot
     static void Draw(IGraphics g)
     {
         if (!Current) return;
-        LayoutCanvases(g.ScreenWidth, g.ScreenHeight);
+        if (LayoutCanvases(g.ScreenWidth, g.ScreenHeight)) LayoutContent();
         Build();
         DrawContext.Begin(g);
         for (int i = 0; i < Entries.Count; i++)
@@ -121,9 +130,31 @@ internal static class UIRoot
         }
     }
 
-    static void LayoutCanvases(int w, int h)
+    static void Layout()
     {
-        for (int i = 0; i < Canvases.Count; i++) Canvases[i].UpdateLayout(w, h);
+        if (!Current) return;
+        LayoutCanvases(Screen.width, Screen.height);
+        LayoutContent();
+    }
+
+    /// <summary>Places the canvases over the window; true when one changed size.</summary>
+    static bool LayoutCanvases(int w, int h)
+    {
+        bool changed = false;
+        for (int i = 0; i < Canvases.Count; i++) changed |= Canvases[i].UpdateLayout(w, h);
+        return changed;
+    }
+
+    /// <summary>Runs the layout pass over every root canvas in use.</summary>
+    static void LayoutContent()
+    {
+        for (int i = 0; i < Canvases.Count; i++)
+        {
+            var c = Canvases[i];
+            if (c.IsDestroyed || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            try { LayoutRebuilder.Layout(c.rectTransform); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
     }
 
     /// <summary>Fills <see cref="Entries"/> with every enabled graphic in draw order.</summary>
@@ -225,6 +256,52 @@ internal sealed class UIDrawContext
         }
         if (w <= 0 || h <= 0) return;
         Graphics.DrawTexture(texture, source, new Rect(x, y, w, h), Vector2.Zero, -angle, tint, material);
+    }
+
+    /// <summary>
+    /// Draws a texture region cut in nine by <paramref name="sourceBorder"/> (texture pixels: left,
+    /// bottom, right, top) into a local rectangle cut by <paramref name="border"/> (local units, the
+    /// same order). Unrotated, the four column and four row edges are mapped and rounded once, so
+    /// neighbouring pieces share their pixel edges exactly; rotated, each piece draws as a quad.
+    /// Pieces of no size are skipped.
+    /// </summary>
+    public void DrawSliced(Texture texture, Rect source, Vector4 sourceBorder, Rect local, Vector4 border, in Matrix3x2 m, Color tint, Material? material)
+    {
+        if (local.width <= 0 || local.height <= 0 || tint.a <= 0f) return;
+        Span<float> lx = stackalloc float[] { local.xMin, local.xMin + border.X, local.xMax - border.Z, local.xMax };
+        // Rows run top to bottom, as texture rows do.
+        Span<float> ly = stackalloc float[] { local.yMax, local.yMax - border.W, local.yMin + border.Y, local.yMin };
+        Span<float> sx = stackalloc float[] { source.xMin, source.xMin + sourceBorder.X, source.xMax - sourceBorder.Z, source.xMax };
+        Span<float> sy = stackalloc float[] { source.yMin, source.yMin + sourceBorder.W, source.yMax - sourceBorder.Y, source.yMax };
+        float angle = MathF.Atan2(m.M12, m.M11) * Mathf.Rad2Deg;
+        if (MathF.Abs(angle) >= 0.01f)
+        {
+            for (int row = 0; row < 3; row++)
+                for (int col = 0; col < 3; col++)
+                {
+                    if (sx[col + 1] <= sx[col] || sy[row + 1] <= sy[row]) continue;
+                    var piece = new Rect(lx[col], ly[row + 1], lx[col + 1] - lx[col], ly[row] - ly[row + 1]);
+                    DrawQuad(texture, new Rect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]), piece, m, tint, material);
+                }
+            return;
+        }
+        Span<float> px = stackalloc float[4];
+        Span<float> py = stackalloc float[4];
+        for (int i = 0; i < 4; i++)
+        {
+            px[i] = MathF.Round(Vector2.Transform(new Vector2(lx[i], 0f), m).X);
+            py[i] = MathF.Round(ScreenHeight - Vector2.Transform(new Vector2(0f, ly[i]), m).Y);
+        }
+        for (int row = 0; row < 3; row++)
+        {
+            if (py[row + 1] <= py[row] || sy[row + 1] <= sy[row]) continue;
+            for (int col = 0; col < 3; col++)
+            {
+                if (px[col + 1] <= px[col] || sx[col + 1] <= sx[col]) continue;
+                Graphics.DrawTexture(texture, new Rect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]),
+                    new Rect(px[col], py[row], px[col + 1] - px[col], py[row + 1] - py[row]), Vector2.Zero, 0f, tint, material);
+            }
+        }
     }
 
     /// <summary>Maps a local point to window pixels (y down).</summary>

@@ -39,5 +39,5 @@ public static class BattleSound
     }
 
     /// <summary>Forgets every listener (tests).</summary>
-    public static void ResetForTests() => Played = null;
+    internal static void ResetForTests() => Played = null;
 }

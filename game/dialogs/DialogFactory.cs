@@ -7,8 +7,9 @@ namespace velmora;
 
 /// <summary>
 /// Creators that build a dialog from its template, wire its callbacks and, for most, show it over
-/// a canvas at order 0. Creators of the dialogs with their own classes (coins, gifts, revive,
-/// lucky wheel, skins) come with those dialogs.
+/// a canvas at order 0: the notices, the coin, gift, lucky-wheel and skin dialogs, and the exit and
+/// connection dialogs (creators of the other dialogs with their own classes, revive, come with
+/// those dialogs).
 ///
 /// Every dialog opens on the canvas its caller hands in (the screen's own); nothing here searches
 /// for one. The run-time state's two notices (the reward tally's floating text and the promotion
@@ -70,6 +71,62 @@ public static class DialogFactory
         return dialog;
     }
 
+    // --- coins, gifts, the lucky wheel and skins ----------------------------------------------------
+
+    /// <summary>The not-enough-coin dialog, shown; coins won there lead to the watch-again offer when it closes.</summary>
+    public static NotEnoughCoinDialog CreateNotEnoughCoinDialog(Canvas canvas)
+    {
+        var dialog = NotEnoughCoinDialog.Create(canvas);
+        dialog.SetCloseCallback(coins => OfferWatchAgain(coins, canvas));
+        dialog.Show(canvas, 0);
+        return dialog;
+    }
+
+    /// <summary>The free-coin dialog, shown; coins won there lead to the watch-again offer when it closes.</summary>
+    public static void CreateGetFreeCoinDialog(Canvas canvas)
+    {
+        var dialog = GetFreeCoinDialog.Create(canvas);
+        dialog.SetCloseCallBack(coins => OfferWatchAgain(coins, canvas));
+        dialog.Show(canvas, 0);
+    }
+
+    /// <summary>The watch-again offer for <paramref name="reward"/> coins, shown; when it hides, the pending tally floats up over the canvas.</summary>
+    public static void CreateWatchAgainDialog(int reward, Canvas canvas)
+    {
+        var dialog = WatchAgainDialog.Create(reward);
+        dialog.SetReward(reward);
+        dialog.OnHide(() => Preferences.Instance().PopupRewardedCoin(RewardDialog.Usable(canvas) ? canvas.transform : null));
+        dialog.Show(canvas, 0);
+    }
+
+    static void OfferWatchAgain(int coins, Canvas canvas)
+    {
+        if (coins > 0 && RewardDialog.Usable(canvas)) CreateWatchAgainDialog(coins, canvas);
+    }
+
+    /// <summary>The timed gift, unshown, counting down from <paramref name="diffTime"/> seconds since the last take.</summary>
+    public static DailyGift CreateDailyGiftDialog(long diffTime, Action<int>? callback, Canvas canvas)
+    {
+        var dialog = DailyGift.Create(callback, canvas);
+        dialog.SetRemainTime(diffTime);
+        return dialog;
+    }
+
+    /// <summary>The welcome gift, unshown.</summary>
+    public static FirstGiftDialog CreateFirstGiftDialog(Canvas canvas) => FirstGiftDialog.Create(canvas);
+
+    /// <summary>The need-coins-to-play dialog, unshown.</summary>
+    public static NeedCoinToPlayDialog CreateNeedCoinToPlayDialog(Canvas canvas) => NeedCoinToPlayDialog.Create(canvas);
+
+    /// <summary>The lucky wheel with its free tickets, unshown; with <paramref name="autoquit"/> it closes after the last ticket's spin.</summary>
+    public static LuckyWheelDialog CreateLuckyWheelDialog(Canvas canvas, int numticket, bool autoquit) =>
+        LuckyWheelDialog.Create(canvas, numticket, autoquit);
+
+    /// <summary>The skin shop, unshown.</summary>
+    public static SkinDialog CreateSkinDialog(Canvas canvas) => SkinDialog.Create(canvas);
+
+    // --- the menu's small dialogs ---------------------------------------------------------------------
+
     /// <summary>
     /// The thanks notice after a rating or a feedback: the localised "THANKS" and one yes button
     /// that hides it. None when the canvas went with its screen.
@@ -78,8 +135,8 @@ public static class DialogFactory
     {
         if (canvas == null || canvas.IsDestroyed) return null;
         var notice = InfoDialog.Create();
-        notice.SetContent(UiText.Localized("THANKS"));
-        notice.AddButton(UiText.Localized(MultilingualConfig.button_yes_key), notice.Hide);
+        notice.SetContent(UiText.Localised("THANKS"));
+        notice.AddButton(UiText.Localised(MultilingualConfig.button_yes_key), notice.Hide);
         notice.Show(canvas, 0);
         return notice;
     }

@@ -53,7 +53,7 @@ public sealed partial class Preferences
     public static Preferences Instance() => instance_ ??= new Preferences();
 
     /// <summary>A fresh state (tests).</summary>
-    public static void ResetForTests() => instance_ = null;
+    internal static void ResetForTests() => instance_ = null;
 
     public void IncreaseTotalReward(int addedAmount) => totalRecoin_ += addedAmount;
 
@@ -93,7 +93,7 @@ public static class DataHandler
     public static void RemoveEvent(Action<Data> listener) => myEvent -= listener;
     public static void RemoveEvent(Action<Data, int> listener) => myEvent1 -= listener;
 
-    public static void ResetForTests() { myEvent = null; myEvent1 = null; }
+    internal static void ResetForTests() { myEvent = null; myEvent1 = null; }
 
     /// <summary>How many listeners the bus holds, of both forms (tests: nobody leaves one behind).</summary>
     internal static int ListenerCount => (myEvent?.GetInvocationList().Length ?? 0) + (myEvent1?.GetInvocationList().Length ?? 0);

@@ -32,7 +32,7 @@ public sealed class ResourcesManager : Behaviour
         return manager;
     }
 
-    public static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => instance = null;
 
     protected override void Start()
     {

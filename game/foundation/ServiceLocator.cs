@@ -26,5 +26,5 @@ public sealed class ServiceLocator
     public void DeRegister<T>() { }
 
     /// <summary>Forgets every service (tests).</summary>
-    public static void ResetForTests() => serviceCache_.Clear();
+    internal static void ResetForTests() => serviceCache_.Clear();
 }

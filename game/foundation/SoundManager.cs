@@ -42,7 +42,7 @@ public sealed class SoundManager : Behaviour
     public static SoundManager Instance() => instance ?? new SoundManager();
 
     /// <summary>Forgets the started manager (tests).</summary>
-    public static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => instance = null;
 
     public bool IsReady => isInitialized_;
 

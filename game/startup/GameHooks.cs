@@ -4,9 +4,10 @@ namespace velmora;
 
 /// <summary>
 /// The game's assignable seams, all in one place: the clocks, the folder the old save file is read
-/// from, where breadcrumbs go, the run-time state's two notices, and the battle's call to the
-/// booster bar, the start-up's cloud services. Each starts on the real thing; tests set what they observe or replay, and
-/// <see cref="GameStartup.ResetForTests"/> puts every one back.
+/// from, where breadcrumbs go, the run-time state's two notices, the battle's call to the booster
+/// bar, the lucky wheel's draw, and the start-up's cloud services. Each starts on the real thing;
+/// tests set what they observe or replay, and <see cref="GameStartup.ResetForTests"/> puts every
+/// one back.
 /// </summary>
 public static class GameHooks
 {
@@ -31,6 +32,9 @@ public static class GameHooks
     /// <summary>What the battle asks of the in-battle booster bar (null: no bar answers).</summary>
     public static Action<Game, BoosterBarCall>? BoosterBarHook;
 
+    /// <summary>The lucky wheel's draw of its start slice: a uniform integer in [min, max).</summary>
+    public static Func<int, int, int> WheelDraw = Rng.Range;
+
     /// <summary>
     /// Makes the start-up's crash-log, analytics and remote-configuration services over the data
     /// manager and the remote defaults (tests hand in slow or failing ones).
@@ -52,6 +56,7 @@ public static class GameHooks
         ShowPopupText = DialogFactory.ShowRewardTally;
         ShowPromotionRewardNotice = DialogFactory.ShowPromotionReward;
         BoosterBarHook = null;
+        WheelDraw = Rng.Range;
         CreateCloudServices = DefaultCloudServices;
     }
 }

@@ -92,7 +92,7 @@ public sealed class Tween : Behaviour
     }
 
     /// <summary>Forgets the live instance (tests reset the engine without destroying it).</summary>
-    public static void ResetForTests() => a = null;
+    internal static void ResetForTests() => a = null;
 
     protected override void FixedUpdate() => Step(Time.fixedDeltaTime);
 

@@ -15,7 +15,8 @@ namespace velmora;
 /// <see cref="Icon"/> (a sprite at its native size), <see cref="Panel"/> (a sliced panel of any
 /// size), <see cref="Button"/> (a sliced colour button with its label as first child),
 /// <see cref="IconButton"/> (a sprite button), <see cref="CloseButton"/> (the round close button on
-/// a panel's top-right corner).
+/// a panel's top-right corner), <see cref="Column"/> / <see cref="Row"/> (stacks that place their
+/// children and can size themselves to them) and <see cref="Fixed"/> (a child a stack must not resize).
 /// </summary>
 public static class UiKit
 {
@@ -155,7 +156,7 @@ public static class UiKit
     public static Image Panel(string name, Transform parent, Vector2 size, string sprite = PanelSprite, Vector2 at = default, Anchor anchor = Anchor.Center)
     {
         var image = Rect(name, parent, size, at, anchor).gameObject.AddComponent<Image>();
-        UiSlices.Slice(image, sprite, PanelFallback);
+        Slice(image, sprite, PanelFallback);
         return image;
     }
 
@@ -167,12 +168,13 @@ public static class UiKit
     {
         var host = Rect(name, parent, new Vector2(width, ButtonHeight), at, anchor).gameObject.AddComponent<Image>();
         var button = host.gameObject.AddComponent<Button>();
-        float inner = UiSlices.Slice(host, sprite, ButtonFallback);
-        var text = Label("Label", host.transform, label, new Vector2(inner - 4, ButtonHeight - 12), new Vector2(0, 3), TextRole.Button);
+        Slice(host, sprite, ButtonFallback);
+        // The label keeps clear of the end caps.
+        float caps = host.sprite != null ? host.sprite.border.X + host.sprite.border.Z : 0f;
+        var text = Label("Label", host.transform, label, new Vector2(width - caps - 4, ButtonHeight - 12), new Vector2(0, 3), TextRole.Button);
         text.resizeTextForBestFit = true;
         UiText.Resize(text);
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.transform.SetAsFirstSibling(); // the label is the button's first child, its ends after it
         return button;
     }
 
@@ -212,16 +214,6 @@ public static class UiKit
         if (art.sprite == null) art.color = Color.Clear;
         else art.gameObject.AddComponent<FitWidth>().aspect = art.sprite.rect.height / art.sprite.rect.width;
         return fill;
-    }
-
-    public const string TitleSprite = "panel_title";
-    public const float TitleHeight = 68f;
-
-    /// <summary>A dialog's title on a banner centred on the top edge of the parent; the title shrinks to fit the banner.</summary>
-    public static Text TitleBanner(string name, Transform parent, string title, float width = 380f)
-    {
-        var banner = Panel(name, parent, new Vector2(width, TitleHeight), TitleSprite, new Vector2(0, TitleHeight / 2f), Anchor.Top);
-        return BestFit(Label("Text", banner.transform, title, new Vector2(width - 40f, TitleHeight - 16f), new Vector2(0, 2), TextRole.Title));
     }
 
     /// <summary>A label that shrinks its text (down to half its role's size) to stay inside its box.</summary>
@@ -284,11 +276,126 @@ public static class UiKit
         return field;
     }
 
+    /// <summary>
+    /// A vertical stack: its active children one under another at their preferred heights,
+    /// <paramref name="spacing"/> apart inside <paramref name="padding"/>, aligned as asked. With
+    /// <paramref name="fit"/> the stack's height follows its content (growing from its pivot), so a
+    /// panel made a column sizes itself to its texts and buttons. Give an image child a
+    /// <see cref="LayoutElement"/> (or use <see cref="Fixed"/>) when its sprite's size is not the one wanted.
+    /// </summary>
+    public static VerticalLayoutGroup Column(RectTransform on, float spacing = 0f, RectOffset? padding = null,
+        TextAnchor alignment = TextAnchor.UpperCenter, bool fit = false, bool stretchChildren = false)
+    {
+        var group = on.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.spacing = spacing;
+        group.padding = padding ?? new RectOffset();
+        group.childAlignment = alignment;
+        group.childForceExpandWidth = stretchChildren;
+        if (fit) on.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        return group;
+    }
+
+    /// <summary>A horizontal stack: the same as <see cref="Column"/> along x; with <paramref name="fit"/> its width follows its content.</summary>
+    public static HorizontalLayoutGroup Row(RectTransform on, float spacing = 0f, RectOffset? padding = null,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool fit = false, bool stretchChildren = false)
+    {
+        var group = on.gameObject.AddComponent<HorizontalLayoutGroup>();
+        group.spacing = spacing;
+        group.padding = padding ?? new RectOffset();
+        group.childAlignment = alignment;
+        group.childForceExpandHeight = stretchChildren;
+        if (fit) on.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        return group;
+    }
+
+    /// <summary>Makes a stack treat the object as exactly this size, whatever its content or sprite measures.</summary>
+    public static T Fixed<T>(T component, Vector2 size) where T : Component
+    {
+        var element = component.gameObject.GetComponent<LayoutElement>() ?? component.gameObject.AddComponent<LayoutElement>();
+        element.preferredWidth = size.X;
+        element.preferredHeight = size.Y;
+        component.gameObject.GetComponent<RectTransform>()!.sizeDelta = size;
+        return component;
+    }
+
+    public const string TitleSprite = "panel_title";
+    public const float TitleBarHeight = 64f;
+
+    /// <summary>
+    /// A dialog's heading on the red title bar, the bar straddling the top edge of the parent (the
+    /// dialog's panel); the heading shrinks to fit a long translation. Returns the heading.
+    /// </summary>
+    public static Text TitleBar(Transform parent, string text, float width)
+    {
+        var bar = Panel("TitleBar", parent, new Vector2(width, TitleBarHeight), TitleSprite, new Vector2(0, TitleBarHeight / 2f - 12f), Anchor.Top);
+        var title = Label("Title", bar.transform, text, new Vector2(width - 32f, TitleBarHeight - 14f), new Vector2(0, 2), TextRole.Title);
+        title.resizeTextForBestFit = true;
+        title.horizontalOverflow = HorizontalWrapMode.Overflow;
+        UiText.Resize(title);
+        return title;
+    }
+
+    /// <summary>
+    /// A colour button like <see cref="Button"/> with an icon (a coin, the advert mark) at the left
+    /// end of its face; the label, still the first child, takes the rest of the face.
+    /// </summary>
+    public static Button IconLabelButton(string name, Transform parent, string sprite, float width, string icon, string label,
+        Vector2 at = default, Anchor anchor = Anchor.Center)
+    {
+        var button = Button(name, parent, sprite, width, label, at, anchor);
+        float inner = button.GetComponent<RectTransform>()!.sizeDelta.X;
+        float room = ButtonIconSize + 8f;
+        var text = button.transform.GetChild(0).GetComponent<RectTransform>()!;
+        text.sizeDelta = new Vector2(inner - room - 4f, text.sizeDelta.Y);
+        text.anchoredPosition = new Vector2(room / 2f, text.anchoredPosition.Y);
+        Icon("Icon", button.transform, icon, new Vector2(-inner / 2f + ButtonIconSize / 2f + 4f, 3f), new Vector2(ButtonIconSize, ButtonIconSize));
+        return button;
+    }
+
+    public const float ButtonIconSize = 32f;
+
+    /// <summary>
+    /// An amount beside its icon ("+5" after a coin), the pair kept centred on the spot however
+    /// the text changes; returns the text.
+    /// </summary>
+    public static Text IconAmount(string name, Transform parent, string icon, string text, Vector2 at = default,
+        TextRole role = TextRole.Title, float iconSize = 36f, float width = 240f)
+    {
+        var row = Rect(name, parent, new Vector2(width, MathF.Max(iconSize, 44f)), at);
+        var image = Icon("Icon", row, icon, size: new Vector2(iconSize, iconSize));
+        var label = Label("Amount", row, text, new Vector2(width - iconSize - 8f, row.sizeDelta.Y), default, role);
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        var pair = row.gameObject.AddComponent<IconBesideText>();
+        pair.icon = image;
+        pair.label = label;
+        pair.Place();
+        return label;
+    }
+
+    /// <summary>
+    /// Shows the named sprite from the game's sprite lookup on the image; a name the atlas lacks
+    /// (the lookup logs it) shows the grey placeholder square instead of nothing.
+    /// </summary>
+    public static void SetSprite(Image image, string spriteName)
+    {
+        var sprite = ResourcesManager.Instance().CloneSprite(spriteName);
+        image.sprite = sprite;
+        image.color = sprite == null ? Missing : Color.White;
+    }
+
     /// <summary>The look of a control that cannot be used: not interactable, greyscale through "materials/disable".</summary>
     public static void SetEnabled(Button button, bool enabled)
     {
         button.interactable = enabled;
         if (button.image is { } image) image.material = enabled ? null : Resources.Load<Material>("materials/disable");
+    }
+
+    /// <summary>A nine-slice of the sprite (its borders come from the atlas); a plain colour where the atlas lacks it.</summary>
+    static void Slice(Image image, string sprite, Color fallback)
+    {
+        image.sprite = Sprite(sprite);
+        if (image.sprite == null) image.color = fallback;
+        else image.type = ImageType.Sliced;
     }
 
     static readonly Color Missing = new(0.5f, 0.5f, 0.5f, 1f);
@@ -308,5 +415,25 @@ public sealed class FitWidth : Behaviour
         float w = parent.rect.width;
         var size = new Vector2(w, w * aspect);
         if (rt.sizeDelta != size) rt.sizeDelta = size;
+    }
+}
+
+/// <summary>Keeps an icon just before its text, the two centred together on their row, as the text changes.</summary>
+public sealed class IconBesideText : Component
+{
+    public Image icon = null!;
+    public Text label = null!;
+    public float gap = 8f;
+
+    protected override void LateUpdate() => Place();
+
+    public void Place()
+    {
+        if (icon == null || label == null || icon.IsDestroyed || label.IsDestroyed) return;
+        float iconWidth = icon.rectTransform.sizeDelta.X;
+        float textWidth = label.text.Length == 0 ? 0f : label.preferredWidth;
+        float shift = (iconWidth + gap) / 2f;
+        label.rectTransform.anchoredPosition = new Vector2(shift, label.rectTransform.anchoredPosition.Y);
+        icon.rectTransform.anchoredPosition = new Vector2(shift - textWidth / 2f - gap - iconWidth / 2f, 0f);
     }
 }

@@ -40,7 +40,7 @@ public static class UiText
     }
 
     /// <summary>The text of a key in the current language; the key itself before the string tables are loaded.</summary>
-    public static string Localized(string key) => Multilingual.Instance?.GetText(key) ?? key;
+    public static string Localised(string key) => Multilingual.Instance?.GetText(key) ?? key;
 
     /// <summary>The size of a text of that role in that font.</summary>
     public static int Size(TextRole role, Font? font)

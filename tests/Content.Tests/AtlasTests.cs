@@ -163,6 +163,29 @@ public class AtlasTests
         }
     }
 
+    [Fact]
+    public void Sliced_sprites_stretch_only_where_the_picture_is_the_same_all_along()
+    {
+        // Between its borders a sliced sprite is stretched; if the columns (or rows) there differ,
+        // a corner's curve or a highlight would smear when a panel or button is drawn larger.
+        var sliced = AtlasRepo.Built.Content.Sprites.Where(s => !s.Border.IsZero).ToList();
+        foreach (var family in new[] { "panel_info", "panel_large", "btn_green", "btn_green_small", "bar_bg" })
+            Assert.True(sliced.Any(s => s.Name == family), $"{family} has no borders: the game would stretch its corners");
+        var problems = new List<string>();
+        foreach (var s in sliced)
+        {
+            var (img, b) = (s.Image, s.Border);
+            for (int x = b.Left + 1; x < img.W - b.Right && problems.Count < 20; x++)
+                for (int y = 0; y < img.H; y++)
+                    if (img[x, y] != img[b.Left, y]) { problems.Add($"{s.Name}: column {x} differs from column {b.Left} at row {y}"); break; }
+            if (b.Top == 0 && b.Bottom == 0) continue; // stretched in height as a whole
+            for (int y = b.Top + 1; y < img.H - b.Bottom && problems.Count < 20; y++)
+                for (int x = 0; x < img.W; x++)
+                    if (img[x, y] != img[x, b.Top]) { problems.Add($"{s.Name}: row {y} differs from row {b.Top} at column {x}"); break; }
+        }
+        Assert.True(problems.Count == 0, "sliced sprites would smear when stretched: " + string.Join("; ", problems));
+    }
+
     [Theory]
     [InlineData("brick", "terrain-classic_033")]
     [InlineData("steel", "terrain-classic_129")]

@@ -30,15 +30,13 @@ public class DialogScreenshotTests
         if (TestDisplay.Get(_output) == null) return;
         using var window = new RaylibWindow(1280, 720, "dialogs");
         var folder = Directory.CreateTempSubdirectory("velmora-dialogs").FullName;
-        GameLoop.ResetForTests();
+        GameStartup.ResetForTests();
         GameLoop.Initialize(window.Graphics);
         Resources.Root = Assets.Real;
         var previousStore = SettingsStore.Default;
         try
         {
             SettingsStore.Default = new SettingsStore(Path.Combine(folder, SettingsStore.FileName));
-            velmora.ServiceLocator.ResetForTests();
-            Preferences.ResetForTests();
             var save = new SaveDataManager(SettingsStore.Default);
             velmora.ServiceLocator.Instance().Register<ISaveDataManager>(save);
             save.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
@@ -115,10 +113,8 @@ public class DialogScreenshotTests
         }
         finally
         {
-            GameLoop.ResetForTests();
+            GameStartup.ResetForTests();
             SettingsStore.Default = previousStore;
-            GameHooks.Reset();
-            
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }

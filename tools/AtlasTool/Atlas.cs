@@ -3,8 +3,20 @@ using System.Text;
 
 namespace AtlasTool;
 
-/// <summary>One picture of the atlas: its name, pixels and pivot (0..1 from the bottom-left).</summary>
-public sealed record SpriteOut(string Name, Image Image, double Px = 0.5, double Py = 0.5, bool Extrude = false, string Group = "");
+/// <summary>
+/// One picture of the atlas: its name, pixels, pivot (0..1 from the bottom-left) and, for pictures
+/// drawn sliced at any size, the nine-patch borders in pixels (left, bottom, right, top).
+/// </summary>
+public sealed record SpriteOut(string Name, Image Image, double Px = 0.5, double Py = 0.5, bool Extrude = false, string Group = "", Border Border = default);
+
+/// <summary>Nine-patch borders in pixels: what a sliced image keeps unstretched at each side.</summary>
+public readonly record struct Border(int Left, int Bottom, int Right, int Top)
+{
+    public bool IsZero => Left == 0 && Bottom == 0 && Right == 0 && Top == 0;
+    public static Border All(int b) => new(b, b, b, b);
+    /// <summary>End caps only: the picture stretches along its length, never in height.</summary>
+    public static Border Caps(int c) => new(c, 0, c, 0);
+}
 
 public sealed record AnimationOut(string Name, string[] Frames, int Fps, bool Loop);
 
@@ -22,6 +34,15 @@ public sealed class AtlasContent
     }
 
     public void Add(string name, Image img, string group, double px = 0.5, double py = 0.5) => Add(new SpriteOut(name, img, px, py, false, group));
+
+    /// <summary>A picture drawn sliced: corners kept, edges stretched along their length, the middle freely.</summary>
+    public void Add(string name, Image img, string group, Border border)
+    {
+        if (border.Left < 0 || border.Bottom < 0 || border.Right < 0 || border.Top < 0
+            || border.Left + border.Right > img.W || border.Bottom + border.Top > img.H)
+            throw new InvalidOperationException($"sprite {name}: borders {border} do not fit its {img.W} x {img.H} pixels");
+        Add(new SpriteOut(name, img, 0.5, 0.5, false, group, border));
+    }
 
     public void Animate(string name, int fps, bool loop, params string[] frames) => Animations.Add(new AnimationOut(name, frames, fps, loop));
 }
@@ -78,7 +99,11 @@ public static class AtlasBuilder
             var r = packed.Rects[names[i]];
             b.Append("    \"").Append(Esc(names[i])).Append("\": {\"x\": ").Append(r.X).Append(", \"y\": ").Append(r.Y)
              .Append(", \"w\": ").Append(r.W).Append(", \"h\": ").Append(r.H)
-             .Append(", \"px\": ").Append(Num(r.Px)).Append(", \"py\": ").Append(Num(r.Py)).Append('}')
+             .Append(", \"px\": ").Append(Num(r.Px)).Append(", \"py\": ").Append(Num(r.Py));
+            if (!r.Border.IsZero)
+                b.Append(", \"border\": [").Append(r.Border.Left).Append(", ").Append(r.Border.Bottom).Append(", ")
+                 .Append(r.Border.Right).Append(", ").Append(r.Border.Top).Append(']');
+            b.Append('}')
              .Append(i + 1 < names.Count ? ",\n" : "\n");
         }
         b.Append("  },\n  \"animations\": {\n");

@@ -9,7 +9,7 @@ public static class Packer
 {
     public const int Width = 2048;
 
-    public sealed record Rect(int X, int Y, int W, int H, double Px, double Py);
+    public sealed record Rect(int X, int Y, int W, int H, double Px, double Py, Border Border = default);
     public sealed record Packed(Image Texture, Dictionary<string, Rect> Rects);
 
     public static Packed Pack(List<SpriteOut> sprites)
@@ -60,7 +60,7 @@ public static class Packer
         {
             var u = alias[s.Name];
             var (px, py) = place[u];
-            rects[s.Name] = new Rect(px, py, u.Image.W, u.Image.H, s.Px, s.Py);
+            rects[s.Name] = new Rect(px, py, u.Image.W, u.Image.H, s.Px, s.Py, s.Border);
         }
         return new Packed(tex, rects);
     }

@@ -7,6 +7,12 @@ namespace AtlasTool;
 /// </summary>
 public static class Ui
 {
+    // Borders for drawing sliced hold a picture's rounded corners, frame and lip whole: 16 px at the
+    // sides and top of a panel, 20 at the bottom (the sunk face's lower corners reach 19 px up).
+    // Buttons keep their rounded ends (as wide as the corner radius) and stretch along their length.
+    static readonly Border PanelBorder = new(16, 20, 16, 16);
+    const int ButtonCap = 10, SmallButtonCap = 8;
+
     static uint P(Sources s, char c) => s.Palette[c];
     static Image G(Sources s, string glyph, int k) => Battle.Glyph(s, glyph, k);
 
@@ -21,12 +27,12 @@ public static class Ui
         };
         foreach (var (name, face) in colours)
         {
-            c.Add($"btn_{name}", Draw.Box(240, 76, face, 10, 7, 3), "buttons");
-            c.Add($"btn_{name}_small", Draw.Box(160, 60, face, 8, 6, 3), "buttons");
+            c.Add($"btn_{name}", Draw.Box(240, 76, face, 10, 7, 3), "buttons", Border.Caps(ButtonCap));
+            c.Add($"btn_{name}_small", Draw.Box(160, 60, face, 8, 6, 3), "buttons", Border.Caps(SmallButtonCap));
             c.Add($"btn_square_{name}", Draw.Box(76, 76, face, 10, 7, 3), "buttons");
         }
         // The offline look of a button that cannot be used (revive dialog).
-        c.Add("btn_scale_9_off", Draw.Box(240, 76, Sources.ParseHex("6a6a78"), 10, 7, 3, Sources.ParseHex("8a8a98")), "buttons");
+        c.Add("btn_scale_9_off", Draw.Box(240, 76, Sources.ParseHex("6a6a78"), 10, 7, 3, Sources.ParseHex("8a8a98")), "buttons", Border.Caps(ButtonCap));
         c.Add("btn_close", Draw.Centered(Draw.Box(56, 56, P(s, 'D'), 8, 5, 3), G(s, "cross", 3), 0, -2), "buttons");
 
         var iconButtons = new (string Name, string Glyph, uint Face)[]
@@ -86,14 +92,14 @@ public static class Ui
     {
         uint frame = P(s, 'x'), face = P(s, 'h'), light = Sources.ParseHex("f4e8c8");
         foreach (var (name, w, h) in new[] { ("panel_large", 760, 500), ("panel_medium", 600, 400), ("panel_small", 440, 280), ("panel_info", 380, 220) })
-            c.Add(name, Draw.Panel(w, h, frame, face, 14), "panels");
+            c.Add(name, Draw.Panel(w, h, frame, face, 14), "panels", PanelBorder);
         // A light paper panel for the result screen's tally and the skin cards.
-        c.Add("panel_paper", Draw.Panel(600, 440, P(s, 'N'), light, 14), "panels");
-        c.Add("panel_card", Draw.Panel(200, 270, frame, P(s, 'H'), 10), "panels");
-        c.Add("panel_card_highlight", Frame(208, 278, P(s, 'z'), 5), "panels");
-        c.Add("panel_title", Draw.Box(380, 68, P(s, 'D'), 12, 7, 3), "panels");
-        c.Add("panel_side", Draw.Panel(230, 640, P(s, 'g'), P(s, 'K'), 10), "panels");
-        c.Add("panel_bar", Draw.Box(300, 56, P(s, 'K'), 10, 4, 3, P(s, 'g')), "panels");
+        c.Add("panel_paper", Draw.Panel(600, 440, P(s, 'N'), light, 14), "panels", PanelBorder);
+        c.Add("panel_card", Draw.Panel(200, 270, frame, P(s, 'H'), 10), "panels", PanelBorder);
+        c.Add("panel_card_highlight", Frame(208, 278, P(s, 'z'), 5), "panels", PanelBorder);
+        c.Add("panel_title", Draw.Box(380, 68, P(s, 'D'), 12, 7, 3), "panels", PanelBorder);
+        c.Add("panel_side", Draw.Panel(230, 640, P(s, 'g'), P(s, 'K'), 10), "panels", PanelBorder);
+        c.Add("panel_bar", Draw.Box(300, 56, P(s, 'K'), 10, 4, 3, P(s, 'g')), "panels", PanelBorder);
         c.Add("frame_field", Frame(432, 432, P(s, 'G'), 8), "panels");
         // Flat pieces that stretch to any size without showing it.
         var white = new Image(8, 8); white.Fill(0, 0, 8, 8, P(s, 'W'));
@@ -101,9 +107,9 @@ public static class Ui
         var plain = new Image(8, 8); plain.Fill(0, 0, 8, 8, face);
         c.Add("panel_plain", plain, "panels");
         // The revive countdown's bar, filled from the left by the game.
-        c.Add("bar_bg", Draw.Box(420, 32, P(s, 'K'), 6, 0, 3), "panels");
+        c.Add("bar_bg", Draw.Box(420, 32, P(s, 'K'), 6, 0, 3), "panels", Border.Caps(8));
         var fill = Draw.Box(408, 20, P(s, 'Q'), 4, 4, 0);
-        c.Add("bar_fill", fill, "panels");
+        c.Add("bar_fill", fill, "panels", Border.Caps(4));
         c.Add("badge_try", Badge(s, P(s, 'O'), G(s, "ad", 2)), "panels");
         c.Add("badge_sale", Badge(s, P(s, 'D'), PixelFont.BigText("-20%", P(s, 'W')).Outline(Draw.Ink).Scale(2)), "panels");
         c.Add("rate_star", G(s, "star", 4).Outline(Draw.Ink), "panels");

@@ -10,7 +10,9 @@ namespace Benchmarks;
 /// A settings-like screen (buttons with labels, a disabled button, a toggle, a text field, a
 /// filled bar, a faded group, outlined texts, one looping pulse) stepped and drawn headless, the
 /// pointer resting on a button. Reports the time and the managed bytes allocated per frame, against
-/// the same loop with no UI; the goal is no garbage from the UI in a steady frame.
+/// the same loop with no UI; the goal is no garbage from the UI in a steady frame. Then the same
+/// screen under a dialog laid out every frame (a sliced panel sized by a vertical group and a
+/// fitter to a title, a wrapped message and a row of sliced buttons).
 /// </summary>
 public sealed class UIFrameBenchmark : IBenchmark
 {
@@ -38,12 +40,15 @@ public sealed class UIFrameBenchmark : IBenchmark
         input.PointerPosition = new Vector2(640, 720 - 480); // resting on the first button
         var (uiBytes, uiMs) = Measure();
         var (tickBytes, _) = Measure(draw: false);
+        BuildDialog();
+        var (dialogBytes, dialogMs) = Measure();
 
         output.WriteLine($"  screen: {graphics} graphics, one looping tween, pointer hovering");
         output.WriteLine($"  frame with an empty overlay pass: {emptyBytes / (double)Frames:0.0} B, {emptyMs * 1000 / Frames:0.000} ms");
         output.WriteLine($"  frame with the UI pass:           {uiBytes / (double)Frames:0.0} B, {uiMs * 1000 / Frames:0.000} ms");
         output.WriteLine($"  of which the step (routing, tints, tweens): {tickBytes / (double)Frames:0.0} B");
         output.WriteLine($"  UI garbage per steady frame: {(uiBytes - emptyBytes) / (double)Frames:0.0} B (goal 0; the pipeline's copy of its overlay list is the baseline's)");
+        output.WriteLine($"  with a laid-out sliced dialog over it: {dialogMs * 1000 / Frames:0.000} ms; UI garbage per steady frame: {(dialogBytes - emptyBytes) / (double)Frames:0.0} B (goal 0)");
 
         Input.Source = new ScriptedInput();
         GameLoop.ResetForTests();
@@ -124,6 +129,44 @@ public sealed class UIFrameBenchmark : IBenchmark
             .SetLoops(-1);
 
         return canvas.GetComponentsInChildren<Graphic>().Length;
+    }
+
+    static void BuildDialog()
+    {
+        var font = Resources.Require<Font>("fonts/Arial Bold");
+        var canvas = new GameObject("Dialogs").AddComponent<Canvas>();
+        canvas.sortingOrder = 10;
+        var panel = Rect("dialog", canvas.transform, new Vector2(520, 10), Vector2.Zero);
+        var image = panel.gameObject.AddComponent<Image>();
+        image.sprite = Resources.Require<Sprite>("panel_info");
+        image.type = ImageType.Sliced;
+        var column = panel.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.padding = new RectOffset(28, 28, 26, 30);
+        column.spacing = 16;
+        column.childAlignment = TextAnchor.UpperCenter;
+        column.childForceExpandWidth = true;
+        panel.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        foreach (var (text, size) in new[] { ("REVIVE?", 26), ("Watch a short advert to go on from where you fell, with your score and your bonuses kept.", 22) })
+        {
+            var t = Rect("text", panel, new Vector2(10, 10), Vector2.Zero).gameObject.AddComponent<Text>();
+            t.font = font; t.fontSize = size; t.text = text; t.alignment = TextAnchor.MiddleCenter;
+        }
+        var row = Rect("row", panel, new Vector2(10, 64), Vector2.Zero);
+        var buttons = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        buttons.spacing = 20;
+        buttons.childAlignment = TextAnchor.MiddleCenter;
+        foreach (var (sprite, label) in new[] { ("btn_green_small", "YES"), ("btn_red_small", "NO") })
+        {
+            var b = Rect(label, row, new Vector2(180, 60), Vector2.Zero);
+            var bi = b.gameObject.AddComponent<Image>();
+            bi.sprite = Resources.Require<Sprite>(sprite);
+            bi.type = ImageType.Sliced;
+            b.gameObject.AddComponent<Button>().onClick.AddListener(() => { });
+            var e = b.gameObject.AddComponent<LayoutElement>();
+            e.preferredWidth = 180; e.preferredHeight = 60;
+            var t = Rect("label", b, new Vector2(160, 40), Vector2.Zero).gameObject.AddComponent<Text>();
+            t.font = font; t.fontSize = 20; t.text = label; t.alignment = TextAnchor.MiddleCenter;
+        }
     }
 
     static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 at)

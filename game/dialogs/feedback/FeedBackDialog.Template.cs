@@ -18,7 +18,7 @@ public sealed partial class FeedBackDialog
         var dialog = root.gameObject.AddComponent<FeedBackDialog>();
         var panel = UiKit.Panel("Background", root, root.sizeDelta);
         UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        dialog.title_ = UiKit.TitleBanner("Title", root, "");
+        dialog.title_ = UiKit.TitleBar(root, "", 380);
         var field = UiKit.TextField("EditBox", root, new Vector2(560, 220), "", new Vector2(0, 20));
         dialog.editbox_ = field;
         dialog.content_ = field.textComponent!;

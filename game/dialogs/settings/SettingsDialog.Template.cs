@@ -23,7 +23,7 @@ public sealed partial class SettingsDialog
         var dialog = root.gameObject.AddComponent<SettingsDialog>();
         var panel = UiKit.Panel("Background", root, Size, "panel_large");
         UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        dialog._title = UiKit.TitleBanner("Title", root, "");
+        dialog._title = UiKit.TitleBar(root, "", 380);
 
         (dialog._music, dialog._musicStatus) = Row(root, "Music", 185);
         dialog.musicToggle_ = UiKit.Toggle("MusicToggle", root, new Vector2(ControlX, 185));

@@ -89,7 +89,6 @@ public abstract class AdsGameTest : IDisposable
     protected AdsGameTest()
     {
         Log.WriteToConsole = false;
-        GameLoop.ResetForTests();
         Store = new StoreFixture();
         TestServices.StartLibrary();
         Kavo.ServiceLocator.Provide(Analytics);
@@ -98,7 +97,6 @@ public abstract class AdsGameTest : IDisposable
             : type == typeof(IFacebookAds) ? new FacebookAdsImplEditor()
             : type == typeof(IIronSource) ? new IronSourceImplEditor()
             : new UnityAdsImplEditor();
-        SoundManager.ResetForTests();
         _listener = e => { lock (_lines) _lines.Add(e); };
         Log.MessageLogged += _listener;
         _settler = new Thread(Settle) { IsBackground = true, Name = "ads test settler" };

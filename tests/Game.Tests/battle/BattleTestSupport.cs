@@ -149,16 +149,14 @@ public sealed class BattleWorld : IDisposable
         _savedConsole = Log.WriteToConsole;
         Log.WriteToConsole = false;
         _savedNow = GameHooks.Now;
+        _store = new StoreFixture(); // the one reset: engine, game singletons, hooks, content
         GameHooks.Now = GameClock;
-        GameLoop.ResetForTests();
         Rng.Seed(seed);
-        _store = new StoreFixture();
         _savedRoot = Resources.Root;
         _assets = assets;
         if (assets != null) Resources.Root = assets;
         Resources.ClearCache();
-        GameStartup.RegisterContent(); BattleSprites.Clear();
-        BattleSound.ResetForTests();
+        BattleSprites.Clear();
         _listener = (id, _) => Sounds.Add(id);
         BattleSound.Played += _listener;
         Save.SaveGame(Preferences.DataFieldId.CurrentLives, 3);

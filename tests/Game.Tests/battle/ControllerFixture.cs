@@ -21,16 +21,14 @@ public sealed class ControllerFixture : IDisposable
 
     public ControllerFixture(int stage = 1, int lives = 3, Constant.Controller controller = Constant.Controller.Dpad)
     {
-        GameLoop.ResetForTests();
-        InputRouter.Main.Reset();
         Store = new StoreFixture();
+        InputRouter.Main.Reset();
         Input.Source = Keys;
         var save = Store.Save;
         save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, stage);
         save.SaveGame(Preferences.DataFieldId.CurrentLives, lives);
         save.SaveGame(Preferences.DataFieldId.CurrentController, (int)controller);
         global::velmora.GameHooks.BoosterBarHook = (_, call) => BarCalls.Add(call);
-        GameStartup.RegisterContent();
         SceneManager.LoadScene(GameScene.Name);
         Tick(2);
         Game = GameObject.FindObjectOfType<global::velmora.Game>() ?? throw new InvalidOperationException("GameScene has no battle controller");

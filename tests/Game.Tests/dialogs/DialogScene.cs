@@ -23,7 +23,6 @@ sealed class DialogScene : IDisposable
 
     public DialogScene(string language = "en")
     {
-        GameLoop.ResetForTests();
         Store = new StoreFixture();
         Store.Save.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
         Texts = new GameObject("Multilingual").AddComponent<Multilingual>();
@@ -31,7 +30,6 @@ sealed class DialogScene : IDisposable
         _previousInput = Engine.Input.Source;
         Engine.Input.Source = Input;
         Canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        GameStartup.RegisterContent();
     }
 
     /// <summary>Runs frames of 1/60 s for about that long.</summary>

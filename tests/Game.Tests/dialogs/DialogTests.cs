@@ -200,7 +200,7 @@ public class DialogTests
     }
 
     [Fact]
-    public void A_held_button_darkens_as_a_whole_caps_included()
+    public void A_button_is_one_sliced_image_so_it_darkens_as_a_whole_caps_included()
     {
         using var scene = new DialogScene();
         var dialog = InfoDialog.Create();
@@ -208,12 +208,9 @@ public class DialogTests
         dialog.Show(scene.Canvas, 0);
         scene.Run(0.7f);
         var button = dialog.Buttons[0];
-        var caps = button.GetComponent<SlicePieces>()!.pieces;
-        scene.Input.PressPointer(new Vector2(DialogScene.Centre(button.GetComponent<RectTransform>()!).X, Screen.height - DialogScene.Centre(button.GetComponent<RectTransform>()!).Y));
-        scene.Run(0.05f);
-        Assert.All(caps, c => Assert.True(c.color.Equals(button.colors.pressedColor), $"a cap of the held button is {c.color}: its ends stay bright while its middle darkens"));
-        scene.Input.ReleasePointer();
-        scene.Run(0.05f);
-        Assert.All(caps, c => Assert.Equal(button.colors.normalColor, c.color));
+        var images = button.GetComponentsInChildren<Image>();
+        Assert.True(images.Length == 1, $"the button is drawn by {images.Length} images: its ends would keep their own tint while its middle darkens");
+        Assert.Equal(ImageType.Sliced, button.image!.type);
+        Assert.True(button.image.sprite!.border.X > 0, "the button's sprite has no end caps: it would stretch its rounded ends");
     }
 }

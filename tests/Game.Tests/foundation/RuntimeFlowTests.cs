@@ -56,8 +56,7 @@ public class RuntimeFlowTests
     public void The_sprite_lookup_finds_atlas_sprites_keeps_the_first_instance_and_logs_a_missing_name()
     {
         using var f = new StoreFixture();
-        GameLoop.ResetForTests();
-        ResourcesManager.ResetForTests();
+        GameStartup.ResetForTests();
         var first = ResourcesManager.Create();
         GameLoop.Tick(1f / 60f);
         var second = new GameObject("later scene's lookup").AddComponent<ResourcesManager>();

@@ -14,9 +14,8 @@ public class SoundManagerTests
 
         public Scope(string? kavoAudio = null)
         {
-            GameLoop.ResetForTests();
+            GameStartup.ResetForTests();
             TestServices.StartLibrary();
-            SoundManager.ResetForTests();
             if (kavoAudio != null) Store.Store.SetString("kavo_audio", kavoAudio);
             Audio.Played += OnPlayed;
         }

@@ -14,10 +14,8 @@ public sealed class StoreFixture : IDisposable
     {
         Directory.CreateDirectory(Folder);
         Store = new SettingsStore(Path.Combine(Folder, SettingsStore.FileName));
+        GameStartup.ResetForTests();
         SettingsStore.Default = Store;
-        ServiceLocator.ResetForTests();
-        Preferences.ResetForTests();
-        DataHandler.ResetForTests();
         Save = new SaveDataManager(Store);
         ServiceLocator.Instance().Register<ISaveDataManager>(Save);
     }

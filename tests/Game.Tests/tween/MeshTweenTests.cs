@@ -54,8 +54,7 @@ public class MeshTweenTests
     [Fact]
     public void The_tween_engine_drives_the_blend_linearly_whatever_easing_is_passed()
     {
-        GameLoop.ResetForTests();
-        MTween.ResetForTests();
+        velmora.GameStartup.ResetForTests();
         Time.fixedDeltaTime = Time.maximumDeltaTime = 0.25f;
         new GameObject("Tween").AddComponent<MTween>();
         var m = Blender(Quad(0), Quad(4));

@@ -14,8 +14,7 @@ public class TweenTests
     /// <summary>A fresh engine whose every tick is exactly one fixed step of the given length, and a live tween engine.</summary>
     static MTween Start(float step = 0.25f)
     {
-        GameLoop.ResetForTests();
-        MTween.ResetForTests();
+        velmora.GameStartup.ResetForTests();
         Time.fixedDeltaTime = step;
         Time.maximumDeltaTime = Math.Max(step, Time.DefaultMaximumDeltaTime);
         var engine = new GameObject("Tween").AddComponent<MTween>();

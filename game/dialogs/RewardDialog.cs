@@ -1,0 +1,63 @@
+using Engine.UI;
+using Kavo;
+
+namespace velmora;
+
+/// <summary>
+/// Base of the dialogs that hand out rewards for adverts (the coin dialogs, the lucky wheel, the
+/// skin shop). It keeps three promises the plain dialog does not:
+///
+/// - One advert at a time: a second press while an advert is on its way does nothing, and each
+///   show's result reaches the dialog once.
+/// - The dialog's own close step (<see cref="OnOwnHideEnd"/>, where close callbacks report the
+///   coins won) runs at the end of the dialog's own hide, after every hide action and just before
+///   the dialog is destroyed. A dialog torn down with its scene never hides, so it reports nothing.
+/// - <see cref="Gone"/> tells an advert result that arrives late (the dialog hiding or destroyed)
+///   to grant what the player watched for and leave the screen alone: no text, no follow-up dialog.
+/// </summary>
+public abstract class RewardDialog : Dialog
+{
+    bool _advertShowing;
+    bool _closing;
+
+    /// <summary>The dialog is hiding or destroyed: results may still grant, but touch nothing on screen.</summary>
+    public bool Gone => _closing || IsDestroyed;
+
+    /// <summary>An advert of this dialog is on screen or on its way.</summary>
+    public bool AdvertShowing => _advertShowing;
+
+    /// <summary>
+    /// Shows a rewarded advert through the component unless one is already on its way; the
+    /// handler gets its result once. False when nothing was shown.
+    /// </summary>
+    protected bool ShowAdvert(RewardedVideoAdComponent? component, Action<AdResult> onResult)
+    {
+        if (_advertShowing || component == null) return false;
+        _advertShowing = true;
+        bool answered = false;
+        component.ShowAd(r =>
+        {
+            if (answered) return; // a second answer to one show is no second reward
+            answered = true;
+            _advertShowing = false;
+            onResult(r);
+        });
+        return true;
+    }
+
+    public override void Hide()
+    {
+        if (!_closing && !IsDestroyed)
+        {
+            _closing = true;
+            OnHide(OnOwnHideEnd); // appended now, so it runs after every hide action added before
+        }
+        base.Hide();
+    }
+
+    /// <summary>The last step of the dialog's own hide; nothing in the base.</summary>
+    protected virtual void OnOwnHideEnd() { }
+
+    /// <summary>A canvas that can still take a dialog.</summary>
+    internal static bool Usable(Canvas? canvas) => canvas != null && !canvas.IsDestroyed && !canvas.gameObject.IsDestroyed;
+}

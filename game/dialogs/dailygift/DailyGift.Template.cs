@@ -1,0 +1,38 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+namespace velmora;
+
+/// <summary>
+/// "Prefabs/Dialog/DailyGift": a 600 x 400 panel under the "FREE GIFT" title bar with the close
+/// button, a gift icon, the countdown or gift text, and two offers side by side: "+5" over the
+/// green claim button (the plain gift) and "+20" over the blue advert button.
+/// </summary>
+public sealed partial class DailyGift
+{
+    public const string TemplatePath = "Prefabs/Dialog/DailyGift";
+
+    internal static GameObject BuildTemplate()
+    {
+        var root = UiKit.Root("DailyGift", new Vector2(600, 400));
+        var dialog = root.gameObject.AddComponent<DailyGift>();
+
+        var panel = UiKit.Panel("Background", root, root.sizeDelta);
+        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
+        dialog._title = UiKit.TitleBar(panel.transform, UiText.Localised("menu_scene_3_hour_gift_key"), 400);
+
+        UiKit.Icon("Gift", root, "icon_gift", new Vector2(0, 104), new Vector2(72, 72));
+        dialog._contentText = UiKit.Paragraph("Content", root, "", 520, new Vector2(0, 34));
+
+        int plain = Constant.daily_gift_rewarded_coin;
+        UiKit.IconAmount("PlainAmount", root, "icon_coin", "+" + plain.ToString(CultureInfo.InvariantCulture), new Vector2(-135, -52));
+        dialog._btnNoThanks = UiKit.Button("BtnNoThanks", root, "btn_green", 240, UiText.Localised("button_claim_key"), new Vector2(-135, -126));
+        dialog._btnNoThanks.onClick.AddListener(() => dialog.OnButtonPressed());
+
+        UiKit.IconAmount("AdvertAmount", root, "icon_coin", "+" + (plain * 4).ToString(CultureInfo.InvariantCulture), new Vector2(135, -52));
+        dialog._btnDoubleReward = UiKit.IconLabelButton("BtnDoubleReward", root, "btn_blue", 240, "icon_ad", UiText.Localised("revive_watch_ad_key"), new Vector2(135, -126));
+        dialog._btnDoubleReward.onClick.AddListener(() => dialog.OnWatchAdButtonPressed());
+        return root.gameObject;
+    }
+}

@@ -1,0 +1,65 @@
+using Engine.UI;
+using Kavo;
+
+namespace velmora;
+
+/// <summary>
+/// The welcome gift: 20 coins for a rewarded advert, offered by the booster screen to a new player
+/// who is short of coins (<see cref="CanShow"/>). It hides after any advert result, granting only
+/// on a watch to the end, and then offers the watch-again dialog for the same 20 coins.
+/// </summary>
+public sealed partial class FirstGiftDialog : RewardDialog
+{
+    internal Text title_ = null!;
+    internal Text claimTxt_ = null!;
+    Canvas? _canvas;
+    RewardedVideoAdComponent? _rewardedVideoAdComponent;
+    bool _granted;
+
+    public static FirstGiftDialog Create(Canvas canvas)
+    {
+        var dialog = Create<FirstGiftDialog>(TemplatePath);
+        dialog.Initialize(canvas);
+        return dialog;
+    }
+
+    void Initialize(Canvas canvas)
+    {
+        _canvas = canvas;
+        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_FIRST_GIFT, "screenReward");
+        title_.text = UiText.Localised("dialog_first_gift_title_key");
+        claimTxt_.text = UiText.Localised("button_claim_key");
+    }
+
+    /// <summary>
+    /// Whether to offer the gift: at most 5 coins, at most one advert ever watched, and the app
+    /// open for at least <see cref="Constant.time_show_first_gift_dialog"/> seconds.
+    /// </summary>
+    public static bool CanShow()
+    {
+        var store = ServiceLocator.Instance().GetService<ISaveDataManager>();
+        long openFor = GameHooks.UtcNowSeconds() - Preferences.Instance()._timeOpenGame;
+        return store.LoadGame<int>(Preferences.DataFieldId.Coin) <= 5
+            && store.LoadGame<int>(Preferences.DataFieldId.WatchAdTimes) <= 1
+            && openFor >= Constant.time_show_first_gift_dialog;
+    }
+
+    public void OnClaimButtonPressed()
+    {
+        ButtonEntry(nameof(OnClaimButtonPressed));
+        if (_granted || Gone) return;
+        ShowAdvert(_rewardedVideoAdComponent, OnRewardVideoShow);
+    }
+
+    void OnRewardVideoShow(AdResult result)
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OnRewardVideoShow));
+        bool late = Gone;
+        if (result == AdResult.Completed && !_granted)
+        {
+            _granted = true;
+            CoinGrant.Grant(CoinGrant.FirstGift, Constant.first_gift_rewarded_coin, _canvas, followUps: !late);
+        }
+        if (!late) Hide();
+    }
+}

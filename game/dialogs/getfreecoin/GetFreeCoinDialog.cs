@@ -1,0 +1,80 @@
+using Engine.UI;
+using Kavo;
+
+namespace velmora;
+
+/// <summary>
+/// Five free coins for a rewarded advert when coins are short. A watch to the end grants and
+/// hides. The close callback runs only when the player closes the dialog (close button or a tap
+/// outside), at the end of that hide, with the coins won (so 0); the hide after a win reports nothing.
+/// </summary>
+public sealed partial class GetFreeCoinDialog : RewardDialog
+{
+    Canvas? _canvas;
+    RewardedVideoAdComponent? _rewardedVideoAdComponent;
+    int rewardCoin_;
+    Action<int>? _closeCallback;
+    internal Text title_ = null!;
+    internal Text content_ = null!;
+    bool _granted;
+    bool _closedByPlayer;
+
+    public int RewardCoin => rewardCoin_;
+
+    public static GetFreeCoinDialog Create(Canvas canvas)
+    {
+        var dialog = Create<GetFreeCoinDialog>(TemplatePath);
+        dialog.Initialize(canvas);
+        return dialog;
+    }
+
+    void Initialize(Canvas canvas)
+    {
+        _canvas = canvas;
+        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_GET_FREE_COIN, "screenReward");
+        title_.text = UiText.Localised("menu_scene_3_hour_gift_key");
+        content_.text = UiText.Localised("dialog_need_coin_to_play_get_free_key");
+    }
+
+    public void SetCloseCallBack(Action<int>? callback) => _closeCallback = callback;
+
+    public void OnFreeAdClicked()
+    {
+        ButtonEntry(nameof(OnFreeAdClicked));
+        if (_granted || Gone) return;
+        ShowAdvert(_rewardedVideoAdComponent, OnShowReward);
+    }
+
+    void OnShowReward(AdResult result)
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OnShowReward));
+        if (result != AdResult.Completed || _granted) return;
+        bool late = Gone;
+        ReceiveReward(late);
+        if (!late) Hide();
+    }
+
+    void ReceiveReward(bool late)
+    {
+        CrashlyticAgent.LogDebug(this, nameof(ReceiveReward));
+        _granted = true;
+        if (!late) rewardCoin_ = Constant.rewarded_coin;
+        CoinGrant.Grant(CoinGrant.FreeCoins, Constant.rewarded_coin, _canvas, followUps: false);
+    }
+
+    public override void OnCloseClicked() => CloseByPlayer();
+
+    public override void OnTouchOutside() => CloseByPlayer();
+
+    void CloseByPlayer()
+    {
+        if (Gone) return;
+        _closedByPlayer = true;
+        Hide();
+    }
+
+    protected override void OnOwnHideEnd()
+    {
+        if (_closedByPlayer) _closeCallback?.Invoke(rewardCoin_);
+    }
+}

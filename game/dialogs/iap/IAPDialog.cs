@@ -1,0 +1,55 @@
+using Engine.UI;
+using Kavo;
+
+namespace velmora;
+
+/// <summary>
+/// The coin shop (adverts only): five free coins for every advert watched to its end, each
+/// followed by the watch-again offer; it stays open. Closed without the coin count having changed
+/// since it opened, it opens the free-coin dialog.
+/// </summary>
+public sealed partial class IAPDialog : RewardDialog
+{
+    Canvas? _canvas;
+    int _coinAtOpenDialog;
+    RewardedVideoAdComponent? _rewardedVideoAdComponent;
+    internal Text _title = null!;
+
+    public static IAPDialog Create(Canvas canvas)
+    {
+        var dialog = Create<IAPDialog>(TemplatePath);
+        dialog.Initialize(canvas);
+        return dialog;
+    }
+
+    void Initialize(Canvas canvas)
+    {
+        _canvas = canvas;
+        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_IAP, "screenReward");
+        _coinAtOpenDialog = StoreListener.Instance().GetCoin();
+        OnHide(OfferFreeCoinsIfNothingChanged);
+        TrackHelper.TrackConversion(Conversion.visit_iap_shop_dialog);
+        _title.text = UiText.Localised("iap_dialog_title_key");
+        TrackHelper.TrackConversion(Conversion.conversion_scene_shop);
+    }
+
+    public void OnFreeClicked()
+    {
+        ButtonEntry(nameof(OnFreeClicked));
+        if (Gone) return;
+        ShowAdvert(_rewardedVideoAdComponent, OnRewardResult);
+    }
+
+    void OnRewardResult(AdResult result)
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OnRewardResult));
+        if (result != AdResult.Completed) return;
+        CoinGrant.Grant(CoinGrant.CoinShop, Constant.rewarded_coin, _canvas, followUps: !Gone);
+    }
+
+    void OfferFreeCoinsIfNothingChanged()
+    {
+        if (StoreListener.Instance().GetCoin() == _coinAtOpenDialog && Usable(_canvas))
+            DialogFactory.CreateGetFreeCoinDialog(_canvas!);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace velmora;
+
+/// <summary>
+/// "Prefabs/Dialog/LuckyWheel": a 920 x 600 panel under the title bar (<c>_title</c>) with the
+/// close button. On the left the wheel: the board, its ten slice views in slice order clockwise
+/// from the top (each on the middle of its sector), the cyan highlight frame above them and the
+/// hub. On the right the free-spin (green) and 5-coin spin (yellow, its price under it) buttons
+/// in one place, one shown at a time, and under them the coin-shop and free-coin buttons.
+/// </summary>
+public sealed partial class LuckyWheelDialog
+{
+    public const string TemplatePath = "Prefabs/Dialog/LuckyWheel";
+    public const float WheelSize = 460f;
+    public const float SliceRadius = 150f;
+
+    internal static GameObject BuildTemplate()
+    {
+        var root = UiKit.Root("LuckyWheel", new Vector2(920, 600));
+        var dialog = root.gameObject.AddComponent<LuckyWheelDialog>();
+
+        var panel = UiKit.Panel("Background", root, root.sizeDelta);
+        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
+        dialog._title = UiKit.TitleBar(panel.transform, "", 460);
+
+        var wheel = UiKit.Rect("Wheel", root, new Vector2(WheelSize, WheelSize), new Vector2(-200, -24));
+        UiKit.Icon("Board", wheel, "wheel_board", size: new Vector2(WheelSize, WheelSize));
+        dialog._items = new LuckyItem[10];
+        for (int k = 0; k < 10; k++)
+        {
+            // Slice k sits in the middle of the k-th sector clockwise from the top.
+            float degrees = 90f - 18f - 36f * k;
+            float rad = degrees * MathF.PI / 180f;
+            var at = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * SliceRadius;
+            var view = UiKit.Rect("Slice" + k.ToString(CultureInfo.InvariantCulture), wheel, new Vector2(84, 84), at);
+            var item = view.gameObject.AddComponent<LuckyItem>();
+            item._icon = UiKit.Icon("Icon", view, "bonus_coin", new Vector2(0, 10), new Vector2(48, 48));
+            item._textTotal = UiKit.Label("Total", view, "", new Vector2(84, 30), new Vector2(0, -28), TextRole.Body);
+            item._textTotal.resizeTextForBestFit = true;
+            UiText.Resize(item._textTotal);
+            dialog._items[k] = item;
+        }
+        dialog._spriteHighlight = UiKit.Icon("Highlight", wheel, "wheel_highlight", dialog._items[0].GetComponent<RectTransform>()!.anchoredPosition, new Vector2(96, 96));
+        dialog._spriteHighlight.color = HighlightColor;
+        UiKit.Icon("Hub", wheel, "wheel_center", size: new Vector2(80, 80));
+
+        var column = UiKit.Rect("Buttons", root, new Vector2(300, 440), new Vector2(250, -24));
+        dialog._btnSpinFree = UiKit.Button("BtnSpinFree", column, "btn_green", 280, "", new Vector2(0, 120));
+        dialog._btnSpinFree.onClick.AddListener(() => dialog.OnSpinClicked());
+        dialog._spinFreeTxt = Label(dialog._btnSpinFree);
+
+        dialog._btnSpin5Coin = UiKit.Button("BtnSpin5Coin", column, "btn_yellow", 280, "", new Vector2(0, 120));
+        dialog._btnSpin5Coin.onClick.AddListener(() => dialog.OnSpinClicked());
+        dialog._spinTxt = Label(dialog._btnSpin5Coin);
+        UiKit.IconAmount("Price", dialog._btnSpin5Coin.transform, "icon_coin", SpinPrice.ToString(CultureInfo.InvariantCulture), new Vector2(0, -60), TextRole.Body, 28f);
+
+        dialog._btnShop = UiKit.IconButton("BtnShop", column, "btn_shop", new Vector2(-70, -70), new Vector2(88, 88));
+        dialog._btnShop.onClick.AddListener(() => dialog.OnShopClicked());
+        dialog._btnFreeCoin = UiKit.IconButton("BtnFreeCoin", column, "btn_ad", new Vector2(70, -70), new Vector2(88, 88));
+        dialog._btnFreeCoin.onClick.AddListener(() => dialog.OnFreeAdClicked());
+        UiKit.IconAmount("FreeCoins", column, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture), new Vector2(70, -140), TextRole.Body, 28f);
+        return root.gameObject;
+    }
+
+    static Text Label(Button button) => button.transform.GetChild(0).GetComponent<Text>()!;
+}

@@ -1,0 +1,297 @@
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Kavo;
+
+namespace velmora;
+
+/// <summary>
+/// The lucky wheel: ten prize slices (coins, lives or stars, from <see cref="Constant.items"/> and
+/// <see cref="Constant.amount"/>). A spin starts the highlight on a random slice and moves it on
+/// by the whole part of a running sum: once per fixed step of the game's tween engine the sum
+/// grows by a step between 0.3 and 0.5 (eased over 7 s), so where it stops depends on the start
+/// slice and on the engine's fixed step. Half a second after the run the highlight blinks three
+/// times and the prize is stored at once.
+///
+/// The dialog comes with free tickets and spins by itself when it starts; further spins use the
+/// tickets left, then cost 5 coins each. With auto-quit it hides after the last ticket's spin.
+/// While a spin runs every button, the close button and taps outside are ignored. A wheel opened
+/// without a ticket does not spin, and its close, shop and free-coin buttons work at once.
+/// A spin whose dialog goes away before it ends (its scene torn down) still stores its prize.
+/// </summary>
+public sealed partial class LuckyWheelDialog : RewardDialog
+{
+    public const float SpinTime = 7f;
+    public const float StepFrom = 0.3f, StepTo = 0.5f;
+    public const float PrizeDelay = 0.5f;
+    public const float BlinkTime = 0.2f;
+    public const int BlinkCount = 3;
+    public const int SpinPrice = 5;
+    /// <summary>The highlight's colour between spins (opaque cyan).</summary>
+    public static readonly Color HighlightColor = new(0f, 1f, 1f, 1f);
+
+    internal LuckyItem[] _items = Array.Empty<LuckyItem>();
+    internal Image _spriteHighlight = null!;
+    internal Button _btnSpinFree = null!;
+    internal Button _btnSpin5Coin = null!;
+    internal Button _btnShop = null!;
+    internal Button _btnFreeCoin = null!;
+    internal Text _title = null!;
+    internal Text _spinTxt = null!;
+    internal Text _spinFreeTxt = null!;
+    Canvas? _canvas;
+    RewardedVideoAdComponent? _rewardedVideoAdComponent;
+    int _selectedIndex = 5;
+    int i = 5;
+    int _numFreeTickets;
+    float value = 5;
+    bool _spinning = true;
+    bool _autoQuit;
+    int _rewardCoin;
+    bool _blinking;
+
+    protected override string? OpenCategory => Category.DIALOG_LUCKY_WHEEL;
+
+    public bool Spinning => _spinning;
+    public int Tickets => _numFreeTickets;
+    /// <summary>The slice under the highlight (the prize slice once a spin has ended).</summary>
+    public int SelectedIndex => _selectedIndex;
+    public int RewardCoin => _rewardCoin;
+
+    public static LuckyWheelDialog Create(Canvas canvas, int numTickets, bool autoQuit)
+    {
+        var dialog = Create<LuckyWheelDialog>(TemplatePath);
+        dialog.Initialize(canvas, numTickets, autoQuit);
+        return dialog;
+    }
+
+    void Initialize(Canvas canvas, int numTickets, bool autoQuit)
+    {
+        _numFreeTickets = Math.Max(0, numTickets);
+        _autoQuit = autoQuit;
+        _canvas = canvas;
+        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_LUCKY_WHEEL, "screenReward");
+        _title.text = UiText.Localised("dialog_lucky_wheel_title_key");
+        _spinFreeTxt.text = UiText.Localised("dialog_spin_revive_button_spin_free_key");
+        _spinTxt.text = UiText.Localised("dialog_lucky_wheel_button_spin_key");
+    }
+
+    protected override void Start()
+    {
+        SetupScreen();
+        if (_numFreeTickets <= 0)
+        {
+            _btnSpinFree.gameObject.SetActive(false);
+            _btnSpin5Coin.gameObject.SetActive(false);
+            // Nothing to spin: the wheel must still close and let the player get coins.
+            _spinning = false;
+            SetButtonsEnabled(true);
+            return;
+        }
+        _btnSpinFree.gameObject.SetActive(true);
+        _btnSpin5Coin.gameObject.SetActive(true);
+        Spin();
+    }
+
+    void SetupScreen()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(SetupScreen));
+        for (int k = 0; k < _items.Length && k < Constant.items.Count; k++) _items[k].SetItem(Constant.items[k], Constant.amount[k]);
+        SetHighlight(0);
+        _spriteHighlight.gameObject.SetActive(true);
+        SetButtonsEnabled(false);
+    }
+
+    void SetButtonsEnabled(bool enabled)
+    {
+        SetButtonEnabled(_btnSpinFree, enabled);
+        SetButtonEnabled(_btnSpin5Coin, enabled);
+        SetButtonEnabled(_btnShop, enabled);
+        SetButtonEnabled(_btnFreeCoin, enabled);
+    }
+
+    /// <summary>Moves the highlight onto a slice's view.</summary>
+    public void SetHighlight(int selectedItem)
+    {
+        CrashlyticAgent.LogDebug(this, nameof(SetHighlight));
+        if (selectedItem < 0 || selectedItem >= _items.Length) return;
+        var target = _items[selectedItem].transform;
+        // Beside its slice views the highlight copies the local place: the same spot, and safe while
+        // the dialog's pop-in still has it at scale 0, where a world position cannot be undone.
+        if (target.parent == _spriteHighlight.transform.parent) _spriteHighlight.transform.localPosition = target.localPosition;
+        else _spriteHighlight.transform.position = target.position;
+    }
+
+    void Spin()
+    {
+        if (_numFreeTickets <= 0) return;
+        _numFreeTickets--;
+        bool last = _numFreeTickets == 0;
+        _btnSpinFree.gameObject.SetActive(!last);
+        _btnSpin5Coin.gameObject.SetActive(last);
+
+        CrashlyticAgent.LogDebug(this, "SelectRandomReward");
+        int s = GameHooks.WheelDraw(0, 9);
+        _selectedIndex = i = s;
+        value = s;
+        _spinning = true;
+        SetButtonsEnabled(false);
+        Morvix.Tween.ActionFloat(OnSpinStep, StepFrom, StepTo, SpinTime, Morvix.Tween.Ease.EaseInOutElastic, OnSpinRunEnd);
+    }
+
+    void OnSpinStep(float f)
+    {
+        value += f;
+        int n = (int)value;
+        i = n;
+        if (n == _selectedIndex) return;
+        _selectedIndex = n;
+        if (!IsDestroyed) SetHighlight(n % 10);
+    }
+
+    void OnSpinRunEnd()
+    {
+        _selectedIndex %= 10;
+        Morvix.Tween.DoAfter(PrizeDelay, () =>
+        {
+            if (IsDestroyed || _spriteHighlight.IsDestroyed)
+            {
+                OnWheelDone();
+                return;
+            }
+            SoundManager.Instance().PlaySoundEffect(SoundId.Bonus);
+            var from = _spriteHighlight.color;
+            _blinking = true;
+            _spriteHighlight.DOColor(from.WithAlpha(0f), BlinkTime).SetLoops(BlinkCount, LoopType.Restart).SetTarget(_spriteHighlight)
+                .OnComplete(() =>
+                {
+                    _blinking = false;
+                    OnWheelDone();
+                    if (_spriteHighlight.IsDestroyed) return;
+                    _spriteHighlight.color = HighlightColor;
+                    _spriteHighlight.gameObject.SetActive(true);
+                });
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        // Torn down mid-blink, the blink ends silently; the prize it was showing is still the player's.
+        if (!_blinking) return;
+        _blinking = false;
+        OnWheelDone();
+    }
+
+    /// <summary>The end of a spin: the prize of the slice is stored; then the wheel waits, or quits after its last ticket.</summary>
+    void OnWheelDone()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OnWheelDone));
+        _spinning = false;
+        int k = _selectedIndex;
+        Apply(Constant.items[k], Constant.amount[k]);
+        if (IsDestroyed) return;
+        if (_autoQuit && _numFreeTickets == 0) Hide();
+        else SetButtonsEnabled(true);
+    }
+
+    void Apply(BonusType type, int amount)
+    {
+        var store = ServiceLocator.Instance().GetService<ISaveDataManager>();
+        int level = store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel);
+        switch (type)
+        {
+            case BonusType.BONUS_COIN:
+                CrashlyticAgent.LogDebug(this, "ApplyCoinItem");
+                StoreListener.Instance().GiveCoin(amount);
+                TrackHelper.TrackIAP(Category.DIALOG_LUCKY_WHEEL, IAP.DONE, "", "source_coin", "lucky_wheel", amount);
+                break;
+            case BonusType.BONUS_TANK:
+                CrashlyticAgent.LogDebug(this, "ApplyTankItem");
+                store.SaveGame(Preferences.DataFieldId.CurrentLives, store.LoadGame<int>(Preferences.DataFieldId.CurrentLives) + amount);
+                BoosterEvents("bonus_tank_id_key", amount, level);
+                break;
+            case BonusType.BONUS_STAR:
+                CrashlyticAgent.LogDebug(this, "ApplyStarItem");
+                store.SaveGame(Preferences.DataFieldId.CurrentSuperPower, store.LoadGame<int>(Preferences.DataFieldId.CurrentSuperPower) + amount);
+                BoosterEvents("bonus_star_id_key", amount, level);
+                DataHandler.Set(Data.current_superpower);
+                break;
+        }
+    }
+
+    static void BoosterEvents(string item, int value, int level)
+    {
+        TrackHelper.TrackEventBooster(Category.DIALOG_LUCKY_WHEEL, BoosterResult.BUY_DONE, "", "source_booster", item, value, level);
+        TrackHelper.TrackEventBooster(Category.DIALOG_LUCKY_WHEEL, BoosterResult.USED, "sink_booster", "", item, value, level);
+    }
+
+    /// <summary>Both spin buttons: a ticket spins; without one a spin costs 5 coins, or opens the coin shop.</summary>
+    public void OnSpinClicked()
+    {
+        ButtonEntry(nameof(OnSpinClicked));
+        if (_spinning || Gone) return;
+        if (_numFreeTickets > 0)
+        {
+            Spin();
+            return;
+        }
+        var store = ServiceLocator.Instance().GetService<ISaveDataManager>();
+        int level = store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel);
+        const string item = "bonus_lucky_wheel_id_key";
+        if (StoreListener.Instance().GetCoin() >= SpinPrice)
+        {
+            TrackHelper.TrackIAP(Category.DIALOG_LUCKY_WHEEL, IAP.DONE, "sink_coin", "", item, SpinPrice);
+            BoosterEvents(item, 1, level);
+            StoreListener.Instance().TakeCoin(SpinPrice);
+            _numFreeTickets++;
+            Spin();
+            int before = store.LoadGame<int>(Preferences.DataFieldId.ConversionLuckyWheelNTimes);
+            store.SaveGame(Preferences.DataFieldId.ConversionLuckyWheelNTimes, before + 1);
+            TrackHelper.TrackConversion(before == 4 ? Conversion.conversion_lucky_wheel_n_times : Conversion.conversion_lucky_wheel);
+            return;
+        }
+        OpenShop();
+        TrackHelper.TrackEventBooster(Category.DIALOG_LUCKY_WHEEL, BoosterResult.BUY_ERROR, "sink_booster", "", item, 1, level);
+    }
+
+    public void OnShopClicked()
+    {
+        ButtonEntry(nameof(OnShopClicked));
+        if (_spinning || Gone) return;
+        OpenShop();
+    }
+
+    void OpenShop()
+    {
+        if (Usable(_canvas)) IAPDialog.Create(_canvas!).Show(_canvas!, 0);
+    }
+
+    public void OnFreeAdClicked()
+    {
+        ButtonEntry(nameof(OnFreeAdClicked));
+        if (_spinning || Gone) return;
+        ShowAdvert(_rewardedVideoAdComponent, OnShowReward);
+    }
+
+    void OnShowReward(AdResult result)
+    {
+        if (result != AdResult.Completed) return;
+        CrashlyticAgent.LogDebug(this, nameof(OnShowReward));
+        CrashlyticAgent.LogDebug(this, "ReceiveReward");
+        _rewardCoin = Constant.rewarded_coin;
+        CoinGrant.Grant(CoinGrant.LuckyWheel, Constant.rewarded_coin, _canvas, followUps: !Gone);
+    }
+
+    public override void OnCloseClicked()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OnCloseClicked));
+        if (!_spinning) Hide();
+    }
+
+    public override void OnTouchOutside()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OnTouchOutside));
+        if (!_spinning) Hide();
+    }
+}

@@ -1,0 +1,63 @@
+using Engine.UI;
+using Kavo;
+
+namespace velmora;
+
+/// <summary>
+/// Opened where a price cannot be paid (revive, skins): the coin shop, or five coins for a
+/// rewarded advert. A watch to the end grants and hides; the close callback gets the coins won
+/// (5, or 0) at the end of the dialog's own hide. The shop opens over it, and it stays open.
+/// </summary>
+public sealed partial class NotEnoughCoinDialog : RewardDialog
+{
+    Canvas? _canvas;
+    RewardedVideoAdComponent? _rewardedVideoAdComponent;
+    Action<int>? closeCallback_;
+    int rewardCoin_;
+    bool _granted;
+
+    public int RewardCoin => rewardCoin_;
+
+    public static NotEnoughCoinDialog Create(Canvas canvas)
+    {
+        var dialog = Create<NotEnoughCoinDialog>(TemplatePath);
+        dialog.Initialize(canvas);
+        return dialog;
+    }
+
+    void Initialize(Canvas canvas)
+    {
+        _canvas = canvas;
+        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_NOT_ENOUGH_COIN, "screenReward");
+    }
+
+    public void SetCloseCallback(Action<int>? callback) => closeCallback_ = callback;
+
+    public void OnShopClicked()
+    {
+        ButtonEntry(nameof(OnShopClicked));
+        if (Gone || !Usable(_canvas)) return;
+        IAPDialog.Create(_canvas!).Show(_canvas!, 0);
+    }
+
+    public void OnFreeAdClicked()
+    {
+        ButtonEntry(nameof(OnFreeAdClicked));
+        if (_granted || Gone) return;
+        ShowAdvert(_rewardedVideoAdComponent, OnShowReward);
+    }
+
+    void OnShowReward(AdResult result)
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OnShowReward));
+        if (result != AdResult.Completed || _granted) return;
+        bool late = Gone;
+        CrashlyticAgent.LogDebug(this, "ReceiveReward");
+        _granted = true;
+        if (!late) rewardCoin_ = Constant.rewarded_coin;
+        CoinGrant.Grant(CoinGrant.NotEnoughCoin, Constant.rewarded_coin, _canvas, followUps: false);
+        if (!late) Hide();
+    }
+
+    protected override void OnOwnHideEnd() => closeCallback_?.Invoke(rewardCoin_);
+}

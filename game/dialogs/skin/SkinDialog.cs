@@ -1,0 +1,52 @@
+using Engine.UI;
+using Kavo;
+
+namespace velmora;
+
+/// <summary>
+/// The skin shop: the cards of the displayed skins (<see cref="ContainerItem"/>, <see cref="SkinItem"/>),
+/// a coin-shop button and a free-coin advert (five coins, then the watch-again offer). Purchases
+/// that lack coins open the not-enough-coin dialog on the canvas the shop was opened on.
+/// </summary>
+public sealed partial class SkinDialog : RewardDialog
+{
+    Canvas? _canvas;
+    RewardedVideoAdComponent? _rewardedVideoAdComponent;
+    internal ContainerItem _container = null!;
+
+    protected override string? OpenCategory => Category.DIALOG_SKIN;
+
+    /// <summary>The canvas the shop was opened on, where its purchases open their dialogs.</summary>
+    public Canvas? Canvas => _canvas;
+
+    public ContainerItem Container => _container;
+
+    public static SkinDialog Create(Canvas canvas)
+    {
+        var dialog = Create<SkinDialog>(TemplatePath);
+        dialog.Initialize(canvas);
+        return dialog;
+    }
+
+    void Initialize(Canvas canvas)
+    {
+        _canvas = canvas;
+        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_SKIN, "screenReward");
+        TrackHelper.TrackConversion(Conversion.conversion_scene_skin);
+    }
+
+    public void OnShopButtonPressed()
+    {
+        if (Gone || !Usable(_canvas)) return;
+        IAPDialog.Create(_canvas!).Show(_canvas!, 0);
+    }
+
+    public void OnFreeAdButtonPressed()
+    {
+        if (Gone) return;
+        ShowAdvert(_rewardedVideoAdComponent, r =>
+        {
+            if (r == AdResult.Completed) CoinGrant.Grant(CoinGrant.SkinShop, Constant.rewarded_coin, _canvas, followUps: !Gone);
+        });
+    }
+}
