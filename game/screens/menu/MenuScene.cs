@@ -241,31 +241,24 @@ public sealed class MenuScene : Behaviour
         return ShowDailyGift(elapsed, didHideCallback);
     }
 
-    /// <summary>The gift dialog's close callback: a gift taken by advert (20 coins) is offered again.</summary>
+    /// <summary>
+    /// The gift dialog's close callback: a gift taken by advert (20 coins) is offered again, the
+    /// offer showing the amount it grants; a gift closed after the menu went offers nothing.
+    /// </summary>
     public void OnDailyRewardCloseCallback(int rewardCoin)
     {
         if (rewardCoin != 4 * Constant.daily_gift_rewarded_coin) return;
-        ShowWatchAgain(rewardCoin);
+        if (IsDestroyed || _canvas == null || _canvas.IsDestroyed) return;
+        DialogFactory.CreateWatchAgainDialog(rewardCoin, _canvas);
     }
 
-    /// <summary>
-    /// Shows the daily gift dialog with the seconds since the last gift and
-    /// <see cref="OnDailyRewardCloseCallback"/> as its close callback. The coin dialogs are not in
-    /// the game yet: until they are, the gift opens nothing.
-    /// </summary>
+    /// <summary>The gift dialog with the seconds since the last gift, its close callback and the hide callback when there is one.</summary>
     bool ShowDailyGift(long elapsedSeconds, Action? didHideCallback)
     {
-        Log.Warning($"MenuScene: the daily gift dialog is not in the game yet ({elapsedSeconds.ToString(CultureInfo.InvariantCulture)} s since the last gift)");
-        return false;
-    }
-
-    /// <summary>
-    /// The watch-again offer of that many coins (its text shows the amount), whose hide shows the
-    /// coins gained over the menu. Not in the game yet, with the other coin dialogs.
-    /// </summary>
-    void ShowWatchAgain(int reward)
-    {
-        Log.Warning($"MenuScene: the watch-again dialog is not in the game yet ({reward.ToString(CultureInfo.InvariantCulture)} coins)");
+        var dialog = DialogFactory.CreateDailyGiftDialog(elapsedSeconds, OnDailyRewardCloseCallback, _canvas);
+        if (didHideCallback != null) dialog.OnHide(didHideCallback);
+        dialog.Show(_canvas, 0);
+        return true;
     }
 
     // --- the buttons -------------------------------------------------------------------------------

@@ -29,31 +29,25 @@ public class MenuTests
     static Button ButtonOf(global::MenuScene menu, string name) =>
         menu._canvas.transform.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"the menu has no {name}");
 
-    /// <summary>The popup on top of the menu, by the chain's name for it; the gift while its dialog is not in the game is its log line.</summary>
-    static string? Shown(LaunchFixture f, global::MenuScene menu, int giftsBefore)
+    /// <summary>The popup on top of the menu, by the chain's name for it.</summary>
+    static string? Shown(global::MenuScene menu) => menu.TopDialog() switch
     {
-        if (menu.TopDialog() is { } top)
-            return top switch
-            {
-                PrivacyDialog => global::MenuScene.PRIVACY,
-                PromoteDialog => global::MenuScene.PROMOTION_ADS,
-                AppRatingDialog => global::MenuScene.RATING,
-                _ => top.GetType().Name,
-            };
-        return GiftLines(f) > giftsBefore ? global::MenuScene.HOURLY_GIFT : null;
-    }
-
-    static int GiftLines(LaunchFixture f) => f.Messages.Count(m => m.Contains("the daily gift dialog is not in the game yet"));
+        null => null,
+        PrivacyDialog => global::MenuScene.PRIVACY,
+        PromoteDialog => global::MenuScene.PROMOTION_ADS,
+        AppRatingDialog => global::MenuScene.RATING,
+        DailyGift => global::MenuScene.HOURLY_GIFT,
+        { } other => other.GetType().Name,
+    };
 
     /// <summary>Answers each popup the way that leaves the others' conditions alone, and lists them in the order they came.</summary>
     static List<string> WalkThePopups(LaunchFixture f, global::MenuScene menu)
     {
         var seen = new List<string>();
-        int gifts = 0;
         f.Run(0.9f);
         for (int guard = 0; guard < 8; guard++)
         {
-            var shown = Shown(f, menu, gifts);
+            var shown = Shown(menu);
             if (shown == null) break;
             seen.Add(shown);
             switch (menu.TopDialog())
@@ -61,7 +55,6 @@ public class MenuTests
                 case PrivacyDialog p: p.OnAcceptClicked(); break;
                 case PromoteDialog p: p.OnButtonClosePressed(); break;
                 case { } d: d.OnCloseClicked(); break;
-                default: gifts = GiftLines(f); break;
             }
             f.Run(0.5f);
         }
@@ -209,6 +202,52 @@ public class MenuTests
         Assert.Equal(new[] { Constant.pebble_run_app_dynamic_link }, f.Opened);
         Assert.True(Preferences.Instance()._checkPromoteAppInstalled);
         Assert.False(menu._promoteNode.activeSelf);
+    }
+
+    [Fact]
+    public void The_gift_button_opens_the_gift_whatever_the_time_with_the_seconds_since_the_last_one()
+    {
+        using var f = Menu(minutesSinceGift: 5);
+        var menu = f.OpenMenu();
+        f.Run(1f);
+        Assert.Empty(LaunchFixture.DialogsOn(menu._canvas));
+        f.Click(ButtonOf(menu, "BtnGift"));
+        f.Run(0.4f);
+        var gift = Assert.IsType<DailyGift>(menu.TopDialog());
+        Assert.InRange(gift.DiffTime, 5 * 60, 5 * 60 + 2);
+        Assert.Contains(f.Events("track_click"), p => Equals(p["category"], "scene_menu") && Equals(p["buttonName"], "btn_daily_gift"));
+    }
+
+    [Theory]
+    [InlineData(20, true)]
+    [InlineData(5, false)]
+    [InlineData(0, false)]
+    public void A_gift_taken_by_advert_is_offered_again_for_the_twenty_coins_it_gave(int coins, bool offered)
+    {
+        using var f = Menu();
+        var menu = f.OpenMenu();
+        f.Run(1f);
+        menu.OnDailyRewardCloseCallback(coins);
+        f.Run(0.4f);
+        var top = menu.TopDialog();
+        Assert.True(offered == top is WatchAgainDialog, $"a gift of {coins} coins {(offered ? "offered nothing more" : "offered to watch again")}");
+        if (top is WatchAgainDialog again)
+            Assert.True(again.rewardText_.text == "20" && again.TotalReward == 20, $"the watch-again offer shows {again.rewardText_.text} for a reward of {again.TotalReward}");
+    }
+
+    [Fact]
+    public void A_plain_gift_taken_from_the_chain_ends_it_and_offers_nothing_more()
+    {
+        using var f = Menu(minutesSinceGift: 30);
+        var menu = f.OpenMenu();
+        f.Run(1f);
+        var gift = Assert.IsType<DailyGift>(menu.TopDialog());
+        int coins = f.Save.LoadGame<int>(DataFieldId.Coin);
+        gift.OnButtonPressed();
+        f.Run(1f);
+        Assert.True(gift.IsDestroyed);
+        Assert.Equal(coins + 5, f.Save.LoadGame<int>(DataFieldId.Coin));
+        Assert.Empty(LaunchFixture.DialogsOn(menu._canvas));
     }
 
     [Fact]
