@@ -52,7 +52,7 @@ public class WindowTests
             var clock = Stopwatch.StartNew();
             while (!Log().Contains("first frame drawn") && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
             Assert.True(Log().Contains("first frame drawn"), $"the game never drew a frame; its log:\n{Log()}");
-            Assert.True(Log().Contains("opening GameScene"), $"the game did not open its first scene, the battle; its log:\n{Log()}");
+            Assert.True(Log().Contains("opening SplashScene"), $"the game did not open its first scene, the start-up screen; its log:\n{Log()}");
             Thread.Sleep(500); // a few more frames, so the screen is the game's and not a blank first swap
 
             var shot = OutputFile("desktop-boot.png");
