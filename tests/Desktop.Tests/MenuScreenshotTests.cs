@@ -31,20 +31,18 @@ public class MenuScreenshotTests
         public void Log(string message, string memberName = "", string sourceFilePath = "", int sourceLineNumber = 0) { }
     }
 
-    /// <summary>A window, a fresh data folder seeded for a returning player in that language, and the services library.</summary>
+    /// <summary>In the test's window: a fresh engine, a data folder seeded for a returning player in that language, and the services library.</summary>
     sealed class Session : IDisposable
     {
-        public readonly RaylibWindow Window;
         readonly string _folder = Directory.CreateTempSubdirectory("velmora-menu-shots").FullName;
         readonly SettingsStore _previousStore = SettingsStore.Default;
         readonly DesktopNative _native;
 
-        public Session(int width, int height, string language, bool holdStartUp = false)
+        public Session(RaylibWindow window, string language, bool holdStartUp = false)
         {
-            Window = new RaylibWindow(width, height, "menu");
             Log.WriteToConsole = false;
             GameStartup.ResetForTests();
-            GameLoop.Initialize(Window.Graphics);
+            GameLoop.Initialize(window.Graphics);
             Resources.Root = Assets.Real;
             Resources.ClearCache();
             LibraryState.ResetForTests();
@@ -80,81 +78,99 @@ public class MenuScreenshotTests
             LibraryState.ResetForTests();
             ServicesSettings.Current = new ServicesSettings(null, _ => null);
             SettingsStore.Default = _previousStore;
-            Window.Dispose();
             try { Directory.Delete(_folder, true); } catch (IOException) { }
         }
     }
 
-    [Theory]
-    [InlineData("en")]
-    [InlineData("th")]
-    public void The_start_up_screen_shows_the_logo_the_loading_text_its_dots_and_the_version(string language)
-    {
-        if (TestDisplay.Get(_output) == null) return;
-        using var s = new Session(1280, 720, language, holdStartUp: true);
-        SceneManager.LoadScene(SplashScreen.Name);
-        s.Frames(2.6f);
-        var splash = GameObject.FindObjectOfType<GameSplashScene>();
-        Assert.Equal(SplashScreen.Name, SceneManager.activeScene.name);
-        Assert.NotNull(splash);
-        var image = Shoot($"startup-{language}.png");
-        try
-        {
-            Assert.Equal(Multilingual.Instance!.GetText("loading_key"), splash!.loadingTxt_.text);
-            CheckTexts(image, new[] { splash.loadingTxt_, splash.version_ }, Screen(), "the start-up screen");
-            Assert.True(splash._dot1.gameObject.activeSelf, "the first loading dot is not showing");
-            Assert.True(Ink(image, Drawn(splash._dot1)) > 4, "the first loading dot left no ink");
-            Assert.Equal(Vector3.Zero, splash.fadeOutUIImage_.transform.localScale);
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
+    // One window for each test: a process that opens and closes many windows under Xvfb is the
+    // one that crashes.
 
-    [Theory]
-    [InlineData(1280, 720, true)]
-    [InlineData(1024, 768, false)]
-    [InlineData(720, 1280, false)]
-    public void The_menu_keeps_its_buttons_and_texts_inside_the_window(int width, int height, bool keep)
+    [Fact]
+    public void The_start_up_screen_shows_the_logo_the_loading_text_its_dots_and_the_version()
     {
         if (TestDisplay.Get(_output) == null) return;
-        using var s = new Session(width, height, "en");
-        GameStartup.StartServices();
-        SceneManager.LoadScene(MenuScreen.Name);
-        s.Frames(1.5f);
-        var menu = GameObject.FindObjectOfType<global::MenuScene>()!;
-        var image = Shoot(keep ? "menu.png" : $"menu-{width}x{height}.png");
-        try
+        using var window = new RaylibWindow(1280, 720, "start-up");
+        foreach (var language in new[] { "en", "th" })
         {
-            CheckTexts(image, new[] { menu._taptoplay }, Screen(), "the menu");
-            var boxes = new List<(string, Rect)>();
-            foreach (var name in new[] { "BtnStage", "BtnGift", "BtnSettings", "BtnExit", "Logo" })
+            using var s = new Session(window, language, holdStartUp: true);
+            SceneManager.LoadScene(SplashScreen.Name);
+            s.Frames(2.6f);
+            var splash = GameObject.FindObjectOfType<GameSplashScene>();
+            Assert.Equal(SplashScreen.Name, SceneManager.activeScene.name);
+            Assert.NotNull(splash);
+            var image = Shoot($"startup-{language}.png");
+            try
             {
-                var box = Box(menu._canvas.transform.Find(name)!.GetComponent<RectTransform>()!);
-                Assert.True(Inside(box, Screen()), $"at {width} x {height} the menu's {name} {box} is cut off by the window");
-                foreach (var (other, otherBox) in boxes)
-                    Assert.False(Overlaps(box, otherBox), $"at {width} x {height} the menu's {name} lies over its {other}");
-                boxes.Add((name, box));
+                Assert.Equal(Multilingual.Instance!.GetText("loading_key"), splash!.loadingTxt_.text);
+                CheckTexts(image, new[] { splash.loadingTxt_, splash.version_ }, Screen(), $"the start-up screen in {language}");
+                Assert.True(splash._dot1.gameObject.activeSelf, "the first loading dot is not showing");
+                Assert.True(Ink(image, Drawn(splash._dot1)) > 4, "the first loading dot left no ink");
+                Assert.Equal(Vector3.Zero, splash.fadeOutUIImage_.transform.localScale);
             }
-            Assert.False(Overlaps(Drawn(menu._taptoplay), boxes[0].Item2), "the tap-to-play text lies over the play button");
+            finally { Raylib.UnloadImage(image); }
         }
-        finally { Raylib.UnloadImage(image); }
     }
 
-    public static TheoryData<string, string> Dialogs()
+    [Fact]
+    public void The_menu_keeps_its_buttons_and_texts_inside_the_window_of_any_shape()
     {
-        var data = new TheoryData<string, string>();
-        foreach (var language in LanguageSamples.Order) data.Add("settings", language);
+        if (TestDisplay.Get(_output) == null) return;
+        using var window = new RaylibWindow(1280, 720, "menu");
+        foreach (var (width, height, file) in new[] { (1280, 720, "menu.png"), (1024, 768, "menu-1024x768.png"), (720, 1280, "menu-720x1280.png") })
+        {
+            Raylib.SetWindowSize(width, height);
+            window.PollEvents();
+            using var s = new Session(window, "en");
+            GameStartup.StartServices();
+            SceneManager.LoadScene(MenuScreen.Name);
+            s.Frames(1.5f);
+            Assert.True((Engine.Screen.width, Engine.Screen.height) == (width, height), $"the window is {Engine.Screen.width} x {Engine.Screen.height}, not {width} x {height}");
+            var menu = GameObject.FindObjectOfType<global::MenuScene>()!;
+            var image = Shoot(file);
+            try
+            {
+                CheckTexts(image, new[] { menu._taptoplay }, Screen(), $"the menu at {width} x {height}");
+                var boxes = new List<(string, Rect)>();
+                foreach (var name in new[] { "BtnStage", "BtnGift", "BtnSettings", "BtnExit", "Logo" })
+                {
+                    var box = Box(menu._canvas.transform.Find(name)!.GetComponent<RectTransform>()!);
+                    Assert.True(Inside(box, Screen()), $"at {width} x {height} the menu's {name} {box} is cut off by the window");
+                    foreach (var (other, otherBox) in boxes)
+                        Assert.False(Overlaps(box, otherBox), $"at {width} x {height} the menu's {name} lies over its {other}");
+                    boxes.Add((name, box));
+                }
+                Assert.False(Overlaps(Drawn(menu._taptoplay), boxes[0].Item2), "the tap-to-play text lies over the play button");
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+    }
+
+    /// <summary>Every dialog in the longest and tallest languages, the settings in all seven.</summary>
+    static IEnumerable<(string dialog, string language)> DialogCases()
+    {
+        foreach (var language in LanguageSamples.Order) yield return ("settings", language);
         foreach (var dialog in new[] { "exit", "rate", "feedback", "privacy", "promote", "connect" })
             foreach (var language in new[] { "en", "th", "ru", "vi" })
-                data.Add(dialog, language);
-        return data;
+                yield return (dialog, language);
     }
 
-    [Theory]
-    [MemberData(nameof(Dialogs))]
-    public void A_dialog_of_the_menu_keeps_every_text_inside_its_panel(string which, string language)
+    [Fact]
+    public void Every_dialog_of_the_menu_keeps_its_texts_inside_its_panel_in_every_language()
     {
         if (TestDisplay.Get(_output) == null) return;
-        using var s = new Session(1280, 720, language);
+        using var window = new RaylibWindow(1280, 720, "dialogs");
+        var failures = new List<string>();
+        foreach (var (which, language) in DialogCases())
+        {
+            try { ShootDialog(window, which, language); }
+            catch (Exception ex) when (ex is Xunit.Sdk.XunitException) { failures.Add(ex.Message); }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    void ShootDialog(RaylibWindow window, string which, string language)
+    {
+        using var s = new Session(window, language);
         GameStartup.StartServices();
         SceneManager.LoadScene(MenuScreen.Name);
         s.Frames(1.2f);
@@ -178,7 +194,7 @@ public class MenuScreenshotTests
         {
             var panel = Box(dialog.transform.Find("Background")!.GetComponent<RectTransform>()!);
             Assert.True(Inside(panel, Screen()), $"the {which} dialog in {language} is cut off by the window: {panel}");
-            // A title sits on its banner across the panel's top edge.
+            // A title sits on its bar across the panel's top edge.
             var area = dialog.transform.Find("TitleBar") is { } title ? Union(panel, Box(title.GetComponent<RectTransform>()!)) : panel;
             var texts = dialog.GetComponentsInChildren<Text>().Where(t => t.isActiveAndEnabled && t.text.Length > 0).ToArray();
             Assert.NotEmpty(texts);
