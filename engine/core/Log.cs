@@ -11,13 +11,31 @@ public readonly record struct LogEntry(DateTime Time, LogType Type, string Messa
 /// The engine log. Safe from any thread: a line is formatted on the caller's thread and handed to
 /// the sinks under one lock, so lines never interleave. Sinks are the console (stderr), the log
 /// file in the data folder once <see cref="OpenFile"/> has run, and any listener (tests).
+///
+/// Bounds, so that bad input can never fill the disk: a message longer than
+/// <see cref="MaxMessageLength"/> is cut (<see cref="Shorten"/>); the console and the file get a
+/// message repeated within a minute once, with its count later (<see cref="LogRepeats"/>; the
+/// listeners and <see cref="RecentEntries"/> get every line); the file rolls over past
+/// <see cref="MaxFileBytes"/> (<see cref="LogFile"/>). Logging, opening and closing never throw,
+/// whatever the state of the disk or of stderr.
 /// </summary>
 public static class Log
 {
     static readonly object Gate = new();
-    static StreamWriter? _file;
+    static LogFile? _file;
     static readonly ConcurrentQueue<LogEntry> Recent = new();
     const int RecentLimit = 2000;
+    static readonly LogRepeats Repeats = new();
+    static readonly List<(LogType type, string text)> Pending = new();
+
+    /// <summary>The longest message written as it is; a longer one is cut, saying how long it was.</summary>
+    public const int MaxMessageLength = 8192;
+
+    /// <summary>Size past which the file rolls over to "engine.log.1"; read when a file is opened.</summary>
+    public static long MaxFileBytes { get; set; } = 4L * 1024 * 1024;
+
+    /// <summary>The time stamped on lines (tests step it to pass the repeat window).</summary>
+    public static Func<DateTime> Clock { get; set; } = static () => DateTime.Now;
 
     /// <summary>Raised for every line, on the thread that logged it, inside the log's lock.</summary>
     public static event Action<LogEntry>? MessageLogged;
@@ -37,25 +55,40 @@ public static class Log
     {
         lock (Gate)
         {
-            try
-            {
-                _file?.Dispose();
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-                FilePath = path;
-            }
-            catch (Exception ex)
-            {
-                _file = null;
-                FilePath = null;
-                Console.Error.WriteLine($"[engine] cannot open log file {path}: {ex.Message}");
-            }
+            CloseFileLocked();
+            _file = LogFile.Open(path, MaxFileBytes, out var error);
+            FilePath = _file?.Path;
+            if (_file == null) WriteConsole($"[engine] cannot open log file {path}: {error}");
         }
     }
 
+    /// <summary>Writes the repeat counts still open and closes the file. Never throws (a full disk included).</summary>
     public static void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; FilePath = null; }
+        lock (Gate) CloseFileLocked();
+    }
+
+    static void CloseFileLocked()
+    {
+        Pending.Clear();
+        Repeats.Flush(Pending);
+        var now = Clock();
+        foreach (var (type, text) in Pending) Emit(now, type, text);
+        _file?.Close();
+        _file = null;
+        FilePath = null;
+    }
+
+    /// <summary>
+    /// A value as it may go into a log line: up to <paramref name="max"/> characters as they are,
+    /// a longer one cut there and marked with its length (a damaged file is named, not copied).
+    /// </summary>
+    public static string Shorten(string value, int max = 200)
+    {
+        if (value.Length <= max) return value;
+        int keep = Math.Max(0, max);
+        if (keep > 0 && char.IsHighSurrogate(value[keep - 1])) keep--;
+        return $"{value[..keep]}… ({value.Length} characters in all)";
     }
 
     /// <summary>The most recent lines, oldest first (bounded), for tests and crash reports.</summary>
@@ -65,16 +98,32 @@ public static class Log
 
     static void Write(LogType type, string message)
     {
-        var entry = new LogEntry(DateTime.Now, type, message, Environment.CurrentManagedThreadId);
+        message = Shorten(message, MaxMessageLength);
+        var entry = new LogEntry(Clock(), type, message, Environment.CurrentManagedThreadId);
         lock (Gate)
         {
             Recent.Enqueue(entry);
             while (Recent.Count > RecentLimit) Recent.TryDequeue(out _);
-            var line = $"{entry.Time:HH:mm:ss.fff} [{Tag(type)}] {message}";
-            if (WriteToConsole) Console.Error.WriteLine(line);
-            try { _file?.WriteLine(line); } catch (IOException) { }
+            Pending.Clear();
+            Repeats.Admit(type, message, entry.Time, Pending);
+            foreach (var (t, text) in Pending) Emit(entry.Time, t, text);
             try { MessageLogged?.Invoke(entry); } catch { /* a broken listener must not break logging */ }
         }
+    }
+
+    static void Emit(DateTime time, LogType type, string text)
+    {
+        var line = $"{time:HH:mm:ss.fff} [{Tag(type)}] {text}";
+        WriteConsole(line);
+        _file?.WriteLine(line);
+    }
+
+    /// <summary>A line to stderr when the console is on; a console that cannot be written (stderr on a full disk) is skipped.</summary>
+    internal static void WriteConsole(string line)
+    {
+        if (!WriteToConsole) return;
+        try { Console.Error.WriteLine(line); }
+        catch (Exception) { /* nowhere left to say it */ }
     }
 
     static string Tag(LogType t) => t switch

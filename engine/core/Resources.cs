@@ -9,13 +9,25 @@ public sealed class TextAsset
     public override string ToString() => text;
 }
 
-/// <summary>A missing or unreadable resource, named by its path.</summary>
-public sealed class ResourceNotFoundException : Exception
+/// <summary>A resource that cannot be had, named by its path: missing or unreadable.</summary>
+public abstract class ResourceException : Exception
 {
     public string ResourcePath { get; }
+    protected ResourceException(string path, string message, Exception? cause) : base(message, cause) => ResourcePath = path;
+}
+
+/// <summary>No resource at the path.</summary>
+public sealed class ResourceNotFoundException : ResourceException
+{
     public ResourceNotFoundException(string path, string? detail = null)
-        : base($"Resource not found: '{path}'" + (detail != null ? $" ({detail})" : "") + $" under {Resources.Root}")
-        => ResourcePath = path;
+        : base(path, $"Resource not found: '{path}'" + (detail != null ? $" ({detail})" : "") + $" under {Resources.Root}", null) { }
+}
+
+/// <summary>A file at the path that its loader could not read; the loader's error is the cause.</summary>
+public sealed class ResourceUnreadableException : ResourceException
+{
+    public ResourceUnreadableException(string path, Exception cause)
+        : base(path, $"Resource '{path}' cannot be read: {cause.Message}", cause) { }
 }
 
 /// <summary>A resource load that a routine can yield on; loads complete on the frame they start.</summary>
@@ -31,7 +43,9 @@ public sealed class ResourceRequest : CustomYieldInstruction
 /// "Prefabs/bullet"). Each type has loaders, tried in registration order; templates come from the
 /// code registry first. Results are cached per type and path. <see cref="Load{T}"/> returns null
 /// for a missing path, as callers that probe expect, and logs the path; <see cref="Require{T}"/>
-/// throws a <see cref="ResourceNotFoundException"/> naming it.
+/// throws a <see cref="ResourceNotFoundException"/> naming it. A file that is there but that its
+/// loader cannot read is a <see cref="ResourceUnreadableException"/> from either, with the
+/// loader's error as its cause.
 /// </summary>
 public static class Resources
 {
@@ -98,8 +112,8 @@ public static class Resources
         {
             object? result;
             try { result = loader(path); }
-            catch (ResourceNotFoundException) { throw; }
-            catch (Exception ex) { throw new ResourceNotFoundException(path, ex.Message); }
+            catch (ResourceException) { throw; }
+            catch (Exception ex) { throw new ResourceUnreadableException(path, ex); }
             if (result is T t)
             {
                 Cache[(typeof(T), path)] = t;

@@ -72,6 +72,9 @@ public static class SceneManager
 
     public static bool IsRegistered(string sceneName) => Builders.ContainsKey(sceneName);
 
+    /// <summary>Forgets a scene's builder (tests that stand a screen in for one not built yet take it away again).</summary>
+    public static void Unregister(string sceneName) => Builders.Remove(sceneName);
+
     /// <summary>Asks for the scene to replace the current one at the end of this frame.</summary>
     public static void LoadScene(string sceneName)
     {

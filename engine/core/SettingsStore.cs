@@ -12,8 +12,18 @@ namespace Engine;
 ///   <see cref="Save"/>, which the loop calls at scene changes, at exit, and a second after the
 ///   last change (and, for values that change all the time, no later than five seconds after the
 ///   first unsaved one).
+///   Progress the player earned asks for <see cref="SaveThisFrame"/>: it is written at the end of
+///   that frame, in one write with everything else the frame changed.
 /// - A file that cannot be read as such an object is never overwritten: it is renamed aside
 ///   ("settings.json.damaged-...") with a log line naming both files, and the store starts empty.
+/// - A value of the wrong type in an otherwise sound file (a JSON number, true or false, null, an
+///   object or a list where text belongs) costs that value only: a number reads as its text,
+///   true and false as "True" and "False", anything else as missing (its default). Every other
+///   value is kept; one log line names the keys, and the file as it was is copied aside first.
+/// - A save that fails (a full disk, a settings path that is a folder) is said once, with the
+///   reason, and retried on the usual schedule; the changes stay in memory, <see cref="IsDirty"/>
+///   stays true and <see cref="Save"/> returns false until a save works, which is said too. Nothing
+///   claims a save that did not happen.
 /// - All operations are safe from any thread (one lock); saves are taken and written one at a
 ///   time, so the file never goes back to an older state. The game uses it from the main thread.
 /// </summary>
@@ -30,13 +40,18 @@ public sealed class SettingsStore
     readonly object _saveGate = new();
     readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     bool _dirty;
+    bool _saveRequested;
     float _dirtySince;
     float _lastChange;
+    string? _saveProblem;
 
     public string FilePath { get; }
 
-    /// <summary>Path of the damaged file that was set aside at load, if any.</summary>
+    /// <summary>Path of the damaged file that was set aside (or copied aside) at load, if any.</summary>
     public string? SetAsidePath { get; private set; }
+
+    /// <summary>Why the last save failed (said once in the log); null when the file holds what was last saved.</summary>
+    public string? SaveProblem { get { lock (_saveGate) return _saveProblem; } }
 
     /// <summary>The store in the data folder, opened on first use.</summary>
     public static SettingsStore Default
@@ -54,27 +69,90 @@ public sealed class SettingsStore
     void Load()
     {
         RemoveStaleTemporaries();
+        if (Directory.Exists(FilePath))
+        {
+            _saveProblem = "it is a folder, not a file";
+            Log.Error($"Settings path {FilePath} is a folder, not a file: settings cannot be read or saved; the game starts with default settings and keeps changes only while it runs.");
+            return;
+        }
         if (!File.Exists(FilePath)) return;
         string text;
         try { text = File.ReadAllText(FilePath); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { SetAside($"cannot be read: {ex.Message}"); return; }
+        var odd = new List<string>();
         try
         {
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { SetAside("is not a JSON object"); return; }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.String) { SetAside($"holds a non-text value under '{p.Name}'"); _values.Clear(); return; }
-                _values[p.Name] = p.Value.GetString()!;
+                var kept = AsText(p.Value);
+                if (kept != null) _values[p.Name] = kept;
+                if (p.Value.ValueKind != JsonValueKind.String) odd.Add(OddValue(p.Name, p.Value.ValueKind, kept));
             }
         }
-        catch (JsonException ex) { SetAside($"is not valid JSON: {ex.Message}"); }
+        catch (JsonException ex)
+        {
+            _values.Clear();
+            SetAside($"is not valid JSON: {ex.Message}");
+            return;
+        }
+        if (odd.Count > 0) ReportOddValues(odd);
+    }
+
+    /// <summary>The text a stored JSON value stands for: text as it is, a number as written, true and false as the store writes them; none for the rest.</summary>
+    static string? AsText(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => value.GetString()!,
+        JsonValueKind.Number => value.GetRawText(),
+        JsonValueKind.True => "True",
+        JsonValueKind.False => "False",
+        _ => null,
+    };
+
+    static string OddValue(string key, JsonValueKind kind, string? kept)
+    {
+        var name = $"'{Log.Shorten(key, 60)}'";
+        return kind switch
+        {
+            JsonValueKind.Number => $"{name} (a number, read as the text \"{Log.Shorten(kept!, 40)}\")",
+            JsonValueKind.True or JsonValueKind.False => $"{name} ({kept!.ToLowerInvariant()}, read as \"{kept}\")",
+            JsonValueKind.Null => $"{name} (null, reads as its default)",
+            JsonValueKind.Array => $"{name} (a list, reads as its default)",
+            _ => $"{name} (an object, reads as its default)",
+        };
+    }
+
+    /// <summary>One line for all the odd values; the file as it was is copied aside, as the next save rewrites it.</summary>
+    void ReportOddValues(List<string> odd)
+    {
+        const int Named = 10;
+        var list = string.Join(", ", odd.Take(Named)) + (odd.Count > Named ? $" and {odd.Count - Named} more" : "");
+        var aside = AsidePath();
+        string copy;
+        try
+        {
+            File.Copy(FilePath, aside);
+            SetAsidePath = aside;
+            copy = $"the file as it was is copied to {aside}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            copy = $"the file as it was could not be copied aside ({ex.Message})";
+        }
+        Log.Warning($"Settings file {FilePath} holds values that are not text: {list}; every other value is kept, and {copy}.");
+    }
+
+    string AsidePath()
+    {
+        var aside = $"{FilePath}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
+        for (int i = 1; File.Exists(aside); i++) aside = $"{FilePath}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}-{i}";
+        return aside;
     }
 
     void SetAside(string reason)
     {
-        var aside = $"{FilePath}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
-        for (int i = 1; File.Exists(aside); i++) aside = $"{FilePath}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}-{i}";
+        var aside = AsidePath();
         try
         {
             File.Move(FilePath, aside);
@@ -139,8 +217,12 @@ public sealed class SettingsStore
         _dirty = true;
     }
 
-    /// <summary>Writes the store to disk if it changed. Failures are logged; the data stays in memory.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the store to disk now if it changed. True when the file then holds every value in
+    /// memory; false when the save failed (said once in the log, the data stays in memory and is
+    /// tried again) or the store may not write over a damaged file it could not set aside.
+    /// </summary>
+    public bool Save()
     {
         // One save at a time: a snapshot taken earlier can never be renamed over a later one.
         lock (_saveGate)
@@ -148,23 +230,43 @@ public sealed class SettingsStore
             string text;
             lock (_gate)
             {
-                if (!_dirty || _readOnly) return;
+                _saveRequested = false;
+                if (!_dirty) return true;
+                if (_readOnly) return false;
                 text = JsonSerializer.Serialize(_values, Json.Indented);
                 _dirty = false;
             }
             try
             {
+                if (Directory.Exists(FilePath)) throw new IOException("it is a folder, not a file");
                 WriteAtomically(FilePath, text);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 lock (_gate) MarkDirty();
-                Log.Error($"Settings could not be saved to {FilePath}: {ex.Message}");
+                if (_saveProblem == null)
+                    Log.Error($"Settings cannot be saved to {FilePath}: {ex.Message}. They are kept while the game runs and saved as soon as that works.");
+                _saveProblem = ex.Message;
+                return false;
             }
+            if (_saveProblem != null) Log.Info($"Settings are saved to {FilePath} again");
+            _saveProblem = null;
+            return true;
         }
     }
 
-    /// <summary>Called once a frame: saves a second after the last change, or five after the first unsaved one.</summary>
+    /// <summary>
+    /// Asks for a save at the end of this frame (the loop's <see cref="SaveIfDue"/>), instead of a
+    /// second later: for progress the player earned, so it is on disk before anything can kill the
+    /// game, and in the same write as the rest of what the frame stores (a purchase's price and
+    /// its goods never land apart). Off the loop, call <see cref="Save"/>.
+    /// </summary>
+    public void SaveThisFrame()
+    {
+        lock (_gate) _saveRequested = true;
+    }
+
+    /// <summary>Called once a frame: saves when asked this frame, a second after the last change, or five after the first unsaved one.</summary>
     public void SaveIfDue()
     {
         bool due;
@@ -173,7 +275,7 @@ public sealed class SettingsStore
             var now = Time.unscaledTime;
             // A clock reset (tests) must not leave a change waiting for ever.
             if (now < _dirtySince) _dirtySince = _lastChange = now;
-            due = _dirty && (now - _lastChange >= AutoSaveDelay || now - _dirtySince >= AutoSaveLongest);
+            due = _dirty && (_saveRequested || now - _lastChange >= AutoSaveDelay || now - _dirtySince >= AutoSaveLongest);
         }
         if (due) Save();
     }

@@ -5,7 +5,8 @@ namespace velmora;
 /// <summary>
 /// Sprites by name for the battle, through the game's sprite lookup. Tanks ask for their sprite on
 /// every frame they move, so answers are kept, misses included: a missing sprite is logged once
-/// by the lookup, not sixty times a second.
+/// by the lookup, not sixty times a second, and draws the lookup's placeholder, so a tank whose
+/// sprite is missing is still seen.
 /// </summary>
 public static class BattleSprites
 {
@@ -13,7 +14,7 @@ public static class BattleSprites
 
     public static Sprite? Get(string name)
     {
-        if (!Known.TryGetValue(name, out var sprite)) Known[name] = sprite = ResourcesManager.Instance().CloneSprite(name);
+        if (!Known.TryGetValue(name, out var sprite)) Known[name] = sprite = ResourcesManager.Instance().SpriteOrPlaceholder(name);
         return sprite;
     }
 

@@ -4,9 +4,9 @@ using Engine;
 namespace velmora;
 
 /// <summary>
-/// A pickup on the field, or the bonus the booster bar buys (then on the bar's own object, with
-/// no sprite). On the field it blinks every 0.2 s until it is taken or replaced; the stage removes
-/// it once it is no longer active.
+/// A pickup on the field (the booster bar buys by kind alone, <see cref="Player.TriggerBonus(BonusType)"/>).
+/// It blinks every 0.2 s until it is taken or replaced; the stage removes it once it is no longer
+/// active.
 /// </summary>
 public class Bonus : Behaviour
 {

@@ -21,10 +21,14 @@ public readonly struct ClassicGid
     public override string ToString() => $"{_gid} at {_tilePos}";
 }
 
-/// <summary>A stage whose map or wave cannot be used. The message names the stage and the file.</summary>
+/// <summary>
+/// A stage whose map or wave cannot be used. The message names the stage and the file; the
+/// reader's own error, when there is one, is the cause.
+/// </summary>
 public sealed class StageLoadException : Exception
 {
     public int Stage { get; }
+    /// <summary>The file under the assets folder, as the player would look for it ("map/7.tmx").</summary>
     public string File { get; }
 
     public StageLoadException(int stage, string file, string problem, Exception? inner = null)
@@ -66,17 +70,30 @@ public sealed class ClassicTMXMap
 
     public void Create() { }
 
-    /// <summary>The template of a stage's map ("map/" and the number); a missing or unreadable one is a <see cref="StageLoadException"/>.</summary>
+    /// <summary>
+    /// The template of a stage's map ("map/" and the number); a missing or unreadable one is a
+    /// <see cref="StageLoadException"/>, whose cause is the importer's own error.
+    /// </summary>
     public Template LoadLevelTMX(int stage)
     {
-        var path = MapPath(stage);
+        var file = MapFile(stage);
         Template? t;
-        try { t = Resources.TryLoad<Template>(path); }
-        catch (Exception ex) { throw new StageLoadException(stage, path, "is not a readable map: " + ex.Message, ex); }
-        return t ?? throw new StageLoadException(stage, path, "does not exist (no map for this stage)");
+        try { t = Resources.TryLoad<Template>(MapPath(stage)); }
+        catch (ResourceUnreadableException ex) when (ex.InnerException is { } cause)
+        {
+            throw new StageLoadException(stage, file, "is not a readable map: " + cause.Message, cause);
+        }
+        catch (Exception ex) { throw new StageLoadException(stage, file, "is not a readable map: " + ex.Message, ex); }
+        return t ?? throw new StageLoadException(stage, file, "does not exist (no map for this stage)");
     }
 
     public static string MapPath(int stage) => "map/" + stage.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The map's file as the stages are kept: "map/7.tmx".</summary>
+    public static string MapFile(int stage) => MapPath(stage) + ".tmx";
+
+    /// <summary>The one size the battle is laid out for: 52 x 52 cells of 8 map pixels.</summary>
+    public const int StageCells = 52;
 
     public void SetTileMap(GameObject map)
     {
@@ -181,14 +198,20 @@ public sealed class ClassicTMXMap
     }
 
     /// <summary>
-    /// Checks what the battle relies on: the layers "Terrain-1" and "Terrain-1-a", the group
-    /// "EntryPoints", and a readable number on every tile.
+    /// Checks what the battle relies on: 52 x 52 cells of 8 pixels (the base wall, the player's
+    /// start and the spawn edges are laid out for it), the layers "Terrain-1" and "Terrain-1-a",
+    /// the group "EntryPoints", and a readable number on every tile.
     /// </summary>
     public void Validate(int stage)
     {
-        var file = MapPath(stage);
-        if (tmxMap_ == null || tmxMap_.GetComponent<TmxMap>() == null || _rows <= 0)
+        var file = MapFile(stage);
+        var info = tmxMap_?.GetComponent<TmxMap>();
+        if (info == null || _rows <= 0)
             throw new StageLoadException(stage, file, "is not a tile map");
+        if (info.width != StageCells || info.height != StageCells)
+            throw new StageLoadException(stage, file, $"is {info.width} x {info.height} cells; a stage map is {StageCells} x {StageCells}");
+        if (info.tileWidth != (int)GetOriginalTileSize() || info.tileHeight != (int)GetOriginalTileSize())
+            throw new StageLoadException(stage, file, $"has tiles of {info.tileWidth} x {info.tileHeight} pixels; a stage map's are {GetOriginalTileSize()} x {GetOriginalTileSize()}");
         if (_walls == null) throw new StageLoadException(stage, file, $"has no layer \"{LayerWalls}\"");
         if (_houses == null) throw new StageLoadException(stage, file, $"has no layer \"{LayerHouses}\"");
         if (entrypoint_ == null) throw new StageLoadException(stage, file, $"has no object group \"{EntryPointsName}\"");

@@ -7,15 +7,6 @@ using Engine.UI;
 
 namespace velmora;
 
-/// <summary>What the booster bar is asked to do through <see cref="GameHooks.BoosterBarHook"/>.</summary>
-public enum BoosterBarCall
-{
-    /// <summary>Bind the bar to this battle (and the first player's bonus-trigger callback).</summary>
-    SetGame,
-    /// <summary>Refresh the buy-star buttons after the stored stars changed.</summary>
-    UpdateUI,
-}
-
 /// <summary>
 /// The battle controller of "GameScene": creates the stage (<see cref="Level"/>), the movement
 /// controls and the enemy icons, runs the battle loop once a frame, keeps the HUD texts (lives,
@@ -25,7 +16,9 @@ public enum BoosterBarCall
 /// States: built (after <see cref="Initialize"/>; the loop runs, the Level waits in INIT),
 /// playing (<see cref="StartGame"/>, <see cref="ResumeGame"/>), paused (<see cref="PauseGame"/>),
 /// ended (<see cref="PassLevel"/>, <see cref="FailLevel"/>, <see cref="EndGame"/>; stopped until a
-/// revive resumes it). Main thread only.
+/// revive resumes it). Main thread only. A stage whose map or wave cannot be used never starts:
+/// there is no level, nothing is stored, and the player gets a notice naming the stage and the
+/// file that leads back to the screen they came from (<see cref="ShowStageUnreadable"/>).
 ///
 /// The fields are set by the scene's template ("GameScene") before <see cref="Initialize"/>.
 /// </summary>
@@ -38,6 +31,7 @@ public sealed class Game : Behaviour
     public OnScreenJoystick? _variableJoystick;
     public RectTransform? _widgetEnemyLeft;
     public RectTransform? _widgetLeft;
+    public BoosterGroup? _boosterGroup;
     public RectTransform? _fireTransform;
     public RectTransform? _joystickTransform;
     public Text? _textPlayerLive;
@@ -61,6 +55,8 @@ public sealed class Game : Behaviour
     public GameObject? _moveInput;
 
     bool _listening;
+    // The final game over of the open stage has begun: it plays, saves and calls back once.
+    bool _gameOver;
     // Last texts written, so a steady frame formats nothing.
     int _shownLives = int.MinValue, _shownScore = int.MinValue, _shownStage = int.MinValue;
 
@@ -76,8 +72,9 @@ public sealed class Game : Behaviour
         modeGame_ = GameMode.Campaign;
         if (_border != null) _border.rectTransform.sizeDelta = new Vector2(320, 320);
         OpenLevel(levelNo_);
+        if (_level == null) return; // the stage could not be loaded; its notice is up
         SetPanelLeftRightContentSize(0, 0);
-        GameHooks.BoosterBarHook?.Invoke(this, BoosterBarCall.SetGame);
+        _boosterGroup?.SetGame(this);
 
         if (_joystickTransform != null && Resources.Load<Template>(MoveCommand.TemplatePath) is { } pad)
         {
@@ -98,6 +95,8 @@ public sealed class Game : Behaviour
     public void OpenLevel(int levelNo)
     {
         levelNo_ = levelNo;
+        _gameOver = false;
+        var previous = _level;
         if (_level != null)
         {
             // The next stage replaces this one: its map, tanks and fire button go with it.
@@ -106,18 +105,63 @@ public sealed class Game : Behaviour
                 foreach (var fire in _fireTransform.GetComponentsInChildren<FireCommand>(true)) Destroy(fire.gameObject);
         }
         _level = gameObject.AddComponent<Level>();
-        _level.Initialize(_canvas, _tileBase, _fireTransform, warning_, levelNo,
-            nodePrefabs_ ?? throw new InvalidOperationException("Game: the scene gave no node container for the stage"), bg_);
+        try
+        {
+            _level.Initialize(_canvas, _tileBase, _fireTransform, warning_, levelNo,
+                nodePrefabs_ ?? throw new InvalidOperationException("Game: the scene gave no node container for the stage"), bg_);
+        }
+        catch (StageLoadException error)
+        {
+            // The level has logged it; it takes what it built with it, and with no level the
+            // battle never starts, so nothing can count as passed.
+            Destroy(_level);
+            _level = null;
+            ShowStageUnreadable(error);
+            return;
+        }
         SetupLevel(_level);
         // Controls made for an earlier stage steer this one's tank.
         _moveInput?.GetComponent<MoveCommand>()?.Create(FirstPlayer);
         _variableJoystick?.GetComponent<MoveCommand>()?.Create(FirstPlayer);
+        if (previous != null)
+        {
+            // The host's player-dead callback and the booster bar go on with the next stage.
+            _level.SetCallBackOnPlayerDead(previous.callBackOnPlayerDead_);
+            _boosterGroup?.SetGame(this);
+        }
     }
 
     public void SetupLevel(Level level)
     {
         level._enemyDeadCallback = OnEnemyDead;
         UpdateGameInfo(level);
+    }
+
+    // --- a stage that cannot be played ----------------------------------------------------------------
+
+    public const string StageUnreadableKey = "stage_unreadable_key";
+    /// <summary>The screens a player leaves a stage for, in the order tried: where they chose it, else the menu.</summary>
+    public static readonly string[] WayBackScenes = { "BoosterScene", "MenuScene" };
+
+    /// <summary>
+    /// Tells the player that the stage's map or wave is damaged or missing, naming the stage and
+    /// the file, and takes them back where they came from when the notice closes (its button, its
+    /// close button or a tap outside): the booster screen, else the menu; with neither, the notice
+    /// closes over the empty board.
+    /// </summary>
+    void ShowStageUnreadable(StageLoadException error)
+    {
+        // The notice's texts take the language's font from the kit; only the words are ours.
+        var dialog = InfoDialog.Create();
+        dialog.SetContent(string.Format(CultureInfo.InvariantCulture, UiText.Localised(StageUnreadableKey), error.Stage, error.File));
+        dialog.AddButton(UiText.Localised("info_dialog_ok_key"), dialog.Hide);
+        dialog.OnHide(() =>
+        {
+            var back = WayBackScenes.FirstOrDefault(SceneManager.IsRegistered);
+            if (back != null) SceneManager.LoadScene(back);
+        });
+        if (_canvas != null) dialog.Show(_canvas, 0);
+        else Destroy(dialog.gameObject);
     }
 
     Player? FirstPlayer => _level?.GetPlayers() is { Count: > 0 } players ? players[0] : null;
@@ -181,7 +225,7 @@ public sealed class Game : Behaviour
     {
         if (IsDestroyed) return;
         if (topic == Data.current_controller) UpdateHUD();
-        else if (topic == Data.current_superpower) GameHooks.BoosterBarHook?.Invoke(this, BoosterBarCall.UpdateUI);
+        else if (topic == Data.current_superpower) _boosterGroup?.UpdateUI();
     }
 
     protected override void OnDestroy()
@@ -288,6 +332,10 @@ public sealed class Game : Behaviour
             Store.SaveGame(Preferences.DataFieldId.CurrentDifficultyLevel, levelNo_, Store.LoadGame<int>(Preferences.DataFieldId.CurrentDifficultyLevel));
             // This stage: the result screen moves on to the next.
             Store.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, levelNo_);
+            // The pass itself: the next stage is open from now on, whatever happens before the
+            // result screen moves on (a kill, a crash), and all of it is on disk by the frame's end.
+            Store.SaveGame(Preferences.DataFieldId.UnlockLevel, Math.Min(levelNo_ + 1, Level.MaxLevel), true);
+            Store.SaveProgress();
         }
         ReleaseControls();
         callbackPassGame_?.Invoke();
@@ -303,12 +351,17 @@ public sealed class Game : Behaviour
         callbackFailGame_?.Invoke();
     }
 
+    /// <summary>
+    /// The final game over: the tune, the stored run, the picture and, when it has arrived, the
+    /// end callback. Once per stage however often it is asked.
+    /// </summary>
     public void EndGame()
     {
         CrashlyticAgent.LogDebug(this, nameof(EndGame));
         _isPaused = true;
         isInitialized_ = false;
-        if (_level == null) return;
+        if (_level == null || _gameOver) return;
+        _gameOver = true;
         BattleSound.Music(SoundId.GameOver);
         if (modeGame_ == GameMode.Campaign)
         {

@@ -111,7 +111,7 @@ public sealed partial class Level : CCNode
 
     void LoadMap(int stage, Transform nodePrefabs)
     {
-        var file = ClassicTMXMap.MapPath(stage);
+        var file = ClassicTMXMap.MapFile(stage);
         if (stage < MinLevel || stage > MaxLevel)
             throw new StageLoadException(stage, file, $"cannot be played: the stored stage must be {MinLevel} to {MaxLevel}");
         map_ = new ClassicTMXMap();
@@ -176,6 +176,20 @@ public sealed partial class Level : CCNode
         p._score = Store.LoadGame<int>(Preferences.DataFieldId.CurrentScore);
         p.ApplyStar(Store.LoadGame<int>(Preferences.DataFieldId.CurrentSuperPower));
         p._amphibious = Store.LoadGame<bool>(Preferences.DataFieldId.CurrentAmphibiousAbility);
+        TakeBoughtHelmet(p);
+    }
+
+    /// <summary>
+    /// A helmet bought on the booster screen is this battle's: the tank's first spawn is shielded
+    /// as the helmet bonus shields it. The entry is cleared as it is read, so it serves one battle.
+    /// </summary>
+    static void TakeBoughtHelmet(Player player)
+    {
+        var prefs = Preferences.Instance();
+        var bought = prefs._boughtBonuses;
+        if (bought == null) return;
+        prefs._boughtBonuses = null;
+        if (bought.Exists(static b => b.Item2 == BonusType.BONUS_HELMET)) player._helmetAtFirstSpawn = true;
     }
 
     public void SetUpdatePlayer() { }
@@ -243,10 +257,11 @@ public sealed partial class Level : CCNode
                 continue;
             }
             int stars = Store.LoadGame<int>(Preferences.DataFieldId.CurrentSuperPower);
-            if (player._lives >= 1 && stars >= 3)
+            // Only a listener can resume a stage paused here, so without one the player respawns.
+            if (player._lives >= 1 && stars >= 3 && callBackOnPlayerDead_ is { } onDead)
             {
                 PauseGame();
-                callBackOnPlayerDead_?.Invoke(player);
+                onDead(player);
                 return;
             }
             if (player._lives >= 1) RespawnPlayer(player, false);

@@ -7,9 +7,15 @@ using Engine.Tilemaps;
 
 namespace velmora;
 
-/// <summary>A wave file: how many enemies of each kind the stage sends; a missing key reads as 0.</summary>
+/// <summary>
+/// A wave file: how many enemies of each kind the stage sends; a missing key reads as 0. A wave
+/// is damaged, never a cleared stage, when it sends no enemy at all or a count lies outside 0 to
+/// <see cref="MaxCount"/> (no stage ever needs more; a huge count would freeze the game building it).
+/// </summary>
 public sealed class JsonEnemy
 {
+    public const int MaxCount = 1000;
+
     public int basic;
     public int fast;
     public int power;
@@ -22,14 +28,17 @@ public sealed class JsonEnemy
         try { root = JsonNode.Parse(text); }
         catch (JsonException ex) { throw new FormatException("is not JSON: " + ex.Message, ex); }
         if (root is not JsonObject o) throw new FormatException("is not a JSON object of the four counts");
-        return new JsonEnemy { basic = Count(o, "basic"), fast = Count(o, "fast"), power = Count(o, "power"), armor = Count(o, "armor") };
+        var wave = new JsonEnemy { basic = Count(o, "basic"), fast = Count(o, "fast"), power = Count(o, "power"), armor = Count(o, "armor") };
+        if (wave.basic + wave.fast + wave.power + wave.armor == 0)
+            throw new FormatException("sends no enemy (\"basic\", \"fast\", \"power\" and \"armor\" are all 0 or missing)");
+        return wave;
     }
 
     static int Count(JsonObject o, string key)
     {
         if (!o.TryGetPropertyValue(key, out var node) || node == null) return 0;
-        if (node is JsonValue v && v.TryGetValue(out int n) && n >= 0) return n;
-        throw new FormatException($"has \"{key}\": {node.ToJsonString()}, not a count");
+        if (node is JsonValue v && v.TryGetValue(out int n) && n >= 0 && n <= MaxCount) return n;
+        throw new FormatException($"has \"{key}\": {Log.Shorten(node.ToJsonString(), 40)}, not a count from 0 to {MaxCount}");
     }
 }
 
@@ -43,13 +52,16 @@ public sealed partial class Level
 
     public static string WavePath(int stage) => "enemy/" + stage.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The wave's file as the stages are kept: "enemy/7.txt".</summary>
+    public static string WaveFile(int stage) => WavePath(stage) + ".txt";
+
     /// <summary>Builds the wave and the spawn points; sets up the players first.</summary>
     public void SetupLevel()
     {
         CrashlyticAgent.LogDebug(this, nameof(SetupLevel));
         SetupPlayers();
 
-        var file = WavePath(_levelNo);
+        var file = WaveFile(_levelNo);
         if (_levelNo < MinLevel || _levelNo > MaxLevel)
             throw new StageLoadException(_levelNo, file, $"cannot be played: stages are {MinLevel} to {MaxLevel}");
         var wave = ReadWave(_levelNo, file);
@@ -88,12 +100,20 @@ public sealed partial class Level
             var px = o != null ? new Vector2(o.x, o.y) : new Vector2(child.localPosition.X * 100f, -child.localPosition.Y * 100f);
             _enemySpawningPoints.Add(new Vector2((int)px.X, (int)px.Y));
         }
+        // Without a point on the map's edge no enemy could ever enter, and the stage could never end.
+        if (!_enemySpawningPoints.Any(p => p.X + 16 >= 0 && SpawnDirections(p).Count > 0))
+            throw new StageLoadException(_levelNo, ClassicTMXMap.MapFile(_levelNo),
+                $"has no spawn point on the map's edge in \"{ClassicTMXMap.EntryPointsName}\", so no enemy could ever enter");
     }
 
     static JsonEnemy ReadWave(int stage, string file)
     {
         TextAsset? asset;
-        try { asset = Resources.TryLoad<TextAsset>(file); }
+        try { asset = Resources.TryLoad<TextAsset>(WavePath(stage)); }
+        catch (ResourceUnreadableException ex) when (ex.InnerException is { } cause)
+        {
+            throw new StageLoadException(stage, file, "cannot be read: " + cause.Message, cause);
+        }
         catch (Exception ex) { throw new StageLoadException(stage, file, "cannot be read: " + ex.Message, ex); }
         if (asset == null) throw new StageLoadException(stage, file, "does not exist (no wave for this stage)");
         try { return JsonEnemy.Parse(asset.text); }
@@ -113,14 +133,7 @@ public sealed partial class Level
         if (_enemies.Count >= _maxActiveEnemies || _enemiesLeft.Count == 0 || map_ == null) return;
         var p = GetFreeSpawningPosition();
 
-        float T = map_.GetOriginalTileSize(), c = 4 * T;
-        float gx = MathF.Round(c * (p.X / c), MidpointRounding.ToEven);
-        float gy = MathF.Round(c * (p.Y / c), MidpointRounding.ToEven);
-        var directions = new List<Common.Direction>(2);
-        if (gx == 0) directions.Add(Common.Direction.DIR_RIGHT);
-        if (gx == map_.mapSize_.X * T - c) directions.Add(Common.Direction.DIR_LEFT);
-        if (gy == 0) directions.Add(Common.Direction.DIR_UP);
-        if (gy == map_.mapSize_.Y * T - c) directions.Add(Common.Direction.DIR_DOWN);
+        var directions = SpawnDirections(p);
 
         ShuffleSpawningPoints();
         var at = SpawnPosition(p);
@@ -130,6 +143,24 @@ public sealed partial class Level
         go.GetComponent<Enemy>()!.Create(map_, this, _enemiesLeft[0], at, directions[0]);
         _enemies.Add(go);
         _enemiesLeft.RemoveAt(0);
+    }
+
+    /// <summary>
+    /// The ways into the map from a spawn point (map pixels) on its edge: right from the left
+    /// edge, left from the right, up from the top, down from the bottom; none for a point on no edge.
+    /// </summary>
+    public List<Common.Direction> SpawnDirections(Vector2 p)
+    {
+        var directions = new List<Common.Direction>(2);
+        if (map_ == null) return directions;
+        float T = map_.GetOriginalTileSize(), c = 4 * T;
+        float gx = MathF.Round(c * (p.X / c), MidpointRounding.ToEven);
+        float gy = MathF.Round(c * (p.Y / c), MidpointRounding.ToEven);
+        if (gx == 0) directions.Add(Common.Direction.DIR_RIGHT);
+        if (gx == map_.mapSize_.X * T - c) directions.Add(Common.Direction.DIR_LEFT);
+        if (gy == 0) directions.Add(Common.Direction.DIR_UP);
+        if (gy == map_.mapSize_.Y * T - c) directions.Add(Common.Direction.DIR_DOWN);
+        return directions;
     }
 
     /// <summary>A spawn point (map pixels) whose square no enemy overlaps, tried in a random order; (-1, -1) for none.</summary>

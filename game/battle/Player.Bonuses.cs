@@ -12,8 +12,9 @@ public sealed partial class Player
     public void ApplyStar(int addedStar)
     {
         _superPowers = Math.Min(_superPowers + addedStar, 3);
-        DataHandler.Set(Data.current_superpower);
+        // Stored first: the topic's listeners (the booster bar's star buttons) read the stored stars.
         Store.SaveGame(Preferences.DataFieldId.CurrentSuperPower, _superPowers);
+        DataHandler.Set(Data.current_superpower);
         if (_superPowers > 1) _maxActiveBullets = 2;
         _blSpeed = GetBulletSpeed(_superPowers);
         SetupSprite();
@@ -43,15 +44,26 @@ public sealed partial class Player
     {
         if (bonus == null) return;
         var type = bonus._type;
+        if (!giveScoreBonus)
+        {
+            TriggerBonus(type);
+            return;
+        }
         _triggerBonusCallback?.Invoke(type, TriggerState.START);
-        ApplyEffect(type, paid: !giveScoreBonus);
-        if (!giveScoreBonus) return;
+        ApplyEffect(type, paid: false);
 
         BattleSound.Effect(SoundId.Bonus);
         bonus._active = false;
         int points = PointsOf(type);
         BattleLabels.Show(_level?.nodePrefabs_, GetPosition(), (points > 0 ? points : 500).ToString(CultureInfo.InvariantCulture));
         if (points == 0) _score += 500;
+    }
+
+    /// <summary>A bonus bought from the booster bar: only its kind, no pickup on the field and no score.</summary>
+    public void TriggerBonus(BonusType type)
+    {
+        _triggerBonusCallback?.Invoke(type, TriggerState.START);
+        ApplyEffect(type, paid: true);
     }
 
     static int PointsOf(BonusType type) => type switch

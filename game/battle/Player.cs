@@ -47,6 +47,8 @@ public sealed partial class Player : Tank
     /// <summary>The fire control (the input side's command), kept for whoever asks.</summary>
     public Component? _inputHandler;
     public Action<BonusType, TriggerState>? _triggerBonusCallback { get; set; }
+    /// <summary>The first spawn of this battle is shielded as the helmet bonus shields it (a helmet bought before the battle).</summary>
+    public bool _helmetAtFirstSpawn;
 
     // Paid boosters: which arming of each timed effect was bought last, and until when it runs.
     int _armings;
@@ -212,6 +214,19 @@ public sealed partial class Player : Tank
         float s = transform.localScale.X;
         var p = GetPosition();
         return new Bounds(new Vector3(p.X, p.Y, 0), new Vector3(size.X * s, size.Y * s, 0));
+    }
+
+    /// <summary>The shield a tank gets as it appears: the bought helmet's the first time, if there is one, else the spawn's own.</summary>
+    internal void ShieldAfterSpawn()
+    {
+        if (!_helmetAtFirstSpawn)
+        {
+            Shield(SpawnShieldSeconds);
+            return;
+        }
+        _helmetAtFirstSpawn = false;
+        _triggerBonusCallback?.Invoke(BonusType.BONUS_HELMET, TriggerState.START);
+        Shield(HelmetShieldSeconds, paid: true);
     }
 
     /// <summary>Shielded for the whole seconds of interval, then one more second in red; only while ALIVE.</summary>

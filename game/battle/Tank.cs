@@ -193,12 +193,14 @@ public abstract class Tank : Behaviour
     /// <summary>
     /// Fires one bullet if allowed: only ALIVE, and only while fewer than the limit of its own
     /// bullets are in flight. The tick gap (200 ticks, 20 µs) is kept as it stands: it is too
-    /// short to matter, and the bullet limit is what spaces the shots.
+    /// short to matter, and the bullet limit is what spaces the shots. It runs on the monotonic
+    /// clock: on the wall clock a clock set back (the end of daylight saving) would stop every
+    /// tank firing until the clock caught up with the last shot.
     /// </summary>
     public bool Fire(bool forced)
     {
         if (State != TankState.STATE_ALIVE || _level == null) return false;
-        long now = Utils.GetTickCount();
+        long now = Engine.Time.MonotonicTicks;
         if (now - _lastFired < 200) return false;
         int count = 0;
         if (count >= _maxActiveBullets) return false;
@@ -215,7 +217,7 @@ public abstract class Tank : Behaviour
         var p = GetPosition();
         bullet.Create(_level, this, new Vector2(p.X, p.Y), _direction, BulletType.TYPE_TANK, 1, _blSpeed, 0f, 0f);
         _level.AddBullets(bulletObject);
-        _lastFired = Utils.GetTickCount();
+        _lastFired = Engine.Time.MonotonicTicks;
         return true;
     }
 
@@ -282,7 +284,7 @@ public abstract class Tank : Behaviour
         _spawnEffect = null;
         SetupSprite();
         State = TankState.STATE_ALIVE;
-        if (this is Player player) player.Shield(3);
+        if (this is Player player) player.ShieldAfterSpawn();
         else if (this is Enemy enemy && _bonus) enemy.Flash();
     }
 

@@ -49,6 +49,33 @@ public static class DialogFactory
         return dialog;
     }
 
+    /// <summary>The revive offer over the battle, shown; its answer goes to <paramref name="callback"/> before it hides.</summary>
+    public static ReviveDialog CreateAskingReviveDialog(Canvas canvas, Game game, Action<bool>? callback)
+    {
+        var dialog = ReviveDialog.Create(canvas, game);
+        dialog.SetReviveResultCallback(callback);
+        dialog.Show(canvas, 0);
+        return dialog;
+    }
+
+    /// <summary>The second chance on the lucky wheel, shown; its answer goes to <paramref name="callback"/> as it hides. <paramref name="cancelable"/> is not used.</summary>
+    public static SpineReviveDialog CreateSpinReviveDialog(Canvas canvas, Action<bool>? callback, bool cancelable)
+    {
+        var dialog = SpineReviveDialog.Create(canvas);
+        dialog.SetReviveCallback(callback);
+        dialog.Show(canvas, 0);
+        return dialog;
+    }
+
+    /// <summary>The keep-your-stars offer, shown; its answer goes to <paramref name="callback"/> before it hides.</summary>
+    public static RecoverStarsDialog CreateRecoverStarsDialog(Canvas canvas, Action<bool>? callback)
+    {
+        var dialog = RecoverStarsDialog.Create(canvas);
+        dialog.SetRecoverStarCallback(callback);
+        dialog.Show(canvas, 0);
+        return dialog;
+    }
+
     /// <summary>A notice with no text set and no buttons (the instant build's download prompt).</summary>
     public static void CreateInstantAsking4DownloadDialog(Canvas canvas)
     {

@@ -107,7 +107,26 @@ public sealed class StoreListener
 
     static ISaveDataManager Store => ServiceLocator.Instance().GetService<ISaveDataManager>();
 
+    /// <summary>The stored coins; a stored count below 0 or past the integer limit reads as the nearest end.</summary>
     public int GetCoin() => Store.LoadGame<int>(Preferences.DataFieldId.Coin);
-    public void GiveCoin(int value) => Store.SaveGame(Preferences.DataFieldId.Coin, GetCoin() + value);
-    public void TakeCoin(int value) => Store.SaveGame(Preferences.DataFieldId.Coin, GetCoin() - value);
+
+    /// <summary>Adds to the balance, stopping at the integer limit instead of wrapping; saved at the end of the frame.</summary>
+    public void GiveCoin(int value) => SetBalance(GetCoin() + (long)value, nameof(GiveCoin), value);
+
+    /// <summary>
+    /// Takes from the balance, which never goes below 0 (callers check the balance first; one that
+    /// did not is logged); saved at the end of the frame.
+    /// </summary>
+    public void TakeCoin(int value) => SetBalance(GetCoin() - (long)value, nameof(TakeCoin), value);
+
+    void SetBalance(long wanted, string operation, int value)
+    {
+        StoredCounts.TryGetRange(Preferences.DataFieldId.Coin, out var range);
+        int coins = StoredCounts.Saturate(wanted, range);
+        if (coins != wanted)
+            Engine.Log.Warning($"{operation}({value}) would make the balance {wanted}; it stays at {coins}");
+        var store = Store;
+        store.SaveGame(Preferences.DataFieldId.Coin, coins);
+        store.SaveProgress();
+    }
 }

@@ -25,13 +25,25 @@ public sealed partial class Preferences
         _isInternetConnected = await Kavo.Platform.TestConnection(ProbeHost, 1.0f);
     });
 
-    /// <summary>Takes the snapshot of a finished battle for the result screen.</summary>
+    /// <summary>
+    /// Takes the snapshot of a finished battle for the result screen. A battle without a stage
+    /// leaves a cleared snapshot (its stage and mode only), never the last battle's tally.
+    /// </summary>
     public void SetGameData(Game game)
     {
         CrashlyticAgent.LogDebug(this, nameof(SetGameData));
         var level = game._level;
         gameData_.countDefeatEnemy.Clear();
-        if (level == null) return;
+        if (level == null)
+        {
+            gameData_.done = false;
+            gameData_.duration = 0;
+            gameData_.totalEnemy = 0;
+            gameData_.playerScore = 0;
+            gameData_.level = game.levelNo_;
+            gameData_.mode = game.GetGameMode();
+            return;
+        }
         gameData_.done = level._done;
         gameData_.duration = level._duration;
         foreach (var kind in new[] { EnemyType.TYPE_BASIC, EnemyType.TYPE_FAST, EnemyType.TYPE_POWER, EnemyType.TYPE_ARMOR })
@@ -59,8 +71,7 @@ public sealed partial class Preferences
         if (!_checkPromoteAppInstalled) return;
         _checkPromoteAppInstalled = false;
         if (!Kavo.Platform.IsApplicationInstalled(appId)) return;
-        var store = ServiceLocator.Instance().GetService<ISaveDataManager>();
-        store.SaveGame(DataFieldId.Coin, store.LoadGame<int>(DataFieldId.Coin) + Constant.reward_promote_app);
+        StoreListener.Instance().GiveCoin(Constant.reward_promote_app);
         GameHooks.ShowPromotionRewardNotice(canvas);
     }
 }

@@ -32,7 +32,12 @@ public sealed class ResourcesManager : Behaviour
         return manager;
     }
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests()
+    {
+        instance = null;
+        MissingNames.Clear();
+        _placeholder = null;
+    }
 
     protected override void Start()
     {
@@ -42,19 +47,61 @@ public sealed class ResourcesManager : Behaviour
         DontDestroyOnLoad(gameObject);
     }
 
-    /// <summary>The sprite of that name; a missing name is logged and gives none.</summary>
+    /// <summary>The sprite of that name; a name missing from the atlas gives none and is logged once, however often it is asked for.</summary>
     public Sprite? CloneSprite(string atlasName)
     {
         if (spriteDic_.Count == 0 && spritesOtherDict_ == null)
         {
             // A bare lookup still finds the game's sprites through the resources.
-            var found = Resources.TryLoad<Sprite>(atlasName);
+            Sprite? found = null;
+            try { found = Resources.TryLoad<Sprite>(atlasName); }
+            catch (ResourceException ex) { if (MissingNames.Add(atlasName)) Log.Error(ex.Message); }
             if (found != null) return found;
         }
         if (spriteDic_.TryGetValue(atlasName, out var sprite)) return sprite;
-        Log.Error("The Provided atlas `" + atlasName + "` does not exist!");
+        if (MissingNames.Add(atlasName)) Log.Error("The Provided atlas `" + atlasName + "` does not exist!");
         return null;
     }
+
+    /// <summary>
+    /// The sprite of that name, or <see cref="Placeholder"/> when the atlas lacks it: for what must
+    /// be seen to play (the tanks), a loud square rather than nothing.
+    /// </summary>
+    public Sprite SpriteOrPlaceholder(string atlasName) => CloneSprite(atlasName) ?? Placeholder;
+
+    static readonly HashSet<string> MissingNames = new(StringComparer.Ordinal);
+    static Sprite? _placeholder;
+
+    /// <summary>Size of the placeholder in pixels: a tank's square.</summary>
+    public const int PlaceholderSize = 32;
+
+    /// <summary>
+    /// What a missing sprite draws: a magenta and black checkerboard of a tank's size, a colour no
+    /// sprite of the game uses, so a missing name is seen at once.
+    /// </summary>
+    public static Sprite Placeholder
+    {
+        get
+        {
+            if (_placeholder != null) return _placeholder;
+            const int n = PlaceholderSize, square = 8;
+            var rgba = new byte[n * n * 4];
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    bool magenta = ((x / square) + (y / square)) % 2 == 0;
+                    int i = (y * n + x) * 4;
+                    rgba[i] = magenta ? (byte)255 : (byte)0;
+                    rgba[i + 1] = 0;
+                    rgba[i + 2] = magenta ? (byte)255 : (byte)0;
+                    rgba[i + 3] = 255;
+                }
+            var texture = GameLoop.Graphics.CreateTexture(PlaceholderName, n, n, rgba);
+            return _placeholder = new Sprite(PlaceholderName, texture, new Rect(0, 0, n, n));
+        }
+    }
+
+    public const string PlaceholderName = "missing-sprite";
 
     /// <summary>Fills the table from the atlas; two sprites of one name throw.</summary>
     public void LoadSprite(string spriteBaseName)

@@ -42,13 +42,21 @@ public abstract class ISaveDataManager
     public abstract T LoadGame<T>(Preferences.DataFieldId info);
     public abstract void SaveGame<T>(Preferences.DataFieldId info, int key, T value);
     public abstract T LoadGame<T>(Preferences.DataFieldId info, int key);
+
+    /// <summary>
+    /// Progress the player earned (a stage passed, coins granted, a purchase) goes to disk at the
+    /// end of this frame, in one write with everything else the frame stored, instead of with the
+    /// next batch a second later. Call it once the whole change is stored.
+    /// </summary>
+    public virtual void SaveProgress() { }
 }
 
 /// <summary>
 /// The stored settings over the engine's settings store: one text entry per key, named by the
 /// key's member name (with a stage key appended in decimal). Booleans are "True"/"False".
 /// A stored text that does not convert to the asked type reads as the default with a log line
-/// instead of throwing into the game, and the damaged text is left as it is.
+/// (once per key and text, however often it is read) instead of throwing into the game, and the
+/// damaged text is left as it is. The counts of <see cref="StoredCounts"/> read within their range.
 /// </summary>
 public sealed partial class SaveDataManager : ISaveDataManager
 {
@@ -70,10 +78,15 @@ public sealed partial class SaveDataManager : ISaveDataManager
     public override void SaveGame<T>(Preferences.DataFieldId info, int key, T value) =>
         _store.SetString(info.ToString() + key.ToString(CultureInfo.InvariantCulture), ToText(value));
 
+    public override void SaveProgress() => _store.SaveThisFrame();
+
     public override T LoadGame<T>(Preferences.DataFieldId info)
     {
         var name = info.ToString();
         var text = _store.GetString(name, "");
+        if (text.Length > 0 && typeof(T) == typeof(int) && StoredCounts.TryGetRange(info, out var range)
+            && StoredCounts.TryRead(name, text, range, out var count))
+            return (T)(object)count;
         if (text.Length > 0 && TryFromText(name, text, out T parsed)) return parsed;
         if (text.Length > 0) return DefaultOf<T>(name); // damaged: keep the text, answer the default
 
@@ -114,7 +127,8 @@ public sealed partial class SaveDataManager : ISaveDataManager
     {
         var json = LoadGame<string>(Preferences.DataFieldId.SkinTank);
         if (Json.TryDeserialize<DataSkins>(json, out var skins) && skins != null) return skins;
-        Log.Error($"Stored SkinTank is not a skin list; the default list is used: {json}");
+        if (ReportedDamage.Add(("SkinTank", json)))
+            Log.Error($"Stored SkinTank is not a skin list; the default list is used: {Log.Shorten(json)}");
         return CreateDefaultDataSkin();
     }
 
@@ -164,8 +178,19 @@ public sealed partial class SaveDataManager : ISaveDataManager
         }
         catch (Exception ex) when (ex is FormatException or OverflowException or InvalidCastException)
         {
-            Log.Error($"Stored value {name} = \"{text}\" is not a {t.Name}; the default is used ({ex.Message})");
+            // Read every frame by some callers: said once, not sixty times a second.
+            if (ReportedDamage.Add((name, text)))
+                Log.Error($"Stored value {name} = \"{Log.Shorten(text)}\" is not a {t.Name}; the default is used ({ex.Message})");
             return false;
         }
+    }
+
+    static readonly HashSet<(string, string)> ReportedDamage = new();
+
+    /// <summary>Forgets which damaged values were reported (tests).</summary>
+    internal static void ResetReportsForTests()
+    {
+        ReportedDamage.Clear();
+        StoredCounts.ResetForTests();
     }
 }

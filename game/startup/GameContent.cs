@@ -25,6 +25,10 @@ public static class GameContent
     {
         new(InfoDialog.TemplatePath, typeof(InfoDialog), InfoDialog.BuildTemplate, BackdropTap.Hides),
         new(QuestionDialog.TemplatePath, typeof(QuestionDialog), QuestionDialog.BuildTemplate, BackdropTap.Hides),
+        // Offline (as in the template tests) a tap outside the revive offer declines it; online it stays open.
+        new(ReviveDialog.TemplatePath, typeof(ReviveDialog), ReviveDialog.BuildTemplate, BackdropTap.Hides, c => ReviveDialog.Create(c, null)),
+        new(SpineReviveDialog.TemplatePath, typeof(SpineReviveDialog), SpineReviveDialog.BuildTemplate, BackdropTap.StaysOpen, c => SpineReviveDialog.Create(c)),
+        new(RecoverStarsDialog.TemplatePath, typeof(RecoverStarsDialog), RecoverStarsDialog.BuildTemplate, BackdropTap.StaysOpen, c => RecoverStarsDialog.Create(c)),
         new(DailyGift.TemplatePath, typeof(DailyGift), DailyGift.BuildTemplate, BackdropTap.Hides, c => DialogFactory.CreateDailyGiftDialog(0, null, c)),
         new(FirstGiftDialog.TemplatePath, typeof(FirstGiftDialog), FirstGiftDialog.BuildTemplate, BackdropTap.Hides, c => FirstGiftDialog.Create(c)),
         new(GetFreeCoinDialog.TemplatePath, typeof(GetFreeCoinDialog), GetFreeCoinDialog.BuildTemplate, BackdropTap.Hides, c => GetFreeCoinDialog.Create(c)),
@@ -49,6 +53,8 @@ public static class GameContent
         (SplashScreen.Name, () => SplashScreen.Build()),
         (MenuScreen.Name, () => MenuScreen.Build()),
         (GameScene.Name, () => GameScene.Build()),
+        (ResultScene.Name, ResultScene.Build),
+        (BoosterScene.Name, () => BoosterScene.Build()),
     };
 
     public static void Register()

@@ -4,10 +4,9 @@ namespace velmora;
 
 /// <summary>
 /// The game's assignable seams, all in one place: the clocks, the folder the old save file is read
-/// from, where breadcrumbs go, the run-time state's two notices, the battle's call to the booster
-/// bar, the lucky wheel's draw, and the start-up's cloud services. Each starts on the real thing;
-/// tests set what they observe or replay, and <see cref="GameStartup.ResetForTests"/> puts every
-/// one back.
+/// from, where breadcrumbs go, the run-time state's two notices, the lucky wheel's draw, and the
+/// start-up's cloud services. Each starts on the real thing; tests set what they observe or replay,
+/// and <see cref="GameStartup.ResetForTests"/> puts every one back.
 /// </summary>
 public static class GameHooks
 {
@@ -28,9 +27,6 @@ public static class GameHooks
 
     /// <summary>Shows the promotion reward's notice on the canvas of the transform given.</summary>
     public static Action<Transform?> ShowPromotionRewardNotice = DialogFactory.ShowPromotionReward;
-
-    /// <summary>What the battle asks of the in-battle booster bar (null: no bar answers).</summary>
-    public static Action<Game, BoosterBarCall>? BoosterBarHook;
 
     /// <summary>The lucky wheel's draw of its start slice: a uniform integer in [min, max).</summary>
     public static Func<int, int, int> WheelDraw = Rng.Range;
@@ -55,7 +51,6 @@ public static class GameHooks
         BreadcrumbSink = null;
         ShowPopupText = DialogFactory.ShowRewardTally;
         ShowPromotionRewardNotice = DialogFactory.ShowPromotionReward;
-        BoosterBarHook = null;
         WheelDraw = Rng.Range;
         CreateCloudServices = DefaultCloudServices;
     }

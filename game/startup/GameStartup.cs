@@ -57,6 +57,7 @@ public static class GameStartup
         Preferences.ResetForTests();
         DataHandler.ResetForTests();
         ResourcesManager.ResetForTests();
+        SaveDataManager.ResetReportsForTests();
         SoundManager.ResetForTests();
         Multilingual.ResetForTests();
         Morvix.Tween.ResetForTests();

@@ -18,7 +18,7 @@ namespace velmora;
 /// a panel's top-right corner), <see cref="Column"/> / <see cref="Row"/> (stacks that place their
 /// children and can size themselves to them) and <see cref="Fixed"/> (a child a stack must not resize).
 /// </summary>
-public static class UiKit
+public static partial class UiKit
 {
     public const string PanelSprite = "panel_info";
     public const string CloseSprite = "btn_close";
@@ -343,7 +343,7 @@ public static class UiKit
         Vector2 at = default, Anchor anchor = Anchor.Center)
     {
         var button = Button(name, parent, sprite, width, label, at, anchor);
-        float inner = button.GetComponent<RectTransform>()!.sizeDelta.X;
+        float inner = FaceWidth(button);
         float room = ButtonIconSize + 8f;
         var text = button.transform.GetChild(0).GetComponent<RectTransform>()!;
         text.sizeDelta = new Vector2(inner - room - 4f, text.sizeDelta.Y);
@@ -354,6 +354,14 @@ public static class UiKit
 
     public const float ButtonIconSize = 32f;
 
+    /// <summary>The width of a kit button's face between its end caps, where its label and icons go.</summary>
+    public static float FaceWidth(Button button)
+    {
+        float width = button.GetComponent<RectTransform>()!.sizeDelta.X;
+        var sprite = button.image?.sprite;
+        return sprite != null ? width - sprite.border.X - sprite.border.Z : width;
+    }
+
     /// <summary>
     /// An amount beside its icon ("+5" after a coin), the pair kept centred on the spot however
     /// the text changes; returns the text.
@@ -362,13 +370,10 @@ public static class UiKit
         TextRole role = TextRole.Title, float iconSize = 36f, float width = 240f)
     {
         var row = Rect(name, parent, new Vector2(width, MathF.Max(iconSize, 44f)), at);
-        var image = Icon("Icon", row, icon, size: new Vector2(iconSize, iconSize));
+        Row(row, spacing: 8f, fit: true);
+        Fixed(Icon("Icon", row, icon, size: new Vector2(iconSize, iconSize)), new Vector2(iconSize, iconSize));
         var label = Label("Amount", row, text, new Vector2(width - iconSize - 8f, row.sizeDelta.Y), default, role);
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
-        var pair = row.gameObject.AddComponent<IconBesideText>();
-        pair.icon = image;
-        pair.label = label;
-        pair.Place();
         return label;
     }
 
@@ -415,25 +420,5 @@ public sealed class FitWidth : Behaviour
         float w = parent.rect.width;
         var size = new Vector2(w, w * aspect);
         if (rt.sizeDelta != size) rt.sizeDelta = size;
-    }
-}
-
-/// <summary>Keeps an icon just before its text, the two centred together on their row, as the text changes.</summary>
-public sealed class IconBesideText : Component
-{
-    public Image icon = null!;
-    public Text label = null!;
-    public float gap = 8f;
-
-    protected override void LateUpdate() => Place();
-
-    public void Place()
-    {
-        if (icon == null || label == null || icon.IsDestroyed || label.IsDestroyed) return;
-        float iconWidth = icon.rectTransform.sizeDelta.X;
-        float textWidth = label.text.Length == 0 ? 0f : label.preferredWidth;
-        float shift = (iconWidth + gap) / 2f;
-        label.rectTransform.anchoredPosition = new Vector2(shift, label.rectTransform.anchoredPosition.Y);
-        icon.rectTransform.anchoredPosition = new Vector2(shift - textWidth / 2f - gap - iconWidth / 2f, 0f);
     }
 }

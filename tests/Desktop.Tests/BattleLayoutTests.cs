@@ -71,6 +71,19 @@ public class BattleLayoutTests
                 Assert.True(box.width >= 0.08f * Math.Min(width, height), $"at {width} x {height} the {name} is {box.width:0} px wide: too small to press");
             }
 
+            // The booster bar and the pause button: on the window, off the field, clear of the controls and of each other.
+            var pauseBox = Box(GameObject.Find("BtnPause")!.GetComponent<RectTransform>()!);
+            Assert.True(Inside(pauseBox, screen) && !Overlaps(pauseBox, field), $"at {width} x {height} the pause button {pauseBox} is off the window or on the field");
+            var controls = new[] { Box(pad), Box(fire) };
+            foreach (var card in game._boosterGroup!.cards_)
+            {
+                var box = Box(card);
+                Assert.True(Inside(box, screen), $"at {width} x {height} a booster card {box} is cut off by the window");
+                Assert.False(Overlaps(box, field), $"at {width} x {height} a booster card {box} sits on the field {field}");
+                Assert.False(Overlaps(box, pauseBox) || controls.Any(c => Overlaps(box, c)), $"at {width} x {height} a booster card {box} covers the pause button or a control");
+                Assert.True(box.width >= 0.08f * Math.Min(width, height), $"at {width} x {height} a booster card is {box.width:0} px wide: too small to press");
+            }
+
             var file = Path.Combine(AppContext.BaseDirectory, "screenshots", $"battle-{width}x{height}.png");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             void Grab(IGraphics _)

@@ -115,9 +115,6 @@ public sealed class SettingsStoreTests
         { "empty file", "" },
         { "a list", "[\"a\",\"b\"]" },
         { "a bare string", "\"Coins\"" },
-        { "a number under a key", "{\"Coins\":12}" },
-        { "an object under a key", "{\"Coins\":\"1\",\"Skins\":{\"a\":\"b\"}}" },
-        { "null under a key", "{\"Coins\":null}" },
         { "binary garbage", "\u0000\u0001\u0002PK\u0003" },
     };
 
@@ -150,6 +147,97 @@ public sealed class SettingsStoreTests
         Assert.NotEqual(store.SetAsidePath, second.SetAsidePath);
         Assert.Equal(content, File.ReadAllText(second.SetAsidePath!));
         Assert.Equal(content, File.ReadAllText(store.SetAsidePath!));
+    }
+
+    public static TheoryData<string, string, string?> WrongTypedValues => new()
+    {
+        // case, the JSON value under "Coin", what "Coin" reads as afterwards (null: missing, so its default)
+        { "a number", "12", "12" },
+        { "a negative number", "-3", "-3" },
+        { "a fraction", "1.5", "1.5" },
+        { "true", "true", "True" },
+        { "false", "false", "False" },
+        { "null", "null", null },
+        { "an object", "{\"a\":\"b\"}", null },
+        { "a list", "[1,2,3]", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongTypedValues))]
+    public void One_wrong_typed_value_costs_that_value_only_and_is_logged_once(string name, string json, string? reads)
+    {
+        using var scope = new EngineScope();
+        var path = Path.Combine(scope.Folder, SettingsStore.FileName);
+        var content = $"{{\"CampaignCurrentLevel\":\"37\",\"Coin\":{json},\"UnlockLevel37\":\"True\"}}";
+        File.WriteAllText(path, content);
+
+        var store = new SettingsStore(path);
+
+        Assert.True(store.GetString("CampaignCurrentLevel") == "37", $"{name}: one odd value sent the player back to stage 1");
+        Assert.Equal("True", store.GetString("UnlockLevel37"));
+        Assert.True(store.TryGetString("Coin", out var coin) == (reads != null) && (reads == null || coin == reads),
+            $"{name}: the value reads as '{(store.TryGetString("Coin", out var c) ? c : "(missing)")}', expected '{reads ?? "(missing)"}'");
+        var line = Assert.Single(scope.Lines);
+        Assert.Equal(LogType.Warning, line.Type);
+        Assert.Contains("'Coin'", line.Message);
+        Assert.Contains(path, line.Message);
+        // The file as it was is kept beside it, since the next save writes it in text form.
+        Assert.NotNull(store.SetAsidePath);
+        Assert.Equal(content, File.ReadAllText(store.SetAsidePath!));
+        Assert.Equal(content, File.ReadAllText(path));
+
+        store.SetString("Other", "1");
+        Assert.True(store.Save());
+        var again = new SettingsStore(path);
+        Assert.Equal("37", again.GetString("CampaignCurrentLevel"));
+        Assert.Single(scope.Lines); // the saved file is all text: nothing more to say
+    }
+
+    [Fact]
+    public void A_settings_path_that_is_a_folder_is_said_once_and_no_save_is_claimed()
+    {
+        using var scope = new EngineScope();
+        var path = Path.Combine(scope.Folder, SettingsStore.FileName);
+        Directory.CreateDirectory(path);
+        var store = new SettingsStore(path);
+        SettingsStore.Default = store;
+
+        for (int i = 0; i < 10; i++)
+        {
+            store.SetString("Coin", i.ToString());
+            EngineScope.Seconds(1.5f);
+        }
+        Assert.False(store.Save(), "a save into a folder was reported as done");
+        Assert.True(store.IsDirty, "the store forgot it has unsaved changes");
+        Assert.NotNull(store.SaveProblem);
+        var errors = scope.Errors.ToList();
+        Assert.True(errors.Count == 1, $"the folder was reported {errors.Count} times: {string.Join(" | ", errors)}");
+        Assert.Contains("is a folder, not a file", errors[0]);
+        Assert.Equal("9", store.GetString("Coin"));
+
+        // Once the folder is gone the next save goes through, and says so.
+        Directory.Delete(path);
+        Assert.True(store.Save());
+        Assert.False(store.IsDirty);
+        Assert.Null(store.SaveProblem);
+        Assert.Equal("9", new SettingsStore(path).GetString("Coin"));
+        Assert.Contains(scope.Lines, l => l.Message.Contains("saved to") && l.Message.EndsWith("again"));
+    }
+
+    [Fact]
+    public void Progress_asked_to_be_saved_is_on_disk_at_the_end_of_that_frame()
+    {
+        using var scope = new EngineScope();
+        var store = SettingsStore.Default;
+        store.SetString("UnlockLevel8", "True");
+        store.SaveThisFrame();
+        store.SetString("Coin", "5"); // later in the same frame: the same write
+        Assert.False(File.Exists(store.FilePath), "the save came before the frame had stored everything");
+        GameLoop.Tick(1f / 60f);
+        var onDisk = new SettingsStore(store.FilePath);
+        Assert.Equal("True", onDisk.GetString("UnlockLevel8"));
+        Assert.Equal("5", onDisk.GetString("Coin"));
+        Assert.False(store.IsDirty);
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public sealed partial class LuckyWheelDialog
     public const string TemplatePath = "Prefabs/Dialog/LuckyWheel";
     public const float WheelSize = 460f;
     public const float SliceRadius = 150f;
+    const float PriceWidth = 90f;
 
     internal static GameObject BuildTemplate()
     {
@@ -56,13 +57,19 @@ public sealed partial class LuckyWheelDialog
         dialog._btnSpin5Coin = UiKit.Button("BtnSpin5Coin", column, "btn_yellow", 280, "", new Vector2(0, 120));
         dialog._btnSpin5Coin.onClick.AddListener(() => dialog.OnSpinClicked());
         dialog._spinTxt = Label(dialog._btnSpin5Coin);
-        UiKit.IconAmount("Price", dialog._btnSpin5Coin.transform, "icon_coin", SpinPrice.ToString(CultureInfo.InvariantCulture), new Vector2(0, -60), TextRole.Body, 28f);
+        // The label takes the left of the face, the price (a coin and 5) its right end.
+        var spinLabel = dialog._spinTxt.rectTransform;
+        spinLabel.sizeDelta = new Vector2(spinLabel.sizeDelta.X - PriceWidth, spinLabel.sizeDelta.Y);
+        spinLabel.anchoredPosition = new Vector2(-PriceWidth / 2f, spinLabel.anchoredPosition.Y);
+        float face = UiKit.FaceWidth(dialog._btnSpin5Coin);
+        UiKit.IconAmount("Price", dialog._btnSpin5Coin.transform, "icon_coin", SpinPrice.ToString(CultureInfo.InvariantCulture),
+            new Vector2(face / 2f - PriceWidth / 2f, 3), TextRole.Button, 28f, PriceWidth);
 
-        dialog._btnShop = UiKit.IconButton("BtnShop", column, "btn_shop", new Vector2(-70, -70), new Vector2(88, 88));
+        dialog._btnShop = UiKit.IconButton("BtnShop", column, "btn_shop", new Vector2(-70, -40), new Vector2(88, 88));
         dialog._btnShop.onClick.AddListener(() => dialog.OnShopClicked());
-        dialog._btnFreeCoin = UiKit.IconButton("BtnFreeCoin", column, "btn_ad", new Vector2(70, -70), new Vector2(88, 88));
+        dialog._btnFreeCoin = UiKit.IconButton("BtnFreeCoin", column, "btn_ad", new Vector2(70, -40), new Vector2(88, 88));
         dialog._btnFreeCoin.onClick.AddListener(() => dialog.OnFreeAdClicked());
-        UiKit.IconAmount("FreeCoins", column, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture), new Vector2(70, -140), TextRole.Body, 28f);
+        UiKit.IconAmount("FreeCoins", column, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture), new Vector2(70, -110), TextRole.Body, 28f);
         return root.gameObject;
     }
 

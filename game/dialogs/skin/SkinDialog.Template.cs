@@ -32,7 +32,7 @@ public sealed partial class SkinDialog
             .onClick.AddListener(() => dialog.OnShopButtonPressed());
         UiKit.IconButton("BtnFreeAd", root, "btn_ad", new Vector2(150, -58), new Vector2(72, 72), Anchor.TopLeft)
             .onClick.AddListener(() => dialog.OnFreeAdButtonPressed());
-        UiKit.IconAmount("FreeCoins", root, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture), new Vector2(280, -76), TextRole.Body, 28f, 120f)
+        UiKit.IconAmount("FreeCoins", root, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture), new Vector2(228, -72), TextRole.Body, 28f, 90f)
             .rectTransform.parent!.GetComponent<RectTransform>()!.SetAnchor(Anchor.TopLeft);
 
         var containerRect = UiKit.Rect("Container", root, new Vector2(Cards * CardSize.X + (Cards - 1) * CardGap, CardSize.Y), new Vector2(0, -56));
@@ -60,7 +60,7 @@ public sealed partial class SkinDialog
         card._icon = UiKit.Icon("Icon", rt, "icon_tank", new Vector2(0, 62), new Vector2(96, 96));
         card._sprMessageTry = UiKit.Icon("BadgeTry", rt, "badge_try", new Vector2(-44, 196), new Vector2(80, 36));
         card._sprMessageSale = UiKit.Icon("BadgeSale", rt, "badge_sale", new Vector2(44, 196), new Vector2(80, 36));
-        card._txtRemainSaleTime = UiKit.Label("RemainSaleTime", rt, "", new Vector2(CardSize.X - 16, 26), new Vector2(0, -6), TextRole.Caption);
+        card._txtRemainSaleTime = UiKit.Label("RemainSaleTime", rt, "", new Vector2(CardSize.X - 16, 30), new Vector2(0, -8));
 
         card._btnBuy = UiKit.IconLabelButton("BtnBuy", rt, "btn_yellow_small", 150, "icon_coin", "", new Vector2(0, -66));
         card._btnBuy.onClick.AddListener(() => card.OnBuyClicked());

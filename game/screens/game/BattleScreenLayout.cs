@@ -11,14 +11,15 @@ namespace velmora;
 /// window allows; the field and its frame cover it on the canvas.
 ///
 /// Wide windows (room beside the map for the panel and the controls): the map is centred with a
-/// small margin above and below, the left panel is centred in the space left of it, the pad and the
-/// joystick sit in the lower-left corner and the fire button in the lower-right, all shrunk (to no
-/// less than a quarter) when a narrower window leaves less room than a 16:9 one.
+/// small margin above and below, the left panel is centred in the space left of it and the booster
+/// bar (two by two) in the space right of it, under the pause button in the top-right corner; the
+/// pad and the joystick sit in the lower-left corner and the fire button in the lower-right, all
+/// shrunk (to no less than a quarter) when a narrower window leaves less room than a 16:9 one.
 ///
 /// Tall windows (square or portrait, where that room would shrink the HUD below legibility): the
-/// panel's rows and the enemy icons go in a band above the map, the controls in a band below it,
-/// at full size; the map takes what is left, so the HUD stays readable and the controls never sit
-/// on the field.
+/// panel's rows and the enemy icons go in a band above the map, the controls in a band below it
+/// with the booster bar (in one row) between the pad and the fire button, at full size; the map
+/// takes what is left, so the HUD stays readable and the controls never sit on the field.
 /// </summary>
 public sealed class BattleScreenLayout : Component
 {
@@ -45,6 +46,9 @@ public sealed class BattleScreenLayout : Component
     public RectTransform[]? rows;
     public RectTransform? enemies;
     public RectTransform? pad, stick, fire;
+    /// <summary>The right panel with the booster bar, and the pause button.</summary>
+    public RectTransform? right, pause;
+    public BoosterGroup? boosters;
 
     /// <summary>The scale the side panel and the controls got last (1 at 16:9 and wider, and in a tall window).</summary>
     public float sideScale { get; private set; } = 1f;
@@ -102,11 +106,11 @@ public sealed class BattleScreenLayout : Component
             borderHolder.localScale = new Vector3(frame, frame, 1);
         }
         if (tall) PlaceTall(canvasWidth, canvasHeight, mapSize, fieldY);
-        else PlaceWide(canvasWidth, mapSize, Math.Clamp(side, 0.25f, 1f));
+        else PlaceWide(canvasWidth, canvasHeight, mapSize, Math.Clamp(side, 0.25f, 1f));
     }
 
     /// <summary>The panel beside the map, its rows stacked; the controls in the lower corners.</summary>
-    void PlaceWide(float canvasWidth, float mapSize, float k)
+    void PlaceWide(float canvasWidth, float canvasHeight, float mapSize, float k)
     {
         sideScale = k;
         RestorePanel();
@@ -120,7 +124,24 @@ public sealed class BattleScreenLayout : Component
         Corner(pad, new Vector2(0, 0), new Vector2(150, 150) * k, k);
         Corner(stick, new Vector2(0, 0), new Vector2(150, 150) * k, k);
         Corner(fire, new Vector2(1, 0), new Vector2(-150, 150) * k, k);
+        PlacePause(k);
+        if (right != null)
+        {
+            right.anchorMin = right.anchorMax = new Vector2(0.5f, 0.5f);
+            boosters?.PlaceCards(tall: false);
+            var size = BoosterGroup.Size(tall: false);
+            right.sizeDelta = size;
+            right.localScale = new Vector3(k, k, 1);
+            float r = size.X * k, half = canvasHeight / 2f;
+            // Between the pause button above and the fire button below, in the room right of the field.
+            float top = half - (GameScene.PauseInset + PauseHalf + BandGap) * k;
+            float bottom = -half + (150f + FireHalf + BandGap) * k;
+            right.anchoredPosition = new Vector2(mapSize / 2 + r / 2 + ((canvasWidth - mapSize) / 2 - r) / 2, (top + bottom) / 2f);
+        }
     }
+
+    /// <summary>Half the pause button and half the fire button, in canvas units at full size.</summary>
+    const float PauseHalf = 38f, FireHalf = Controls.FireSize / 2f;
 
     /// <summary>The rows side by side and the enemy icons after them above the map; the controls under it.</summary>
     void PlaceTall(float canvasWidth, float canvasHeight, float mapSize, float fieldY)
@@ -154,6 +175,19 @@ public sealed class BattleScreenLayout : Component
         Corner(pad, new Vector2(0.5f, 0), new Vector2(-x, fromBottom), 1f);
         Corner(stick, new Vector2(0.5f, 0), new Vector2(-x, fromBottom), 1f);
         Corner(fire, new Vector2(0.5f, 0), new Vector2(x, fromBottom), 1f);
+        PlacePause(1f);
+        if (right != null)
+        {
+            // One row between the pad and the fire button, shrunk where a narrow window leaves less room.
+            boosters?.PlaceCards(tall: true);
+            var size = BoosterGroup.Size(tall: true);
+            right.sizeDelta = size;
+            float room = 2 * (x - Controls.PadSize / 2f) - 2 * BandGap;
+            float k = Math.Clamp(room / size.X, 0.5f, 1f);
+            right.localScale = new Vector3(k, k, 1);
+            right.anchorMin = right.anchorMax = new Vector2(0.5f, 0);
+            right.anchoredPosition = new Vector2(0, fromBottom);
+        }
     }
 
     /// <summary>Puts the panel's rows back where the template stacked them.</summary>
@@ -162,6 +196,15 @@ public sealed class BattleScreenLayout : Component
         if (rows == null || _rowPlaces == null || enemies == null) return;
         for (int i = 0; i < rows.Length; i++) rows[i].anchoredPosition = _rowPlaces[i];
         enemies.anchoredPosition = _enemiesPlace;
+    }
+
+    /// <summary>The pause button in the window's top-right corner, at its own size times k.</summary>
+    void PlacePause(float k)
+    {
+        if (pause == null) return;
+        pause.anchorMin = pause.anchorMax = Vector2.One;
+        pause.anchoredPosition = new Vector2(-GameScene.PauseInset, -GameScene.PauseInset) * k;
+        pause.localScale = new Vector3(k, k, 1);
     }
 
     static void Corner(RectTransform? rt, Vector2 anchor, Vector2 at, float k)

@@ -13,12 +13,13 @@ namespace velmora;
 /// objects live under "NodePrefabs".
 ///
 /// Canvas (scaled from 1280 x 720): the HUD layer holds the field's frame and warning overlay over
-/// the map, the left panel (stage, lives, score, the 5 x 4 enemy icons), the direction pad and
-/// the joystick holders and the fire button's holder. Where they go is the layout's business: beside
-/// the field in a landscape window, above and below it in a square or portrait one.
+/// the map, the left panel (stage, lives, score, the 5 x 4 enemy icons), the right panel with the
+/// booster bar (<see cref="BoosterGroup"/>), the pause button, the direction pad and the joystick
+/// holders and the fire button's holder. Where they go is the layout's business: beside the field
+/// in a landscape window, above and below it in a square or portrait one. Over the HUD lie the
+/// pause overlay (<see cref="PauseLayer"/>, hidden) and the opening fade; dialogs open on top.
 ///
-/// <see cref="GameSceneBootstrap"/> starts the battle and answers its outcomes (the README lists
-/// what the game does not do yet).
+/// <see cref="GameLayer"/> hosts the battle: it starts it after the fade and answers its outcomes.
 /// </summary>
 public static class GameScene
 {
@@ -34,7 +35,7 @@ public static class GameScene
     static readonly Color HudText = Color.FromHex("#FFF1E8");
     static readonly Color HudAccent = Color.FromHex("#FFEC27");
 
-    /// <summary>Builds the scene's objects; the battle itself starts in the bootstrap's steps.</summary>
+    /// <summary>Builds the scene's objects; the battle itself starts in the host's steps.</summary>
     public static Game Build()
     {
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
@@ -81,6 +82,12 @@ public static class GameScene
         var enemyLeft = UiKit.Rect("WidgetEnemyLeft", left, new Vector2(56 + 3 * (LeftPanelWidth - 56) / 5, 70), new Vector2(0, -104 - 35), Anchor.Top);
         enemyLeft.pivot = new Vector2(0.5f, 0.5f);
 
+        // Right panel: the booster bar, and the pause button in the window's top-right corner.
+        var right = UiKit.Rect("WidgetRight", hud, BoosterGroup.Size(tall: false));
+        var boosters = BoosterGroup.Build(right, canvas);
+        var pause = UiKit.IconButton("BtnPause", hud, "btn_pause", new Vector2(-PauseInset, -PauseInset), new Vector2(76, 76), Anchor.TopRight);
+        pause.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
+
         // Control holders; the layout places them.
         var padHolder = UiKit.Rect("JoystickTransform", hud, anchor: Anchor.BottomLeft);
         var stickHolder = UiKit.Rect("VariableJoystickHolder", hud, anchor: Anchor.BottomLeft);
@@ -94,6 +101,7 @@ public static class GameScene
         game._variableJoystick = stick;
         game._widgetEnemyLeft = enemyLeft;
         game._widgetLeft = left;
+        game._boosterGroup = boosters;
         game._fireTransform = fireHolder;
         game._joystickTransform = padHolder;
         game._textStage = stage;
@@ -118,10 +126,29 @@ public static class GameScene
         layout.pad = padHolder;
         layout.stick = stickHolder;
         layout.fire = fireHolder;
+        layout.right = right;
+        layout.boosters = boosters;
+        layout.pause = pause.GetComponent<RectTransform>();
 
-        game.gameObject.AddComponent<GameSceneBootstrap>().game = game;
+        var overlay = PauseLayer.Build(canvas);
+        var fade = UiKit.Fill("FadeOut", canvas.transform, Backdrop);
+
+        var host = new GameObject("GameLayer").AddComponent<GameLayer>();
+        host.layerHUD_ = hud.gameObject;
+        host.widgetLeft_ = left;
+        host.widgetRight_ = right;
+        host.boarder_ = border.rectTransform;
+        host.layerPause_ = overlay;
+        host.canvas_ = canvas;
+        host.widgetGame_ = game;
+        host.fadeOutUIImage = fade;
+        host.node_ = nodes;
+        pause.onClick.AddListener(host.OnPauseClicked);
         return game;
     }
+
+    /// <summary>How far the pause button's centre sits from the window's top and right edges.</summary>
+    public const float PauseInset = 56f;
 
     /// <summary>An icon and a text on one row of the left panel, y from the panel's top.</summary>
     static Text HudRow(RectTransform panel, string name, string icon, float y, Color colour)

@@ -219,6 +219,9 @@ public sealed class TmxImportTests : IDisposable
         { "CSV with a word in it", Map(Csv("0,0,0,0,0,brick,0,0,0,0,0,0")), "CSV entry 5 'brick' is not a tile number" },
         { "infinite map", Map(Csv(Twelve)).Replace("<map ", "<map infinite=\"1\" "), "infinite maps are not supported" },
         { "no map size", Map(Csv(Twelve)).Replace("width=\"4\" height=\"3\" tilewidth", "tilewidth"), "<map> has no width" },
+        { "a layer smaller than the map", Map(Csv("0,0,0,0,0,0").Replace("width=\"4\" height=\"3\"", "width=\"3\" height=\"2\"")), "layer 'Terrain-1' is 3 x 2 cells, but the map is 4 x 3" },
+        { "a map larger than its layers", Map(Csv(Twelve)).Replace("<map orientation=\"orthogonal\" width=\"4\" height=\"3\"", "<map orientation=\"orthogonal\" width=\"40\" height=\"30\""), "layer 'Terrain-1' is 4 x 3 cells, but the map is 40 x 30" },
+        { "an entity defined in the file", "<?xml version=\"1.0\"?><!DOCTYPE map [<!ENTITY boom \"0,0,0,0,0,0,0,0,0,0,0,0\">]>" + Map(Csv("&boom;"))[21..], "not well-formed XML" },
     };
 
     [Theory]
@@ -237,10 +240,88 @@ public sealed class TmxImportTests : IDisposable
             Assert.Equal(file, direct.FilePath);
             Assert.Contains(fault, direct.Message);
 
-            var viaResources = Assert.Throws<ResourceNotFoundException>(() => Resources.Load<Template>("map/bad"));
+            // Through the resources it is unreadable, not missing, and the importer's error is the cause.
+            var viaResources = Assert.Throws<ResourceUnreadableException>(() => Resources.Load<Template>("map/bad"));
             Assert.True(viaResources.Message.Contains(file) && viaResources.Message.Contains(fault),
                 $"{name}: the error should name {file} and say '{fault}', but says: {viaResources.Message}");
+            Assert.DoesNotContain("Resource not found", viaResources.Message);
+            var cause = Assert.IsType<TmxFormatException>(viaResources.InnerException);
+            Assert.Equal(file, cause.FilePath);
         }
         finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_doctype_is_accepted_and_never_fetched()
+    {
+        // The editor's old files name their DTD on the web; the map loads offline all the same.
+        var root = LoadPlaced("map/doctype");
+        var t1 = Layer(root, "Terrain-1");
+        Assert.Equal("Tile_terrain-classic_049", t1.GetTile(new Vector3Int(1, 0))?.name);
+        Assert.Equal("Tile_terrain-classic_129", t1.GetTile(new Vector3Int(3, -2))?.name);
+    }
+
+    [Fact]
+    public void An_external_entity_is_never_read_and_the_map_is_refused()
+    {
+        var file = Path.Combine(AssetsScope.FixturesDir(), "map", "external-entity.tmx");
+        var ex = Assert.Throws<ResourceUnreadableException>(() => Resources.Load<Template>("map/external-entity"));
+        Assert.Contains(file, ex.Message);
+        Assert.Contains("'secret'", ex.Message);
+        // Had "secret.txt" been read, the map would have loaded with its tiles (all 7).
+        Assert.IsType<TmxFormatException>(ex.InnerException);
+    }
+
+    [Fact]
+    public void A_tileset_of_single_images_may_number_its_tiles_with_gaps()
+    {
+        var root = LoadPlaced("map/collection-gaps");
+        var layer = Layer(root, "Props");
+        Assert.Equal("Tile_props_000", layer.GetTile(new Vector3Int(0, 0))?.name);
+        Assert.Equal("Tile_props_004", layer.GetTile(new Vector3Int(2, 0))?.name);
+        Assert.Equal("Tile_props_009", layer.GetTile(new Vector3Int(1, -1))?.name);
+        Assert.Equal("Tile_water_000", layer.GetTile(new Vector3Int(0, -2))?.name);
+
+        // An id the collection does not list is still no tile.
+        var dir = Directory.CreateTempSubdirectory("tmx-gaps-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "map"));
+            var text = File.ReadAllText(Path.Combine(AssetsScope.FixturesDir(), "map", "collection-gaps.tmx")).Replace("1,0,5,0,", "1,0,6,0,");
+            var file = Path.Combine(dir.FullName, "map", "bad.tmx");
+            File.WriteAllText(file, text);
+            var ex = Assert.Throws<TmxFormatException>(() => TmxImporter.LoadTemplate("map/bad", file));
+            Assert.Contains("tile number 6 at row 0, column 2 belongs to no tileset", ex.Message);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_template_object_is_refused_by_name_rather_than_read_as_an_empty_box()
+    {
+        var ex = Assert.Throws<ResourceUnreadableException>(() => Resources.Load<Template>("map/template-object"));
+        var cause = Assert.IsType<TmxFormatException>(ex.InnerException);
+        Assert.Contains("object 2 in 'EntryPoints': template objects are not supported (it uses template 'spawn-point.tx')", cause.Message);
+        Assert.Contains("(line ", cause.Message);
+    }
+
+    [Fact]
+    public void An_image_layer_is_left_out_with_a_log_line_and_the_rest_loads()
+    {
+        var lines = new List<LogEntry>();
+        void Listen(LogEntry e) => lines.Add(e);
+        Log.MessageLogged += Listen;
+        GameObject root;
+        try { root = LoadPlaced("map/image-layer"); }
+        finally { Log.MessageLogged -= Listen; }
+
+        var grid = root.transform.GetChild(0);
+        Assert.Equal(new[] { "Terrain-1" }, grid.Children.Select(c => c.name).ToArray());
+        Assert.Equal("Tile_terrain-classic_049", Layer(root, "Terrain-1").GetTile(new Vector3Int(1, 0))?.name);
+        var line = Assert.Single(lines, l => l.Message.Contains("image layer"));
+        Assert.Equal(LogType.Warning, line.Type);
+        Assert.Contains("image layer 'Sky'", line.Message);
+        Assert.Contains("is left out", line.Message);
+        Assert.Contains("image-layer.tmx", line.Message);
     }
 }

@@ -176,7 +176,7 @@ public sealed class BattleWorld : IDisposable
         var w = new BattleWorld(seed, null);
         w.Save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, stage);
         setup?.Invoke(w.Save);
-        if (build) w.Build(stage);
+        if (build) w.BuildOrDispose(stage);
         return w;
     }
 
@@ -192,8 +192,19 @@ public sealed class BattleWorld : IDisposable
         var w = new BattleWorld(seed, root);
         w.Save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, stage);
         setup?.Invoke(w.Save);
-        if (build) w.Build(stage);
+        if (build) w.BuildOrDispose(stage);
         return w;
+    }
+
+    /// <summary>Builds, or puts the engine back (assets folder, store) before the failure reaches the test, so no later test inherits it.</summary>
+    void BuildOrDispose(int stage)
+    {
+        try { Build(stage); }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public string AssetsFolder => _assets ?? RealAssets;

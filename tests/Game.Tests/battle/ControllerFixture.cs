@@ -6,8 +6,8 @@ namespace GameTests.Battle;
 
 /// <summary>
 /// "GameScene" headless over a fresh store: the stage, lives and control scheme stored first,
-/// the scene loaded and run to its first frame (the battle started), with a scripted input.
-/// The bootstrap's callbacks are replaced by counters.
+/// the scene loaded and run through its opening fade (the battle started), with a scripted input.
+/// The host's callbacks are replaced by counters.
 /// </summary>
 public sealed class ControllerFixture : IDisposable
 {
@@ -17,9 +17,9 @@ public sealed class ControllerFixture : IDisposable
     public ScriptedInput Keys { get; } = new();
     public global::velmora.Game Game { get; private set; } = null!;
     public int Passed, Failed, Ended;
-    public readonly List<BoosterBarCall> BarCalls = new();
 
-    public ControllerFixture(int stage = 1, int lives = 3, Constant.Controller controller = Constant.Controller.Dpad)
+    public ControllerFixture(int stage = 1, int lives = 3, Constant.Controller controller = Constant.Controller.Dpad,
+        Action<SettingsStore>? stored = null)
     {
         Store = new StoreFixture();
         InputRouter.Main.Reset();
@@ -28,14 +28,17 @@ public sealed class ControllerFixture : IDisposable
         save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, stage);
         save.SaveGame(Preferences.DataFieldId.CurrentLives, lives);
         save.SaveGame(Preferences.DataFieldId.CurrentController, (int)controller);
-        global::velmora.GameHooks.BoosterBarHook = (_, call) => BarCalls.Add(call);
+        stored?.Invoke(Store.Store);
         SceneManager.LoadScene(GameScene.Name);
-        Tick(2);
+        Tick(StartFrames);
         Game = GameObject.FindObjectOfType<global::velmora.Game>() ?? throw new InvalidOperationException("GameScene has no battle controller");
         Game.SetPassGameCallback(() => Passed++);
         Game.SetFailGameCallback(() => Failed++);
         Game.SetEndGameCallback(() => Ended++);
     }
+
+    /// <summary>Frames from the scene's load until its battle has started (the host's fade, and two more).</summary>
+    public static readonly int StartFrames = (int)MathF.Ceiling(GameLayer.FadeTime / Frame) + 2;
 
     public Level Level => Game._level!;
     public Player Player => Level.GetPlayers()[0];
@@ -52,7 +55,6 @@ public sealed class ControllerFixture : IDisposable
 
     public void Dispose()
     {
-        global::velmora.GameHooks.BoosterBarHook = null;
         Input.Source = new ScriptedInput();
         InputRouter.Main.Reset();
         GameLoop.ResetForTests();

@@ -139,21 +139,25 @@ public sealed class ControllerHudTests
     }
 
     [Fact]
-    public void The_booster_bar_is_bound_once_and_refreshed_on_each_star_change_while_the_battle_lives()
+    public void The_booster_bar_is_bound_and_refreshed_on_each_star_change_while_the_battle_lives()
     {
         using var f = new ControllerFixture();
-        Assert.Equal(new[] { BoosterBarCall.SetGame }, f.BarCalls);
+        var bar = f.Game._boosterGroup!;
+        Assert.Same(f.Game, bar._game);
+        Assert.True(f.Player._triggerBonusCallback != null, "the player's bonuses do not reach the booster bar");
+        Assert.True(bar._btnBuyStar1.interactable, "with no star stored the star booster cannot be bought");
+
+        f.Save.SaveGame(Preferences.DataFieldId.CurrentSuperPower, 3);
         DataHandler.Set(Data.current_superpower);
-        DataHandler.Set(Data.sound_enabled);
-        Assert.Equal(new[] { BoosterBarCall.SetGame, BoosterBarCall.UpdateUI }, f.BarCalls);
+        Assert.False(bar._btnBuyStar1.interactable || bar._btnBuyStar2.interactable, "with three stars the star booster can still be bought");
 
         // Leaving the battle removes its listener from the data bus.
         EngineObject.Destroy(f.Game.gameObject);
         f.Tick();
-        f.BarCalls.Clear();
+        f.Save.SaveGame(Preferences.DataFieldId.CurrentSuperPower, 0);
         DataHandler.Set(Data.current_superpower);
         DataHandler.Set(Data.current_controller);
-        Assert.True(f.BarCalls.Count == 0, "a destroyed battle still answers the data bus");
+        Assert.False(bar._btnBuyStar1.interactable, "a destroyed battle still answers the data bus");
     }
 
     [Theory]

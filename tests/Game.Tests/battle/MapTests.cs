@@ -240,45 +240,90 @@ public class MapTests
 
     public static IEnumerable<object[]> BrokenStages() =>
     [
-        ["a stored stage of 0", 0, null!, null!, "'map/0' cannot be played"],
-        ["a stored stage above 250", 251, null!, null!, "'map/251' cannot be played"],
-        ["no map file", 9, "", "{\"basic\":1}", "'map/9' does not exist"],
-        ["a map that is not XML", 1, "not a map", "{\"basic\":1}", "'map/1' is not a readable map"],
+        ["a stored stage of 0", 0, null!, null!, "'map/0.tmx' cannot be played"],
+        ["a stored stage above 250", 251, null!, null!, "'map/251.tmx' cannot be played"],
+        ["no map file", 9, "", "{\"basic\":1}", "'map/9.tmx' does not exist"],
+        ["a map that is not XML", 1, "not a map", "{\"basic\":1}", "'map/1.tmx' is not a readable map: TMX file"],
+        ["a map cut off half-way", 1, "cut", "{\"basic\":1}", "not well-formed XML"],
         ["a map without its wall layer", 1, "without:Terrain-1", "{\"basic\":1}", "has no layer \"Terrain-1\""],
         ["a map without its house layer", 1, "without:Terrain-1-a", "{\"basic\":1}", "has no layer \"Terrain-1-a\""],
         ["a map without spawn points", 1, "without:EntryPoints", "{\"basic\":1}", "has no object group \"EntryPoints\""],
+        ["a spawn group with no point", 1, "no spawn", "{\"basic\":1}", "has no spawn point on the map's edge"],
+        ["spawn points on no edge", 1, "inland spawn", "{\"basic\":1}", "has no spawn point on the map's edge"],
         ["a tile without a number", 1, "foreign tileset", "{\"basic\":1}", "carries no tile number"],
-        ["no wave file", 1, null!, "", "'enemy/1' does not exist"],
-        ["a wave that is not JSON", 1, null!, "basic: 5", "'enemy/1' is not JSON"],
-        ["a wave that is a list", 1, null!, "[1, 2]", "'enemy/1' is not a JSON object"],
-        ["a wave with a negative count", 1, null!, "{\"basic\":-3}", "\"basic\": -3, not a count"],
+        ["a map whose size does not match its layers", 1, "stated 60", "{\"basic\":1}", "layer 'Terrain-0' is 52 x 52 cells, but the map is 60 x 60"],
+        ["a map of another size", 1, "26 x 104", "{\"basic\":1}", "is 26 x 104 cells; a stage map is 52 x 52"],
+        ["no wave file", 1, null!, "", "'enemy/1.txt' does not exist"],
+        ["a wave reduced to {}", 1, null!, "{}", "'enemy/1.txt' sends no enemy"],
+        ["a wave of nothing but zeros", 1, null!, "{\"basic\":0,\"fast\":0,\"power\":0,\"armor\":0}", "sends no enemy"],
+        ["a wave with misspelt kinds", 1, null!, "{\"basics\":10}", "sends no enemy"],
+        ["a wave that is not JSON", 1, null!, "basic: 5", "'enemy/1.txt' is not JSON"],
+        ["a wave that is a list", 1, null!, "[1, 2]", "'enemy/1.txt' is not a JSON object"],
+        ["a wave with a negative count", 1, null!, "{\"basic\":-3}", "\"basic\": -3, not a count from 0 to 1000"],
         ["a wave with a word for a count", 1, null!, "{\"fast\":\"many\"}", "\"fast\": \"many\", not a count"],
+        ["a wave of two billion tanks", 1, null!, "{\"basic\":2000000000}", "\"basic\": 2000000000, not a count from 0 to 1000"],
+        ["a wave just past the limit", 12, null!, "{\"armor\":1001}", "\"armor\": 1001, not a count"],
+        ["a count past the integer range", 1, null!, "{\"power\":99999999999999}", "not a count"],
+        ["a fractional count", 1, null!, "{\"fast\":2.5}", "not a count"],
     ];
+
+    /// <summary>Writes the damaged files a row of <see cref="BrokenStages"/> describes into the fixture stage's folder.</summary>
+    internal static void Damage(string assets, int stage, string? mapText, string? waveText)
+    {
+        var mapFile = Path.Combine(assets, "map", stage + ".tmx");
+        var standard = MapFixture.Standard().ToTmx();
+        string? map = mapText switch
+        {
+            null => null,
+            "" => null,
+            "cut" => standard[..(standard.Length / 2)],
+            "foreign tileset" => MapFixture.Standard().House(2, 2, 2, 2).ToTmx().Replace("name=\"terrain-city\"", "name=\"other\""),
+            "no spawn" => MapFixture.Empty().BaseWall().ToTmx(),
+            "inland spawn" => MapFixture.Empty().BaseWall().Spawn(100, 100).Spawn(200, 200).ToTmx(),
+            "stated 60" => standard.Replace("<map version=\"1.10\" orientation=\"orthogonal\" renderorder=\"right-down\" width=\"52\" height=\"52\"",
+                                             "<map version=\"1.10\" orientation=\"orthogonal\" renderorder=\"right-down\" width=\"60\" height=\"60\""),
+            "26 x 104" => standard.Replace("width=\"52\" height=\"52\"", "width=\"26\" height=\"104\""),
+            _ when mapText.StartsWith("without:") => MapFixture.Standard().Without(mapText[8..]).ToTmx(),
+            _ => mapText,
+        };
+        if (mapText == "") File.Delete(mapFile);
+        else if (map != null) File.WriteAllText(mapFile, map);
+        var waveFile = Path.Combine(assets, "enemy", stage + ".txt");
+        if (waveText == "") File.Delete(waveFile);
+        else if (waveText != null) File.WriteAllText(waveFile, waveText);
+    }
 
     [Theory]
     [MemberData(nameof(BrokenStages))]
     public void A_stage_that_cannot_be_loaded_is_a_clear_error_and_never_passes(string why, int stage, string? mapText, string? waveText, string message)
     {
-        using var w = BattleWorld.Fixture(MapFixture.Standard(), "{\"basic\":1}", stage: 1, build: false,
+        int fileStage = stage is >= 1 and <= 250 ? stage : 1;
+        using var w = BattleWorld.Fixture(MapFixture.Standard(), "{\"basic\":1}", stage: fileStage, build: false,
             setup: s => s.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, stage));
-        var mapFile = Path.Combine(w.AssetsFolder, "map", "1.tmx");
-        if (mapText == "") File.Delete(mapFile);
-        else if (mapText == "foreign tileset") File.WriteAllText(mapFile, MapFixture.Standard().House(2, 2, 2, 2).ToTmx().Replace("name=\"terrain-city\"", "name=\"other\""));
-        else if (mapText?.StartsWith("without:") == true) File.WriteAllText(mapFile, MapFixture.Standard().Without(mapText[8..]).ToTmx());
-        else if (mapText != null) File.WriteAllText(mapFile, mapText);
-        var waveFile = Path.Combine(w.AssetsFolder, "enemy", "1.txt");
-        if (waveText == "") File.Delete(waveFile);
-        else if (waveText != null) File.WriteAllText(waveFile, waveText);
+        Damage(w.AssetsFolder, fileStage, mapText, waveText);
 
         Log.ClearRecent();
         var ex = Assert.Throws<StageLoadException>(() => w.Build(stage));
         Assert.True(ex.Message.Contains(message), $"{why}: the error should say {message}, it says: {ex.Message}");
         Assert.StartsWith($"Stage {stage}: ", ex.Message);
         Assert.Contains(Log.RecentEntries(), e => e.Type == LogType.Error && e.Message == ex.Message);
+        Assert.DoesNotContain("Resource not found", ex.Message);
 
         w.Level.StartGame();
         w.Frames(60);
         Assert.False(w.Level._done, why + ": a stage that did not load must never count as passed");
         Assert.NotEqual(Level.State.END, w.Level._levelState);
+    }
+
+    [Fact]
+    public void An_unreadable_map_keeps_the_importers_error_as_its_cause()
+    {
+        using var w = BattleWorld.Fixture(MapFixture.Standard(), "{\"basic\":1}", build: false);
+        Damage(w.AssetsFolder, 1, "cut", null);
+        var ex = Assert.Throws<StageLoadException>(() => w.Build(1));
+        var cause = Assert.IsType<TmxFormatException>(ex.InnerException);
+        Assert.Equal(Path.Combine(w.AssetsFolder, "map", "1.tmx"), cause.FilePath);
+        Assert.Equal("map/1.tmx", ex.File);
+        Assert.Equal(1, ex.Stage);
     }
 }

@@ -276,16 +276,6 @@ public class StageTests
     }
 
     [Fact]
-    public void An_empty_wave_clears_the_stage_at_once()
-    {
-        using var w = BattleWorld.Fixture(MapFixture.Standard(), "{\"basic\":0,\"fast\":0,\"power\":0,\"armor\":0}");
-        w.Start();
-        w.Frames(1);
-        Assert.Equal(Level.State.END, w.Level._levelState);
-        Assert.True(w.Level._done);
-    }
-
-    [Fact]
     public void Removing_the_battle_takes_everything_it_made()
     {
         using var w = BattleWorld.Fixture(MapFixture.Standard(), "{\"basic\":6}");

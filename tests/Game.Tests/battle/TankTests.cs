@@ -10,7 +10,8 @@ public class TankTests
 {
     static BattleWorld Field(MapFixture? map = null)
     {
-        var w = BattleWorld.Fixture(map ?? MapFixture.Standard(), "{\"basic\":6}");
+        // A wave needs a way onto the map, or the stage is refused; no enemy is let on here.
+        var w = BattleWorld.Fixture((map ?? MapFixture.Standard()).Spawn(0, 0), "{\"basic\":6}");
         w.Level._maxActiveEnemies = 0;
         w.StartAndSpawn();
         return w;

@@ -111,10 +111,28 @@ public class WaveTests
     [Fact]
     public void A_point_on_no_edge_never_spawns()
     {
-        using var w = BattleWorld.Fixture(MapFixture.Empty().Spawn(100, 100), "{\"basic\":5}");
-        w.Seconds(10f);
-        Assert.Empty(w.Level._enemies);
-        Assert.Equal(5, w.Level._enemiesLeft.Count);
+        // A map with only such points is refused (no enemy could ever enter); beside an edge point it is skipped.
+        using var w = BattleWorld.Fixture(MapFixture.Empty().Spawn(100, 100).Spawn(192, 0), "{\"basic\":5}");
+        w.Level._maxActiveEnemies = 10;
+        var inland = w.Level.SpawnPosition(new Vector2(100, 100));
+        var edge = w.Level.SpawnPosition(new Vector2(192, 0));
+        var seen = new List<Vector2>();
+        for (int attempt = 0; attempt < 40; attempt++)
+        {
+            int before = w.Level._enemies.Count;
+            w.Level.SpawnEnemy();
+            if (w.Level._enemies.Count > before)
+            {
+                var e = w.Level._enemies[^1].GetComponent<Enemy>()!;
+                seen.Add(new Vector2(e.GetPosition().X, e.GetPosition().Y));
+                EngineObject.DestroyImmediate(w.Level._enemies[^1]);
+                w.Level._enemies.RemoveAt(w.Level._enemies.Count - 1);
+                w.Level._enemiesLeft.Add(EnemyType.TYPE_BASIC);
+            }
+        }
+        Assert.NotEmpty(seen);
+        Assert.All(seen, p => Assert.True(Vector2.Distance(p, edge) < 1e-4f, $"an enemy appeared at {p}, not at the edge point {edge} (the inland point is {inland})"));
+        Assert.True(seen.Count < 40, "the inland point never came up, so it was never shown to spawn nothing");
     }
 
     [Fact]

@@ -68,9 +68,16 @@ public class RuntimeFlowTests
         var lines = new List<string>();
         void Listen(LogEntry e) => lines.Add(e.Message);
         Log.MessageLogged += Listen;
-        try { Assert.Null(first.CloneSprite("no-such-sprite")); }
+        try
+        {
+            // A missing name gives no sprite, or the placeholder where something must be seen, and is
+            // logged once however often it is asked for.
+            Assert.Null(first.CloneSprite("no-such-sprite"));
+            Assert.Same(ResourcesManager.Placeholder, first.SpriteOrPlaceholder("no-such-sprite"));
+            Assert.Null(first.CloneSprite("no-such-sprite"));
+        }
         finally { Log.MessageLogged -= Listen; }
-        Assert.Contains("The Provided atlas `no-such-sprite` does not exist!", lines);
+        Assert.Single(lines, l => l == "The Provided atlas `no-such-sprite` does not exist!");
     }
 
     [Fact]

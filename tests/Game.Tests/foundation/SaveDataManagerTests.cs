@@ -65,7 +65,7 @@ public class SaveDataManagerTests
     [Theory]
     [InlineData("Coin", "12abc")]
     [InlineData("RateApp", "yes")]
-    [InlineData("CurrentLives", "99999999999")]
+    [InlineData("CurrentController", "99999999999")]
     public void A_damaged_value_reads_as_the_default_without_throwing_and_is_kept(string key, string damaged)
     {
         using var f = new StoreFixture();

@@ -50,7 +50,7 @@ public sealed class DefaultAudioManager : IAudioManager
             clip = await Resources.LoadAsync<AudioClip>(info.Path) as AudioClip;
             if (clip == null) Log.Warning($"DefaultAudioManager: no clip at '{info.Path}'; {id} plays nothing");
         }
-        catch (Exception ex) when (ex is ResourceNotFoundException or IOException)
+        catch (Exception ex) when (ex is ResourceException or IOException)
         {
             Log.Warning($"DefaultAudioManager: the clip at '{info.Path}' cannot be loaded ({ex.Message}); {id} plays nothing");
         }

@@ -43,6 +43,8 @@ public class CoinDialogTests
         new("not enough coin", c => NotEnoughCoinDialog.Create(c), d => Named(d, "BtnFreeAd"), 5, false),
         new("watch again", _ => WatchAgainDialog.Create(10), d => Named(d, "BtnWatch"), 10, true),
         new("coin shop", c => IAPDialog.Create(c), d => Named(d, "BtnFree"), 5, true),
+        new("lucky wheel free coins", c => DialogFactory.CreateLuckyWheelDialog(c, 0, false), d => ((LuckyWheelDialog)d)._btnFreeCoin, 5, true),
+        new("skin shop free coins", c => DialogFactory.CreateSkinDialog(c), d => Named(d, "BtnFreeAd"), 5, true),
     };
 
     [Theory]

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Raylib_cs;
+using velmora;
+using Xunit;
+using Xunit.Abstractions;
+using Image = Engine.UI.Image;
+using Rect = Engine.Rect;
+using Transform = Engine.Transform;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The coin dialogs, the lucky wheel (idle and mid-spin) and the skin shop (owned, trying and sale
+/// cards) drawn in a real window over the menu's background, in four languages, saved as PNGs
+/// under the test's bin/screenshots. What a player would look for is asserted: the dialog inside
+/// the window, its panel drawn, and every text laid out inside the panel, card or button it sits on.
+/// </summary>
+public class CoinDialogScreenshotTests
+{
+    readonly ITestOutputHelper _output;
+    public CoinDialogScreenshotTests(ITestOutputHelper output) => _output = output;
+
+    const long Now = 1_700_000_000;
+
+    /// <summary>A shot: its file name and how to open its dialog on the canvas.</summary>
+    sealed record Shot(string Name, Func<Canvas, Dialog> Open, float Seconds = 0.8f);
+
+    static readonly Shot[] Shots =
+    {
+        new("daily-gift-countdown", c => Showing(DialogFactory.CreateDailyGiftDialog(30, null, c), c)),
+        new("daily-gift-ready", c => Showing(DialogFactory.CreateDailyGiftDialog(5000, null, c), c)),
+        new("first-gift", c => Showing(DialogFactory.CreateFirstGiftDialog(c), c)),
+        new("get-free-coin", c => { DialogFactory.CreateGetFreeCoinDialog(c); return c.GetComponentInChildren<GetFreeCoinDialog>()!; }),
+        new("need-coin-to-play", c => Showing(DialogFactory.CreateNeedCoinToPlayDialog(c), c)),
+        new("not-enough-coin", DialogFactory.CreateNotEnoughCoinDialog),
+        new("watch-again", c => { DialogFactory.CreateWatchAgainDialog(20, c); return c.GetComponentInChildren<WatchAgainDialog>()!; }),
+        new("coin-shop", c => Showing(IAPDialog.Create(c), c)),
+        new("lucky-wheel-spinning", c => Showing(DialogFactory.CreateLuckyWheelDialog(c, 1, false), c), 3.2f),
+        new("lucky-wheel", c => Showing(DialogFactory.CreateLuckyWheelDialog(c, 1, false), c), 9f),
+        new("skin-shop", c => Showing(DialogFactory.CreateSkinDialog(c), c)),
+    };
+
+    static Dialog Showing(Dialog d, Canvas c)
+    {
+        d.Show(c, 0);
+        return d;
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("th")]
+    [InlineData("ru")]
+    [InlineData("vi")]
+    public void Every_coin_wheel_and_skin_dialog_draws_its_texts_inside_its_panels(string language)
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        using var window = new RaylibWindow(1280, 720, "coin dialogs");
+        var folder = Directory.CreateTempSubdirectory("velmora-coin-dialogs").FullName;
+        var previousStore = SettingsStore.Default;
+        try
+        {
+            GameStartup.ResetForTests();
+            GameLoop.Initialize(window.Graphics);
+            Resources.Root = Assets.Real;
+            Resources.ClearCache();
+            SettingsStore.Default = new SettingsStore(Path.Combine(folder, SettingsStore.FileName));
+            var save = new SaveDataManager(SettingsStore.Default);
+            velmora.ServiceLocator.Instance().Register<ISaveDataManager>(save);
+            save.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
+            GameHooks.UtcNowSeconds = () => Now;
+            GameHooks.WheelDraw = (_, _) => 3;
+            ResourcesManager.Create();
+            new GameObject("Multilingual").AddComponent<Multilingual>().Initialize();
+            var tween = new GameObject("Tween");
+            EngineObject.DontDestroyOnLoad(tween);
+            tween.AddComponent<Morvix.Tween>();
+            StoreSkins(save);
+
+            var problems = new List<string>();
+            foreach (var shot in Shots)
+            {
+                var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+                var background = UiKit.Icon("Background", canvas.transform, "menu_background", anchor: Anchor.Stretch);
+                background.rectTransform.sizeDelta = Vector2.Zero;
+                var dialog = shot.Open(canvas);
+                for (float t = 0; t < shot.Seconds; t += 1 / 60f) GameLoop.Frame(1 / 60f);
+                var file = Capture($"{shot.Name}-{language}.png");
+                _output.WriteLine($"saved {file}");
+                problems.AddRange(Check(shot.Name, dialog));
+                EngineObject.Destroy(canvas.gameObject);
+                GameLoop.Frame(1 / 60f);
+            }
+            Assert.True(problems.Count == 0, $"in {language}:\n" + string.Join("\n", problems));
+        }
+        finally
+        {
+            GameLoop.ResetForTests();
+            SettingsStore.Default = previousStore;
+            GameHooks.Reset();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Skin 0 owned, 5 owned, 7 on trial (equipped, its sale running), 8 tried before with its sale still running.</summary>
+    static void StoreSkins(SaveDataManager save)
+    {
+        var list = SaveDataManager.CreateDefaultDataSkin();
+        list.data.Single(d => d.index == 5).isbought = true;
+        var seven = list.data.Single(d => d.index == 7);
+        seven.trystate = (int)try_state.TRYING;
+        seven.timestarttrying = Now - 3 * 3600 - 25 * 60;
+        list.data.Single(d => d.index == 8).timestarttrying = Now - 5 * 3600;
+        save.SaveGame(Preferences.DataFieldId.SkinTank, list.ToJson());
+        save.SaveGame(Preferences.DataFieldId.CurrentSkinIndex, 7);
+    }
+
+    static IEnumerable<string> Check(string shot, Dialog dialog)
+    {
+        var screen = new Rect(0, 0, 1280, 720);
+        var root = Box(dialog.rectTransform);
+        if (!Inside(root, screen)) yield return $"{shot}: the dialog {root} runs off the window";
+        foreach (var text in dialog.GetComponentsInChildren<Text>())
+        {
+            if (!text.gameObject.activeInHierarchy || text.text.Length == 0) continue;
+            var holder = Holder(text.transform, dialog.transform);
+            var drawn = Drawn(text);
+            var room = Box(holder);
+            if (!Inside(drawn, Grow(room, 1f)))
+                yield return $"{shot}: \"{text.text}\" ({text.name}, {drawn}) is not inside its {holder.name} {room}";
+        }
+    }
+
+    /// <summary>The panel, card or button a text sits on: its nearest sliced ancestor, else the dialog.</summary>
+    static RectTransform Holder(Transform t, Transform dialog)
+    {
+        for (var p = t.parent; p != null && p != dialog; p = p.parent)
+            if (p.GetComponent<Image>() is { type: ImageType.Sliced }) return p.GetComponent<RectTransform>()!;
+        return dialog.GetComponent<RectTransform>()!;
+    }
+
+    /// <summary>The box the text's laid-out lines cover, centred in its rectangle (every kit text is centred).</summary>
+    static Rect Drawn(Text text)
+    {
+        var g = GameLoop.Graphics;
+        float size = text.appliedFontSize;
+        float width = 0;
+        foreach (var line in text.lines) width = MathF.Max(width, g.MeasureText(text.font!, line, size).X);
+        float height = text.lines.Count * MathF.Max(g.MeasureText(text.font!, "Ag", size).Y, size * Text.LineHeightFactor) * text.lineSpacing;
+        var box = Box(text.rectTransform);
+        float scale = text.rectTransform.lossyScale.X;
+        return new Rect(box.center.X - width * scale / 2, box.center.Y - height * scale / 2, width * scale, height * scale);
+    }
+
+    static string Capture(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, name);
+        void Grab(IGraphics _)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, file);
+            Raylib.UnloadImage(image);
+        }
+        RenderPipeline.AddOverlay(int.MaxValue, Grab);
+        GameLoop.Frame(1 / 60f);
+        RenderPipeline.RemoveOverlay(Grab);
+        return file;
+    }
+
+    /// <summary>The rectangle's box in window pixels (y down).</summary>
+    static Rect Box(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return new Rect(c[0].X, Engine.Screen.height - c[1].Y, c[2].X - c[0].X, c[1].Y - c[0].Y);
+    }
+
+    static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
+
+    static bool Inside(Rect inner, Rect outer) =>
+        inner.x >= outer.x - 0.5f && inner.y >= outer.y - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMax <= outer.yMax + 0.5f;
+}

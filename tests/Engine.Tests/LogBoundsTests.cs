@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Text;
+using Engine;
+
+namespace Engine.Tests;
+
+/// <summary>The log stays small whatever bad input throws at it, and closing it never fails.</summary>
+[Collection("Engine")]
+public sealed class LogBoundsTests
+{
+    [Fact]
+    public void A_value_logged_every_frame_is_written_once_then_with_its_count()
+    {
+        using var scope = new EngineScope();
+        var file = Path.Combine(scope.Folder, "engine.log");
+        var now = new DateTime(2025, 1, 1, 12, 0, 0);
+        var savedClock = Log.Clock;
+        Log.Clock = () => now;
+        try
+        {
+            Log.OpenFile(file);
+            // A bad stored setting read every frame for two minutes: 7,200 errors.
+            for (int frame = 0; frame < 7200; frame++)
+            {
+                Log.Error("Stored value CurrentController = \"abc\" is not a Int32; the default is used");
+                if (frame == 100) Log.Info("something else happened");
+                now = now.AddSeconds(1 / 60.0);
+            }
+            Log.CloseFile();
+        }
+        finally { Log.Clock = savedClock; }
+
+        var lines = File.ReadAllLines(file);
+        Assert.True(lines.Length <= 4, $"a setting read every frame wrote {lines.Length} lines to the log: {string.Join("\n", lines.Take(5))}");
+        Assert.EndsWith("is not a Int32; the default is used", lines[0]);
+        Assert.Contains(lines, l => l.EndsWith("something else happened"));
+        // Every occurrence is a plain line or inside a count: none is lost, none counted twice.
+        long counted = lines.Where(l => l.Contains("CurrentController"))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"repeated (\d+) more times"))
+            .Sum(m => m.Success ? long.Parse(m.Groups[1].Value) : 1);
+        Assert.True(counted == 7200, $"the log accounts for {counted} of the 7200 errors");
+        Assert.Equal(7201, scope.Lines.Count); // listeners still see every line
+    }
+
+    [Fact]
+    public void A_huge_value_is_cut_in_its_line_and_says_how_long_it_was()
+    {
+        using var scope = new EngineScope();
+        var file = Path.Combine(scope.Folder, "engine.log");
+        var message = "Stored SkinTank is not a skin list; the default list is used: {\"data\":[" + new string('x', 5 * 1024 * 1024) + "]}";
+        Log.OpenFile(file);
+        for (int launch = 0; launch < 5; launch++) Log.Error(message + launch);
+        Log.CloseFile();
+
+        var size = new FileInfo(file).Length;
+        Assert.True(size < 5 * (Log.MaxMessageLength + 200), $"five reports of a damaged 5 MB skin list took {size} bytes of log");
+        var line = File.ReadAllLines(file)[0];
+        Assert.Contains($"{message.Length + 1} characters in all", line);
+        Assert.True(Log.Shorten("short") == "short", "a short value must go into the log as it is");
+        Assert.Equal("abc… (6 characters in all)", Log.Shorten("abcdef", 3));
+    }
+
+    [Fact]
+    public void The_log_file_rolls_over_and_never_grows_past_twice_its_bound()
+    {
+        using var scope = new EngineScope();
+        var file = Path.Combine(scope.Folder, "engine.log");
+        var saved = Log.MaxFileBytes;
+        Log.MaxFileBytes = 64 * 1024;
+        try
+        {
+            Log.OpenFile(file);
+            for (int i = 0; i < 5000; i++) Log.Info($"line {i} " + new string('v', 200));
+            Log.CloseFile();
+            // An old file already past the bound is rolled over when it is opened again.
+            File.AppendAllText(file, new string('o', 70 * 1024) + "\n");
+            Log.OpenFile(file);
+            Log.Info("after the restart");
+            Log.CloseFile();
+        }
+        finally { Log.MaxFileBytes = saved; }
+
+        long total = new FileInfo(file).Length + new FileInfo(file + ".1").Length;
+        Assert.True(total <= 2 * 64 * 1024 + 1024, $"the log and its older half take {total} bytes, more than twice the bound");
+        Assert.EndsWith("after the restart", File.ReadAllLines(file).Last());
+        Assert.Single(File.ReadAllLines(file));
+        Assert.Equal(2, Directory.GetFiles(scope.Folder, "engine.log*").Length);
+    }
+
+    [Fact]
+    public void Shutdown_on_a_full_disk_finishes_and_the_settings_stay_whole()
+    {
+        using var scope = new EngineScope();
+        using var disk = FullDisk.Make(scope.Folder);
+        var previousError = Console.Error;
+        var settingsPath = Path.Combine(disk.Folder, SettingsStore.FileName);
+        var store = new SettingsStore(settingsPath);
+        SettingsStore.Default = store;
+        store.SetString("CampaignCurrentLevel", "12");
+        store.SetString("Coin", "340");
+        Assert.True(store.Save(), "the settings could not be saved before the disk filled up");
+        var before = File.ReadAllText(settingsPath);
+
+        Log.WriteToConsole = true;
+        Log.OpenFile(disk.LogPath);
+        Log.Info("playing");
+        disk.Fill();
+        // stderr on the same full disk, as when the game's output is sent to a file there.
+        var fullStderr = new StreamWriter(new FileStream(disk.StderrPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, 0)) { AutoFlush = true };
+        Console.SetError(fullStderr);
+        try
+        {
+            store.SetString("Coin", "345");
+            store.SetString("SkinTank", new string('s', 200_000));
+            for (int i = 0; i < 50; i++) Log.Warning($"line {i} that the disk has no room for");
+
+            var failure = Record.Exception(GameLoop.Shutdown);
+            Assert.True(failure == null, $"closing the game on a full disk failed: {failure}");
+            Assert.Null(Record.Exception(() => Log.Error("a line after the log was closed")));
+            Assert.Null(Record.Exception(Log.CloseFile));
+        }
+        finally
+        {
+            Console.SetError(previousError);
+            Log.WriteToConsole = false;
+            try { fullStderr.Dispose(); } catch (IOException) { /* what it holds has nowhere to go */ }
+        }
+
+        Assert.True(store.IsDirty, "a save that did not happen was taken for one");
+        Assert.NotNull(store.SaveProblem);
+        if (disk.IsReal)
+        {
+            Assert.Equal(before, File.ReadAllText(settingsPath));
+            Assert.Equal("340", new SettingsStore(settingsPath).GetString("Coin"));
+            Assert.Empty(Directory.GetFiles(disk.Folder, ".settings.json.*.tmp"));
+        }
+        Assert.Single(scope.Errors, e => e.Contains("Settings cannot be saved"));
+    }
+}
+
+/// <summary>
+/// A disk that fills up: a 256 KiB memory file system mounted in the test's folder where the
+/// machine allows it (Linux as root); elsewhere /dev/full, which fails every write with "no space
+/// left on device", stands in for the log and stderr, and the settings save fails because their
+/// path is a folder.
+/// </summary>
+sealed class FullDisk : IDisposable
+{
+    public string Folder { get; }
+    public bool IsReal { get; }
+    readonly string _logFallback = "/dev/full";
+
+    FullDisk(string folder, bool real)
+    {
+        Folder = folder;
+        IsReal = real;
+    }
+
+    public string LogPath => IsReal || !File.Exists(_logFallback) ? Path.Combine(Folder, "engine.log") : _logFallback;
+    public string StderrPath => IsReal || !File.Exists(_logFallback) ? Path.Combine(Folder, "stderr.txt") : _logFallback;
+
+    public static FullDisk Make(string parent)
+    {
+        var folder = Path.Combine(parent, "small-disk");
+        Directory.CreateDirectory(folder);
+        if (OperatingSystem.IsLinux() && Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", folder))
+            return new FullDisk(folder, true);
+        return new FullDisk(folder, false);
+    }
+
+    /// <summary>Takes the rest of the space (or, without a real small disk, makes the settings unsavable).</summary>
+    public void Fill()
+    {
+        if (!IsReal)
+        {
+            var settings = Path.Combine(Folder, SettingsStore.FileName);
+            File.Delete(settings);
+            Directory.CreateDirectory(settings);
+            return;
+        }
+        using var filler = new FileStream(Path.Combine(Folder, "filler"), FileMode.Create, FileAccess.Write, FileShare.None, 0);
+        var block = new byte[4096];
+        try { while (true) filler.Write(block); }
+        catch (IOException) { }
+    }
+
+    static bool Run(string program, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.WaitForExit(10_000);
+            return p.HasExited && p.ExitCode == 0;
+        }
+        catch (Exception) { return false; }
+    }
+
+    public void Dispose()
+    {
+        if (IsReal) Run("umount", Folder);
+    }
+}

@@ -1,0 +1,193 @@
+using Engine;
+using Engine.UI;
+using GameTests.Ads;
+using GameTests.Foundation;
+using velmora;
+
+namespace GameTests.Screens;
+
+/// <summary>
+/// "GameScene" as the game runs it, headless: the services library over the desktop native side,
+/// the sound manager, the string tables (English unless asked), the game's tween engine, a rewarded advert the
+/// test answers (<see cref="HeldAds"/>) and analytics recorded. The stage, lives, coins and stars
+/// are stored first; the scene is loaded and run through its opening fade, so the host has wired
+/// the battle and started it. "MenuScene" and "BoosterScene" are stand-ins when the game has none.
+/// Every scene load and every error the engine logs is kept.
+/// </summary>
+public sealed class HostFixture : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public readonly StoreFixture Store;
+    public readonly ScriptedInput Input = new();
+    public readonly HeldAds Ads = new();
+    public readonly FakeAnalytics Analytics = new();
+    public readonly List<string> Loaded = new();
+    public readonly List<string> Errors = new();
+    readonly Action<Scene> _onLoaded;
+    readonly Action<LogEntry> _onLog;
+    readonly bool _console;
+
+    public HostFixture(int stage = 1, int lives = 3, int coins = 0, int stars = 0, bool tutorial = false, bool online = true,
+        Constant.Controller controller = Constant.Controller.Dpad, bool start = true, string language = "en")
+    {
+        _console = Log.WriteToConsole;
+        Log.WriteToConsole = false;
+        GameLoop.ResetForTests();
+        InputRouter.Main.Reset();
+        Store = new StoreFixture();
+        Engine.Input.Source = Input;
+        _onLog = e => { if (e.Type is LogType.Error or LogType.Exception) lock (Errors) Errors.Add(e.Message); };
+        Log.MessageLogged += _onLog;
+
+        TestServices.StartLibrary();
+        Kavo.ServiceLocator.Provide(Analytics);
+        ServiceLocator.Instance().Register<AdsInterface>(Ads);
+        SoundManager.ResetForTests();
+        var sound = new GameObject("SoundManager").AddComponent<SoundManager>();
+        Assert.True(TestServices.FramesUntil(() => sound.IsReady), "the sound service never became ready");
+
+        var save = Store.Save;
+        save.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
+        save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, stage);
+        save.SaveGame(Preferences.DataFieldId.CurrentLives, lives);
+        save.SaveGame(Preferences.DataFieldId.Coin, coins);
+        save.SaveGame(Preferences.DataFieldId.CurrentSuperPower, stars);
+        save.SaveGame(Preferences.DataFieldId.TutorialEnabled, tutorial);
+        save.SaveGame(Preferences.DataFieldId.CurrentController, (int)controller);
+        var texts = new GameObject("Multilingual");
+        EngineObject.DontDestroyOnLoad(texts);
+        texts.AddComponent<Multilingual>().Initialize();
+        ResourcesManager.ResetForTests();
+        ResourcesManager.Create();
+        Morvix.Tween.ResetForTests();
+        var tween = new GameObject("Tween");
+        EngineObject.DontDestroyOnLoad(tween);
+        tween.AddComponent<Morvix.Tween>();
+
+        GameStartup.RegisterContent();
+        foreach (var name in new[] { GameLayer.MenuScene, ResultLayer.BoosterScene })
+            if (!SceneManager.IsRegistered(name)) SceneManager.Register(name, () => new GameObject(name + "StandIn"));
+        _onLoaded = s => Loaded.Add(s.name);
+        SceneManager.sceneLoaded += _onLoaded;
+        if (!start) return;
+        Open(GameScene.Name);
+        // No enemy comes in unless a test sends one, so nothing but the test decides the battle.
+        Level._maxActiveEnemies = 0;
+        foreach (var e in Level.GetEnemies()) EngineObject.Destroy(e);
+        Level.GetEnemies().Clear();
+        // The start's connectivity probe has answered; then the flag says what the test wants.
+        TestServices.FramesUntil(() => Preferences.Instance()._isInternetConnected, 2);
+        Preferences.Instance()._isInternetConnected = online;
+    }
+
+    /// <summary>Loads a scene and runs it through the battle's opening fade.</summary>
+    public void Open(string scene)
+    {
+        SceneManager.LoadScene(scene);
+        Tick(1 + (int)MathF.Ceiling(GameLayer.FadeTime / Frame) + 2);
+    }
+
+    public ISaveDataManager Save => Store.Save;
+    public GameLayer Host => GameObject.FindObjectOfType<GameLayer>() ?? throw new InvalidOperationException("no battle host on screen");
+    public velmora.Game Game => Host.widgetGame_;
+    public Level Level => Game._level!;
+    public Player Player => Level.GetPlayers()[0];
+    public Canvas Canvas => Host.canvas_;
+    public int Coins => Save.LoadGame<int>(Preferences.DataFieldId.Coin);
+    public int Stored(Preferences.DataFieldId id) => Save.LoadGame<int>(id);
+
+    public void Tick(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) GameLoop.Tick(Frame);
+    }
+
+    public void Seconds(float s) => Tick((int)MathF.Round(s / Frame));
+
+    /// <summary>Runs frames until the condition holds; false when the frame cap came first.</summary>
+    public bool RunUntil(Func<bool> done, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            GameLoop.Tick(Frame);
+        }
+        return done();
+    }
+
+    /// <summary>The open dialog of that kind, or null.</summary>
+    public T? Open<T>() where T : Dialog =>
+        GameObject.FindObjectsOfType<T>().FirstOrDefault(d => !d.IsDestroyed && d.gameObject.activeInHierarchy);
+
+    /// <summary>Waits (up to a few seconds) for a dialog of that kind to be up and popped in.</summary>
+    public T WaitFor<T>() where T : Dialog
+    {
+        Assert.True(RunUntil(() => Open<T>() != null, 400), $"no {typeof(T).Name} came up");
+        Tick(40);
+        return Open<T>()!;
+    }
+
+    /// <summary>The battle's stage lost: the player down with no life left.</summary>
+    public void LoseStage()
+    {
+        Player._lives = 0;
+        Player.State = TankState.STATE_DEAD;
+        Tick(2);
+    }
+
+    /// <summary>The field and the wave emptied: the next step passes the stage.</summary>
+    public void ClearStage()
+    {
+        Level.GetEnemiesType().Clear();
+        foreach (var e in Level.GetEnemies()) EngineObject.Destroy(e);
+        Level.GetEnemies().Clear();
+        Tick(2);
+    }
+
+    /// <summary>A press of a button as the player makes it: through the pointer, at the button's centre.</summary>
+    public void Click(Component target)
+    {
+        var rt = target.GetComponent<RectTransform>()!;
+        var c = new System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        var at = new System.Numerics.Vector2((c[0].X + c[2].X) / 2f, Screen.height - (c[0].Y + c[2].Y) / 2f);
+        Input.PressPointer(at);
+        GameLoop.Tick(Frame);
+        Input.ReleasePointer();
+        GameLoop.Tick(Frame);
+    }
+
+    /// <summary>A tap on an empty corner of the window (a dialog's backdrop when one is up).</summary>
+    public void TapOutside()
+    {
+        Input.PressPointer(new System.Numerics.Vector2(20, 20));
+        GameLoop.Tick(Frame);
+        Input.ReleasePointer();
+        GameLoop.Tick(Frame);
+    }
+
+    public void PressKey(KeyCode key)
+    {
+        Input.Press(key);
+        GameLoop.Tick(Frame);
+        Input.Release(key);
+        GameLoop.Tick(Frame);
+    }
+
+    public bool Converted(string name) => Analytics.Bare.Contains(name);
+
+    public int Events(string name, string category) =>
+        Analytics.Events.Count(e => e.name == name && e.parameters.TryGetValue("category", out var c) && Equals(c, category));
+
+    public void Dispose()
+    {
+        SceneManager.sceneLoaded -= _onLoaded;
+        Log.MessageLogged -= _onLog;
+        Engine.Input.Source = new ScriptedInput();
+        InputRouter.Main.Reset();
+        GameLoop.ResetForTests();
+        Kavo.LibraryState.ResetForTests();
+        Store.Dispose();
+        Log.WriteToConsole = _console;
+    }
+}
