@@ -198,6 +198,6 @@ public static class Program
         catch (PlatformNotSupportedException) { return null; } // the close button still works
     }
 
-    /// <summary>The scene the game opens with: the battle of the stored stage.</summary>
-    public static string FirstScene => velmora.GameScene.Name;
+    /// <summary>The scene the game opens with: the start-up screen, which leads to the menu.</summary>
+    public static string FirstScene => velmora.SplashScreen.Name;
 }

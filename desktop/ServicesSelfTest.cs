@@ -30,7 +30,7 @@ public static class ServicesSelfTest
         var attribution = PluginManager.CreatePlugin<IAppsFlyer>();
         attribution.Initialize(AttributionSettings.DevKey, AttributionSettings.StoreId);
         attribution.StartTracking();
-        attribution.SetDebugEnabled(true);
+        attribution.SetDebugEnabled(AttributionSettings.DebugEnabled);
 
         Log.Info($"services-selftest: version {Platform.GetVersionName()}.{Platform.GetVersionCode()}");
         var (width, height) = Platform.GetViewSize();

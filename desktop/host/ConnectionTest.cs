@@ -2,17 +2,21 @@ using System.Net.Sockets;
 
 namespace Desktop.Host;
 
-/// <summary>A real connection test: a TCP connection to host[:port] (443 when no port is given) within the time-out.</summary>
+/// <summary>
+/// A real connection test: a TCP connection to host[:port] (443 when no port is given) within the
+/// time-out, and never longer than <see cref="MaxTimeOut"/> whatever the caller asks, so a player
+/// waiting on it hears back within seconds.
+/// </summary>
 public static class ConnectionTest
 {
     public const int DefaultPort = 443;
-    public const float MaxTimeOut = 30f;
+    public const float MaxTimeOut = 5f;
 
     public static async Task<bool> Reach(string target, float timeOutSeconds)
     {
-        var seconds = float.IsNaN(timeOutSeconds) ? 0f : Math.Clamp(timeOutSeconds, 0f, MaxTimeOut);
-        if (seconds <= 0f || !TrySplit(target, out var host, out var port)) return false;
-        using var timeOut = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var limit = TimeOut(timeOutSeconds);
+        if (limit <= TimeSpan.Zero || !TrySplit(target, out var host, out var port)) return false;
+        using var timeOut = new CancellationTokenSource(limit);
         using var client = new TcpClient();
         try
         {
@@ -24,6 +28,10 @@ public static class ConnectionTest
             return false;
         }
     }
+
+    /// <summary>How long a test asked for that many seconds may take: never more than <see cref="MaxTimeOut"/>, nothing for a time-out that is no time.</summary>
+    public static TimeSpan TimeOut(float seconds) =>
+        TimeSpan.FromSeconds(float.IsNaN(seconds) ? 0f : Math.Clamp(seconds, 0f, MaxTimeOut));
 
     /// <summary>"host", "host:port" or "[v6 address]:port"; a bare v6 address has no port.</summary>
     internal static bool TrySplit(string target, out string host, out int port)

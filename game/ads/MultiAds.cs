@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 using Kavo;
 
@@ -12,10 +14,12 @@ namespace velmora;
 /// Start-up builds it once the remote-configuration service is provided and registers it:
 /// <c>ServiceLocator.Instance().Register&lt;AdsInterface&gt;(new MultiAds());</c>
 ///
-/// The remote value comes from outside: when it is missing or cannot be parsed, the facade falls
-/// back to the shipped default (<see cref="DefaultConfigAsset"/>) with a log line, and to an
+/// The remote value comes from outside: when it is missing, cannot be parsed, or parses but
+/// cannot be built (a network it names is not started, a number that is no number), the facade
+/// falls back to the shipped default (<see cref="DefaultConfigAsset"/>) with a log line, and to an
 /// empty configuration (every show NotInitialized) if even that cannot be read, so the game
-/// always has its advert service.
+/// always has its advert service. Instances on networks that the configuration does not start
+/// are named in a log line.
 /// </summary>
 public sealed class MultiAds : AdsInterface
 {
@@ -24,7 +28,8 @@ public sealed class MultiAds : AdsInterface
     /// <summary>The asset whose text is the default of "ads_config".</summary>
     public const string DefaultConfigAsset = "json/stellone_android";
 
-    readonly DefaultAdsManager adsManager_;
+    DefaultAdsManager adsManager_;
+    bool isDefault_;
     bool isInitialized_;
 
     public MultiAds() : this(ReadRemoteConfig()) { }
@@ -32,7 +37,8 @@ public sealed class MultiAds : AdsInterface
     public MultiAds(string configJson)
     {
         isInitialized_ = false;
-        adsManager_ = Build(configJson);
+        LogUnstartedNetworks(configJson);
+        (adsManager_, isDefault_) = Build(configJson);
         Kavo.Utils.NoAwait(InitializeRoutine);
     }
 
@@ -54,16 +60,21 @@ public sealed class MultiAds : AdsInterface
         return LoadDefaultConfig() ?? "{}";
     }
 
-    static DefaultAdsManager Build(string configJson)
+    static (DefaultAdsManager manager, bool isDefault) Build(string configJson)
     {
         try
         {
-            return new DefaultAdsManager(configJson);
+            return (new DefaultAdsManager(configJson), false);
         }
         catch (Exception ex)
         {
             Log.Error($"MultiAds: the advert configuration \"{ConfigKey}\" cannot be read ({ex.GetType().Name}: {ex.Message}); using the default {DefaultConfigAsset}");
         }
+        return (BuildDefault(), true);
+    }
+
+    static DefaultAdsManager BuildDefault()
+    {
         try
         {
             return new DefaultAdsManager(LoadDefaultConfig() ?? throw new FileNotFoundException("missing asset", DefaultConfigAsset));
@@ -75,6 +86,42 @@ public sealed class MultiAds : AdsInterface
         }
     }
 
+    /// <summary>
+    /// Names, in one log line, the networks that instances (waterfall items included) ask for
+    /// but the configuration's "networks" does not start: their formats cannot be built.
+    /// </summary>
+    static void LogUnstartedNetworks(string configJson)
+    {
+        // Only a hint for whoever wrote the configuration: a text that cannot be read says so when it is built.
+        try { ScanNetworks(configJson); }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException) { }
+    }
+
+    static void ScanNetworks(string configJson)
+    {
+        if (JsonNode.Parse(configJson) is not JsonObject root) return;
+        var started = new HashSet<string>(StringComparer.Ordinal);
+        if (root["networks"] is JsonArray networks)
+            foreach (var n in networks)
+                if (n is JsonObject o && Text(o["network"]) is { } name) started.Add(name);
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        void Walk(JsonNode? instance)
+        {
+            if (instance is JsonArray items) { foreach (var item in items) Walk(item); return; }
+            if (instance is not JsonObject o) return;
+            var name = Text(o["network"]) ?? "null";
+            if (!started.Contains(name) || Kavo.Internal.AdsConfigUtils.ParseNetwork(name) == AdNetwork.Null) missing.Add(name);
+        }
+        if (root["ads"] is JsonArray ads)
+            foreach (var a in ads)
+                if (a is JsonObject entry) Walk(entry["instance"]);
+        if (missing.Count > 0)
+            Log.Warning($"MultiAds: the advert configuration \"{ConfigKey}\" asks for networks it does not start: {string.Join(", ", missing)}");
+
+        static string? Text(JsonNode? node) =>
+            node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+    }
+
     /// <summary>True once the manager's initialisation has reported true; never cleared.</summary>
     public bool IsInitialized => isInitialized_;
 
@@ -82,7 +129,19 @@ public sealed class MultiAds : AdsInterface
 
     async Task InitializeRoutine()
     {
-        var r = await adsManager_.Initialize();
+        bool r;
+        try
+        {
+            r = await adsManager_.Initialize();
+        }
+        catch (Exception ex) when (!isDefault_)
+        {
+            // A configuration that parses but cannot be built would leave adverts off for the session.
+            Log.Error($"MultiAds: the advert configuration \"{ConfigKey}\" cannot be built ({ex.GetType().Name}: {ex.Message}); using the default {DefaultConfigAsset}");
+            adsManager_ = BuildDefault();
+            isDefault_ = true;
+            r = await adsManager_.Initialize();
+        }
         isInitialized_ = r;
         if (!r) return;
         var banner = adsManager_.BannerAd;

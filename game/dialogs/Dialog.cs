@@ -50,6 +50,9 @@ public class Dialog : Behaviour
     Sequence? _showing;
     bool _hiding;
 
+    /// <summary>Whether <see cref="Hide"/> has begun: the dialog is going and takes no more presses.</summary>
+    public bool IsHiding => _hiding;
+
     public RectTransform rectTransform => gameObject.GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
 
     /// <summary>

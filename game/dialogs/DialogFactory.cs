@@ -7,8 +7,9 @@ namespace velmora;
 
 /// <summary>
 /// Creators that build a dialog from its template, wire its callbacks and, for most, show it over
-/// a canvas at order 0: the notices, and the coin, gift, lucky-wheel and skin dialogs (creators of
-/// the other dialogs with their own classes, revive, exit, connection, come with those dialogs).
+/// a canvas at order 0: the notices, the coin, gift, lucky-wheel and skin dialogs, and the exit and
+/// connection dialogs (creators of the other dialogs with their own classes, revive, come with
+/// those dialogs).
 ///
 /// Every dialog opens on the canvas its caller hands in (the screen's own); nothing here searches
 /// for one. The run-time state's two notices (the reward tally's floating text and the promotion
@@ -150,6 +151,38 @@ public static class DialogFactory
 
     /// <summary>The skin shop, unshown.</summary>
     public static SkinDialog CreateSkinDialog(Canvas canvas) => SkinDialog.Create(canvas);
+
+    // --- the menu's small dialogs ---------------------------------------------------------------------
+
+    /// <summary>
+    /// The thanks notice after a rating or a feedback: the localised "THANKS" and one yes button
+    /// that hides it. None when the canvas went with its screen.
+    /// </summary>
+    public static InfoDialog? CreateThanksNotice(Canvas? canvas)
+    {
+        if (canvas == null || canvas.IsDestroyed) return null;
+        var notice = InfoDialog.Create();
+        notice.SetContent(UiText.Localised("THANKS"));
+        notice.AddButton(UiText.Localised(MultilingualConfig.button_yes_key), notice.Hide);
+        notice.Show(canvas, 0);
+        return notice;
+    }
+
+    /// <summary>The quit confirmation, shown.</summary>
+    public static ExitDialog CreateExitDialog(Canvas canvas)
+    {
+        var dialog = ExitDialog.Create();
+        dialog.Show(canvas, 0);
+        return dialog;
+    }
+
+    /// <summary>The request for a connection, shown; it hides itself once a connection test succeeds.</summary>
+    public static ConnectInternetDialog CreateConnectInternetDialog(Canvas canvas)
+    {
+        var dialog = ConnectInternetDialog.Create();
+        dialog.Show(canvas, 0);
+        return dialog;
+    }
 
     // --- the run-time state's notices ---------------------------------------------------------------
 

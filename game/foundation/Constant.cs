@@ -31,6 +31,12 @@ public static class Constant
     public static string pebble_run_app_dynamic_link => DeploymentSettings.Get("pebble_run_app_dynamic_link", "https://velmora.example.com/pebblerun");
     public static string android_pebble_app_link => DeploymentSettings.Get("android_pebble_app_link", "https://play.example.com/store/apps/details?id=com.velmora.pebblerun");
     public static string flint_link => DeploymentSettings.Get("flint_link", "https://velmora.example.com/flint");
+    public static string feedback_email => DeploymentSettings.Get("feedback_email", "support@velmora.example.com");
+    public static string website_link => DeploymentSettings.Get("website_link", "https://velmora.example.com/");
+    public static string youtube_link => DeploymentSettings.Get("youtube_link", "https://video.example.com/@velmora");
+    public static string facebook_link => DeploymentSettings.Get("facebook_link", "https://community.example.com/velmora");
+    /// <summary>The game's title in the subject of the player's mail.</summary>
+    public const string game_title = "Stellbrook";
 
     /// <summary>Lucky-wheel slots: slot i shows items[i] with amount[i].</summary>
     public static readonly List<BonusType> items = new()

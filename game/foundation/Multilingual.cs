@@ -28,6 +28,9 @@ public sealed class Multilingual : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>Forgets the loaded tables' object (tests: an engine reset drops objects without destroying them).</summary>
+    internal static void ResetForTests() => Instance = null;
+
     static ISaveDataManager Store => ServiceLocator.Instance().GetService<ISaveDataManager>();
 
     /// <summary>Loads the seven tables; a missing or damaged table stops the load at that language.</summary>
@@ -73,12 +76,16 @@ public sealed class Multilingual : Behaviour
         return Constant.universal_font_name;
     }
 
-    /// <summary>Sets a text element's font for the current language and its text for the key.</summary>
+    /// <summary>
+    /// Sets a text element's font for the current language and its text for the key; a text made
+    /// by the UI kit also takes its role's size in that font.
+    /// </summary>
     public static void SetText(string key, Text text)
     {
         var instance = Instance ?? throw new InvalidOperationException("Multilingual is not loaded");
         var localized = instance.GetText(key);
         text.font = Resources.Load<Font>("fonts/" + instance.GetSuitableFontName());
+        if (text.GetComponent<UiTextRole>() != null) UiText.Resize(text);
         text.text = localized;
     }
 }

@@ -94,6 +94,9 @@ public static class DataHandler
     public static void RemoveEvent(Action<Data, int> listener) => myEvent1 -= listener;
 
     internal static void ResetForTests() { myEvent = null; myEvent1 = null; }
+
+    /// <summary>How many listeners the bus holds, of both forms (tests: nobody leaves one behind).</summary>
+    internal static int ListenerCount => (myEvent?.GetInvocationList().Length ?? 0) + (myEvent1?.GetInvocationList().Length ?? 0);
 }
 
 /// <summary>The coin wallet over the stored Coin entry; callers check the balance before taking.</summary>

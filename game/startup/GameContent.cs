@@ -38,11 +38,20 @@ public static class GameContent
         new(IAPDialog.TemplatePath, typeof(IAPDialog), IAPDialog.BuildTemplate, BackdropTap.Hides, c => IAPDialog.Create(c)),
         new(LuckyWheelDialog.TemplatePath, typeof(LuckyWheelDialog), LuckyWheelDialog.BuildTemplate, BackdropTap.Hides, c => LuckyWheelDialog.Create(c, 0, false)),
         new(SkinDialog.TemplatePath, typeof(SkinDialog), SkinDialog.BuildTemplate, BackdropTap.Hides, c => SkinDialog.Create(c)),
+        new(SettingsDialog.TemplatePath, typeof(SettingsDialog), SettingsDialog.BuildTemplate, BackdropTap.Hides, _ => SettingsDialog.Create()),
+        new(ExitDialog.TemplatePath, typeof(ExitDialog), ExitDialog.BuildTemplate, BackdropTap.Hides, _ => ExitDialog.Create()),
+        new(AppRatingDialog.TemplatePath, typeof(AppRatingDialog), AppRatingDialog.BuildTemplate, BackdropTap.Hides, AppRatingDialog.Create),
+        new(FeedBackDialog.TemplatePath, typeof(FeedBackDialog), FeedBackDialog.BuildTemplate, BackdropTap.Hides, FeedBackDialog.Create),
+        new(PrivacyDialog.TemplatePath, typeof(PrivacyDialog), PrivacyDialog.BuildTemplate, BackdropTap.StaysOpen),
+        new(PromoteDialog.TemplatePath, typeof(PromoteDialog), PromoteDialog.BuildTemplate, BackdropTap.Hides),
+        new(ConnectInternetDialog.TemplatePath, typeof(ConnectInternetDialog), ConnectInternetDialog.BuildTemplate, BackdropTap.Hides, _ => ConnectInternetDialog.Create()),
     };
 
     /// <summary>Every scene by name with its builder.</summary>
     public static readonly IReadOnlyList<(string name, Action build)> Scenes = new (string, Action)[]
     {
+        (SplashScreen.Name, () => SplashScreen.Build()),
+        (MenuScreen.Name, () => MenuScreen.Build()),
         (GameScene.Name, () => GameScene.Build()),
         (ResultScene.Name, ResultScene.Build),
         (BoosterScene.Name, () => BoosterScene.Build()),

@@ -4,9 +4,9 @@ namespace velmora;
 
 /// <summary>
 /// The game's assignable seams, all in one place: the clocks, the folder the old save file is read
-/// from, where breadcrumbs go, the run-time state's two notices, and the lucky wheel's draw. Each
-/// starts on the real thing; tests set what they observe or replay, and
-/// <see cref="GameStartup.ResetForTests"/> puts every one back.
+/// from, where breadcrumbs go, the run-time state's two notices, the lucky wheel's draw, and the
+/// start-up's cloud services. Each starts on the real thing; tests set what they observe or replay,
+/// and <see cref="GameStartup.ResetForTests"/> puts every one back.
 /// </summary>
 public static class GameHooks
 {
@@ -31,9 +31,17 @@ public static class GameHooks
     /// <summary>The lucky wheel's draw of its start slice: a uniform integer in [min, max).</summary>
     public static Func<int, int, int> WheelDraw = Rng.Range;
 
+    /// <summary>
+    /// Makes the start-up's crash-log, analytics and remote-configuration services over the data
+    /// manager and the remote defaults (tests hand in slow or failing ones).
+    /// </summary>
+    public static Func<Kavo.IDataManager, IDictionary<string, object>, CloudServices> CreateCloudServices = DefaultCloudServices;
+
     static DateTime DefaultNow() => DateTime.Now;
     static long DefaultUtcNowSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
     static string DefaultFilesDirectory() => Paths.DataFolder;
+    static CloudServices DefaultCloudServices(Kavo.IDataManager data, IDictionary<string, object> defaults) =>
+        new(new Kavo.FirebaseLogManager(), new Kavo.FirebaseAnalyticsManager(), new Kavo.FirebaseRemoteConfigManager(data, defaults));
 
     internal static void Reset()
     {
@@ -44,5 +52,6 @@ public static class GameHooks
         ShowPopupText = DialogFactory.ShowRewardTally;
         ShowPromotionRewardNotice = DialogFactory.ShowPromotionReward;
         WheelDraw = Rng.Range;
+        CreateCloudServices = DefaultCloudServices;
     }
 }

@@ -6,50 +6,41 @@ namespace velmora;
 /// <summary>
 /// The game's start-up, whatever shell runs it (the desktop window, the headless tests):
 /// <see cref="RegisterContent"/> registers every template and scene; <see cref="StartServices"/>
-/// starts the services library, the stored settings, the crash-log and analytics services, the
-/// string tables and the persistent objects (the sound manager, the sprite lookup, the one
-/// <c>Morvix.Tween</c>), so no screen has to remember any of them. The start-up screen adds what
-/// a launch writes (per-launch values, open days, the old-save import, adverts) on top of this.
+/// is the one start of a launch: the services library, the persistent objects (the services
+/// holder with the string tables, the sound manager, the sprite lookup, the one
+/// <c>Morvix.Tween</c>) and the start-up sequence <see cref="ServicesUtils.Initialize"/> (stored
+/// settings, cloud services, per-launch and first-run values, open days, attribution, the
+/// old-save import, and in the background the advert facade). The start-up screen calls it when
+/// it is built; a launch that opens another scene directly calls it before that scene loads.
 /// </summary>
 public static class GameStartup
 {
+    static Task<bool>? _started;
+
     /// <summary>Registers every template and scene (the one list in <see cref="GameContent"/>).</summary>
     public static void RegisterContent() => GameContent.Register();
 
-    /// <summary>The services and persistent objects every screen relies on; run once per launch, before the first scene.</summary>
-    public static void StartServices()
+    /// <summary>
+    /// Starts the launch once; later calls return the first call's task, which reports the end of
+    /// the start-up's background work (true when it ran to its end).
+    /// </summary>
+    public static Task<bool> StartServices()
     {
+        if (_started != null) return _started;
         PluginManager.InitializePlugins();
-        ServiceLocator.Instance().Register<ISaveDataManager>(new SaveDataManager(SettingsStore.Default));
-
-        var log = new FirebaseLogManager();
-        var analytics = new FirebaseAnalyticsManager();
-        Kavo.ServiceLocator.Provide(log);
-        Kavo.ServiceLocator.Provide(analytics);
-        Kavo.Utils.NoAwait(async () =>
-        {
-            await log.Initialize();
-            await analytics.Initialize();
-        });
-
         CreatePersistentObjects();
-        var store = ServiceLocator.Instance().GetService<ISaveDataManager>();
-        if (string.IsNullOrEmpty(store.LoadGame<string>(Preferences.DataFieldId.CurrentLanguage)))
-            store.SaveGame(Preferences.DataFieldId.CurrentLanguage, "en");
-        // First run: the direction pad, as the start-up screen writes it.
-        if (!SettingsStore.Default.HasKey(nameof(Preferences.DataFieldId.CurrentController)))
-            store.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controller.Dpad);
-        Multilingual.Instance!.Initialize();
+        return _started = new ServicesUtils().Initialize();
     }
 
-    /// <summary>The objects that live across every scene: sound, sprite lookup, string tables and the game's tween engine.</summary>
+    /// <summary>The objects that live across every scene: the services holder, sound, sprite lookup and the game's tween engine.</summary>
     static void CreatePersistentObjects()
     {
+        var services = new GameObject(ServicesManager.ObjectName);
+        EngineObject.DontDestroyOnLoad(services);
+        services.AddComponent<ServicesManager>();
+        services.AddComponent<Multilingual>();
         new GameObject("SoundManager").AddComponent<SoundManager>(); // keeps itself across scenes
         ResourcesManager.Create();
-        var languages = new GameObject("Multilingual");
-        EngineObject.DontDestroyOnLoad(languages);
-        languages.AddComponent<Multilingual>();
         var tween = new GameObject("Tween");
         EngineObject.DontDestroyOnLoad(tween);
         tween.AddComponent<Morvix.Tween>();
@@ -68,10 +59,12 @@ public static class GameStartup
         ResourcesManager.ResetForTests();
         SaveDataManager.ResetReportsForTests();
         SoundManager.ResetForTests();
+        Multilingual.ResetForTests();
         Morvix.Tween.ResetForTests();
         BattleSound.ResetForTests();
         BattleSprites.Clear();
         GameHooks.Reset();
+        _started = null;
         RegisterContent();
     }
 }

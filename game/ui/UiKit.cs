@@ -140,6 +140,18 @@ public static partial class UiKit
         return image;
     }
 
+    public const string SpinnerSprite = "loading-0", SpinnerClip = "images/loading-sheet/Loading";
+
+    /// <summary>The turning loading sprite, at its native size or the size given.</summary>
+    public static Image Spinner(string name, Transform parent, Vector2 at = default, Vector2? size = null, Anchor anchor = Anchor.Center)
+    {
+        var image = Icon(name, parent, SpinnerSprite, at, size, anchor);
+        var animator = image.gameObject.AddComponent<Animator>();
+        if (Resources.TryLoad<AnimationClip>(SpinnerClip) is { } clip) animator.Play(clip);
+        animator.loop = true;
+        return image;
+    }
+
     /// <summary>A panel of any size, sliced from a panel sprite so its border keeps its pixels.</summary>
     public static Image Panel(string name, Transform parent, Vector2 size, string sprite = PanelSprite, Vector2 at = default, Anchor anchor = Anchor.Center)
     {
@@ -166,6 +178,10 @@ public static partial class UiKit
         return button;
     }
 
+    /// <summary>The label of a kit button (its first child).</summary>
+    public static Text LabelOf(Button button) =>
+        button.transform.GetChild(0).GetComponent<Text>() ?? throw new InvalidOperationException($"Button '{button.name}' has no label");
+
     /// <summary>A button drawn by one sprite at its native size (or the size given).</summary>
     public static Button IconButton(string name, Transform parent, string sprite, Vector2 at = default, Vector2? size = null, Anchor anchor = Anchor.Center)
     {
@@ -182,6 +198,82 @@ public static partial class UiKit
         rt.anchorMin = rt.anchorMax = Vector2.One;
         rt.pivot = new Vector2(0.5f, 0.5f);
         return close;
+    }
+
+    /// <summary>
+    /// A screen's background art over the whole parent, whatever the window's shape: the art
+    /// keeps its proportions, spans the parent's width and sits on its bottom edge (its top is cut
+    /// in a wide window); above it, in a tall one, the sky colour goes on. It takes no presses.
+    /// </summary>
+    public static Image Background(string name, Transform parent, string sprite, Color sky)
+    {
+        var fill = Fill(name, parent, sky);
+        var art = Rect("Art", fill.transform, anchor: Anchor.Bottom).gameObject.AddComponent<Image>();
+        art.raycastTarget = false;
+        art.sprite = Sprite(sprite);
+        if (art.sprite == null) art.color = Color.Clear;
+        else art.gameObject.AddComponent<FitWidth>().aspect = art.sprite.rect.height / art.sprite.rect.width;
+        return fill;
+    }
+
+    /// <summary>A label that shrinks its text (down to half its role's size) to stay inside its box.</summary>
+    public static Text BestFit(Text text)
+    {
+        text.resizeTextForBestFit = true;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        UiText.Resize(text);
+        return text;
+    }
+
+    public const string ToggleSprite = "checkbox", ToggleMark = "icon_check";
+
+    /// <summary>
+    /// An on/off box: a click flips it and reports the new value; the check mark shows while it is
+    /// on. Shown settings use <see cref="Engine.UI.Toggle.SetIsOnWithoutNotify"/>.
+    /// </summary>
+    public static Engine.UI.Toggle Toggle(string name, Transform parent, Vector2 at = default, Anchor anchor = Anchor.Center)
+    {
+        var box = Icon(name, parent, ToggleSprite, at, anchor: anchor);
+        box.raycastTarget = true;
+        var mark = Icon("Checkmark", box.transform, ToggleMark);
+        var toggle = box.gameObject.AddComponent<Engine.UI.Toggle>();
+        toggle.targetGraphic = box;
+        toggle.graphic = mark;
+        return toggle;
+    }
+
+    public const string FieldSprite = "panel_paper";
+    public const float FieldPadding = 16f;
+    static readonly Color FieldInk = Color.FromHex("#2B2133");
+    static readonly Color FieldHint = new(0.17f, 0.13f, 0.2f, 0.45f);
+
+    /// <summary>
+    /// A text field on a paper panel: a click gives it the keyboard; the typed text wraps inside
+    /// the panel in the language's font, dark on the paper, with the hint shown while it is empty.
+    /// </summary>
+    public static InputField TextField(string name, Transform parent, Vector2 size, string hint, Vector2 at = default,
+        bool multiLine = true, Anchor anchor = Anchor.Center)
+    {
+        var panel = Panel(name, parent, size, FieldSprite, at, anchor);
+        var field = panel.gameObject.AddComponent<InputField>();
+        field.targetGraphic = panel;
+        field.lineType = multiLine ? InputField.LineType.MultiLineNewline : InputField.LineType.SingleLine;
+        Text Inside(string n, string s, Color colour)
+        {
+            var t = Label(n, panel.transform, s, Vector2.Zero, role: TextRole.Body, anchor: Anchor.Stretch);
+            t.rectTransform.offsetMin = new Vector2(FieldPadding, FieldPadding);
+            t.rectTransform.offsetMax = new Vector2(-FieldPadding, -FieldPadding);
+            t.alignment = TextAnchor.UpperLeft;
+            t.horizontalOverflow = HorizontalWrapMode.Wrap;
+            t.verticalOverflow = VerticalWrapMode.Truncate;
+            t.lineSpacing = 1.2f;
+            t.color = colour;
+            t.GetComponent<Shadow>()!.effectColor = Color.Clear;
+            return t;
+        }
+        field.placeholder = Inside("Placeholder", hint, FieldHint);
+        field.textComponent = Inside("Text", "", FieldInk);
+        return field;
     }
 
     /// <summary>
@@ -314,4 +406,19 @@ public static partial class UiKit
     static readonly Color Missing = new(0.5f, 0.5f, 0.5f, 1f);
     static readonly Color PanelFallback = new(0.17f, 0.14f, 0.25f, 1f);
     static readonly Color ButtonFallback = new(0.24f, 0.66f, 0.24f, 1f);
+}
+
+/// <summary>Keeps a rectangle as wide as its parent and as tall as its proportions ask.</summary>
+public sealed class FitWidth : Behaviour
+{
+    /// <summary>Height over width.</summary>
+    public float aspect = 1f;
+
+    protected override void LateUpdate()
+    {
+        if (transform is not RectTransform rt || rt.parent is not RectTransform parent) return;
+        float w = parent.rect.width;
+        var size = new Vector2(w, w * aspect);
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+    }
 }

@@ -18,6 +18,8 @@ namespace Kavo
         Task<bool>? _initializer;
         readonly IAnalyticsManager _analyticsManager;
         readonly ICapper _displayCapper;
+        /// <summary>The one capper the four full-screen slots share (tests wait for it to lift).</summary>
+        internal ICapper DisplayCapper => _displayCapper;
         readonly AdsConfig _config;
         readonly Dictionary<AdFormat, LazyBannerAd> _bannerAds = new();
         readonly Dictionary<AdFormat, AdEntry> _fullScreenAds = new();

@@ -53,7 +53,8 @@ public class BattleEndToEndTests
     {
         if (TestDisplay.Get(_output) == null) return;
         var data = Directory.CreateTempSubdirectory("velmora-battle").FullName;
-        File.WriteAllText(Path.Combine(data, "settings.json"), $$"""{"CurrentController":"{{storedController}}"}""");
+        // A returning player's controls: a first launch would choose the direction pad.
+        File.WriteAllText(Path.Combine(data, "settings.json"), $$"""{"AppOpenCount":"1","CurrentController":"{{storedController}}"}""");
         var script = Path.Combine(data, "autoplay.txt");
         File.WriteAllText(script, Script);
 

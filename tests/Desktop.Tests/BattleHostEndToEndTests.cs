@@ -45,7 +45,7 @@ public class BattleHostEndToEndTests
     {
         if (TestDisplay.Get(_output) == null) return;
         var data = Directory.CreateTempSubdirectory("velmora-host").FullName;
-        File.WriteAllText(Path.Combine(data, "settings.json"), """{"CurrentController":"1","CurrentLives":"1"}""");
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{"AppOpenCount":"1","CurrentController":"1","CurrentLives":"1"}""");
         File.WriteAllText(Path.Combine(data, "services.json"), """{"connection_test":"real","connection_test_host":"127.0.0.1:9"}""");
         var script = Path.Combine(data, "autoplay.txt");
         File.WriteAllText(script, Script);

@@ -49,6 +49,8 @@ public class BattleScreensScreenshotTests
             Paths.SetDataFolder(folder);
             SettingsStore.Default = new SettingsStore(Path.Combine(folder, SettingsStore.FileName));
             var first = new SaveDataManager(SettingsStore.Default);
+            // A returning player: a first launch's start-up would put its own coins, stage and language in.
+            first.SaveGame(Preferences.DataFieldId.AppOpenCount, 1);
             first.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
             first.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, 4);
             first.SaveGame(Preferences.DataFieldId.CurrentLives, 3);
@@ -57,6 +59,8 @@ public class BattleScreensScreenshotTests
             first.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controller.Dpad);
             Desktop.Host.DesktopNative.Install(new Kavo.ServicesSettings(new Dictionary<string, string> { ["cloud_sdk"] = "off" }, _ => null));
             GameStartup.StartServices();
+            // The start-up turns the tutorial on at every launch; these shots are of the offers without it.
+            velmora.ServiceLocator.Instance().GetService<ISaveDataManager>().SaveGame(Preferences.DataFieldId.TutorialEnabled, false);
             Log.MessageLogged += OnLog;
             Frames(() => GameObject.FindObjectOfType<SoundManager>()?.IsReady == true, 5);
 

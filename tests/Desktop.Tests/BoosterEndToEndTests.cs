@@ -30,7 +30,7 @@ public class BoosterEndToEndTests
         if (TestDisplay.Get(_output) == null) return;
         var data = Directory.CreateTempSubdirectory("velmora-booster-e2e").FullName;
         File.WriteAllText(Path.Combine(data, "settings.json"),
-            """{"Coin":"10","CampaignCurrentLevel":"4","CurrentLives":"3","CurrentSuperPower":"0","CurrentLanguage":"en","TutorialEnabled":"False"}""");
+            """{"AppOpenCount":"1","Coin":"10","CampaignCurrentLevel":"4","CurrentLives":"3","CurrentSuperPower":"0","CurrentLanguage":"en","TutorialEnabled":"False"}""");
         var script = Path.Combine(data, "autoplay.txt");
         File.WriteAllText(script, Script);
 

@@ -52,7 +52,7 @@ public class WindowTests
             var clock = Stopwatch.StartNew();
             while (!Log().Contains("first frame drawn") && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
             Assert.True(Log().Contains("first frame drawn"), $"the game never drew a frame; its log:\n{Log()}");
-            Assert.True(Log().Contains("opening GameScene"), $"the game did not open its first scene, the battle; its log:\n{Log()}");
+            Assert.True(Log().Contains("opening SplashScene"), $"the game did not open its first scene, the start-up screen; its log:\n{Log()}");
             // The screen is taken until it shows the game (the first swaps may still be blank),
             // however slowly a busy machine draws.
             var shot = OutputFile("desktop-boot.png");

@@ -174,6 +174,40 @@ public sealed class MultiAdsTests : AdsGameTest
         Assert.True(RunUntil(ads.HasRewardedAd), "the default's rewarded advert loads");
     }
 
+    [Theory]
+    [InlineData("a network it does not start", """{"networks": [{"network": "ad_mob"}], "ads": [{"format": "rewarded", "instance": {"network": "iron_source", "id": "x"}}]}""")]
+    [InlineData("a waterfall item on a network it does not start", """{"networks": [{"network": "ad_mob"}], "ads": [{"format": "rewarded", "instance": [{"network": "ad_mob", "id": "w"}, {"network": "unity_ads", "id": "u"}]}]}""")]
+    [InlineData("a number that is no number", """{"networks": [{"network": "ad_mob"}], "ads": [{"format": "rewarded", "instance": {"network": "ad_mob", "id": "w"}, "load_interval": {}}]}""")]
+    public void A_configuration_that_parses_but_cannot_be_built_falls_back_to_the_shipped_default(string name, string config)
+    {
+        var ads = new MultiAds(config);
+        Assert.True(RunUntil(() => ads.IsInitialized), $"{name}: the adverts stayed off for the session");
+        Assert.Contains(Messages, m => m.StartsWith("MultiAds: the advert configuration \"ads_config\" cannot be built"));
+        Assert.Contains("velmora-android-rewarded", Network.Ads.Keys);
+        Assert.True(RunUntil(ads.HasRewardedAd), $"{name}: the default's rewarded advert does not load");
+    }
+
+    [Fact]
+    public void Instances_on_networks_the_configuration_does_not_start_are_named_in_one_log_line()
+    {
+        _ = new MultiAds("""{"networks": [{"network": "ad_mob"}, {"network": "somewhere"}], "ads": [{"format": "rewarded", "instance": [{"network": "ad_mob", "id": "w"}, [{"network": "unity_ads"}, {"network": "somewhere"}]]}, {"format": "banner", "instance": {"network": "iron_source"}}]}""");
+        Assert.Contains("MultiAds: the advert configuration \"ads_config\" asks for networks it does not start: iron_source, somewhere, unity_ads", Messages);
+        _ = new MultiAds(AllFormats);
+        Assert.Single(Messages, m => m.Contains("asks for networks it does not start"));
+    }
+
+    [Fact]
+    public void A_NotInitialized_answer_starts_no_reload_beyond_the_one_after_every_show()
+    {
+        var ads = StartedAds();
+        var rewarded = Network.FullScreen("w");
+        Assert.True(RunUntil(() => rewarded.Loads == 1));
+        rewarded.OnShow = () => Task.FromResult(AdResult.NotInitialized);
+        Assert.Equal(AdResult.NotInitialized, ShowRewarded(ads));
+        RunFor(0.5);
+        Assert.True(rewarded.Loads == 2, $"the advert was loaded {rewarded.Loads} times: a NotInitialized answer started a reload");
+    }
+
     [Fact]
     public void The_facade_reads_the_remote_value_ads_config()
     {

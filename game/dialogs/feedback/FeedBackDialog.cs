@@ -1,0 +1,70 @@
+using Engine;
+using Engine.UI;
+
+namespace velmora;
+
+/// <summary>
+/// The feedback form: the player types (any script; Backspace deletes, Return starts a new line)
+/// and sends it; the text goes out as a mail through the platform (on the desktop a mailto link
+/// whose subject and body are percent-encoded), then a thanks notice follows. The text is at most
+/// <see cref="MaxLength"/> characters and is never written to any log.
+/// </summary>
+public sealed partial class FeedBackDialog : Dialog
+{
+    /// <summary>The longest feedback sent: a mail link of this length opens in every mail client.</summary>
+    public const int MaxLength = 1500;
+    public const string Subject = "FeedBack";
+
+    internal InputField editbox_ = null!;
+    internal Text content_ = null!;
+    internal Text title_ = null!;
+    internal Text placeHolderText_ = null!;
+    internal Text submitText_ = null!;
+    /// <summary>The opener's canvas, where what follows the dialog opens.</summary>
+    internal Canvas? _canvas;
+
+    public static FeedBackDialog Create(Canvas canvas)
+    {
+        var dialog = Create<FeedBackDialog>(TemplatePath);
+        dialog.Initialize(canvas);
+        return dialog;
+    }
+
+    public void Initialize(Canvas canvas)
+    {
+        _canvas = canvas;
+        content_.horizontalOverflow = HorizontalWrapMode.Wrap;
+        editbox_.characterLimit = MaxLength;
+        Multilingual.SetText(MultilingualConfig.feedback_dialog_title_key, title_);
+        Multilingual.SetText(MultilingualConfig.feedback_dialog_content_key, placeHolderText_);
+        Multilingual.SetText(MultilingualConfig.button_submit_key, submitText_);
+        UiText.ApplyLanguageFont(content_);
+    }
+
+    public void OnSubmitButtonPressed()
+    {
+        if (IsHiding) return;
+        ButtonEntry(nameof(OnSubmitButtonPressed));
+        try
+        {
+            Kavo.Platform.SendMail(Constant.feedback_email, Subject, Body(editbox_.text));
+        }
+        catch (Exception ex)
+        {
+            // The player's text stays out of the log; only what went wrong is written.
+            Log.Error($"FeedBackDialog: the feedback mail could not be handed over ({ex.GetType().Name})");
+        }
+        var canvas = _canvas;
+        OnHide(() => DialogFactory.CreateThanksNotice(canvas));
+        Hide();
+    }
+
+    /// <summary>The text as sent: cut to <see cref="MaxLength"/> characters, never inside a surrogate pair.</summary>
+    public static string Body(string text)
+    {
+        if (text.Length <= MaxLength) return text;
+        int cut = MaxLength;
+        if (char.IsHighSurrogate(text[cut - 1])) cut--;
+        return text[..cut];
+    }
+}

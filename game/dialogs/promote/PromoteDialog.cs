@@ -1,0 +1,25 @@
+using Engine;
+
+namespace velmora;
+
+/// <summary>
+/// The promotion of the sibling game's community: its button opens the community page in the
+/// browser and leaves the dialog up; the close button and a tap outside hide it.
+/// </summary>
+public sealed partial class PromoteDialog : Dialog
+{
+    /// <summary>Instantiates the template; the caller shows it.</summary>
+    public static PromoteDialog Create() => Create<PromoteDialog>(TemplatePath);
+
+    public void OnDirectLinkButtonPressed()
+    {
+        ButtonEntry(nameof(OnDirectLinkButtonPressed));
+        Application.OpenURL(Constant.flint_link);
+    }
+
+    public void OnButtonClosePressed()
+    {
+        ButtonEntry(nameof(OnButtonClosePressed));
+        Hide();
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace velmora;
+
+/// <summary>
+/// "Prefabs/Dialog/SettingDialog": a 720 x 600 panel with its title on a banner and the close
+/// button; four rows (music and sound with their on/off boxes, the control scheme's button, the
+/// language's flag button), each a label on the left and the control with its status on the
+/// right; the four contact buttons in a row under them; the version at the bottom.
+/// </summary>
+public sealed partial class SettingsDialog
+{
+    public const string TemplatePath = "Prefabs/Dialog/SettingDialog";
+    public static readonly Vector2 Size = new(720, 600);
+    public const float LabelRight = -40f, ControlX = 40f, StatusLeft = 110f, StatusWidth = 225f;
+    public const float ContactWidth = 150f, ContactGap = 14f;
+
+    internal static GameObject BuildTemplate()
+    {
+        var root = UiKit.Root("SettingDialog", Size);
+        var dialog = root.gameObject.AddComponent<SettingsDialog>();
+        var panel = UiKit.Panel("Background", root, Size, "panel_large");
+        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
+        dialog._title = UiKit.TitleBar(root, "", 380);
+
+        (dialog._music, dialog._musicStatus) = Row(root, "Music", 185);
+        dialog.musicToggle_ = UiKit.Toggle("MusicToggle", root, new Vector2(ControlX, 185));
+        dialog.musicToggle_.onValueChanged.AddListener(_ => dialog.OnMusicButtonPressed());
+
+        (dialog._sound, dialog._soundStatus) = Row(root, "Sound", 100);
+        dialog.soundToggle_ = UiKit.Toggle("SoundToggle", root, new Vector2(ControlX, 100));
+        dialog.soundToggle_.onValueChanged.AddListener(_ => dialog.OnSoundButtonPressed());
+
+        (dialog._controller, dialog._controllerStatus) = Row(root, "Controller", 10);
+        var controller = UiKit.IconButton("BtnController", root, DpadSprite, new Vector2(ControlX, 10), new Vector2(72, 72));
+        controller.onClick.AddListener(() => dialog.OnDpadButtonPressed());
+        dialog.imgController_ = controller.image!;
+
+        (dialog._language, dialog._languageStatus) = Row(root, "Language", -80);
+        var language = UiKit.IconButton("BtnLanguage", root, "en", new Vector2(ControlX, -80), new Vector2(104, 72));
+        language.onClick.AddListener(() => dialog.OnLanguagesButtonPressed());
+        dialog.imgLanguage_ = language.image!;
+
+        var contacts = new (string name, string sprite, Action press)[]
+        {
+            ("BtnEmail", "btn_blue", dialog.OnEmailButtonPressed),
+            ("BtnWebsite", "btn_purple", dialog.OnWebSiteButtonPressed),
+            ("BtnYoutube", "btn_red", dialog.OnYoutubeButtonPressed),
+            ("BtnFacebook", "btn_green", dialog.OnFaceBookButtonPressed),
+        };
+        var labels = new Text[contacts.Length];
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            float x = (i - (contacts.Length - 1) / 2f) * (ContactWidth + ContactGap);
+            var button = UiKit.Button(contacts[i].name, root, contacts[i].sprite, ContactWidth, "", new Vector2(x, -180));
+            var press = contacts[i].press;
+            button.onClick.AddListener(() => press());
+            labels[i] = UiKit.LabelOf(button);
+        }
+        (dialog._email, dialog._website, dialog._youtube, dialog._facebook) = (labels[0], labels[1], labels[2], labels[3]);
+
+        dialog.version_ = UiKit.Label("Version", root, "", new Vector2(400, 30), new Vector2(0, -255), TextRole.Caption);
+        return root.gameObject;
+    }
+
+    /// <summary>A row's label (right-aligned, left of the control) and its status (left-aligned, right of it).</summary>
+    static (Text label, Text status) Row(Transform root, string name, float y)
+    {
+        var label = UiKit.BestFit(UiKit.Label(name + "Label", root, "", new Vector2(260, 50), new Vector2(LabelRight - 130, y)));
+        label.alignment = TextAnchor.MiddleRight;
+        var status = UiKit.BestFit(UiKit.Label(name + "Status", root, "", new Vector2(StatusWidth, 50), new Vector2(StatusLeft + StatusWidth / 2f, y)));
+        status.alignment = TextAnchor.MiddleLeft;
+        return (label, status);
+    }
+}

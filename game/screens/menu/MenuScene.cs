@@ -1,0 +1,322 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using velmora;
+
+/// <summary>
+/// The main menu, the component of the scene "MenuScene". It fades in; 800 ms later it walks the
+/// start-up popups in the order of <see cref="Constant.default_popup_priority"/> (privacy notice,
+/// promotion, rating prompt, hourly gift), opening one at a time, each only when its condition
+/// holds and each after the previous one has hidden; then it shows the tap-to-play text and keeps
+/// it in the player's language. Its buttons start a run (the stage button leads to the booster
+/// screen), open the settings, the gift dialog and the exit dialog; Escape backs out (it closes
+/// the dialog on top, else opens the exit dialog).
+///
+/// The entry routine and the language listener belong to the menu: leaving within the 800 ms
+/// opens nothing on a screen that is gone, and no listener is left behind. The popup walk goes by
+/// position in the order list, so an entry named twice never sends the walk back to its first copy.
+/// </summary>
+public sealed class MenuScene : Behaviour
+{
+    public const string Name = "MenuScene";
+    public const string NextScene = "BoosterScene";
+    public const float EntryDelay = 0.8f;
+
+    public const string PRIVACY = "PRIVACY", PROMOTION_ADS = "PROMOTION_ADS", RATING = "RATING", HOURLY_GIFT = "HOURLY_GIFT";
+
+    internal Canvas _canvas = null!;
+    internal Text _taptoplay = null!;
+    internal GameObject _promoteNode = null!;
+    internal Image fadeOutUIImage = null!;
+
+    /// <summary>The popup order; the constant's unless a test gives another.</summary>
+    internal string popupOrder_ = Constant.default_popup_priority;
+
+    Routine? entry_;
+    bool listening_;
+
+    internal bool IsEntering => entry_ is { IsRunning: true };
+    internal bool IsListening => listening_;
+
+    static ISaveDataManager Store => ServiceLocator.Instance().GetService<ISaveDataManager>();
+
+    protected override void Start()
+    {
+        TrackHelper.TrackConversion(Conversion.conversion_scene_menu);
+        Utils.TrackUserPlay();
+        Preferences.Instance().RefreshConnectivity();
+        _promoteNode.SetActive(false);
+        entry_ = StartCoroutine(Entry());
+        RenderPipeline.AddOverlay(int.MaxValue, OnFirstDraw);
+    }
+
+    /// <summary>Notes once how long the player waited from the process's start to the menu on screen.</summary>
+    void OnFirstDraw(IGraphics _)
+    {
+        RenderPipeline.RemoveOverlay(OnFirstDraw);
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info($"MenuScene: first frame drawn {since.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture)} ms after the process started");
+    }
+
+    IEnumerator Entry()
+    {
+        StartCoroutine(Utils.Fade(fadeOutUIImage, null, EntryDelay));
+        yield return new WaitForSeconds(EntryDelay);
+        try
+        {
+            var order = Order();
+            if (order.Length > 0 && !OpenDialog(order[0])) OpenNextDialogFrom(0);
+        }
+        catch (Exception ex)
+        {
+            // The menu stays usable without its popups.
+            Log.Error($"MenuScene: the start-up popups failed: {ex.GetType().Name}: {ex.Message}");
+        }
+        DataHandler.AddEvent(OnTopic);
+        DataHandler.AddEvent(OnTopicAndValue);
+        listening_ = true;
+        SetTapToPlay();
+    }
+
+    protected override void OnDestroy()
+    {
+        RenderPipeline.RemoveOverlay(OnFirstDraw);
+        if (!listening_) return;
+        DataHandler.RemoveEvent(OnTopic);
+        DataHandler.RemoveEvent(OnTopicAndValue);
+        listening_ = false;
+    }
+
+    // The settings announce a language change without a value; the bus has a form with one too.
+    void OnTopic(Data topic)
+    {
+        if (topic == Data.current_language) SetTapToPlay();
+    }
+
+    void OnTopicAndValue(Data topic, int value) => OnTopic(topic);
+
+    void SetTapToPlay() => Multilingual.SetText(MultilingualConfig.menu_scene_tap_to_play_key, _taptoplay);
+
+    protected override void Update()
+    {
+        if (BackKey.Pressed) OnBackKey();
+    }
+
+    /// <summary>Escape: the dialog on top backs out (the exit dialog by its No); with none, the exit dialog opens.</summary>
+    void OnBackKey()
+    {
+        var top = TopDialog();
+        if (top is ExitDialog exit) exit.OnNoButtonPressed();
+        else if (top != null && top is not PrivacyDialog) top.OnCloseClicked();
+        else OnExitClicked();
+    }
+
+    /// <summary>The dialog drawn last on the menu's canvas that is not already going, or none.</summary>
+    internal Dialog? TopDialog()
+    {
+        var t = _canvas.transform;
+        for (int i = t.childCount - 1; i >= 0; i--)
+            if (t.GetChild(i).GetComponent<Dialog>() is { IsHiding: false, IsDestroyed: false } dialog) return dialog;
+        return null;
+    }
+
+    // --- the popup chain ---------------------------------------------------------------------------
+
+    string[] Order() => popupOrder_.Split(',');
+
+    /// <summary>Opens the popup of that name when its condition holds; reports whether it did.</summary>
+    public bool OpenDialog(string name) => OpenDialogAt(name, -1);
+
+    bool OpenDialogAt(string name, int position)
+    {
+        bool opened = name switch
+        {
+            PRIVACY => OpenPrivacyDialog(position),
+            PROMOTION_ADS => OpenPromote(position),
+            RATING => OpenRatingDialog(position),
+            HOURLY_GIFT => OpenHourlyGiftDialog(),
+            _ => false,
+        };
+        if (opened) Log.Info($"MenuScene: popup {name} opened");
+        return opened;
+    }
+
+    /// <summary>Opens the first popup after the first entry of that name whose condition holds (a name not listed: from the start).</summary>
+    public void OpenNextDialogFromCurrentDialog(string currentDialog)
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OpenNextDialogFromCurrentDialog));
+        OpenNextDialogFrom(Array.IndexOf(Order(), currentDialog));
+    }
+
+    /// <summary>Walks on from the entry at that position; a popup that opens ends the walk, and its hide resumes after its own position.</summary>
+    void OpenNextDialogFrom(int position)
+    {
+        var order = Order();
+        for (int i = position + 1; i < order.Length; i++)
+            if (OpenDialogAt(order[i], i)) return;
+    }
+
+    /// <summary>A hide action that resumes the walk after the popup's position (after its name's first entry when it was opened by name).</summary>
+    Action ResumeAfter(string name, int position) => () =>
+    {
+        if (IsDestroyed) return;
+        if (position < 0) OpenNextDialogFromCurrentDialog(name);
+        else OpenNextDialogFrom(position);
+    };
+
+    public bool OpenPrivacyDialog() => OpenPrivacyDialog(-1);
+
+    bool OpenPrivacyDialog(int position)
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OpenPrivacyDialog));
+        if (Store.LoadGame<bool>(Preferences.DataFieldId.AcceptPrivacyPolicy)) return false;
+        var dialog = PrivacyDialog.Create();
+        dialog.OnHide(ResumeAfter(PRIVACY, position));
+        dialog.Show(_canvas, 0);
+        return true;
+    }
+
+    public bool OpenPromote() => OpenPromote(-1);
+
+    bool OpenPromote(int position)
+    {
+        if (!CanOpenPromote()) return false;
+        Preferences.Instance()._isPromotion = false;
+        var dialog = PromoteDialog.Create();
+        dialog.OnHide(ResumeAfter(PROMOTION_ADS, position));
+        dialog.Show(_canvas, 0);
+        return true;
+    }
+
+    public bool OpenRatingDialog() => OpenRatingDialog(-1);
+
+    bool OpenRatingDialog(int position)
+    {
+        if (!CanOpenRateApp()) return false;
+        var dialog = AppRatingDialog.Create(_canvas);
+        dialog.OnHide(ResumeAfter(RATING, position));
+        dialog.Show(_canvas, 0);
+        return true;
+    }
+
+    /// <summary>The gift ends the walk: its dialog resumes nothing.</summary>
+    public bool OpenHourlyGiftDialog()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OpenHourlyGiftDialog));
+        return OpenDailyGift(false, null);
+    }
+
+    public bool CanOpenRateApp()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(CanOpenRateApp));
+        return !Store.LoadGame<bool>(Preferences.DataFieldId.RateApp)
+            && Store.LoadGame<int>(Preferences.DataFieldId.AppOpenCount) >= Constant.min_time_open_rate_dialog;
+    }
+
+    public bool CanOpenPromote()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(CanOpenPromote));
+        return Preferences.Instance()._isPromotion;
+    }
+
+    public bool CanOpenDailyGift()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(CanOpenDailyGift));
+        return SecondsSinceDailyGift() >= Constant.daily_reward_interval * 60L;
+    }
+
+    /// <summary>Seconds since the last gift was taken, in 64 bits (the stored time is Unix seconds in decimal text).</summary>
+    static long SecondsSinceDailyGift() =>
+        GameHooks.UtcNowSeconds() - Store.LoadGame<long>(Preferences.DataFieldId.LastTimeDailyGift);
+
+    // --- the gift ----------------------------------------------------------------------------------
+
+    /// <summary>The gift dialog: opens when its interval has passed, or whatever the time when asked from its button.</summary>
+    public bool OpenDailyGift(bool onCliked, Action? didHideCallback)
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OpenDailyGift));
+        long elapsed = SecondsSinceDailyGift();
+        if (elapsed < Constant.daily_reward_interval * 60L && !onCliked) return false;
+        return ShowDailyGift(elapsed, didHideCallback);
+    }
+
+    /// <summary>
+    /// The gift dialog's close callback: a gift taken by advert (20 coins) is offered again, the
+    /// offer showing the amount it grants; a gift closed after the menu went offers nothing.
+    /// </summary>
+    public void OnDailyRewardCloseCallback(int rewardCoin)
+    {
+        if (rewardCoin != 4 * Constant.daily_gift_rewarded_coin) return;
+        if (IsDestroyed || _canvas == null || _canvas.IsDestroyed) return;
+        DialogFactory.CreateWatchAgainDialog(rewardCoin, _canvas);
+    }
+
+    /// <summary>The gift dialog with the seconds since the last gift, its close callback and the hide callback when there is one.</summary>
+    bool ShowDailyGift(long elapsedSeconds, Action? didHideCallback)
+    {
+        var dialog = DialogFactory.CreateDailyGiftDialog(elapsedSeconds, OnDailyRewardCloseCallback, _canvas);
+        if (didHideCallback != null) dialog.OnHide(didHideCallback);
+        dialog.Show(_canvas, 0);
+        return true;
+    }
+
+    // --- the buttons -------------------------------------------------------------------------------
+
+    static void Steel() => SoundManager.Instance().PlaySoundEffect(SoundId.Steel);
+
+    public void OnStageClicked()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OnStageClicked));
+        Steel();
+        TrackHelper.TrackEventClick(Category.SCENE_MENU, "btn_stage");
+        var store = Store;
+        store.SaveGame(Preferences.DataFieldId.CurrentSuperPower, 0);
+        store.SaveGame(Preferences.DataFieldId.CurrentAmphibiousAbility, false);
+        store.SaveGame(Preferences.DataFieldId.CurrentMaxActiveBullets, 1);
+        Preferences.Instance().ResetData();
+        store.SaveGame(Preferences.DataFieldId.GameDataHasSavedGame, false);
+        if (!SceneManager.IsRegistered(NextScene))
+        {
+            Log.Error($"MenuScene: the scene {NextScene} is not in the game; the menu stays");
+            return;
+        }
+        SceneManager.LoadScene(NextScene);
+    }
+
+    public void OnSettingsButtonPressed()
+    {
+        Steel();
+        SettingsDialog.Create().Show(_canvas, 0);
+    }
+
+    public void OnDailyGiftButtonPressed()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OnDailyGiftButtonPressed));
+        Steel();
+        TrackHelper.TrackEventClick(Category.SCENE_MENU, "btn_daily_gift");
+        OpenDailyGift(true, null);
+    }
+
+    public void OnPromoteButtonPressed()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OnPromoteButtonPressed));
+        Steel();
+        TrackHelper.TrackEventClick(Category.SCENE_MENU, "btn_promote");
+        if (Kavo.Platform.IsApplicationInstalled(Constant.pebble_run_app_id))
+        {
+            Kavo.Platform.OpenApplication(Constant.pebble_run_app_id);
+            return;
+        }
+        Preferences.Instance()._checkPromoteAppInstalled = true;
+        _promoteNode.SetActive(false);
+        Application.OpenURL(Constant.pebble_run_app_dynamic_link);
+    }
+
+    public void OnExitClicked()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OnExitClicked));
+        Steel();
+        DialogFactory.CreateExitDialog(_canvas);
+    }
+}

@@ -1,0 +1,313 @@
+using System.Numerics;
+using Desktop.Host;
+using Engine;
+using Engine.UI;
+using Kavo;
+using Kavo.Internal;
+using Raylib_cs;
+using velmora;
+using Xunit;
+using Xunit.Abstractions;
+using Rect = Engine.Rect;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The start-up screen, the menu and the menu's dialogs drawn in a real window over the real
+/// start-up (the desktop native side, cloud SDK off), in the player's language, saved as PNGs and
+/// checked where a player would look: every text drawn inside its dialog's panel and its own box,
+/// ink where the texts are, nothing off the window.
+/// </summary>
+public class MenuScreenshotTests
+{
+    readonly ITestOutputHelper _output;
+    public MenuScreenshotTests(ITestOutputHelper output) => _output = output;
+
+    /// <summary>A crash-log service that never reports, so the start-up screen stays up to be looked at.</summary>
+    sealed class SilentLog : ILogManager
+    {
+        public Task<bool> Initialize() => new TaskCompletionSource<bool>().Task;
+        public void Destroy() { }
+        public void Log(string message, string memberName = "", string sourceFilePath = "", int sourceLineNumber = 0) { }
+    }
+
+    /// <summary>In the test's window: a fresh engine, a data folder seeded for a returning player in that language, and the services library.</summary>
+    sealed class Session : IDisposable
+    {
+        readonly string _folder = Directory.CreateTempSubdirectory("velmora-menu-shots").FullName;
+        readonly SettingsStore _previousStore = SettingsStore.Default;
+        readonly DesktopNative _native;
+
+        public Session(RaylibWindow window, string language, bool holdStartUp = false)
+        {
+            Log.WriteToConsole = false;
+            GameStartup.ResetForTests();
+            GameLoop.Initialize(window.Graphics);
+            Resources.Root = Assets.Real;
+            Resources.ClearCache();
+            LibraryState.ResetForTests();
+            HostSide.Uninstall();
+            Paths.SetDataFolder(_folder);
+            SettingsStore.Default = new SettingsStore(Path.Combine(_folder, SettingsStore.FileName));
+            var store = SettingsStore.Default;
+            store.SetString("AppOpenCount", "1");
+            store.SetString("DayOfUserOpenApp", "1/1/2020");
+            store.SetString("AcceptPrivacyPolicy", "True");
+            store.SetString("RateApp", "True");
+            store.SetString("LastTimeDailyGift", DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString());
+            store.SetString("CurrentLanguage", language);
+            store.SetString("CurrentController", "1");
+            ServicesSettings.Current = new ServicesSettings(new Dictionary<string, string> { ["cloud_sdk"] = "off" }, _ => null);
+            _native = new DesktopNative(ServicesSettings.Current, _ => true);
+            HostSide.Install(_native, _native, _native, new DesktopActivity("menu"));
+            if (holdStartUp)
+                GameHooks.CreateCloudServices = (data, defaults) => new CloudServices(new SilentLog(), new FirebaseAnalyticsManager(), new FirebaseRemoteConfigManager(data, defaults));
+            Preferences.Instance()._isPromotion = false;
+        }
+
+        public void Frames(float seconds)
+        {
+            for (float t = 0; t < seconds; t += 1 / 60f) GameLoop.Frame(1 / 60f);
+        }
+
+        public void Dispose()
+        {
+            GameStartup.ResetForTests();
+            _native.Dispose();
+            HostSide.Uninstall();
+            LibraryState.ResetForTests();
+            ServicesSettings.Current = new ServicesSettings(null, _ => null);
+            SettingsStore.Default = _previousStore;
+            try { Directory.Delete(_folder, true); } catch (IOException) { }
+        }
+    }
+
+    // One window for each test: a process that opens and closes many windows under Xvfb is the
+    // one that crashes.
+
+    [Fact]
+    public void The_start_up_screen_shows_the_logo_the_loading_text_its_dots_and_the_version()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        using var window = new RaylibWindow(1280, 720, "start-up");
+        foreach (var language in new[] { "en", "th" })
+        {
+            using var s = new Session(window, language, holdStartUp: true);
+            SceneManager.LoadScene(SplashScreen.Name);
+            s.Frames(2.6f);
+            var splash = GameObject.FindObjectOfType<GameSplashScene>();
+            Assert.Equal(SplashScreen.Name, SceneManager.activeScene.name);
+            Assert.NotNull(splash);
+            var image = Shoot($"startup-{language}.png");
+            try
+            {
+                Assert.Equal(Multilingual.Instance!.GetText("loading_key"), splash!.loadingTxt_.text);
+                CheckTexts(image, new[] { splash.loadingTxt_, splash.version_ }, Screen(), $"the start-up screen in {language}");
+                Assert.True(splash._dot1.gameObject.activeSelf, "the first loading dot is not showing");
+                Assert.True(Ink(image, Drawn(splash._dot1)) > 4, "the first loading dot left no ink");
+                Assert.Equal(Vector3.Zero, splash.fadeOutUIImage_.transform.localScale);
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+    }
+
+    [Fact]
+    public void The_menu_keeps_its_buttons_and_texts_inside_the_window_of_any_shape()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        using var window = new RaylibWindow(1280, 720, "menu");
+        foreach (var (width, height, file) in new[] { (1280, 720, "menu.png"), (1024, 768, "menu-1024x768.png"), (720, 1280, "menu-720x1280.png") })
+        {
+            Raylib.SetWindowSize(width, height);
+            window.PollEvents();
+            using var s = new Session(window, "en");
+            GameStartup.StartServices();
+            SceneManager.LoadScene(MenuScreen.Name);
+            s.Frames(1.5f);
+            Assert.True((Engine.Screen.width, Engine.Screen.height) == (width, height), $"the window is {Engine.Screen.width} x {Engine.Screen.height}, not {width} x {height}");
+            var menu = GameObject.FindObjectOfType<global::MenuScene>()!;
+            var image = Shoot(file);
+            try
+            {
+                CheckTexts(image, new[] { menu._taptoplay }, Screen(), $"the menu at {width} x {height}");
+                var boxes = new List<(string, Rect)>();
+                foreach (var name in new[] { "BtnStage", "BtnGift", "BtnSettings", "BtnExit", "Logo" })
+                {
+                    var box = Box(menu._canvas.transform.Find(name)!.GetComponent<RectTransform>()!);
+                    Assert.True(Inside(box, Screen()), $"at {width} x {height} the menu's {name} {box} is cut off by the window");
+                    foreach (var (other, otherBox) in boxes)
+                        Assert.False(Overlaps(box, otherBox), $"at {width} x {height} the menu's {name} lies over its {other}");
+                    boxes.Add((name, box));
+                }
+                Assert.False(Overlaps(Drawn(menu._taptoplay), boxes[0].Item2), "the tap-to-play text lies over the play button");
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+    }
+
+    /// <summary>Every dialog in the longest and tallest languages, the settings in all seven.</summary>
+    static IEnumerable<(string dialog, string language)> DialogCases()
+    {
+        foreach (var language in LanguageSamples.Order) yield return ("settings", language);
+        foreach (var dialog in new[] { "exit", "rate", "feedback", "privacy", "promote", "connect" })
+            foreach (var language in new[] { "en", "th", "ru", "vi" })
+                yield return (dialog, language);
+    }
+
+    [Fact]
+    public void Every_dialog_of_the_menu_keeps_its_texts_inside_its_panel_in_every_language()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        using var window = new RaylibWindow(1280, 720, "dialogs");
+        var failures = new List<string>();
+        foreach (var (which, language) in DialogCases())
+        {
+            try { ShootDialog(window, which, language); }
+            catch (Exception ex) when (ex is Xunit.Sdk.XunitException) { failures.Add(ex.Message); }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    void ShootDialog(RaylibWindow window, string which, string language)
+    {
+        using var s = new Session(window, language);
+        GameStartup.StartServices();
+        SceneManager.LoadScene(MenuScreen.Name);
+        s.Frames(1.2f);
+        var canvas = GameObject.FindObjectOfType<global::MenuScene>()!._canvas;
+        Dialog dialog = which switch
+        {
+            "settings" => SettingsDialog.Create(),
+            "exit" => ExitDialog.Create(),
+            "rate" => AppRatingDialog.Create(canvas),
+            "feedback" => FeedBackDialog.Create(canvas),
+            "privacy" => PrivacyDialog.Create(),
+            "promote" => PromoteDialog.Create(),
+            _ => ConnectInternetDialog.Create(),
+        };
+        dialog.Show(canvas, 0);
+        s.Frames(0.7f);
+        // Committed: every dialog in English and Thai, the settings in every language.
+        bool keep = language is "en" or "th" || which == "settings";
+        var image = Shoot(keep ? $"dialog-{which}-{language}.png" : $"check-{which}-{language}.png");
+        try
+        {
+            var panel = Box(dialog.transform.Find("Background")!.GetComponent<RectTransform>()!);
+            Assert.True(Inside(panel, Screen()), $"the {which} dialog in {language} is cut off by the window: {panel}");
+            // A title sits on its bar across the panel's top edge.
+            var area = dialog.transform.Find("TitleBar") is { } title ? Union(panel, Box(title.GetComponent<RectTransform>()!)) : panel;
+            var texts = dialog.GetComponentsInChildren<Text>().Where(t => t.isActiveAndEnabled && t.text.Length > 0).ToArray();
+            Assert.NotEmpty(texts);
+            CheckTexts(image, texts, area, $"the {which} dialog in {language}");
+            // A message never runs into a button (a button's own label is its business).
+            var buttons = dialog.GetComponentsInChildren<Button>().Where(b => b.isActiveAndEnabled).ToArray();
+            foreach (var t in texts.Where(t => t.GetComponentInParent<Button>() == null && t.GetComponentInParent<InputField>() == null))
+                foreach (var b in buttons)
+                    Assert.False(Overlaps(Drawn(t), Box(b.GetComponent<RectTransform>()!)),
+                        $"in the {which} dialog in {language} '{t.text}' runs into the button {b.name}");
+            foreach (var t in texts)
+                Assert.True(t.font?.name == "fonts/" + LanguageSamples.FontOf(language) || t.font?.name == UiText.PixelFont && t.text.All(c => c < 128),
+                    $"the {which} dialog in {language} draws '{t.text}' in {t.font?.name}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    // --- what a player would look for ---------------------------------------------------------------
+
+    static Rect Screen() => new(0, 0, Engine.Screen.width, Engine.Screen.height);
+
+    /// <summary>Each text drawn inside the area and inside its own box (a best-fit label shrinks to it), and leaving ink.</summary>
+    static void CheckTexts(Raylib_cs.Image image, IEnumerable<Text> texts, Rect area, string where)
+    {
+        foreach (var t in texts)
+        {
+            var drawn = Drawn(t);
+            Assert.True(Inside(drawn, area, 2f), $"in {where} '{t.text}' is drawn at {drawn}, outside {area}");
+            if (t.horizontalOverflow == HorizontalWrapMode.Overflow && t.resizeTextForBestFit)
+                Assert.True(drawn.width <= Box(t.rectTransform).width + 2f, $"in {where} '{t.text}' is wider than its box");
+            Assert.True(Ink(image, drawn) > 3, $"in {where} '{t.text}' left no ink where it should be drawn");
+        }
+    }
+
+    /// <summary>Where the text's lines are drawn, in window pixels (y down), from its layout and its alignment.</summary>
+    static Rect Drawn(Text t)
+    {
+        var box = Box(t.rectTransform);
+        float scale = t.rectTransform.lossyScale.Y;
+        float size = t.appliedFontSize;
+        float width = 0;
+        foreach (var line in t.lines) width = MathF.Max(width, GameLoop.Graphics.MeasureText(t.font!, line, size).X);
+        width *= scale;
+        float lineHeight = MathF.Max(GameLoop.Graphics.MeasureText(t.font!, "Ag", size).Y, size * Text.LineHeightFactor) * t.lineSpacing * scale;
+        float height = t.lines.Count * lineHeight;
+        var f = t.alignment.Fraction();
+        float x = box.x + (box.width - width) * f.X;
+        float y = box.y + (box.height - height) * f.Y;
+        return new Rect(x, y, width, height);
+    }
+
+    Raylib_cs.Image Shoot(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, name);
+        Raylib_cs.Image? shot = null;
+        void Read(IGraphics _)
+        {
+            Rlgl.DrawRenderBatchActive();
+            shot = Raylib.LoadImageFromScreen();
+        }
+        RenderPipeline.AddOverlay(int.MaxValue, Read);
+        GameLoop.Frame(1 / 60f);
+        RenderPipeline.RemoveOverlay(Read);
+        Assert.NotNull(shot);
+        Raylib.ExportImage(shot!.Value, file);
+        _output.WriteLine($"saved {file}");
+        return shot.Value;
+    }
+
+    /// <summary>The rectangle's box in window pixels (y down).</summary>
+    static Rect Box(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return new Rect(c[0].X, Engine.Screen.height - c[1].Y, c[2].X - c[0].X, c[1].Y - c[0].Y);
+    }
+
+    static Rect Union(Rect a, Rect b)
+    {
+        float x = MathF.Min(a.x, b.x), y = MathF.Min(a.y, b.y);
+        return new Rect(x, y, MathF.Max(a.xMax, b.xMax) - x, MathF.Max(a.yMax, b.yMax) - y);
+    }
+
+    static bool Overlaps(Rect a, Rect b) => a.x < b.xMax - 0.5f && b.x < a.xMax - 0.5f && a.y < b.yMax - 0.5f && b.y < a.yMax - 0.5f;
+
+    static bool Inside(Rect a, Rect outer, float slack = 0.5f) =>
+        a.x >= outer.x - slack && a.y >= outer.y - slack && a.xMax <= outer.xMax + slack && a.yMax <= outer.yMax + slack;
+
+    /// <summary>Pixels in the box that stand out from its most common colour: the strokes of a text on its background.</summary>
+    static int Ink(Raylib_cs.Image image, Rect box)
+    {
+        int x0 = Math.Max(0, (int)box.x), x1 = Math.Min(image.Width, (int)MathF.Ceiling(box.xMax));
+        int y0 = Math.Max(0, (int)box.y), y1 = Math.Min(image.Height, (int)MathF.Ceiling(box.yMax));
+        var counts = new Dictionary<int, int>();
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            int key = (c.R >> 4) << 8 | (c.G >> 4) << 4 | c.B >> 4;
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        if (counts.Count == 0) return 0;
+        int common = counts.MaxBy(p => p.Value).Key;
+        int r = (common >> 8 & 15) * 16 + 8, g = (common >> 4 & 15) * 16 + 8, b = (common & 15) * 16 + 8;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            if (Math.Abs(c.R - r) + Math.Abs(c.G - g) + Math.Abs(c.B - b) > 90) n++;
+        }
+        return n;
+    }
+}

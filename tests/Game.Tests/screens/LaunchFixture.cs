@@ -1,0 +1,194 @@
+using System.Numerics;
+using Desktop.Host;
+using Engine;
+using Engine.UI;
+using GameTests.Foundation;
+using Kavo;
+using Kavo.Internal;
+using velmora;
+using Thread = System.Threading.Thread;
+
+namespace GameTests.Screens;
+
+/// <summary>
+/// A headless launch of the game as the desktop makes it: a fresh engine and settings store, the
+/// desktop native side (cloud SDK off; links and mail recorded instead of opened), the services
+/// library, analytics and breadcrumbs recorded, a scripted pointer and keyboard, and a stub
+/// "BoosterScene" for the menu's stage button. <see cref="Launch"/> opens the start-up screen;
+/// <see cref="OpenMenu"/> runs the start-up services and opens the menu directly, as a launch
+/// with --scene does.
+/// </summary>
+sealed class LaunchFixture : IDisposable
+{
+    public const float Frame = 1f / 60f;
+    public const string BoosterStub = "BoosterStub";
+
+    public readonly StoreFixture Store;
+    public readonly ScriptedInput Input = new();
+    public readonly FakeAnalytics Analytics = new();
+    public readonly List<string> Breadcrumbs = new();
+    /// <summary>Links handed to the system opener (web pages and the settings' mail link).</summary>
+    public readonly List<string> Opened = new();
+    /// <summary>Mail links the desktop native side would hand to the mail client.</summary>
+    public readonly List<string> Mails = new();
+    public readonly DesktopNative Native;
+    /// <summary>Every synchronous call the library made to the native side, by tag and message.</summary>
+    public readonly List<(string tag, string message)> NativeCalls = new();
+
+    readonly IInputSource _previousInput;
+    readonly Action<System.Diagnostics.ProcessStartInfo> _previousLauncher;
+    readonly List<LogEntry> _lines = new();
+    readonly Action<LogEntry> _listener;
+    readonly CancellationTokenSource _stop = new();
+    readonly Thread _settler;
+
+    public LaunchFixture(Action<LaunchFixture>? before = null, Dictionary<string, string>? services = null)
+    {
+        Log.WriteToConsole = false;
+        GameStartup.ResetForTests();
+        Store = new StoreFixture();
+        GameHooks.FilesDirectory = () => Store.Folder;
+        GameHooks.BreadcrumbSink = b => Breadcrumbs.Add(b);
+        GameHooks.CreateCloudServices = (data, defaults) =>
+            new CloudServices(new FirebaseLogManager(), Analytics, new FirebaseRemoteConfigManager(data, defaults));
+
+        LibraryState.ResetForTests();
+        var settings = new Dictionary<string, string> { ["cloud_sdk"] = "off", ["ads_load_delay"] = "0" };
+        if (services != null) foreach (var (k, v) in services) settings[k] = v;
+        ServicesSettings.Current = new ServicesSettings(settings, _ => null);
+        Native = new DesktopNative(ServicesSettings.Current, link => { lock (Mails) Mails.Add(link); return true; });
+        HostSide.Install(new RecordingBridge(Native, NativeCalls), Native, Native, new DesktopActivity("test window"));
+
+        _previousInput = Engine.Input.Source;
+        Engine.Input.Source = Input;
+        _previousLauncher = Application.Launcher;
+        Application.Launcher = start => Opened.Add(start.ArgumentList[0]);
+        SceneManager.Register(global::MenuScene.NextScene, () => new GameObject(BoosterStub));
+
+        _listener = e => { lock (_lines) _lines.Add(e); };
+        Log.MessageLogged += _listener;
+        _settler = new Thread(Settle) { IsBackground = true, Name = "launch test settler" };
+        _settler.Start();
+        before?.Invoke(this);
+    }
+
+    public ISaveDataManager Save => velmora.ServiceLocator.Instance().GetService<ISaveDataManager>();
+
+    /// <summary>Opens the start-up screen, the game's first scene, and builds it.</summary>
+    public GameSplashScene Launch()
+    {
+        SceneManager.LoadScene(SplashScreen.Name);
+        GameLoop.Tick(Frame);
+        return Scenes.Find<GameSplashScene>();
+    }
+
+    /// <summary>The start-up services, then the menu, as a launch straight into a scene makes them.</summary>
+    public global::MenuScene OpenMenu()
+    {
+        GameStartup.StartServices();
+        SceneManager.LoadScene(MenuScreen.Name);
+        GameLoop.Tick(Frame);
+        return Scenes.Find<global::MenuScene>();
+    }
+
+    public string ActiveScene => SceneManager.activeScene.name;
+
+    /// <summary>Frames of 1/60 s of game time, as fast as they run.</summary>
+    public void Run(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / Frame);
+        for (int i = 0; i < frames; i++) GameLoop.Tick(Frame);
+    }
+
+    /// <summary>Frames in real time until the condition holds (the services' work ends on task delays and frames).</summary>
+    public bool RunUntil(Func<bool> done, double seconds = 10) => TestServices.FramesUntil(done, seconds);
+
+    /// <summary>A press and release of the pointer at a point of UI space (pixels, y up), a frame each.</summary>
+    public void Click(Vector2 ui)
+    {
+        Input.PressPointer(new Vector2(ui.X, Screen.height - ui.Y));
+        GameLoop.Tick(Frame);
+        Input.ReleasePointer();
+        GameLoop.Tick(Frame);
+    }
+
+    public void Click(Component target) => Click(Dialogs.DialogScene.Centre(target.GetComponent<RectTransform>()!));
+
+    /// <summary>A key pressed for one frame and released on the next.</summary>
+    public void Tap(KeyCode key)
+    {
+        Input.Press(key);
+        GameLoop.Tick(Frame);
+        Input.Release(key);
+        GameLoop.Tick(Frame);
+    }
+
+    /// <summary>The dialogs open on a canvas, bottom to top, leaving out those already going.</summary>
+    public static List<Dialog> DialogsOn(Canvas canvas)
+    {
+        var list = new List<Dialog>();
+        for (int i = 0; i < canvas.transform.childCount; i++)
+            if (canvas.transform.GetChild(i).GetComponent<Dialog>() is { IsHiding: false, IsDestroyed: false } d) list.Add(d);
+        return list;
+    }
+
+    public IReadOnlyList<string> Messages { get { lock (_lines) return _lines.Select(l => l.Message).ToArray(); } }
+
+    public IReadOnlyList<string> Errors { get { lock (_lines) return _lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToArray(); } }
+
+    /// <summary>The parameters of the analytics events of that name.</summary>
+    public IEnumerable<IDictionary<string, object?>> Events(string name) => Analytics.Events.Where(e => e.name == name).Select(e => e.parameters);
+
+    /// <summary>
+    /// After a test returns, the test framework waits for what was posted to the synchronisation
+    /// context; the services' continuations go to the engine's main-thread context, which no frame
+    /// drains any more. This drains it once no frame has run for half a second.
+    /// </summary>
+    void Settle()
+    {
+        var context = GameLoop.Context;
+        int lastFrame = -1;
+        var idleSince = DateTime.UtcNow;
+        while (!_stop.IsCancellationRequested)
+        {
+            Thread.Sleep(50);
+            var frame = Time.frameCount;
+            if (frame != lastFrame) { lastFrame = frame; idleSince = DateTime.UtcNow; continue; }
+            if (DateTime.UtcNow - idleSince > TimeSpan.FromMilliseconds(500) && context is { Pending: > 0 }) context.Drain();
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        if (Thread.CurrentThread != _settler) _settler.Join();
+        Log.MessageLogged -= _listener;
+        Native.Dispose();
+        Engine.Input.Source = _previousInput;
+        Application.Launcher = _previousLauncher;
+        ServicesSettings.Current = new ServicesSettings(null, _ => null);
+        GameStartup.ResetForTests();
+        Store.Dispose();
+    }
+}
+
+/// <summary>Passes the library's calls on to the native side and notes them.</summary>
+sealed class RecordingBridge : IHostMessageBridge
+{
+    readonly IHostMessageBridge _inner;
+    readonly List<(string, string)> _calls;
+    public RecordingBridge(IHostMessageBridge inner, List<(string, string)> calls) { _inner = inner; _calls = calls; }
+    public void initialize(IHostMessageBridgeCallback callback) => _inner.initialize(callback);
+    public string call(string tag, string message)
+    {
+        lock (_calls) _calls.Add((tag, message));
+        return _inner.call(tag, message);
+    }
+}
+
+/// <summary>Finding the one component of a kind in the loaded scenes.</summary>
+static class Scenes
+{
+    public static T Find<T>() where T : Component =>
+        GameObject.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
+}

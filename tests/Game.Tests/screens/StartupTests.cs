@@ -1,0 +1,231 @@
+using Engine;
+using Kavo;
+using velmora;
+using static velmora.Preferences;
+
+namespace GameTests.Screens;
+
+/// <summary>A crash-log service whose start the test holds back or fails.</summary>
+sealed class HeldLog : ILogManager
+{
+    public readonly TaskCompletionSource<bool> Started = new();
+    public Task<bool> Initialize() => Started.Task;
+    public void Destroy() { }
+    public void Log(string message, string memberName = "", string sourceFilePath = "", int sourceLineNumber = 0) { }
+}
+
+[Collection("Game")]
+public class StartupTests
+{
+    static LaunchFixture Held(HeldLog log) => new(f => GameHooks.CreateCloudServices = (data, defaults) =>
+        new CloudServices(log, f.Analytics, new FirebaseRemoteConfigManager(data, defaults)));
+
+    [Fact]
+    public void A_first_launch_writes_the_first_run_values_and_every_launch_the_per_launch_values()
+    {
+        using var f = new LaunchFixture();
+        f.Launch();
+        var save = f.Save;
+        Assert.Equal(5, save.LoadGame<int>(DataFieldId.Coin));
+        Assert.Equal(3, save.LoadGame<int>(DataFieldId.CurrentLives));
+        Assert.Equal("vi", save.LoadGame<string>(DataFieldId.CurrentLanguage));
+        Assert.Equal(1, save.LoadGame<int>(DataFieldId.CampaignCurrentLevel));
+        Assert.Equal(1, save.LoadGame<int>(DataFieldId.CurrentController));
+        Assert.Equal(1, save.LoadGame<int>(DataFieldId.AppOpenCount));
+
+        // The player plays on: the next launch keeps what was earned and set, and resets the per-launch values.
+        save.SaveGame(DataFieldId.Coin, 42);
+        save.SaveGame(DataFieldId.CurrentLanguage, "th");
+        save.SaveGame(DataFieldId.CampaignCurrentLevel, 9);
+        save.SaveGame(DataFieldId.CurrentController, 0);
+        foreach (var id in new[] { DataFieldId.TutorialEnabled, DataFieldId.TutorialStage2Enabled, DataFieldId.TutorialStage3Enabled, DataFieldId.FreeFirstGrenade })
+            save.SaveGame(id, false);
+        save.SaveGame(DataFieldId.CurrentMaxActiveBullets, 3);
+        GameStartup.ResetForTests();
+        f.Launch();
+        save = f.Save;
+        Assert.True((42, "th", 9, 0) == (save.LoadGame<int>(DataFieldId.Coin), save.LoadGame<string>(DataFieldId.CurrentLanguage),
+            save.LoadGame<int>(DataFieldId.CampaignCurrentLevel), save.LoadGame<int>(DataFieldId.CurrentController)),
+            "a second launch put the first-run coins, language, stage or controls back over the player's own");
+        foreach (var id in new[] { DataFieldId.TutorialEnabled, DataFieldId.TutorialStage2Enabled, DataFieldId.TutorialStage3Enabled, DataFieldId.FreeFirstGrenade })
+            Assert.True(save.LoadGame<bool>(id), $"{id} was not set again at the launch");
+        Assert.Equal(1, save.LoadGame<int>(DataFieldId.CurrentMaxActiveBullets));
+        Assert.Equal(2, save.LoadGame<int>(DataFieldId.AppOpenCount));
+    }
+
+    [Fact]
+    public void An_old_save_file_found_on_the_first_launch_replaces_the_first_run_values()
+    {
+        using var f = new LaunchFixture(f => File.WriteAllText(Path.Combine(f.Store.Folder, ServicesUtils.OldSaveFileName),
+            """{"Coin":120,"CampaignCurrentLevel":"7_x"}""" + "\n"));
+        f.Launch();
+        Assert.Equal(120, f.Save.LoadGame<int>(DataFieldId.Coin));
+        Assert.Equal(7, f.Save.LoadGame<int>(DataFieldId.CampaignCurrentLevel));
+        Assert.Equal(3, f.Save.LoadGame<int>(DataFieldId.CurrentLives));
+    }
+
+    [Theory]
+    [InlineData("first launch", null, true)]
+    [InlineData("second launch", "1", false)]
+    [InlineData("a later launch", "6", false)]
+    [InlineData("an old save file that had never counted a launch", "0:old", true)]
+    public void The_FTUE_event_is_sent_only_while_the_open_count_is_0_or_1(string name, string? stored, bool sent)
+    {
+        using var f = new LaunchFixture(f =>
+        {
+            if (stored == "0:old")
+                File.WriteAllText(Path.Combine(f.Store.Folder, ServicesUtils.OldSaveFileName), """{"AppOpenCount":0}""");
+            else if (stored != null) f.Store.Store.SetString(nameof(DataFieldId.AppOpenCount), stored);
+        });
+        var splash = f.Launch();
+        Assert.True(f.RunUntil(() => splash.IsReturnLoading), "the start-up never reported ready");
+        var ftue = f.Events("track_iap").Where(p => Equals(p["iap_name"], "FTUE")).ToList();
+        Assert.True(sent == (ftue.Count == 1), $"{name}: the FTUE event was sent {ftue.Count} times");
+        if (sent)
+        {
+            var p = ftue[0];
+            Assert.Equal(("scene_splash", "iap_buy_done", "", "source_coin", 5),
+                ((string?)p["category"], (string?)p["result"], (string?)p["sink_type"], (string?)p["source_type"], Convert.ToInt32(p["value"])));
+        }
+    }
+
+    [Fact]
+    public void The_stored_settings_come_first_and_the_advert_service_only_after_the_cloud_services_reported()
+    {
+        var log = new HeldLog();
+        using var f = Held(log);
+        var splash = f.Launch();
+        Assert.IsType<SaveDataManager>(f.Save);
+        Assert.True(f.Save.LoadGame<bool>(DataFieldId.TutorialEnabled));
+        f.Run(1f);
+        Assert.Throws<ArgumentException>(() => velmora.ServiceLocator.Instance().GetService<AdsInterface>());
+        Assert.False(splash.IsReturnLoading);
+
+        log.Started.SetResult(true);
+        Assert.True(f.RunUntil(() => splash.IsReturnLoading), "the start-up never reported ready after the crash log started");
+        Assert.IsType<MultiAds>(velmora.ServiceLocator.Instance().GetService<AdsInterface>());
+    }
+
+    [Fact]
+    public void The_start_up_screen_opens_the_menu_as_soon_as_the_start_up_reports_ready()
+    {
+        using var f = new LaunchFixture();
+        var splash = f.Launch();
+        Assert.Equal(SplashScreen.Name, f.ActiveScene);
+        Assert.True(f.RunUntil(() => f.ActiveScene == MenuScreen.Name, 5), "the menu never came although the start-up was ready");
+        Assert.True(splash.IsDestroyed);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Without_a_report_the_menu_comes_on_the_first_frame_after_more_than_six_seconds_and_only_once()
+    {
+        var log = new HeldLog();
+        using var f = Held(log);
+        var splash = f.Launch();
+        splash.Advance(GameSplashScene.MaxWait - splash.Elapsed);
+        Assert.False(splash.IsOpenScene, "6.0 s exactly opened the menu: the start-up gets more than 6 s");
+        splash.Advance(0.001f);
+        Assert.True(splash.IsOpenScene, "just past 6 s the menu was not opened");
+        splash.Advance(LaunchFixture.Frame);
+        GameLoop.Tick(LaunchFixture.Frame);
+        GameLoop.Tick(LaunchFixture.Frame);
+        Assert.Equal(MenuScreen.Name, f.ActiveScene);
+        Assert.Single(GameObject.FindObjectsOfType<global::MenuScene>());
+    }
+
+    [Fact]
+    public void A_held_start_up_reaches_the_menu_by_the_six_second_rule_and_a_rewarded_show_there_answers_not_initialised()
+    {
+        var log = new HeldLog();
+        using var f = Held(log);
+        f.Launch();
+        f.Run(5.9f);
+        Assert.Equal(SplashScreen.Name, f.ActiveScene);
+        f.Run(0.3f);
+        Assert.Equal(MenuScreen.Name, f.ActiveScene);
+        AssertRewardedShowAnswersNotInitialised(f);
+    }
+
+    [Fact]
+    public void A_fault_in_the_background_work_is_logged_reports_not_ready_and_leaves_the_advert_buttons_answering()
+    {
+        var log = new HeldLog();
+        using var f = Held(log);
+        var splash = f.Launch();
+        log.Started.SetException(new InvalidOperationException("crash log broke"));
+        f.Run(0.5f);
+        Assert.False(splash.IsReturnLoading);
+        Assert.Contains(f.Errors, e => e.Contains("Start-up: the background work stopped") && e.Contains("crash log broke"));
+        f.Run(6f);
+        Assert.Equal(MenuScreen.Name, f.ActiveScene);
+        AssertRewardedShowAnswersNotInitialised(f);
+    }
+
+    [Fact]
+    public void A_fault_in_a_start_up_step_is_logged_and_the_other_steps_still_run()
+    {
+        using var f = new LaunchFixture(f => GameHooks.CreateCloudServices = (_, _) => throw new InvalidOperationException("no cloud today"));
+        var splash = f.Launch();
+        Assert.Contains(f.Errors, e => e.Contains("'cloud services' failed") && e.Contains("no cloud today"));
+        Assert.True(f.Save.LoadGame<bool>(DataFieldId.FreeFirstGrenade), "the steps after the failed one did not run");
+        Assert.Equal(1, f.Save.LoadGame<int>(DataFieldId.AppOpenCount));
+        Assert.False(string.IsNullOrEmpty(splash.loadingTxt_.text), "the loading text was not shown");
+        f.Run(6.2f);
+        Assert.Equal(MenuScreen.Name, f.ActiveScene);
+    }
+
+    [Fact]
+    public void The_opening_time_and_the_gift_interval_are_counted_in_64_bits_after_2038()
+    {
+        const long after2038 = 3_000_000_000;
+        using var f = new LaunchFixture(f => GameHooks.UtcNowSeconds = () => after2038);
+        var menu = f.OpenMenu();
+        Assert.Equal(after2038, Preferences.Instance()._timeOpenGame);
+        f.Save.SaveGame(DataFieldId.LastTimeDailyGift, after2038 - 1000);
+        Assert.False(menu.CanOpenDailyGift(), "a gift taken 1000 s ago is offered again");
+        f.Save.SaveGame(DataFieldId.LastTimeDailyGift, after2038 - 20 * 60);
+        Assert.True(menu.CanOpenDailyGift(), "a gift taken 20 minutes ago is not offered");
+        Assert.Equal("2999998800", f.Store.Raw(nameof(DataFieldId.LastTimeDailyGift)));
+    }
+
+    [Fact]
+    public void A_direct_scene_launch_runs_the_same_start_up_once()
+    {
+        using var f = new LaunchFixture();
+        var first = GameStartup.StartServices();
+        Assert.Same(first, GameStartup.StartServices());
+        f.OpenMenu();
+        Assert.Equal(1, f.Save.LoadGame<int>(DataFieldId.AppOpenCount));
+        Assert.Single(GameObject.FindObjectsOfType<ServicesManager>());
+        Assert.True(f.RunUntil(() => first.IsCompletedSuccessfully && first.Result), "the start-up's background work did not end well");
+    }
+
+    [Theory]
+    [InlineData(null, "true")]
+    [InlineData("false", "false")]
+    [InlineData("off", "false")]
+    [InlineData("on", "true")]
+    public void Attribution_starts_with_its_debug_switch_from_the_services_settings(string? setting, string sent)
+    {
+        using var f = new LaunchFixture(services: setting == null ? null : new() { ["attribution_debug"] = setting });
+        f.Launch();
+        List<(string tag, string message)> calls;
+        lock (f.NativeCalls) calls = f.NativeCalls.ToList();
+        Assert.Contains(("AppsFlyerBridgeStartTracking", ""), calls);
+        Assert.Equal(sent, calls.Single(c => c.tag == "AppsFlyerBridgeSetDebugEnabled").message);
+        Assert.DoesNotContain(f.Messages, m => m.Contains(AttributionSettings.DevKey));
+    }
+
+    /// <summary>What the player sees from an advert button when no advert service is there: an answer, no overlay, the music back.</summary>
+    static void AssertRewardedShowAnswersNotInitialised(LaunchFixture f)
+    {
+        var menu = Scenes.Find<global::MenuScene>();
+        var ad = RewardedVideoAdComponent.CreateComponent(menu._canvas.gameObject, "scene_menu", "reward");
+        AdResult? answer = null;
+        ad.ShowAd(r => answer = r);
+        f.Run(0.3f);
+        Assert.Equal(AdResult.NotInitialized, answer);
+        Assert.Null(GameObject.FindWithTag(Utils.LoadingTag));
+    }
+}
