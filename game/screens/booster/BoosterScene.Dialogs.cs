@@ -3,10 +3,7 @@ using Engine;
 namespace velmora;
 
 /// <summary>
-/// The dialogs the booster screen opens, each on the screen's own canvas at order 0. The
-/// connection dialog is not in the game yet: the game does not ask for a connection before a
-/// battle (<see cref="Constant.require_connect_internet_on_off"/> is "off"), and should that change
-/// before the dialog exists, Play goes on without it.
+/// The dialogs the booster screen opens, each on the screen's own canvas at order 0.
 /// </summary>
 public sealed partial class BoosterScene
 {
@@ -60,9 +57,13 @@ public sealed partial class BoosterScene
         wheel.Show(canvas_, 0);
     }
 
+    /// <summary>The request for a connection; Play goes on once it hides (it hides itself when a connection test succeeds).</summary>
     void OpenConnectInternetDialog(Action onHidden)
     {
-        Log.Warning("BoosterScene: a connection is asked for, but the connection dialog is not in the game yet; the battle starts without it");
-        onHidden();
+        var dialog = DialogFactory.CreateConnectInternetDialog(canvas_);
+        dialog.OnHide(() =>
+        {
+            if (!IsDestroyed) onHidden();
+        });
     }
 }
