@@ -14,7 +14,7 @@ namespace Benchmarks;
 /// </summary>
 public sealed class FrameBenchmark : IBenchmark
 {
-    const int Side = 52, Movers = 30, Warmup = 100, FramesPerRound = 250, Rounds = 4;
+    const int Side = 52, Movers = 30, Warmup = 60, FramesPerRound = 100, Rounds = 4;
     const float CellWorld = 0.08f; // 8 px at 100 px a unit
 
     public string Name => "frame";
