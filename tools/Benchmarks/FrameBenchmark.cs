@@ -127,7 +127,7 @@ public sealed class FrameBenchmark : IBenchmark
         output.WriteLine($"  {Side * Side} cells of 8x8 px and {Movers} sprites of 32x32 px, {frames} frames each, draw calls per engine frame: {g.DrawCalls}");
         output.WriteLine($"  engine frame: {e:0.000} ms");
         output.WriteLine($"  bare raylib frame: {b:0.000} ms");
-        output.WriteLine($"  ratio engine/bare: {e / b:0.00} (goal at most 1.5)");
+        output.WriteLine($"  ratio engine/bare: {e / b:0.00} (goal at most 1.5: {Goal.Verdict(e / b <= 1.5)})");
         GameLoop.ResetForTests();
     }
 }

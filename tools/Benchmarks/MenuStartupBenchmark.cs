@@ -40,8 +40,8 @@ public sealed partial class MenuStartupBenchmark : IBenchmark
             var mb = returning.Select(r => r.mb).Max();
             output.WriteLine($"  returning launches: menu drawn after {string.Join(", ", ms.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))} ms (median {ms[ms.Count / 2]:0} ms), peak {mb:0.0} MB");
             double worstMs = Math.Max(firstMs, ms[^1]), worstMb = Math.Max(firstMb, mb);
-            output.WriteLine($"  goal: menu under {GoalMilliseconds:0} ms after the process started (worst {worstMs:0} ms): {(worstMs < GoalMilliseconds ? "met" : "missed")}");
-            output.WriteLine($"  goal: under {GoalMegabytes:0} MB at the menu (worst {worstMb:0.0} MB): {(worstMb < GoalMegabytes ? "met" : "missed")}");
+            output.WriteLine($"  goal: menu under {GoalMilliseconds:0} ms after the process started (worst {worstMs:0} ms): {Goal.Verdict(worstMs < GoalMilliseconds)}");
+            output.WriteLine($"  goal: under {GoalMegabytes:0} MB at the menu (worst {worstMb:0.0} MB): {Goal.Verdict(worstMb < GoalMegabytes)}");
         }
         finally
         {

@@ -22,7 +22,7 @@ namespace Benchmarks;
 public sealed class ScreenFrameBenchmark : IBenchmark
 {
     const int Warmup = 150, FramesPerRound = 150, Rounds = 3;
-    const double Goal = 1.2;
+    const double MaxRatio = 1.2;
 
     public string Name => "screen-frames";
     public bool NeedsWindow => true;
@@ -113,7 +113,7 @@ public sealed class ScreenFrameBenchmark : IBenchmark
         double e = engineMs / frames, b = bareMs / frames, ratio = e / b;
         var still = SceneManager.activeScene?.name == scene ? "" : $" (the screen left for {SceneManager.activeScene?.name} while measured)";
         return $"game frame {e:0.000} ms ({allocated / (double)frames:0} B allocated a frame), bare raylib {b:0.000} ms " +
-               $"({frame.Summary}); ratio {ratio:0.00} (goal at most {Goal:0.0}): {(ratio <= Goal ? "met" : "missed")}{still}";
+               $"({frame.Summary}); ratio {ratio:0.00} (goal at most {MaxRatio:0.0}): {Benchmarks.Goal.Verdict(ratio <= MaxRatio)}{still}";
     }
 
     enum OpKind { Texture, Rectangle, RectangleLines, Text, BeginClip, EndClip }

@@ -120,7 +120,7 @@ public sealed class SessionMemoryBenchmark : IBenchmark
             var missing = Stages.Where(s => !peaks.ContainsKey(s.screen)).Select(s => s.screen).ToList();
             if (missing.Count > 0) output.WriteLine($"  the session did not reach: {string.Join(", ", missing)} (the figure covers less than a whole session)");
             if (split != null) output.WriteLine($"  resident at the result screen: {split}");
-            output.WriteLine($"  goal: peak under {GoalMegabytes:0} MB over menu, booster screen, battle and result (peak {peak:0.0} MB): {(peak < GoalMegabytes && missing.Count == 0 ? "met" : "missed")}");
+            output.WriteLine($"  goal: peak under {GoalMegabytes:0} MB over menu, booster screen, battle and result (peak {peak:0.0} MB): {Goal.Verdict(peak < GoalMegabytes && missing.Count == 0)}");
         }
         finally
         {
