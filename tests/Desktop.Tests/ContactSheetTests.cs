@@ -80,10 +80,11 @@ public class ContactSheetTests
         new("17-coin-shop", BoosterScene.Name, s => Showing(IAPDialog.Create(s.Canvas), s)),
         new("18-get-free-coin", BoosterScene.Name, s => { DialogFactory.CreateGetFreeCoinDialog(s.Canvas); return Top<GetFreeCoinDialog>(s); }),
         new("19-watch-again", BoosterScene.Name, s => { DialogFactory.CreateWatchAgainDialog(20, s.Canvas); return Top<WatchAgainDialog>(s); }),
-        new("20-lucky-wheel", BoosterScene.Name, s => Showing(DialogFactory.CreateLuckyWheelDialog(s.Canvas, 0, false), s)),
+        // A bought ticket: the wheel spins once by itself and stops on the drawn slice, the paid spin then offered.
+        new("20-lucky-wheel", BoosterScene.Name, s => Showing(DialogFactory.CreateLuckyWheelDialog(s.Canvas, 1, false), s), LuckyWheelDialog.SpinTime + 1.5f),
         new("21-skin-shop", BoosterScene.Name, s => Showing(DialogFactory.CreateSkinDialog(s.Canvas), s)),
         new("22-connect", BoosterScene.Name, s => DialogFactory.CreateConnectInternetDialog(s.Canvas)),
-        new("23-battle", GameScene.Name, _ => null, 2.5f),
+        new("23-battle", GameScene.Name, _ => null, 4f),
         new("24-pause", GameScene.Name, s => { s.Battle!.PauseGame(); return null; })
         {
             Area = s => s.Battle!.layerPause_.transform.Find("Panel")!.GetComponent<RectTransform>(),
@@ -95,7 +96,15 @@ public class ContactSheetTests
             Preferences.Instance()._isInternetConnected = true;
             return DialogFactory.CreateAskingReviveDialog(s.Canvas, s.Battle!.widgetGame_, null);
         }, 1.5f),
-        new("28-result", ResultScene.Name, _ => null, 4.6f),
+        // The notice a damaged stage file brings up, its longest text.
+        new("28-info-stage-unreadable", GameScene.Name, s =>
+        {
+            var notice = InfoDialog.Create();
+            notice.SetContent(string.Format(System.Globalization.CultureInfo.InvariantCulture, UiText.Localised(Game.StageUnreadableKey), 27, ClassicTMXMap.MapFile(27)));
+            notice.AddButton(UiText.Localised("info_dialog_ok_key"), notice.Hide);
+            return Showing(notice, s);
+        }),
+        new("29-result", ResultScene.Name, _ => null, 4.6f),
     };
 
     static Dialog Showing(Dialog d, Stage s)
@@ -235,7 +244,7 @@ public class ContactSheetTests
         save.SaveGame(Preferences.DataFieldId.CurrentSkinIndex, 7);
     }
 
-    /// <summary>The result of stage 27 passed in 95 s with six enemies down.</summary>
+    /// <summary>The result of stage 27 passed in 95 s with six enemies down, scored as the tally counts them.</summary>
     static void PassedStage()
     {
         var d = Preferences.Instance().GetGameData();
@@ -244,7 +253,7 @@ public class ContactSheetTests
         d.countDefeatEnemy.Clear();
         d.countDefeatEnemy.AddRange(new[] { 3, 2, 0, 1 });
         d.totalEnemy = 20;
-        d.playerScore = 1500;
+        d.playerScore = 1100;
         d.level = 27;
     }
 
@@ -320,6 +329,11 @@ public class ContactSheetTests
         }
         if (!Inside(panel, window)) yield return $"{where}: the panel {panel} runs off the window";
         if (texts.Length == 0) yield return $"{where}: no text is drawn";
+        var buttons = dialog != null ? dialog.GetComponentsInChildren<Button>() : area != null ? area.GetComponentsInChildren<Button>()
+            : GameObject.FindObjectsOfType<Canvas>().SelectMany(c => c.GetComponentsInChildren<Button>()).ToArray();
+        foreach (var b in buttons.Where(b => b.isActiveAndEnabled))
+            if (Box(b.GetComponent<RectTransform>()!) is var box && !Inside(box, window))
+                yield return $"{where}: the button {b.name} {box} is cut off by the window";
 
         var drawn = new List<(Text text, Rect box)>();
         foreach (var t in texts)
