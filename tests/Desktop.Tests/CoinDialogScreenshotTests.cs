@@ -86,7 +86,7 @@ public class CoinDialogScreenshotTests
                 var background = UiKit.Icon("Background", canvas.transform, "menu_background", anchor: Anchor.Stretch);
                 background.rectTransform.sizeDelta = Vector2.Zero;
                 var dialog = shot.Open(canvas);
-                for (float t = 0; t < shot.Seconds; t += 1 / 60f) GameLoop.Frame(1 / 60f);
+                Settle(shot.Seconds);
                 var file = Capture($"{shot.Name}-{language}.png");
                 _output.WriteLine($"saved {file}");
                 problems.AddRange(Check(shot.Name, dialog));

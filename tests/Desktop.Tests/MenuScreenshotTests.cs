@@ -66,10 +66,7 @@ public class MenuScreenshotTests
             Preferences.Instance()._isPromotion = false;
         }
 
-        public void Frames(float seconds)
-        {
-            for (float t = 0; t < seconds; t += 1 / 60f) GameLoop.Frame(1 / 60f);
-        }
+        public void Frames(float seconds) => Settle(seconds);
 
         public void Dispose()
         {

@@ -20,6 +20,20 @@ static class WindowShots
         return Path.Combine(dir, name);
     }
 
+    /// <summary>
+    /// Runs the game for the given seconds at 60 frames a second, drawing only the last few frames:
+    /// what is looked at is the state reached, and a drawn frame costs far more under a software renderer.
+    /// </summary>
+    public static void Settle(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds * 60f - 1e-3f);
+        for (int i = 0; i < frames; i++)
+        {
+            if (i < frames - 3) GameLoop.Tick(1 / 60f);
+            else GameLoop.Frame(1 / 60f);
+        }
+    }
+
     /// <summary>Draws one frame and reads it back as it reached the window; the caller unloads it.</summary>
     public static Raylib_cs.Image Grab()
     {
