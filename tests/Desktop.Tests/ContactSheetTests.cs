@@ -11,6 +11,7 @@ using Raylib_cs;
 using velmora;
 using Xunit;
 using Xunit.Abstractions;
+using static Desktop.Tests.WindowShots;
 using Rect = Engine.Rect;
 using Transform = Engine.Transform;
 
@@ -289,18 +290,9 @@ public class ContactSheetTests
 
     static Raylib_cs.Image Capture(string file)
     {
-        Raylib_cs.Image? shot = null;
-        void Read(IGraphics _)
-        {
-            Rlgl.DrawRenderBatchActive();
-            shot = Raylib.LoadImageFromScreen();
-        }
-        RenderPipeline.AddOverlay(int.MaxValue, Read);
-        GameLoop.Frame(1 / 60f);
-        RenderPipeline.RemoveOverlay(Read);
-        Assert.NotNull(shot);
-        Raylib.ExportImage(shot!.Value, file);
-        return shot.Value;
+        var image = WindowShots.Grab();
+        Raylib.ExportImage(image, file);
+        return image;
     }
 
     // --- what a player would look for ---------------------------------------------------------------
@@ -424,13 +416,6 @@ public class ContactSheetTests
         return table.Select(p => p.Key).Where(k => table[k]?.ToString() != k).ToHashSet(StringComparer.Ordinal);
     }
 
-    static Rect Box(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        return new Rect(c[0].X, Engine.Screen.height - c[1].Y, c[2].X - c[0].X, c[1].Y - c[0].Y);
-    }
-
     static Rect Union(Rect a, Rect b)
     {
         float x = MathF.Min(a.x, b.x), y = MathF.Min(a.y, b.y);
@@ -438,10 +423,7 @@ public class ContactSheetTests
     }
 
     static Rect Shrink(Rect r, float by) => new(r.x + by, r.y + by, MathF.Max(0, r.width - 2 * by), MathF.Max(0, r.height - 2 * by));
-    static bool Overlaps(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
-    static bool Inside(Rect a, Rect outer, float slack = 0.5f) =>
-        a.x >= outer.x - slack && a.y >= outer.y - slack && a.xMax <= outer.xMax + slack && a.yMax <= outer.yMax + slack;
 
     /// <summary>Pixels in the box that stand out from its most common colour: the strokes of a text on its background.</summary>
     static int Ink(Raylib_cs.Image image, Rect box)
