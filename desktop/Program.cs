@@ -89,7 +89,6 @@ public static class Program
     /// <summary>Scenes are registered before the command line is read, which names them.</summary>
     static void RegisterScenes()
     {
-        BootScene.Register();
         velmora.GameStartup.RegisterContent();
     }
 
