@@ -32,142 +32,132 @@ public static class Stage1Route
         +0 press UpArrow
         +0.023438 release UpArrow
         +0 press Space
-        +20.710938 release Space
-        +0 press LeftArrow
-        +0.023438 press Space
-        +0.054688 release Space
-        +0 release LeftArrow
-        +0 press RightArrow
-        +0.023438 release RightArrow
-        +0 press UpArrow
-        +0.023438 release UpArrow
-        +0 press Space
-        +3.429688 release Space
-        +0 press LeftArrow
-        +0.023438 press Space
-        +0.882813 release Space
-        +0 release LeftArrow
-        +0 press UpArrow
-        +0.023438 release UpArrow
-        +0 press Space
-        +0.585938 release Space
+        +16.351563 release Space
         +0 press RightArrow
         +0.023438 press Space
-        +0.804688 release Space
+        +1.398438 release Space
         +0 release RightArrow
         +0 press UpArrow
-        +0.023438 release UpArrow
-        +0 press Space
-        +3.429688 release Space
-        +0 press LeftArrow
         +0.023438 press Space
-        +1.148438 release LeftArrow
-        +0.507813 press LeftArrow
-        +1.429688 release Space
-        +0 release LeftArrow
-        +1.429688 press RightArrow
-        +0.179688 release RightArrow
-        +0 press LeftArrow
-        +0.023438 press Space
-        +1.179688 release Space
-        +0 release LeftArrow
-        +0 press UpArrow
-        +0.023438 release UpArrow
-        +0 press LeftArrow
-        +0.023438 release LeftArrow
-        +0 press UpArrow
-        +0.023438 release UpArrow
-        +0 press Space
-        +0.226563 release Space
+        +0.273438 release Space
+        +0 release UpArrow
         +0 press RightArrow
-        +1.210938 release RightArrow
+        +0.023438 release RightArrow
+        +0 press DownArrow
+        +0.023438 press Space
+        +0.195313 release Space
+        +0 release DownArrow
+        +0 press RightArrow
+        +0.023438 release RightArrow
+        +0 press DownArrow
+        +0.023438 press Space
+        +0.101563 release Space
+        +0 release DownArrow
+        +0 press RightArrow
+        +0.023438 release RightArrow
+        +0 press Space
+        +0.054688 press RightArrow
+        +0.460938 release RightArrow
+        +0 release Space
+        +0 press LeftArrow
+        +1.210938 release LeftArrow
         +0 press UpArrow
         +0.023438 press Space
-        +0.648438 release Space
+        +0.210938 release Space
         +0 release UpArrow
         +0 press DownArrow
         +0.023438 release DownArrow
         +0 press UpArrow
         +0.023438 release UpArrow
-        +0 press RightArrow
+        +0 press DownArrow
+        +0.023438 release DownArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press DownArrow
+        +0.023438 release DownArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press DownArrow
+        +0.023438 release DownArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press DownArrow
+        +0.023438 release DownArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press DownArrow
+        +0.023438 release DownArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press DownArrow
+        +0.023438 release DownArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press DownArrow
+        +0.023438 release DownArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press LeftArrow
         +0.023438 press Space
         +0.585938 release Space
-        +0 release RightArrow
-        +0 press UpArrow
-        +0.023438 release UpArrow
-        +0 press Space
-        +6.085938 release Space
-        +0 press LeftArrow
-        +0.023438 press Space
-        +2.585938 release Space
         +0 release LeftArrow
         +0 press UpArrow
         +0.023438 release UpArrow
         +0 press Space
-        +0.242188 release Space
-        +0 press RightArrow
-        +0.023438 press Space
-        +2.585938 release Space
-        +0 release RightArrow
-        +0 press UpArrow
-        +0.023438 release UpArrow
-        +0 press Space
-        +2.914063 release Space
+        +10.179688 release Space
         +0 press LeftArrow
         +0.023438 press Space
-        +0.476563 release Space
+        +0.804688 release Space
         +0 release LeftArrow
         +0 press RightArrow
         +0.023438 press Space
-        +0.351563 release Space
+        +0.054688 release Space
         +0 release RightArrow
+        +0 press LeftArrow
+        +0.023438 release LeftArrow
         +0 press UpArrow
         +0.023438 release UpArrow
         +0 press Space
-        +3.054688 release Space
+        +0.007813 release Space
         +0 press LeftArrow
+        +0.023438 press Space
+        +0.195313 release Space
+        +0 release LeftArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press Space
+        +0.648438 release Space
+        +0 press LeftArrow
+        +0.023438 press Space
+        +0.195313 release Space
+        +0 release LeftArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press LeftArrow
+        +0.023438 press Space
+        +0.273438 release Space
+        +0 release LeftArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press LeftArrow
+        +0.023438 press Space
+        +0.132813 release Space
+        +0 release LeftArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press Space
+        +0.492188 release Space
+        +0 press RightArrow
         +0.023438 press Space
         +1.695313 release Space
-        +0 release LeftArrow
-        +0 press UpArrow
-        +0.023438 release UpArrow
-        +0 press Space
-        +0.148438 release Space
-        +0 press RightArrow
-        +0.023438 press Space
-        +1.695313 release Space
         +0 release RightArrow
         +0 press UpArrow
         +0.023438 release UpArrow
         +0 press Space
-        +12.601563 release Space
+        +2.132813 release Space
         +0 press RightArrow
         +0.023438 press Space
-        +2.585938 release Space
-        +0 release RightArrow
-        +0 press UpArrow
-        +0.023438 release UpArrow
-        +0 press Space
-        +0.117188 release Space
-        +0 press LeftArrow
-        +0.023438 press Space
-        +2.585938 release Space
-        +0 release LeftArrow
-        +0 press UpArrow
-        +0.023438 release UpArrow
-        +0 press Space
-        +8.742188 release Space
-        +0 press RightArrow
-        +0.023438 press Space
-        +0.976563 release Space
-        +0 release RightArrow
-        +0 press LeftArrow
-        +0.023438 press Space
-        +0.710938 release Space
-        +0 release LeftArrow
-        +0 press RightArrow
-        +0.023438 press Space
-        +0.726563 release Space
+        +1.164063 release Space
         +0 release RightArrow
         +0 press LeftArrow
         +0.023438 press Space
@@ -176,47 +166,23 @@ public static class Stage1Route
         +0 press UpArrow
         +0.023438 release UpArrow
         +0 press Space
-        +0.898438 release Space
-        +0 press RightArrow
-        +0.023438 press Space
-        +0.367188 release Space
-        +0 release RightArrow
+        +19.320313 release Space
         +0 press LeftArrow
         +0.023438 press Space
-        +0.351563 release Space
+        +0.023438 release Space
         +0 release LeftArrow
         +0 press UpArrow
         +0.023438 release UpArrow
         +0 press Space
-        +2.414063 release Space
-        +0 press RightArrow
-        +0.023438 press Space
-        +0.414063 release Space
-        +0 release RightArrow
+        +0.554688 release Space
         +0 press LeftArrow
         +0.023438 press Space
-        +0.351563 release Space
+        +1.773438 release Space
         +0 release LeftArrow
         +0 press UpArrow
         +0.023438 release UpArrow
         +0 press Space
-        +1.804688 release Space
-        +0 press RightArrow
-        +0.023438 press Space
-        +0.117188 release RightArrow
-        +0.523438 release Space
-        +0 press LeftArrow
-        +0.023438 press Space
-        +0.132813 release LeftArrow
-        +0 release Space
-        +0 press UpArrow
-        +0.023438 release UpArrow
-        +0 press Space
-        +0.117188 release Space
-        +0 press RightArrow
-        +0.023438 release RightArrow
-        +0 press Space
-        +1.398438 release Space
+        +0.382813 release Space
         +1.429688 press RightArrow
         +0.320313 release RightArrow
         +0 press UpArrow
@@ -234,7 +200,77 @@ public static class Stage1Route
         +0 press UpArrow
         +0.023438 release UpArrow
         +0 press Space
-        +31.445313 release Space
+        +3.023438 release Space
+        +0 press RightArrow
+        +0.023438 press Space
+        +0.523438 release Space
+        +0 release RightArrow
+        +0 press LeftArrow
+        +0.023438 press Space
+        +0.054688 release Space
+        +0 release LeftArrow
+        +0 press RightArrow
+        +0.023438 press Space
+        +0.039063 release Space
+        +0 release RightArrow
+        +0 press LeftArrow
+        +0.023438 press Space
+        +0.585938 release Space
+        +0 release LeftArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press Space
+        +2.617188 release Space
+        +0 press RightArrow
+        +0.023438 press Space
+        +0.429688 release RightArrow
+        +0.148438 press RightArrow
+        +1.445313 release Space
+        +0 release RightArrow
+        +0 press LeftArrow
+        +0.023438 press Space
+        +1.914063 release Space
+        +0 release LeftArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press Space
+        +13.726563 release Space
+        +0 press LeftArrow
+        +0.023438 press Space
+        +2.304688 release Space
+        +0 release LeftArrow
+        +0 press RightArrow
+        +0.023438 press Space
+        +0.070313 release Space
+        +0 release RightArrow
+        +0 press LeftArrow
+        +0.023438 press Space
+        +0.054688 release Space
+        +0 release LeftArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press LeftArrow
+        +0.023438 release LeftArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press Space
+        +0.132813 release Space
+        +0 press RightArrow
+        +0.007813 release RightArrow
+        +0 press Space
+        +0.007813 release Space
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press Space
+        +0.023438 release Space
+        +0 press LeftArrow
+        +0.023438 press Space
+        +0.132813 release Space
+        +0 release LeftArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press Space
+        +0.367188 release Space
         +0 press RightArrow
         +0.023438 press Space
         +2.585938 release Space
@@ -242,8 +278,81 @@ public static class Stage1Route
         +0 press UpArrow
         +0.023438 release UpArrow
         +0 press Space
-        +0.085938 release Space
+        +4.367188 release Space
+        +0 press RightArrow
+        +0.023438 press Space
+        +0.976563 release Space
+        +0 release RightArrow
         +0 press LeftArrow
         +0.023438 press Space
+        +1.023438 release Space
+        +0 release LeftArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press Space
+        +0.273438 release Space
+        +1.429688 press RightArrow
+        +0.320313 release RightArrow
+        +0 press UpArrow
+        +0.023438 press Space
+        +0.648438 release Space
+        +0 release UpArrow
+        +0 press DownArrow
+        +0.023438 release DownArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press RightArrow
+        +0.023438 press Space
+        +0.585938 release Space
+        +0 release RightArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press Space
+        +5.039063 release Space
+        +0 press RightArrow
+        +0.023438 press Space
+        +2.320313 release Space
+        +0 release RightArrow
+        +0 press LeftArrow
+        +0.023438 press Space
+        +0.007813 release Space
+        +0 release LeftArrow
+        +0 press RightArrow
+        +0.023438 press Space
+        +0.132813 release Space
+        +0 release RightArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press Space
+        +0.132813 release Space
+        +0 press LeftArrow
+        +0.023438 press Space
+        +2.367188 release Space
+        +0 release LeftArrow
+        +0 press RightArrow
+        +0.023438 press Space
+        +1.445313 release Space
+        +0 release RightArrow
+        +0 press UpArrow
+        +0.007813 release UpArrow
+        +0 press RightArrow
+        +0 press Space
+        +0.007813 release RightArrow
+        +0.007813 release Space
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press Space
+        +0.351563 release Space
+        +0 press RightArrow
+        +0.023438 press Space
+        +0.007813 release RightArrow
+        +0 release Space
+        +0 press LeftArrow
+        +0.023438 press Space
+        +1.695313 release Space
+        +0 release LeftArrow
+        +0 press UpArrow
+        +0.023438 release UpArrow
+        +0 press Space
         """;
 }
