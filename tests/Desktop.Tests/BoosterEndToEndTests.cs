@@ -15,13 +15,16 @@ public class BoosterEndToEndTests
     public BoosterEndToEndTests(ITestOutputHelper output) => _output = output;
 
     // Window pixels (1280 x 720, y down): the star card's buy button and Play.
+    // Each step waits for the screen it acts on, so a slow start-up only makes the run longer.
     const string Script = """
-        1.5 move 136 504
-        1.6 click 136 504
-        2.2 mark bought
-        3.0 click 640 650
-        6.0 mark battle
-        6.5 quit
+        wait BoosterScene loaded
+        +1.2 move 136 504
+        +0.1 click 136 504
+        +0.6 mark bought
+        +0.2 click 640 650
+        wait GameScene: stage 4 started
+        +0.5 mark battle
+        +0.5 quit
         """;
 
     [Fact]
