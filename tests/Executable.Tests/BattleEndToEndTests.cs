@@ -3,7 +3,7 @@ using SkiaSharp;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Desktop.Tests;
+namespace Executable.Tests;
 
 /// <summary>
 /// The real executable opens "GameScene" on stage 1 in a window under X, steers and fires by

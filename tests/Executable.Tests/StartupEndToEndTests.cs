@@ -4,7 +4,7 @@ using SkiaSharp;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Desktop.Tests;
+namespace Executable.Tests;
 
 /// <summary>
 /// The real executable from a fresh data folder: the start-up screen, the menu, the privacy notice

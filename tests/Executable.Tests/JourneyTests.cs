@@ -3,7 +3,7 @@ using System.Text.Json;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Desktop.Tests;
+namespace Executable.Tests;
 
 /// <summary>
 /// The game as a player goes through it: the real executable from a fresh data folder, driven

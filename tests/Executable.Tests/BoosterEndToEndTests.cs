@@ -3,7 +3,7 @@ using System.Text.Json;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Desktop.Tests;
+namespace Executable.Tests;
 
 /// <summary>
 /// The real executable opened on the booster screen: a star bought with the mouse, Play pressed,

@@ -4,7 +4,9 @@ using SkiaSharp;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Desktop.Tests;
+using Desktop;
+
+namespace Executable.Tests;
 
 /// <summary>
 /// A rewarded advert shown through the real chain in the desktop executable ("--ads-selftest"):

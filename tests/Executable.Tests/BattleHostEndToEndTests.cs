@@ -3,7 +3,7 @@ using SkiaSharp;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Desktop.Tests;
+namespace Executable.Tests;
 
 /// <summary>
 /// The real executable, offline (its connection test reaches a closed port): stage 1 is played

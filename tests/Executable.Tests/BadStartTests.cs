@@ -2,7 +2,9 @@ using System.Diagnostics;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Desktop.Tests;
+using Desktop;
+
+namespace Executable.Tests;
 
 /// <summary>
 /// The real executable started the wrong way: a refused command line, no display or one nobody

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using Desktop.Host;
 using Xunit;
 
-namespace Desktop.Tests;
+using Desktop;
+
+namespace Executable.Tests;
 
 /// <summary>
 /// Starts the services library inside the desktop executable the way the start-up does, through
