@@ -35,7 +35,6 @@ public static class AdsSelfTest
             DesktopCloud.Install();
             PluginManager.InitializePlugins();
 
-            SceneManager.LoadScene(BootScene.Name);
             var driver = new GameObject("Ads self-test");
             EngineObject.DontDestroyOnLoad(driver);
             driver.AddComponent<Driver>();
@@ -82,6 +81,7 @@ public static class AdsSelfTest
             _services = StartServices(log, analytics, remote);
             new GameObject("SoundManager").AddComponent<SoundManager>();
 
+            new GameObject("Main Camera").AddComponent<Camera>().backgroundColor = Color.FromHex("#1D2B53");
             var canvas = new GameObject("Canvas").AddComponent<Canvas>();
             var panel = new GameObject("Dialog").AddComponent<Image>();
             panel.color = Color.FromHex("#29366F");

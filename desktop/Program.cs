@@ -104,7 +104,6 @@ public static class Program
     /// <summary>Scenes are registered before the command line is read, which names them.</summary>
     static void RegisterScenes()
     {
-        BootScene.Register();
         velmora.GameStartup.RegisterContent();
     }
 
@@ -181,9 +180,10 @@ public static class Program
         using var term = Register(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = Register(PosixSignal.SIGINT, OnSignal);
 
-        Input.Source = launch.autoplayScript is { } script
+        using var autoplay = launch.autoplayScript is { } script
             ? new AutoplayInput(window.Input, AutoplayInput.Parse(File.ReadAllText(script))) { quit = window.RequestClose }
-            : window.Input;
+            : null;
+        Input.Source = autoplay ?? (IInputSource)window.Input;
         // The services library reaches these stand-ins for the phone's native side and cloud SDK.
         using var native = Host.DesktopNative.Install();
         Cloud.DesktopCloud.Install();
@@ -197,7 +197,7 @@ public static class Program
         };
 
         SceneManager.LoadScene(launch.Prepare(FirstScene));
-        GameLoop.Run(window);
+        GameLoop.Run(autoplay?.fixedFrameTime is { } frame ? new FixedStepWindow(window, frame) : window);
         // The loop's shutdown saved the settings and closed the log; the last line goes after it.
         Log.OpenFile(LogPath);
         // Never claim a save that did not happen (a settings path that cannot be written).
@@ -215,4 +215,14 @@ public static class Program
 
     /// <summary>The scene the game opens with: the start-up screen, which leads to the menu.</summary>
     public static string FirstScene => velmora.SplashScreen.Name;
+}
+
+/// <summary>The window with every frame a fixed length of game time (a script that fixes its frame rate).</summary>
+sealed class FixedStepWindow(IWindow inner, float frameTime) : IWindow
+{
+    public IGraphics Graphics => inner.Graphics;
+    public bool ShouldClose => inner.ShouldClose;
+    public float FrameTime => frameTime;
+    public void PollEvents() => inner.PollEvents();
+    public void Close() => inner.Close();
 }

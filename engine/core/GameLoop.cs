@@ -108,7 +108,14 @@ public static class GameLoop
         World.RunLate();
         World.ProcessDestroys();
         SceneSwappedThisFrame = SceneManager.HasPending;
-        if (SceneManager.HasPending) SceneManager.ProcessPending();
+        if (SceneManager.HasPending)
+        {
+            SceneManager.ProcessPending();
+            // A new scene's fixed steps count from its own first frame, whatever part of a step the
+            // old scene left: a scene stepped at a fixed frame rate replays the same however long the
+            // screens before it ran.
+            _fixedAccumulator = 0;
+        }
         try { BeforeDraw?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
         SettingsStore.Default.SaveIfDue();
     }

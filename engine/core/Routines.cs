@@ -13,20 +13,22 @@ public abstract class CustomYieldInstruction
 public sealed class WaitForSeconds : CustomYieldInstruction
 {
     readonly float _seconds;
-    float _until = float.NaN;
+    float _from = float.NaN;
     public WaitForSeconds(float seconds) => _seconds = seconds;
-    internal void Begin() => _until = Time.time + _seconds;
-    public override bool keepWaiting => Time.time < _until;
+    internal void Begin() => _from = Time.time;
+    // Elapsed time against the wait, not the clock against a sum: the same frames end the same
+    // wait at any clock reading.
+    public override bool keepWaiting => Time.time - _from < _seconds;
 }
 
 /// <summary>Waits the given seconds of real time, ignoring the game clock's scale.</summary>
 public sealed class WaitForSecondsRealtime : CustomYieldInstruction
 {
     readonly float _seconds;
-    float _until = float.NaN;
+    float _from = float.NaN;
     public WaitForSecondsRealtime(float seconds) => _seconds = seconds;
-    internal void Begin() => _until = Time.unscaledTime + _seconds;
-    public override bool keepWaiting => Time.unscaledTime < _until;
+    internal void Begin() => _from = Time.unscaledTime;
+    public override bool keepWaiting => Time.unscaledTime - _from < _seconds;
 }
 
 public sealed class WaitUntil : CustomYieldInstruction

@@ -124,6 +124,8 @@ public static class SceneManager
         catch (Exception ex) { Log.Error($"Scene '{sceneName}' failed to build: {ex}"); }
         finally { World.EndBuild(); }
         try { sceneLoaded?.Invoke(_active); } catch (Exception ex) { Log.Exception(ex); }
+        // One line a swap, which end-to-end scripts and anyone reading the log go by.
+        Log.Info($"{sceneName} loaded");
     }
 
     internal static void MoveToPersistent(GameObject root)

@@ -12,8 +12,14 @@ internal static class Timers
         public required Component Owner;
         public required string Name;
         public required Action Action;
-        public float Due;
+        /// <summary>The clock when the call was set (or last caught up), and its due time after it.</summary>
+        public float Start;
+        public double Offset;
         public float Interval;
+        // Elapsed time since the start against a sum of intervals, never the clock against a sum:
+        // the same frames make the same calls at any clock reading (a replayed battle stays the same).
+        public bool IsDue => Now(Realtime) - Start >= Offset;
+        public double Due => Start + Offset;
         public bool Realtime;
         public bool Cancelled;
         public long Order;
@@ -35,7 +41,7 @@ internal static class Timers
         if (owner.IsDestroyed) return;
         Entries.Add(new Entry
         {
-            Owner = owner, Name = name, Action = action, Due = Now(realtime) + Math.Max(0f, delay),
+            Owner = owner, Name = name, Action = action, Start = Now(realtime), Offset = Math.Max(0f, delay),
             Interval = interval, Realtime = realtime, Order = _order++,
         });
     }
@@ -59,21 +65,21 @@ internal static class Timers
     {
         Due.Clear();
         foreach (var e in Entries)
-            if (!e.Cancelled && Now(e.Realtime) >= e.Due) Due.Add(e);
+            if (!e.Cancelled && e.IsDue) Due.Add(e);
         if (Due.Count > 1) Due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
         foreach (var e in Due)
         {
             int runs = 0;
-            while (!e.Cancelled && Now(e.Realtime) >= e.Due && runs < MaxCatchUp)
+            while (!e.Cancelled && e.IsDue && runs < MaxCatchUp)
             {
                 runs++;
                 if (e.Interval < 0) e.Cancelled = true; // a one-shot is spent before it runs, so it may re-arm itself
-                else e.Due += Math.Max(e.Interval, 0.0001f);
+                else e.Offset += Math.Max(e.Interval, 0.0001f);
                 try { e.Action(); }
                 catch (Exception ex) { Log.Exception(ex); }
                 if (e.Owner.IsDestroyed) e.Cancelled = true;
             }
-            if (!e.Cancelled && Now(e.Realtime) >= e.Due) e.Due = Now(e.Realtime) + e.Interval;
+            if (!e.Cancelled && e.IsDue) { e.Start = Now(e.Realtime); e.Offset = e.Interval; }
         }
         Entries.RemoveAll(static e => e.Cancelled);
     }

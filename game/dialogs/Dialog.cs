@@ -114,6 +114,7 @@ public class Dialog : Behaviour
         int count = showActions.Count;
         for (int i = 0; i < count; i++) showActions[i]();
         AnimateShow();
+        Log.Info($"{GetType().Name} shown");
     }
 
     /// <summary>Pops in: scale to 1 over 0.3 s (default ease), then the group alpha to 1 over 0.3 s (OutElastic).</summary>
@@ -132,6 +133,7 @@ public class Dialog : Behaviour
     {
         if (_hiding || IsDestroyed) return;
         _hiding = true;
+        Log.Info($"{GetType().Name} hides");
         _showing?.Kill();
         canvasGroup.interactable = false;
         transform.DOScale(Vector3.Zero, AnimationTime);

@@ -102,9 +102,14 @@ public class BattleLaunchOptionsTests
     [InlineData("click without a place", "1 click")]
     [InlineData("a place that is not numbers", "1 move left top")]
     [InlineData("nothing to type", "1 type")]
+    [InlineData("nothing to wait for", "wait")]
+    [InlineData("a relative time that is not a number", "+soon press Space")]
+    [InlineData("a time before the step above", "0 press Space")]
+    [InlineData("a seed that is not a number", "1 seed seven")]
+    [InlineData("a frame rate after the first step", "frame-rate 60")]
     public void A_script_line_that_does_not_parse_names_its_line(string name, string line)
     {
-        var ex = Assert.Throws<FormatException>(() => AutoplayInput.Parse("0 press Space\n" + line));
+        var ex = Assert.Throws<FormatException>(() => AutoplayInput.Parse("0.5 press Space\n" + line));
         Assert.True(ex.Message.Contains("line 2"), $"{name}: the error does not say which line: {ex.Message}");
     }
 
@@ -142,5 +147,80 @@ public class BattleLaunchOptionsTests
         Assert.Equal("a & b", input.TypedText);
         now = 2.7f; input.Poll();
         Assert.Equal("", input.TypedText);
+    }
+
+    [Fact]
+    public void A_wait_holds_the_script_until_its_line_is_logged_and_later_steps_count_from_then()
+    {
+        var steps = AutoplayInput.Parse("""
+            wait MenuScene loaded
+            +0.5 click 640 360
+            wait popup PRIVACY opened
+            wait popup PROMOTION_ADS opened
+            +1 mark after
+            """);
+        float now = 0;
+        using var input = new AutoplayInput(new ScriptedInput(), steps, () => now);
+        input.Poll();
+        now = 30; input.Poll();
+        Assert.True(input.waitingFor == "MenuScene loaded", "the script went on before the menu was there");
+        Engine.Log.Info("SplashScene loaded");
+        now = 31; input.Poll();
+        Assert.Equal("MenuScene loaded", input.waitingFor);
+        Engine.Log.Info("MenuScene loaded");
+        now = 40; input.Poll();
+        Assert.Null(input.waitingFor);
+        now = 40.4f; input.Poll();
+        Assert.False(input.GetPointerDown(0), "a step half a second after the wait ran early");
+        now = 40.6f; input.Poll();
+        Assert.True(input.GetPointerDown(0), "the click half a second after the menu came never happened");
+        // Two lines in one frame meet two waits in a row; the script's own lines never meet one.
+        Engine.Log.Info("autoplay mark popup PROMOTION_ADS opened");
+        Engine.Log.Info("MenuScene: popup PRIVACY opened");
+        Engine.Log.Info("MenuScene: popup PROMOTION_ADS opened");
+        now = 41; input.Poll();
+        Assert.Null(input.waitingFor);
+        Assert.False(input.finished);
+        now = 42; input.Poll();
+        Assert.True(input.finished, "the mark a second after the last wait did not run");
+    }
+
+    [Fact]
+    public void A_wait_met_by_a_line_before_the_one_the_last_wait_met_does_not_count()
+    {
+        var steps = AutoplayInput.Parse("""
+            wait BoosterScene loaded
+            wait GameScene loaded
+            wait BoosterScene loaded
+            1 quit
+            """);
+        bool quit = false;
+        using var input = new AutoplayInput(new ScriptedInput(), steps, () => 0) { quit = () => quit = true };
+        Engine.Log.Info("BoosterScene loaded");
+        Engine.Log.Info("GameScene loaded");
+        input.Poll();
+        Assert.Equal("BoosterScene loaded", input.waitingFor);
+        Engine.Log.Info("BoosterScene loaded");
+        input.Poll();
+        Assert.False(input.finished || quit);
+    }
+
+    [Fact]
+    public void A_fixed_frame_rate_counts_the_scripts_times_in_frames_and_a_seed_step_replays_the_random_numbers()
+    {
+        var steps = AutoplayInput.Parse("""
+            frame-rate 60
+            0.5 press Space
+            +0 seed 42
+            """);
+        using var input = new AutoplayInput(new ScriptedInput(), steps);
+        Assert.Equal(1f / 60, input.fixedFrameTime);
+        for (int frame = 0; frame < 30; frame++) input.Poll();
+        Assert.False(input.GetKey(KeyCode.Space), "a step ran before its frame, by the wall clock");
+        input.Poll();
+        Assert.True(input.GetKey(KeyCode.Space) && input.finished);
+        float a = Engine.Rng.Value;
+        Engine.Rng.Seed(42);
+        Assert.Equal(Engine.Rng.Value, a);
     }
 }

@@ -4,6 +4,7 @@ using Engine.UI;
 using Raylib_cs;
 using velmora;
 using Xunit;
+using static Desktop.Tests.WindowShots;
 using Xunit.Abstractions;
 using Rect = Engine.Rect;
 
@@ -84,18 +85,7 @@ public class BattleLayoutTests
                 Assert.True(box.width >= 0.08f * Math.Min(width, height), $"at {width} x {height} a booster card is {box.width:0} px wide: too small to press");
             }
 
-            var file = Path.Combine(AppContext.BaseDirectory, "screenshots", $"battle-{width}x{height}.png");
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            void Grab(IGraphics _)
-            {
-                Rlgl.DrawRenderBatchActive();
-                var image = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(image, file);
-                Raylib.UnloadImage(image);
-            }
-            RenderPipeline.AddOverlay(int.MaxValue, Grab);
-            GameLoop.Frame(1 / 60f);
-            RenderPipeline.RemoveOverlay(Grab);
+            var file = Save($"battle-{width}x{height}.png");
             _output.WriteLine($"saved {file}");
         }
         finally
@@ -105,16 +95,4 @@ public class BattleLayoutTests
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
-
-    /// <summary>The rectangle's box in window pixels (y down).</summary>
-    static Rect Box(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        return new Rect(c[0].X, Engine.Screen.height - c[1].Y, c[2].X - c[0].X, c[1].Y - c[0].Y);
-    }
-
-    static bool Overlaps(Rect a, Rect b) => a.x < b.xMax - 0.5f && b.x < a.xMax - 0.5f && a.y < b.yMax - 0.5f && b.y < a.yMax - 0.5f;
-
-    static bool Inside(Rect a, Rect outer) => a.x >= outer.x - 0.5f && a.y >= outer.y - 0.5f && a.xMax <= outer.xMax + 0.5f && a.yMax <= outer.yMax + 0.5f;
 }

@@ -4,6 +4,7 @@ using Engine.UI;
 using Raylib_cs;
 using velmora;
 using Xunit;
+using static Desktop.Tests.WindowShots;
 using Xunit.Abstractions;
 using Rect = Engine.Rect;
 
@@ -201,27 +202,8 @@ public class BattleScreensScreenshotTests
 
     void Shot(string name, Action<Raylib_cs.Image> check)
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        var file = Path.Combine(dir, name);
-        Raylib_cs.Image? shot = null;
-        void Read(IGraphics _)
-        {
-            Rlgl.DrawRenderBatchActive();
-            shot = Raylib.LoadImageFromScreen();
-        }
-        RenderPipeline.AddOverlay(int.MaxValue, Read);
-        GameLoop.Frame(1 / 60f);
-        RenderPipeline.RemoveOverlay(Read);
-        Assert.NotNull(shot);
-        var image = shot!.Value;
-        try
-        {
-            Raylib.ExportImage(image, file);
-            _output.WriteLine($"saved {file}");
-            check(image);
-        }
-        finally { Raylib.UnloadImage(image); }
+        var file = Save(name, check);
+        _output.WriteLine($"saved {file}");
     }
 
     /// <summary>The panel is inside the window and every text under it is drawn inside it, with ink where it is.</summary>
@@ -271,17 +253,6 @@ public class BattleScreensScreenshotTests
         float y = a.StartsWith("Upper") ? box.y : a.StartsWith("Lower") ? box.yMax - height : box.center.Y - height / 2;
         return new Rect(x, y, width, height);
     }
-
-    static Rect Box(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        return new Rect(c[0].X, Engine.Screen.height - c[1].Y, c[2].X - c[0].X, c[1].Y - c[0].Y);
-    }
-
-    static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
-    static bool Inside(Rect a, Rect outer) => a.x >= outer.x - 0.5f && a.y >= outer.y - 0.5f && a.xMax <= outer.xMax + 0.5f && a.yMax <= outer.yMax + 0.5f;
-    static bool Overlaps(Rect a, Rect b) => a.x < b.xMax - 0.5f && b.x < a.xMax - 0.5f && a.y < b.yMax - 0.5f && b.y < a.yMax - 0.5f;
 
     /// <summary>Bright pixels in the box (the texts are white, yellow, tan or salmon on dark panels); a brown text on paper counts its strokes.</summary>
     static int Ink(Raylib_cs.Image image, Rect box)

@@ -4,6 +4,7 @@ using Engine.UI;
 using Raylib_cs;
 using velmora;
 using Xunit;
+using static Desktop.Tests.WindowShots;
 using Xunit.Abstractions;
 using Rect = Engine.Rect;
 
@@ -72,32 +73,18 @@ public class BoosterScreenshotTests
             if (look == Look.Doubles) ShowDoubles(screen);
             for (int i = 0; i < 40; i++) GameLoop.Frame(1 / 60f);
 
-            var file = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            Raylib_cs.Image? shot = null;
-            void Grab(IGraphics _)
+            var file = Save(name + ".png", image =>
             {
-                Rlgl.DrawRenderBatchActive();
-                shot = Raylib.LoadImageFromScreen();
-            }
-            RenderPipeline.AddOverlay(int.MaxValue, Grab);
-            GameLoop.Frame(1 / 60f);
-            RenderPipeline.RemoveOverlay(Grab);
-            var image = shot!.Value;
-            try
-            {
-                Raylib.ExportImage(image, file);
-                _output.WriteLine($"saved {file}");
                 CheckTexts(screen, image, name);
                 if (look == Look.Tutorial)
                 {
                     var hand = screen.btnTutorialFreeStar_.GetComponentsInChildren<Engine.UI.Image>().Single(i => i.gameObject.CompareTag(BoosterScene.HandTag));
-                    Assert.True(Ink(image, Box(hand.rectTransform)) > 40, $"{name}: the tutorial's hand left no white on the screen");
+                    Assert.True(WhiteInk(image, Box(hand.rectTransform)) > 40, $"{name}: the tutorial's hand left no white on the screen");
                 }
                 if (look == Look.Doubles)
                     Assert.True(screen.btnFreeDoubleStar_.gameObject.activeInHierarchy, $"{name}: the double buttons are not shown");
-            }
-            finally { Raylib.UnloadImage(image); }
+            });
+            _output.WriteLine($"saved {file}");
         }
         finally
         {
@@ -142,7 +129,7 @@ public class BoosterScreenshotTests
                 Assert.True(Inside(drawn, Box(holder), 2), $"{name}: '{text.text}' ({drawn}) spills out of {holder.name} ({Box(holder)})");
             bool dimmed = screen.tutorialWidget_.activeInHierarchy && !text.transform.IsChildOf(screen.tutorialWidget_.transform);
             if (!dimmed && text.color.r > 0.9f && text.color.g > 0.9f && text.color.b > 0.9f)
-                Assert.True(Ink(image, drawn) > 10, $"{name}: '{text.text}' left no ink where it should be");
+                Assert.True(WhiteInk(image, drawn) > 10, $"{name}: '{text.text}' left no ink where it should be");
         }
         // A card's description stays above its buttons.
         foreach (var card in screen.GetComponentsInChildren<RectTransform>().Where(r => r.name.StartsWith("Card", StringComparison.Ordinal)))
@@ -170,29 +157,5 @@ public class BoosterScreenshotTests
         float h = text.preferredHeight * scale;
         float top = text.verticalOverflow == VerticalWrapMode.Overflow && wraps ? box.y : box.center.Y - MathF.Min(h, box.height) / 2f;
         return new Rect(box.center.X - w / 2f, top, w, MathF.Min(h, wraps ? h : box.height));
-    }
-
-    static Rect Box(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        // Min and max, so a turned rectangle (the hand) measures the same.
-        float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
-        return new Rect(x0, Engine.Screen.height - y1, x1 - x0, y1 - y0);
-    }
-
-    static bool Inside(Rect inner, Rect outer, float slack) =>
-        inner.x >= outer.x - slack && inner.y >= outer.y - slack && inner.xMax <= outer.xMax + slack && inner.yMax <= outer.yMax + slack;
-
-    static int Ink(Raylib_cs.Image image, Rect box)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)box.y); y < Math.Min(image.Height, (int)box.yMax); y++)
-        for (int x = Math.Max(0, (int)box.x); x < Math.Min(image.Width, (int)box.xMax); x++)
-        {
-            var c = Raylib.GetImageColor(image, x, y);
-            if (c.R > 215 && c.G > 215 && c.B > 215) n++;
-        }
-        return n;
     }
 }

@@ -4,6 +4,7 @@ using Engine.UI;
 using Raylib_cs;
 using velmora;
 using Xunit;
+using static Desktop.Tests.WindowShots;
 using Xunit.Abstractions;
 using Image = Engine.UI.Image;
 using Rect = Engine.Rect;
@@ -85,7 +86,7 @@ public class CoinDialogScreenshotTests
                 var background = UiKit.Icon("Background", canvas.transform, "menu_background", anchor: Anchor.Stretch);
                 background.rectTransform.sizeDelta = Vector2.Zero;
                 var dialog = shot.Open(canvas);
-                for (float t = 0; t < shot.Seconds; t += 1 / 60f) GameLoop.Frame(1 / 60f);
+                Settle(shot.Seconds);
                 var file = Capture($"{shot.Name}-{language}.png");
                 _output.WriteLine($"saved {file}");
                 problems.AddRange(Check(shot.Name, dialog));
@@ -155,32 +156,6 @@ public class CoinDialogScreenshotTests
 
     static string Capture(string name)
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        var file = Path.Combine(dir, name);
-        void Grab(IGraphics _)
-        {
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(image, file);
-            Raylib.UnloadImage(image);
-        }
-        RenderPipeline.AddOverlay(int.MaxValue, Grab);
-        GameLoop.Frame(1 / 60f);
-        RenderPipeline.RemoveOverlay(Grab);
-        return file;
+        return Save(name);
     }
-
-    /// <summary>The rectangle's box in window pixels (y down).</summary>
-    static Rect Box(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        return new Rect(c[0].X, Engine.Screen.height - c[1].Y, c[2].X - c[0].X, c[1].Y - c[0].Y);
-    }
-
-    static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
-
-    static bool Inside(Rect inner, Rect outer) =>
-        inner.x >= outer.x - 0.5f && inner.y >= outer.y - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMax <= outer.yMax + 0.5f;
 }

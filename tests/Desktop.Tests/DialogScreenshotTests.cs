@@ -4,6 +4,7 @@ using Engine.UI;
 using Raylib_cs;
 using velmora;
 using Xunit;
+using static Desktop.Tests.WindowShots;
 using Xunit.Abstractions;
 using Color = Engine.Color;
 using Image = Engine.UI.Image;
@@ -72,20 +73,10 @@ public class DialogScreenshotTests
             var label = popupAt.GetComponentsInChildren<Text>().Single();
 
             for (int i = 0; i < 60; i++) GameLoop.Frame(1 / 60f);
-            string file = OutputFile($"dialog-{language}.png");
-            Raylib_cs.Image? shot = null;
-            void Read(IGraphics _)
-            {
-                Rlgl.DrawRenderBatchActive();
-                shot = Raylib.LoadImageFromScreen();
-            }
-            RenderPipeline.AddOverlay(int.MaxValue, Read);
-            GameLoop.Frame(1 / 60f);
-            RenderPipeline.RemoveOverlay(Read);
-            Assert.NotNull(shot);
-            var image = shot!.Value;
+            var image = Grab();
             try
             {
+                var file = ShotFile($"dialog-{language}.png");
                 Raylib.ExportImage(image, file);
                 _output.WriteLine($"saved {file}");
 
@@ -99,15 +90,15 @@ public class DialogScreenshotTests
                 var body = Box(dialog.backgroundSprite_.rectTransform);
                 var bodyColour = Pixel(image, (int)body.x + 24, (int)body.center.Y);
                 Assert.True(Near(bodyColour, 0x2C, 0x24, 0x40, 3), $"the panel's body reads {bodyColour}");
-                Assert.True(Ink(image, Box(dialog.contentText_.rectTransform)) > 80, "the notice's message left no ink");
+                Assert.True(WhiteInk(image, Box(dialog.contentText_.rectTransform)) > 80, "the notice's message left no ink");
                 var yes = Box(dialog.Buttons[0].GetComponent<RectTransform>()!);
                 var green = Pixel(image, (int)yes.center.X, (int)yes.center.Y + 14);
                 Assert.True(green.G > green.R + 40, $"the first button reads {green}, it should be green");
                 var no = Box(dialog.Buttons[1].GetComponent<RectTransform>()!);
                 var red = Pixel(image, (int)no.center.X, (int)no.center.Y + 14);
                 Assert.True(red.R > red.G + 40, $"the second button reads {red}, it should be red");
-                Assert.True(Ink(image, Grow(Box(label.rectTransform), 30)) > 20, "the floating coin label left no ink");
-                Assert.True(Ink(image, Box(balance.rectTransform)) > 20, "the coin counter drawn after the notice should stay bright");
+                Assert.True(WhiteInk(image, Grow(Box(label.rectTransform), 30)) > 20, "the floating coin label left no ink");
+                Assert.True(WhiteInk(image, Box(balance.rectTransform)) > 20, "the coin counter drawn after the notice should stay bright");
             }
             finally { Raylib.UnloadImage(image); }
         }
@@ -126,36 +117,6 @@ public class DialogScreenshotTests
         image.rectTransform.StretchToParent();
         image.color = colour;
         return image;
-    }
-
-    static string OutputFile(string name)
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, name);
-    }
-
-    /// <summary>The rectangle's box in window pixels (y down).</summary>
-    static Rect Box(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        return new Rect(c[0].X, Engine.Screen.height - c[1].Y, c[2].X - c[0].X, c[1].Y - c[0].Y);
-    }
-
-    static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
-
-    /// <summary>Near-white pixels in the box: the game's texts are white.</summary>
-    static int Ink(Raylib_cs.Image image, Rect box)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)box.y); y < Math.Min(image.Height, (int)box.yMax); y++)
-        for (int x = Math.Max(0, (int)box.x); x < Math.Min(image.Width, (int)box.xMax); x++)
-        {
-            var c = Pixel(image, x, y);
-            if (c.R > 215 && c.G > 215 && c.B > 215) n++;
-        }
-        return n;
     }
 
     static Raylib_cs.Color Pixel(Raylib_cs.Image image, int x, int y) => Raylib.GetImageColor(image, x, y);

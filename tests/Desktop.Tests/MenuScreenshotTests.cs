@@ -7,6 +7,7 @@ using Kavo.Internal;
 using Raylib_cs;
 using velmora;
 using Xunit;
+using static Desktop.Tests.WindowShots;
 using Xunit.Abstractions;
 using Rect = Engine.Rect;
 
@@ -65,10 +66,7 @@ public class MenuScreenshotTests
             Preferences.Instance()._isPromotion = false;
         }
 
-        public void Frames(float seconds)
-        {
-            for (float t = 0; t < seconds; t += 1 / 60f) GameLoop.Frame(1 / 60f);
-        }
+        public void Frames(float seconds) => Settle(seconds);
 
         public void Dispose()
         {
@@ -248,30 +246,11 @@ public class MenuScreenshotTests
 
     Raylib_cs.Image Shoot(string name)
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        var file = Path.Combine(dir, name);
-        Raylib_cs.Image? shot = null;
-        void Read(IGraphics _)
-        {
-            Rlgl.DrawRenderBatchActive();
-            shot = Raylib.LoadImageFromScreen();
-        }
-        RenderPipeline.AddOverlay(int.MaxValue, Read);
-        GameLoop.Frame(1 / 60f);
-        RenderPipeline.RemoveOverlay(Read);
-        Assert.NotNull(shot);
-        Raylib.ExportImage(shot!.Value, file);
+        var file = ShotFile(name);
+        var shot = Grab();
+        Raylib.ExportImage(shot, file);
         _output.WriteLine($"saved {file}");
-        return shot.Value;
-    }
-
-    /// <summary>The rectangle's box in window pixels (y down).</summary>
-    static Rect Box(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        return new Rect(c[0].X, Engine.Screen.height - c[1].Y, c[2].X - c[0].X, c[1].Y - c[0].Y);
+        return shot;
     }
 
     static Rect Union(Rect a, Rect b)
@@ -279,11 +258,6 @@ public class MenuScreenshotTests
         float x = MathF.Min(a.x, b.x), y = MathF.Min(a.y, b.y);
         return new Rect(x, y, MathF.Max(a.xMax, b.xMax) - x, MathF.Max(a.yMax, b.yMax) - y);
     }
-
-    static bool Overlaps(Rect a, Rect b) => a.x < b.xMax - 0.5f && b.x < a.xMax - 0.5f && a.y < b.yMax - 0.5f && b.y < a.yMax - 0.5f;
-
-    static bool Inside(Rect a, Rect outer, float slack = 0.5f) =>
-        a.x >= outer.x - slack && a.y >= outer.y - slack && a.xMax <= outer.xMax + slack && a.yMax <= outer.yMax + slack;
 
     /// <summary>Pixels in the box that stand out from its most common colour: the strokes of a text on its background.</summary>
     static int Ink(Raylib_cs.Image image, Rect box)

@@ -201,23 +201,6 @@ public class SpriteTests : IDisposable
         for (int i = 0; i < 10; i++) GameLoop.Tick(0.1f);
         Assert.Equal(2, ended);
     }
-
-    [Fact]
-    public void The_boot_scene_shows_the_title_and_the_loading_animation_when_the_atlas_has_it()
-    {
-        BootScene.Register();
-        SceneManager.LoadScene(BootScene.Name);
-        GameLoop.Tick(0.02f);
-        GameLoop.Tick(0.02f);
-        Assert.Equal(BootScene.Name, SceneManager.activeScene.name);
-        var title = GameObject.FindObjectOfType<TextMesh>()!;
-        Assert.Equal("VELMORA", title.text);
-        var loading = GameObject.Find("Loading")!;
-        Assert.Equal("Prefabs/loading-sheet/Loading", loading.GetComponent<Animator>()!.clip!.name);
-        Assert.StartsWith("Prefabs/loading-sheet/loading-", loading.GetComponent<SpriteRenderer>()!.sprite!.name);
-        RenderPipeline.Render(_g);
-        Assert.Single(_g.Textures);
-    }
 }
 
 public class TextMeshTests : IDisposable

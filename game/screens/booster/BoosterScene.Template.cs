@@ -32,6 +32,8 @@ public sealed partial class BoosterScene
     public const float DoubleY = -40f, FreeY = -110f, BuyY = -180f, CardButtonWidth = 200f;
     /// <summary>A card's description: the box between its picture and its highest button.</summary>
     public const float InfoY = 37f, InfoHeight = 90f;
+    /// <summary>Room the card's description leaves on its two sides together, so no line touches the frame.</summary>
+    const float InfoMargin = 36f;
     public static readonly Vector2 PlayAt = new(0, -290);
     public const float PlayWidth = 280f;
     public const float CoinShopX = 64f, TopBarY = -42f;
@@ -194,8 +196,8 @@ public sealed partial class BoosterScene
             heading = TopDown(UiKit.Paragraph("TextTitle", t, title, CardSize.X - 28, new Vector2(0, 214)));
         }
         heading.color = Gold;
-        // Between the picture and the highest button; a long translation shrinks to fit.
-        var body = UiKit.Label("TextInfo", t, info ?? "", new Vector2(CardSize.X - 16, InfoHeight), new Vector2(0, InfoY));
+        // Between the picture and the highest button, clear of the card's frame; a long translation shrinks to fit.
+        var body = UiKit.Label("TextInfo", t, info ?? "", new Vector2(CardSize.X - InfoMargin, InfoHeight), new Vector2(0, InfoY));
         body.horizontalOverflow = HorizontalWrapMode.Wrap;
         body.resizeTextForBestFit = true;
         body.lineSpacing = 1f;

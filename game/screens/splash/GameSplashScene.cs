@@ -43,7 +43,12 @@ public sealed class GameSplashScene : Behaviour
             Multilingual.SetText(MultilingualConfig.loading_key, loadingTxt_);
             PlaceDots();
         });
-        Step("version", () => version_.text = ServicesUtils.VersionText());
+        Step("version", () =>
+        {
+            // Built before the string tables were up, so it still has the fallback face.
+            UiText.ApplyLanguageFont(version_);
+            version_.text = ServicesUtils.VersionText();
+        });
         Step("transition", () => StartCoroutine(TransitionProgressScene()));
     }
 

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Raylib_cs;
+using Rect = Engine.Rect;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// What the screenshot tests share: a frame read back from the real window, where it is saved, and
+/// rectangles in window pixels (y down) to say where a thing was drawn.
+/// </summary>
+static class WindowShots
+{
+    /// <summary>The folder beside the test assembly that the screenshots are saved in.</summary>
+    public static string ShotFile(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    /// <summary>
+    /// Runs the game for the given seconds at 60 frames a second, drawing only the last few frames:
+    /// what is looked at is the state reached, and a drawn frame costs far more under a software renderer.
+    /// </summary>
+    public static void Settle(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds * 60f - 1e-3f);
+        for (int i = 0; i < frames; i++)
+        {
+            if (i < frames - 3) GameLoop.Tick(1 / 60f);
+            else GameLoop.Frame(1 / 60f);
+        }
+    }
+
+    /// <summary>Draws one frame and reads it back as it reached the window; the caller unloads it.</summary>
+    public static Raylib_cs.Image Grab()
+    {
+        Raylib_cs.Image? shot = null;
+        void Read(IGraphics _)
+        {
+            Rlgl.DrawRenderBatchActive();
+            shot = Raylib.LoadImageFromScreen();
+        }
+        RenderPipeline.AddOverlay(int.MaxValue, Read);
+        try { GameLoop.Frame(1 / 60f); }
+        finally { RenderPipeline.RemoveOverlay(Read); }
+        return shot ?? throw new InvalidOperationException("the frame was not drawn, so there is nothing to look at");
+    }
+
+    /// <summary>Draws one frame, saves it under <paramref name="name"/>, hands it to the check and unloads it; returns the file.</summary>
+    public static string Save(string name, Action<Raylib_cs.Image>? check = null)
+    {
+        var file = ShotFile(name);
+        var image = Grab();
+        try
+        {
+            Raylib.ExportImage(image, file);
+            check?.Invoke(image);
+        }
+        finally { Raylib.UnloadImage(image); }
+        return file;
+    }
+
+    /// <summary>The rectangle's box in window pixels (y down); a turned rectangle gives the box around it.</summary>
+    public static Rect Box(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
+        return new Rect(x0, Engine.Screen.height - y1, x1 - x0, y1 - y0);
+    }
+
+    public static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
+
+    public static bool Inside(Rect inner, Rect outer, float slack = 0.5f) =>
+        inner.x >= outer.x - slack && inner.y >= outer.y - slack && inner.xMax <= outer.xMax + slack && inner.yMax <= outer.yMax + slack;
+
+    public static bool Overlaps(Rect a, Rect b) => a.x < b.xMax - 0.5f && b.x < a.xMax - 0.5f && a.y < b.yMax - 0.5f && b.y < a.yMax - 0.5f;
+
+    /// <summary>Near-white pixels in the box: most of the game's texts are white.</summary>
+    public static int WhiteInk(Raylib_cs.Image image, Rect box)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, (int)box.y); y < Math.Min(image.Height, (int)box.yMax); y++)
+        for (int x = Math.Max(0, (int)box.x); x < Math.Min(image.Width, (int)box.xMax); x++)
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            if (c.R > 215 && c.G > 215 && c.B > 215) n++;
+        }
+        return n;
+    }
+}

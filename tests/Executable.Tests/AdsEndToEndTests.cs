@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Desktop.Host;
+using SkiaSharp;
+using Xunit;
+using Xunit.Abstractions;
+
+using Desktop;
+
+namespace Executable.Tests;
+
+/// <summary>
+/// A rewarded advert shown through the real chain in the desktop executable ("--ads-selftest"):
+/// the game's facade over the library over the desktop native side, with the stand-in advert in
+/// the window, watched to the end. The screen is captured while the stand-in is up.
+/// </summary>
+public sealed class AdsEndToEndTests
+{
+    readonly ITestOutputHelper _output;
+    public AdsEndToEndTests(ITestOutputHelper output) => _output = output;
+
+    [Fact]
+    public void The_executable_shows_a_rewarded_stand_in_advert_and_rewards_it_once_watched_to_the_end()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        var data = Directory.CreateTempSubdirectory("velmora-ads-e2e").FullName;
+        using var game = GameProcess.Start(data, [AdsSelfTest.Flag], withoutServiceSettings: true);
+        string Log() => GameProcess.ReadLog(data);
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (!Log().Contains("stand-in advert on screen") && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
+            Assert.True(Log().Contains("stand-in advert on screen"), $"no stand-in advert came on screen; the log:\n{Log()}");
+
+            // The screen is taken until the stand-in shows (its card's warm white and its progress
+            // bar's green), however slowly a busy machine draws; it stays up for seconds.
+            var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+            Directory.CreateDirectory(dir);
+            var shot = Path.Combine(dir, "stand-in-advert.png");
+            SKColor card = new(0xF5, 0xF2, 0xEA), bar = new(0x2F, 0x7D, 0x6D);
+            var colours = new HashSet<SKColor>();
+            clock.Restart();
+            while (!(colours.Contains(card) && colours.Contains(bar)) && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                var (code, text) = TestDisplay.RunTool("import", "-window", "root", shot);
+                Assert.True(code == 0, $"screenshot failed: {text}");
+                using var bitmap = SKBitmap.Decode(shot);
+                colours.Clear();
+                for (int y = 0; y < bitmap.Height; y += 3)
+                for (int x = 0; x < bitmap.Width; x += 3)
+                    colours.Add(bitmap.GetPixel(x, y));
+            }
+            Assert.True(colours.Contains(card), "the stand-in advert's card is not on screen");
+            Assert.True(colours.Contains(bar), "the stand-in advert's progress bar is not on screen");
+
+            Assert.True(game.WaitForExit(60_000), "the self-test did not end after the advert");
+            var lines = Log();
+            Assert.True(game.ExitCode == 0, $"the self-test failed ({game.ExitCode}); the log:\n{lines}");
+            foreach (var line in new[]
+            {
+                "ads-selftest: advert service registered",
+                "ads-selftest: rewarded advert requested",
+                "DesktopNative: stand-in advert watched to the end",
+                "ads-selftest: the rewarded advert answered Completed",
+                "ads-selftest: passed",
+            })
+                Assert.True(lines.Contains(line), $"the engine log lacks \"{line}\":\n{lines}");
+            Assert.Equal(1, lines.Split('\n').Count(l => l.Contains("ads-selftest: the rewarded advert answered")));
+            var analytics = File.ReadAllText(Path.Combine(data, "analytics.jsonl"));
+            Assert.Contains("ad_done", analytics);
+            Assert.Contains("conversion_watch_ad", analytics);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+            Directory.Delete(data, true);
+        }
+    }
+}

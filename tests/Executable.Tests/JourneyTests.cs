@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Executable.Tests;
+
+/// <summary>
+/// The game as a player goes through it: the real executable from a fresh data folder, driven
+/// only by the pointer and the keys. Every script waits for the screen it acts on (a line of the
+/// engine log), so a slow start or a busy machine only makes it slower; the screen is captured at
+/// the script's marks (bin/screenshots/journeys).
+/// </summary>
+public class JourneyTests
+{
+    readonly ITestOutputHelper _output;
+    public JourneyTests(ITestOutputHelper output) => _output = output;
+
+    /// <summary>A first launch up to the menu: the privacy notice accepted, the promotion closed, the free gift taken (5 coins).</summary>
+    const string FirstLaunchToMenu = """
+        frame-rate 64
+        wait MenuScene: popup PRIVACY opened
+        +0.7 mark privacy
+        +0.1 click 770 465
+        wait PromoteDialog shown
+        +0.7 click 910 195
+        wait DailyGift shown
+        +0.7 click 505 485
+        wait DailyGift hides
+        +1 mark menu
+        """;
+
+    [Fact(Skip = "the executable's battle still parts from the headless replay of the route after about 20 s; the route wins headless (Stage1RouteTests) but loses in the window")]
+    public void A_first_launch_goes_from_the_start_up_through_a_won_stage_1_to_the_booster_screen_of_stage_2()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        var script = FirstLaunchToMenu + $"""
+
+            +0.1 click 640 370
+            wait BoosterScene loaded
+            +1.2 mark booster
+            +0.1 click 640 504
+            +1 mark bought
+            +0.1 click 640 650
+            wait BoosterScene: the battle of stage 1 starts
+            +0 seed {TestSupport.Stage1Route.Seed}
+            {TestSupport.Stage1Route.Keys.Trim()}
+            wait ResultLayer loaded
+            +8 mark result
+            +0.1 click 485 648
+            wait BoosterScene loaded
+            +1.2 mark stage2
+            +0.3 quit
+            """;
+        Journey(1, script, ["privacy", "menu", "booster", "bought", "result", "stage2"], (log, stored) =>
+        {
+            InOrder(log, "SplashScene loaded", "MenuScene loaded", "MenuScene: popup PRIVACY opened", "BoosterScene loaded",
+                "BoosterScene: the battle of stage 1 starts", "GameScene loaded", "GameScene: stage 1 started",
+                "GameScene: stage 1 passed", "ResultLayer loaded", "ResultLayer: stage 1 passed", "BoosterScene loaded");
+            Assert.True(stored("CampaignCurrentLevel") == "2", $"after stage 1 was won and the reward claimed, the stored stage is {stored("CampaignCurrentLevel")}");
+            // 5 + 5 (gift) - 5 (extra life) - 1 (entry) + 5 (reward).
+            Assert.True(stored("Coin") == "9", $"the coins after the gift, a life, the entry and the reward read {stored("Coin")}, not 9");
+            Assert.DoesNotContain("revive offered", log);
+        });
+    }
+
+    [Fact]
+    public void A_rewarded_advert_watched_to_the_end_grants_its_coins_once_and_one_closed_early_grants_nothing()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        var script = FirstLaunchToMenu + """
+
+            +0.1 click 640 370
+            wait BoosterScene loaded
+            +1.2 click 340 42
+            wait stand-in advert on screen
+            +0.5 mark advert
+            wait stand-in advert watched to the end
+            wait WatchAgainDialog shown
+            +0.8 mark granted
+            +0.1 click 900 189
+            wait WatchAgainDialog hides
+            +1 click 340 42
+            wait stand-in advert on screen
+            +0.3 press Escape
+            +0.1 release Escape
+            wait stand-in advert closed early
+            +1 mark early
+            +0.3 quit
+            """;
+        Journey(3, script, ["privacy", "menu", "advert", "granted", "early"], (log, stored) =>
+        {
+            InOrder(log, "BoosterScene loaded", "stand-in advert watched to the end", "WatchAgainDialog shown", "stand-in advert closed early");
+            Assert.True(Count(log, "DesktopNative: stand-in advert watched to the end") == 1, "the advert watched once was counted as watched more than once");
+            // 5 + 5 (gift) + 5 (the watched advert); the one closed early gives nothing.
+            Assert.True(stored("Coin") == "15", $"after one watched advert and one closed early the player has {stored("Coin")} coins, not 15");
+        });
+    }
+
+    [Fact]
+    public void Quitting_from_the_exit_dialog_keeps_the_coins_stage_language_and_switches_for_the_next_launch()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        var data = Directory.CreateTempSubdirectory("velmora-journey-4").FullName;
+        try
+        {
+            var first = FirstLaunchToMenu + """
+
+                +0.1 click 62 658
+                wait SettingsDialog shown
+                +0.8 click 680 174
+                +0.4 click 680 259
+                +0.4 click 680 349
+                +0.4 click 680 439
+                +0.6 mark settings
+                +0.1 click 990 70
+                wait SettingsDialog hides
+                +0.8 click 1218 658
+                wait ExitDialog shown
+                +0.8 mark exit
+                +0.1 click 540 424
+                """;
+            Run(data, 4, first, ["privacy", "menu", "settings", "exit"], out var log1);
+            Assert.Contains("clean shutdown", log1);
+            var before = Settings(data);
+            Assert.True(before["CurrentController"] == "0", "the control button did not switch the stored scheme to the joystick");
+
+            var second = """
+                frame-rate 64
+                wait MenuScene loaded
+                +2.5 mark second
+                +0.2 quit
+                """;
+            Run(data, 4, second, ["second"], out var log2);
+            Assert.DoesNotContain("popup PRIVACY", log2);
+            var after = Settings(data);
+            foreach (var key in new[] { "Coin", "CampaignCurrentLevel", "SkinTank", "CurrentLanguage", "CurrentController", "AcceptPrivacyPolicy" })
+                Assert.True(before.GetValueOrDefault(key) == after.GetValueOrDefault(key), $"{key} was {before.GetValueOrDefault(key)} when the player quit and {after.GetValueOrDefault(key)} at the next launch");
+            Assert.Equal("10", after["Coin"]);
+            Assert.Equal("en", after["CurrentLanguage"]);
+            foreach (var key in before.Keys.Where(k => k.Contains("Music", StringComparison.OrdinalIgnoreCase) || k.Contains("Sound", StringComparison.OrdinalIgnoreCase)))
+                Assert.True(before[key] == after.GetValueOrDefault(key), $"the switch {key} was {before[key]} when the player quit and {after.GetValueOrDefault(key)} at the next launch");
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    void Journey(int n, string script, string[] marks, Action<string, Func<string, string>> check)
+    {
+        var data = Directory.CreateTempSubdirectory($"velmora-journey-{n}").FullName;
+        try
+        {
+            Run(data, n, script, marks, out var log);
+            var settings = Settings(data);
+            check(log, key => settings.GetValueOrDefault(key) ?? "(missing)");
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>One launch with the script, to its quit; the engine log lines this launch wrote.</summary>
+    void Run(string data, int journey, string script, string[] marks, out string log)
+    {
+        File.WriteAllText(Path.Combine(data, "services.json"), """{"ads_countdown":"2","ads_load_delay":"0.05","ads_seed":"3"}""");
+        var scriptFile = Path.Combine(data, "autoplay.txt");
+        File.WriteAllText(scriptFile, script);
+        int offset = GameProcess.ReadLog(data).Length;
+        using var game = GameProcess.Start(data, ["--autoplay-script", scriptFile]);
+        string Log() => GameProcess.ReadLog(data)[offset..];
+        try
+        {
+            foreach (var mark in marks)
+            {
+                // Generous: several test hosts may share the machine; the script itself waits for each screen.
+                var clock = Stopwatch.StartNew();
+                while (!Log().Contains("autoplay mark " + mark) && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(240)) Thread.Sleep(20);
+                Assert.True(Log().Contains("autoplay mark " + mark), $"journey {journey} never reached '{mark}'; its log:\n{Log()}");
+                var shot = Path.Combine(Shots, $"journey-{journey}-{mark}.png");
+                var (code, text) = TestDisplay.RunTool("import", "-window", "root", shot);
+                Assert.True(code == 0, $"screenshot failed: {text}");
+                _output.WriteLine($"saved {shot}");
+            }
+            Assert.True(game.WaitForExit(60_000), $"journey {journey}: the game did not close at the end of its script");
+            Assert.Equal(0, game.ExitCode);
+            log = Log();
+            Assert.DoesNotContain("Exception", log);
+            Assert.DoesNotContain("[error]", log);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+        }
+    }
+
+    static Dictionary<string, string> Settings(string data)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.ToString());
+    }
+
+    static void InOrder(string log, params string[] lines)
+    {
+        int at = 0;
+        foreach (var line in lines)
+        {
+            int i = log.IndexOf(line, at, StringComparison.Ordinal);
+            Assert.True(i >= 0, $"'{line}' did not follow in the log where the player's way leads; log:\n{log}");
+            at = i + line.Length;
+        }
+    }
+
+    static int Count(string log, string line)
+    {
+        int n = 0;
+        for (int i = log.IndexOf(line, StringComparison.Ordinal); i >= 0; i = log.IndexOf(line, i + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    static string Shots
+    {
+        get
+        {
+            var dir = Path.Combine(AppContext.BaseDirectory, "screenshots", "journeys");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Text.Json;
+using SkiaSharp;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Executable.Tests;
+
+/// <summary>
+/// The real executable from a fresh data folder: the start-up screen, the menu, the privacy notice
+/// of a first launch accepted with the mouse as a player would; then a second launch over the same
+/// folder, which does not ask again. The screen is captured at the script's marks.
+/// </summary>
+public class StartupEndToEndTests
+{
+    readonly ITestOutputHelper _output;
+    public StartupEndToEndTests(ITestOutputHelper output) => _output = output;
+
+    /// <summary>The accept button in window pixels: the notice is centred in the 1280 x 720 window.</summary>
+    static readonly (int x, int y) Accept = (640 + (int)velmora.PrivacyDialog.AcceptAt.X, 360 - (int)velmora.PrivacyDialog.AcceptAt.Y);
+
+    // The menu comes within the start-up's 6 s at the latest; its popups 0.8 s after it.
+    static readonly string FirstLaunch = $"""
+        7.5 mark privacy
+        7.6 move {Accept.x} {Accept.y}
+        8.0 click {Accept.x} {Accept.y}
+        9.0 mark accepted
+        9.4 quit
+        """;
+
+    const string SecondLaunch = """
+        8.0 mark menu
+        8.4 quit
+        """;
+
+    [Fact]
+    public void A_first_launch_goes_through_the_start_up_screen_to_the_menu_and_its_privacy_notice_which_a_second_launch_skips()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        var data = Directory.CreateTempSubdirectory("velmora-startup").FullName;
+        try
+        {
+            var first = Run(data, FirstLaunch, ["privacy", "accepted"]);
+            Assert.Contains("opening SplashScene", first);
+            Assert.Contains("GameSplashScene: opening MenuScene", first);
+            Assert.Contains("MenuScene: first frame drawn", first);
+            Assert.True(Before(first, "MenuScene: popup PRIVACY opened", "autoplay mark privacy"), "the privacy notice was not up when the player looked:\n" + first);
+            Assert.True(Before(first, "MenuScene: popup PROMOTION_ADS opened", "autoplay mark accepted"),
+                "accepting the privacy notice did not close it and lead on to the next popup:\n" + first);
+            var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json"))).RootElement;
+            Assert.Equal("True", settings.GetProperty("AcceptPrivacyPolicy").GetString());
+            Assert.Equal("1", settings.GetProperty("AppOpenCount").GetString());
+            var analytics = File.ReadAllText(Path.Combine(data, "analytics.jsonl"));
+            Assert.Contains("btn_accept", analytics);
+            Assert.DoesNotContain("Exception", first);
+            CheckPrivacyShot(Path.Combine(Shots, "e2e-privacy.png"));
+
+            var second = Run(data, SecondLaunch, ["menu"]);
+            Assert.Contains("GameSplashScene: opening MenuScene", second);
+            Assert.DoesNotContain("popup PRIVACY", second);
+            Assert.DoesNotContain("Exception", second);
+            settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json"))).RootElement;
+            Assert.Equal("2", settings.GetProperty("AppOpenCount").GetString());
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>One launch with the script; the engine log lines this launch wrote.</summary>
+    string Run(string data, string script, string[] marks)
+    {
+        var scriptFile = Path.Combine(data, "autoplay.txt");
+        File.WriteAllText(scriptFile, script);
+        int offset = GameProcess.ReadLog(data).Length;
+        using var game = GameProcess.Start(data, ["--autoplay-script", scriptFile]);
+        string Log() => GameProcess.ReadLog(data)[offset..];
+        try
+        {
+            foreach (var mark in marks)
+            {
+                var clock = Stopwatch.StartNew();
+                while (!Log().Contains("autoplay mark " + mark) && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
+                Assert.True(Log().Contains("autoplay mark " + mark), $"the game never reached the mark '{mark}'; its log:\n{Log()}");
+                var shot = Path.Combine(Shots, $"e2e-{mark}.png");
+                var (code, text) = TestDisplay.RunTool("import", "-window", "root", shot);
+                Assert.True(code == 0, $"screenshot failed: {text}");
+                _output.WriteLine($"saved {shot}");
+            }
+            Assert.True(game.WaitForExit(30_000), "the game did not close at the script's quit");
+            Assert.Equal(0, game.ExitCode);
+            return Log();
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+        }
+    }
+
+    static bool Before(string log, string line, string mark)
+    {
+        int a = log.IndexOf(line, StringComparison.Ordinal), b = log.IndexOf(mark, StringComparison.Ordinal);
+        return a >= 0 && b >= 0 && a < b;
+    }
+
+    /// <summary>The notice's accept button is green where the player clicked, in the window centred on the screen.</summary>
+    static void CheckPrivacyShot(string file)
+    {
+        using var screen = SKBitmap.Decode(file) ?? throw new IOException($"cannot read {file}");
+        int x0 = (screen.Width - 1280) / 2, y0 = (screen.Height - 720) / 2;
+        var c = screen.GetPixel(x0 + Accept.x, y0 + Accept.y + 16);
+        Assert.True(c.Green > c.Red + 40 && c.Green > c.Blue + 40, $"where the player clicks, the screen reads {c}: no green accept button there");
+    }
+
+    static string Shots
+    {
+        get
+        {
+            var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+}

@@ -1,0 +1,242 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using GameTests.Foundation;
+using velmora;
+
+namespace GameTests.Battle;
+
+/// <summary>
+/// The keys with which the end-to-end journey wins stage 1 (<see cref="Stage1Route"/>), replayed
+/// here headless exactly as the executable plays them: the battle scene loaded, the random
+/// numbers seeded on the next frame, 1/64 s a frame, each key on its frame. When the battle
+/// changes and the route no longer wins, set VELMORA_WRITE_ROUTE to the route's file and run this
+/// test: a key-driven player records a new winning route there.
+/// </summary>
+[Collection("Game")]
+public class Stage1RouteTests
+{
+    const int FrameCap = 64 * 60 * 5;
+
+    [Fact]
+    public void The_journeys_keys_win_stage_1_frame_for_frame()
+    {
+        if (Environment.GetEnvironmentVariable("VELMORA_WRITE_ROUTE") is { Length: > 0 } file)
+        {
+            File.WriteAllText(file, Record(file));
+            return;
+        }
+        var steps = Parse(Stage1Route.Keys);
+        Assert.True(steps.Count > 0, "the route has no keys");
+        using var w = new RouteWorld();
+        int next = 0, wait = steps[0].frames;
+        for (int frame = 0; frame < FrameCap && !w.Ended; frame++)
+        {
+            while (next < steps.Count && wait == 0)
+            {
+                if (steps[next].press) w.Keys.Press(steps[next].key); else w.Keys.Release(steps[next].key);
+                if (++next < steps.Count) wait = steps[next].frames;
+            }
+            wait--;
+            w.Tick();
+        }
+        Assert.True(w.Ended, "the journey's keys neither win nor lose stage 1 within five minutes");
+        Assert.True(w.Won, "the journey's keys lose stage 1: the battle changed; record a new route (see the class comment)");
+    }
+
+    static string Record(string file)
+    {
+        using var w = new RouteWorld();
+        var bot = new KeyBot(w.Level);
+        var sb = new StringBuilder();
+        var held = new HashSet<KeyCode>();
+        int last = 0;
+        for (int frame = 0; frame < FrameCap && !w.Ended; frame++)
+        {
+            var want = bot.Keys();
+            foreach (var k in held.Except(want).Concat(want.Except(held).Select(k => (KeyCode)(-(int)k - 1))).ToList())
+            {
+                bool press = (int)k < 0;
+                var key = press ? (KeyCode)(-(int)k - 1) : k;
+                int delta = frame - last;
+                last = frame;
+                var time = delta == 0 ? "+0" : "+" + ((delta - 0.5) / Stage1Route.FrameRate).ToString("0.######", CultureInfo.InvariantCulture);
+                sb.Append("        ").Append(time).Append(press ? " press " : " release ").Append(key).Append('\n');
+                if (press) { held.Add(key); w.Keys.Press(key); } else { held.Remove(key); w.Keys.Release(key); }
+            }
+            w.Tick();
+        }
+        if (!w.Won) throw new InvalidOperationException($"the key-driven player did not win stage 1 with seed {Stage1Route.Seed}; try another seed");
+        var source = File.ReadAllText(file);
+        int open = source.IndexOf("Keys = \"\"\"", StringComparison.Ordinal) + "Keys = \"\"\"".Length + 1;
+        int close = source.IndexOf("        \"\"\";", open, StringComparison.Ordinal);
+        return source[..open] + sb + source[close..];
+    }
+
+    static List<(int frames, bool press, KeyCode key)> Parse(string text)
+    {
+        var steps = new List<(int, bool, KeyCode)>();
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var p = line.Split(' ');
+            double t = double.Parse(p[0][1..], CultureInfo.InvariantCulture);
+            int frames = t == 0 ? 0 : (int)Math.Round(t * Stage1Route.FrameRate + 0.5);
+            steps.Add((frames, p[1] == "press", Enum.Parse<KeyCode>(p[2])));
+        }
+        return steps;
+    }
+
+    /// <summary>The battle as the first launch's journey reaches it.</summary>
+    sealed class RouteWorld : IDisposable
+    {
+        readonly StoreFixture _store = new();
+        public ScriptedInput Keys { get; } = new();
+        public Level Level { get; }
+
+        public RouteWorld()
+        {
+            InputRouter.Main.Reset();
+            Input.Source = Keys;
+            var save = _store.Save;
+            save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, 1);
+            save.SaveGame(Preferences.DataFieldId.CurrentLives, 4);
+            save.SaveGame(Preferences.DataFieldId.CurrentController, 1);
+            save.SaveGame(Preferences.DataFieldId.CurrentSuperPower, 0);
+            save.SaveGame(Preferences.DataFieldId.CurrentMaxActiveBullets, 1);
+            save.SaveGame(Preferences.DataFieldId.TutorialEnabled, true);
+            save.SaveGame(Preferences.DataFieldId.FreeFirstGrenade, true);
+            save.SaveGame(Preferences.DataFieldId.Coin, 4);
+            save.SaveGame(Preferences.DataFieldId.AppOpenCount, 1);
+            SceneManager.LoadScene(GameScene.Name);
+            Tick();
+            Rng.Seed(Stage1Route.Seed);
+            Level = GameObject.FindObjectOfType<global::velmora.Game>()!._level!;
+        }
+
+        public bool Ended => Level._levelState == Level.State.END;
+        public bool Won => Ended && Level._done;
+        public void Tick() => GameLoop.Tick(1f / Stage1Route.FrameRate);
+
+        public void Dispose()
+        {
+            Input.Source = new ScriptedInput();
+            InputRouter.Main.Reset();
+            GameLoop.ResetForTests();
+            _store.Dispose();
+        }
+    }
+}
+
+/// <summary>
+/// <see cref="BattleBot"/>'s defence of the base, played through the keys as a person would:
+/// an arrow held to steer or turn, none to stand, Space held to fire.
+/// </summary>
+sealed class KeyBot
+{
+    const float Aim = 0.05f;
+    static readonly System.Numerics.Vector3 Base = new(2.08f, 0.16f, 0);
+    static readonly System.Numerics.Vector3 Guard = new(2.08f, 0.64f, 0);
+    const float HuntBelow = 1.6f;
+    const int StuckFrames = 8;
+    const int DetourFrames = 48;
+
+    readonly Level _level;
+    System.Numerics.Vector3 _last;
+    int _still, _detour;
+
+    public KeyBot(Level level) => _level = level;
+
+    static KeyCode Arrow(Common.Direction d) => d switch
+    {
+        Common.Direction.DIR_UP => KeyCode.UpArrow,
+        Common.Direction.DIR_DOWN => KeyCode.DownArrow,
+        Common.Direction.DIR_LEFT => KeyCode.LeftArrow,
+        _ => KeyCode.RightArrow,
+    };
+
+    public HashSet<KeyCode> Keys()
+    {
+        var keys = new HashSet<KeyCode>();
+        if (_level._levelState != Level.State.PLAY || _level._players.Count == 0) return keys;
+        var p = _level._players[0];
+        if (p.State != TankState.STATE_ALIVE) return keys;
+        var pos = p.GetPosition();
+        var target = CorridorThreat() ? null : MostThreatening(pos);
+        var t = target?.GetPosition() ?? Guard;
+        void FireIfSafe(Common.Direction d) { if (SafeToFire(d, pos)) keys.Add(KeyCode.Space); }
+        if (target == null && MathF.Abs(t.X - pos.X) < Aim && MathF.Abs(t.Y - pos.Y) < 0.1f)
+        {
+            if (p._direction != Common.Direction.DIR_UP) keys.Add(KeyCode.UpArrow);
+            else FireIfSafe(Common.Direction.DIR_UP);
+            _last = pos;
+            return keys;
+        }
+        float dx = t.X - pos.X, dy = t.Y - pos.Y;
+        Common.Direction want;
+        bool aimed = true;
+        if (target != null && MathF.Abs(dx) < Aim) want = dy > 0 ? Common.Direction.DIR_UP : Common.Direction.DIR_DOWN;
+        else if (target != null && MathF.Abs(dy) < Aim) want = dx > 0 ? Common.Direction.DIR_RIGHT : Common.Direction.DIR_LEFT;
+        else
+        {
+            aimed = false;
+            want = _detour > 0
+                ? (dy > 0 ? Common.Direction.DIR_UP : Common.Direction.DIR_DOWN)
+                : (dx > 0 ? Common.Direction.DIR_RIGHT : Common.Direction.DIR_LEFT);
+        }
+        if (_detour > 0) _detour--;
+        if (aimed)
+        {
+            if (p._direction != want) keys.Add(Arrow(want));
+            else FireIfSafe(want);
+            _still = 0;
+        }
+        else
+        {
+            keys.Add(Arrow(want));
+            if (p._direction == want) FireIfSafe(want);
+            if (System.Numerics.Vector3.DistanceSquared(pos, _last) < 1e-8f)
+            {
+                if (++_still >= StuckFrames && _detour == 0) { _detour = DetourFrames; _still = 0; }
+            }
+            else _still = 0;
+        }
+        _last = pos;
+        return keys;
+    }
+
+    static bool SafeToFire(Common.Direction dir, System.Numerics.Vector3 pos) => dir switch
+    {
+        Common.Direction.DIR_DOWN => pos.X < 1.60f || pos.X > 2.56f,
+        Common.Direction.DIR_RIGHT => pos.Y > 0.60f || pos.X > 2.40f,
+        Common.Direction.DIR_LEFT => pos.Y > 0.60f || pos.X < 1.76f,
+        _ => true,
+    };
+
+    bool CorridorThreat()
+    {
+        foreach (var go in _level._enemies)
+        {
+            var e = go.GetComponent<Enemy>();
+            if (e == null || e.State != TankState.STATE_ALIVE) continue;
+            var q = e.GetPosition();
+            if (MathF.Abs(q.X - Base.X) < 0.24f && q.Y > Guard.Y) return true;
+        }
+        return false;
+    }
+
+    Enemy? MostThreatening(System.Numerics.Vector3 pos)
+    {
+        Enemy? best = null;
+        float bestD = float.MaxValue;
+        foreach (var go in _level._enemies)
+        {
+            var e = go.GetComponent<Enemy>();
+            if (e == null || e.State != TankState.STATE_ALIVE) continue;
+            var q = e.GetPosition();
+            if (q.Y > HuntBelow) continue;
+            var d = System.Numerics.Vector3.Distance(q, Base) + 0.5f * System.Numerics.Vector3.Distance(q, pos);
+            if (d < bestD) { bestD = d; best = e; }
+        }
+        return best;
+    }
+}
