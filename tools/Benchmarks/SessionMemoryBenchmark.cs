@@ -16,26 +16,33 @@ public sealed class SessionMemoryBenchmark : IBenchmark
     public string Name => "session-memory";
     public bool NeedsWindow => true;
 
-    // Times in seconds since the first frame. The promotion's close button is at the top-right of
-    // its panel; the stage button sits just below the window's centre, the booster screen's Play
-    // at its bottom. In the battle the tank starts left of the base, facing up: left, then right
-    // to face the base's wall, and it fires through the wall into the base. The revive offer's
-    // close button is on its panel's top-right corner.
+    // Each step waits for the screen it works on, then acts after the time a player would take.
+    // The promotion's close button is at the top-right of its panel; the stage button sits just
+    // below the window's centre, the booster screen's Play at its bottom. In the battle the tank
+    // starts left of the base, facing up: left, then right to face the base's wall, and it fires
+    // through the wall into the base. The revive offer's close button is on its panel's top-right
+    // corner; it is pressed until the offer has gone.
     const string Script = """
-        2.0 click 910 194
-        3.0 click 640 370
-        5.2 click 640 648
-        8.0 press LeftArrow
-        8.5 release LeftArrow
-        9.0 press RightArrow
-        9.5 release RightArrow
-        9.6 press Space
-        12.5 release Space
-        13.6 click 950 155
-        14.6 click 950 155
-        15.6 click 950 155
-        18.0 mark result
-        18.5 quit
+        wait PromoteDialog shown
+        +1.0 click 910 194
+        wait PromoteDialog hides
+        +1.0 click 640 370
+        wait BoosterScene loaded
+        +1.5 click 640 648
+        wait GameScene: stage 1 started
+        +0.5 press LeftArrow
+        +0.5 release LeftArrow
+        +0.5 press RightArrow
+        +0.5 release RightArrow
+        +0.1 press Space
+        wait GameScene: stage lost; revive offered
+        +0 release Space
+        +1.0 click 950 155
+        +1.0 click 950 155
+        +1.0 click 950 155
+        wait ResultLayer: stage 1 lost
+        +2.5 mark result
+        +0.5 quit
         """;
 
     /// <summary>The screens in the order the session reaches them, by the line each logs.</summary>
@@ -101,7 +108,7 @@ public sealed class SessionMemoryBenchmark : IBenchmark
             var clock = Stopwatch.StartNew();
             try
             {
-                while (!game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
+                while (!game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(90))
                 {
                     if (GameProcess.PeakMegabytes(game) is { } mb) peak = Math.Max(peak, mb);
                     var log = GameProcess.ReadLog(data);
