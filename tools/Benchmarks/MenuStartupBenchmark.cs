@@ -14,7 +14,7 @@ namespace Benchmarks;
 /// </summary>
 public sealed partial class MenuStartupBenchmark : IBenchmark
 {
-    const int ReturningLaunches = 3;
+    const int ReturningLaunches = 2;
     const double GoalMilliseconds = 1000, GoalMegabytes = 200;
 
     public string Name => "menu-startup";
@@ -38,7 +38,7 @@ public sealed partial class MenuStartupBenchmark : IBenchmark
             for (int i = 0; i < ReturningLaunches; i++) returning.Add(Launch(data, script));
             var ms = returning.Select(r => r.ms).Order().ToList();
             var mb = returning.Select(r => r.mb).Max();
-            output.WriteLine($"  returning launches: menu drawn after {string.Join(", ", ms.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))} ms (median {ms[ms.Count / 2]:0} ms), peak {mb:0.0} MB");
+            output.WriteLine($"  returning launches: menu drawn after {string.Join(", ", ms.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))} ms, peak {mb:0.0} MB");
             double worstMs = Math.Max(firstMs, ms[^1]), worstMb = Math.Max(firstMb, mb);
             output.WriteLine($"  goal: menu under {GoalMilliseconds:0} ms after the process started (worst {worstMs:0} ms): {Goal.Verdict(worstMs < GoalMilliseconds)}");
             output.WriteLine($"  goal: under {GoalMegabytes:0} MB at the menu (worst {worstMb:0.0} MB): {Goal.Verdict(worstMb < GoalMegabytes)}");

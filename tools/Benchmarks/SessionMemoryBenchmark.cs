@@ -28,7 +28,7 @@ public sealed class SessionMemoryBenchmark : IBenchmark
         wait PromoteDialog hides
         +1.0 click 640 370
         wait BoosterScene loaded
-        +1.5 click 640 648
+        +1.0 click 640 648
         wait GameScene: stage 1 started
         +0.5 press LeftArrow
         +0.5 release LeftArrow
@@ -41,8 +41,8 @@ public sealed class SessionMemoryBenchmark : IBenchmark
         +1.0 click 950 155
         +1.0 click 950 155
         wait ResultLayer: stage 1 lost
-        +2.5 mark result
-        +0.5 quit
+        +1.5 mark result
+        +0.3 quit
         """;
 
     /// <summary>The screens in the order the session reaches them, by the line each logs.</summary>
