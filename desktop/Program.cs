@@ -90,13 +90,14 @@ public static class Program
     /// <summary>
     /// What the first screens read that needs no window starts on workers now, to overlap the
     /// display check and the window's start (a good half second under a software OpenGL): the
-    /// fonts, the atlas picture (the one beside its name table) and the stored values' serialiser.
+    /// fonts, the atlas's name table and picture (the one beside it) and the stored values' serialiser.
     /// Nothing here is required: a file that fails is loaded again, and reported, where it is needed.
     /// </summary>
     static void Prefetch()
     {
         foreach (var font in Fonts)
             if (Resources.FindFile(font, ".ttf", ".otf") is { } file) TextShaper.Prefetch(file);
+        if (Resources.FindFile(RenderResources.AtlasPath, ".json") is { } table) SpriteAtlas.Prefetch(table);
         if (Resources.FindFile(RenderResources.AtlasPath, ".png") is { } picture) RaylibGraphics.PrefetchTexture(picture);
         velmora.GameStartup.WarmUp();
     }
