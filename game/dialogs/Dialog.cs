@@ -32,7 +32,7 @@ namespace velmora;
 /// of <see cref="Awake"/>, <see cref="OnEnable"/> and <see cref="LateUpdate"/> call the base first;
 /// button handlers start with <see cref="ButtonEntry(string, bool)"/>; a disabled button goes
 /// through <see cref="SetButtonEnabled"/>. The back key closes no dialog by itself: screens decide
-/// what Escape does.
+/// what Escape does (most press the top dialog's close button, <see cref="PressClose"/>).
 /// </summary>
 public class Dialog : Behaviour
 {
@@ -152,6 +152,31 @@ public class Dialog : Behaviour
 
     /// <summary>The template's close button; hides.</summary>
     public virtual void OnCloseClicked() => Hide();
+
+    /// <summary>
+    /// The back key on this dialog: presses its close button, as the pointer would, when it shows
+    /// one that takes presses; false (and nothing done) for a dialog without one.
+    /// </summary>
+    public bool PressClose()
+    {
+        if (_hiding) return false;
+        foreach (var button in GetComponentsInChildren<Button>())
+        {
+            if (button.gameObject.name != UiKit.CloseButtonName || !button.isActiveAndEnabled || !button.interactable) continue;
+            button.onClick.Invoke();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The dialog drawn last on the canvas that is not already going, or none.</summary>
+    public static Dialog? TopOn(Canvas canvas)
+    {
+        var t = canvas.transform;
+        for (int i = t.childCount - 1; i >= 0; i--)
+            if (t.GetChild(i).GetComponent<Dialog>() is { IsHiding: false, IsDestroyed: false } dialog) return dialog;
+        return null;
+    }
 
     /// <summary>A tap on the backdrop; hides.</summary>
     public virtual void OnTouchOutside() => Hide();

@@ -190,10 +190,13 @@ public static partial class UiKit
         return image.gameObject.AddComponent<Button>();
     }
 
+    /// <summary>The name of every dialog's close button, which the back key presses.</summary>
+    public const string CloseButtonName = "BtnClose";
+
     /// <summary>The round close button, its centre just inside the parent's top-right corner.</summary>
     public static Button CloseButton(Transform parent)
     {
-        var close = IconButton("BtnClose", parent, CloseSprite, new Vector2(-10, -10), new Vector2(CloseSize, CloseSize));
+        var close = IconButton(CloseButtonName, parent, CloseSprite, new Vector2(-10, -10), new Vector2(CloseSize, CloseSize));
         var rt = close.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = Vector2.One;
         rt.pivot = new Vector2(0.5f, 0.5f);

@@ -97,7 +97,12 @@ public sealed partial class BoosterScene : Behaviour
         if (CanShowFirstGift()) OpenFirstGiftDialog();
     }
 
-    protected override void Update() => UpdateCoinButton();
+    protected override void Update()
+    {
+        UpdateCoinButton();
+        // Escape backs out of the dialog on top, as its close button does; the screen itself has no way back.
+        if (BackKey.Pressed) Dialog.TopOn(canvas_)?.PressClose();
+    }
 
     protected override void OnDestroy()
     {

@@ -113,13 +113,7 @@ public sealed class MenuScene : Behaviour
     }
 
     /// <summary>The dialog drawn last on the menu's canvas that is not already going, or none.</summary>
-    internal Dialog? TopDialog()
-    {
-        var t = _canvas.transform;
-        for (int i = t.childCount - 1; i >= 0; i--)
-            if (t.GetChild(i).GetComponent<Dialog>() is { IsHiding: false, IsDestroyed: false } dialog) return dialog;
-        return null;
-    }
+    internal Dialog? TopDialog() => Dialog.TopOn(_canvas);
 
     // --- the popup chain ---------------------------------------------------------------------------
 

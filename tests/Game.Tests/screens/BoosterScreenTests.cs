@@ -208,6 +208,27 @@ public class BoosterScreenTests
     }
 
     [Fact]
+    public void Escape_backs_out_of_the_dialog_on_top_as_its_close_button_does_and_leaves_the_screen_alone()
+    {
+        using var f = new BoosterFixture();
+        var s = f.Open();
+        void Escape()
+        {
+            f.Input.Press(KeyCode.Escape);
+            f.Tick();
+            f.Input.Release(KeyCode.Escape);
+            f.Run(0.5f);
+        }
+        f.Click(s.GetComponentsInChildren<Button>().Single(b => b.name == "BtnSkinShop"));
+        Assert.NotNull(Open<SkinDialog>(s));
+        Escape();
+        Assert.True(Open<SkinDialog>(s) == null, "Escape left the skin shop open");
+        Escape();
+        Assert.Empty(s.Canvas.GetComponentsInChildren<Dialog>());
+        Assert.Equal(BoosterScene.Name, SceneManager.activeScene.name);
+    }
+
+    [Fact]
     public void Stars_won_on_the_wheel_are_counted_when_it_closes()
     {
         using var f = new BoosterFixture();
