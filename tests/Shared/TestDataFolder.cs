@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Desktop.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// Every test of this assembly keeps its files in a temporary data folder, never in the user's:
