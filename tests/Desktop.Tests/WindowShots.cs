@@ -91,4 +91,36 @@ static class WindowShots
         }
         return n;
     }
+
+    public static Rect Union(Rect a, Rect b)
+    {
+        float x = MathF.Min(a.x, b.x), y = MathF.Min(a.y, b.y);
+        return new Rect(x, y, MathF.Max(a.xMax, b.xMax) - x, MathF.Max(a.yMax, b.yMax) - y);
+    }
+
+    /// <summary>Pixels in the box that stand out from its most common colour: the strokes of a text on its background.</summary>
+    public static int Ink(Raylib_cs.Image image, Rect box)
+    {
+        int x0 = Math.Max(0, (int)box.x), x1 = Math.Min(image.Width, (int)MathF.Ceiling(box.xMax));
+        int y0 = Math.Max(0, (int)box.y), y1 = Math.Min(image.Height, (int)MathF.Ceiling(box.yMax));
+        var counts = new Dictionary<int, int>();
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            int key = (c.R >> 4) << 8 | (c.G >> 4) << 4 | c.B >> 4;
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        if (counts.Count == 0) return 0;
+        int common = counts.MaxBy(p => p.Value).Key;
+        int r = (common >> 8 & 15) * 16 + 8, g = (common >> 4 & 15) * 16 + 8, b = (common & 15) * 16 + 8;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            if (Math.Abs(c.R - r) + Math.Abs(c.G - g) + Math.Abs(c.B - b) > 90) n++;
+        }
+        return n;
+    }
 }
