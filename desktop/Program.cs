@@ -50,6 +50,7 @@ public static class Program
             return 0;
         }
 
+        if (launch.mode == LaunchOptions.Mode.Game) Prefetch();
         if (launch.mode != LaunchOptions.Mode.ServicesSelfTest && DisplayCheck.Problem() is { } noWindow)
             return Fail(launch, noWindow);
         try { Directory.CreateDirectory(launch.dataFolder); }
@@ -84,6 +85,21 @@ public static class Program
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// What the first screens read that needs no window starts on workers now, to overlap the
+    /// display check and the window's start (a good half second under a software OpenGL): the
+    /// fonts, the atlas's name table and picture (the one beside it) and the stored values' serialiser.
+    /// Nothing here is required: a file that fails is loaded again, and reported, where it is needed.
+    /// </summary>
+    static void Prefetch()
+    {
+        foreach (var font in Fonts)
+            if (Resources.FindFile(font, ".ttf", ".otf") is { } file) TextShaper.Prefetch(file);
+        if (Resources.FindFile(RenderResources.AtlasPath, ".json") is { } table) SpriteAtlas.Prefetch(table);
+        if (Resources.FindFile(RenderResources.AtlasPath, ".png") is { } picture) RaylibGraphics.PrefetchTexture(picture);
+        velmora.GameStartup.WarmUp();
     }
 
     /// <summary>Scenes are registered before the command line is read, which names them.</summary>

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
+using SkiaSharp;
 using RColor = Raylib_cs.Color;
 using RRect = Raylib_cs.Rectangle;
 
@@ -58,8 +60,46 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         _text = new(textCacheEntries, static t => { if (t != null) Raylib.UnloadTexture(t.Texture); }, textCachePixels, static t => t?.Pixels ?? 0);
     }
 
-    public Texture LoadTexture(string filePath)
+    /// <summary>
+    /// Pictures decoded on a worker ahead of their loading: the start-up asks for the atlas before
+    /// the window opens, so its decoding overlaps the window's start. A picture taken from here is
+    /// forgotten; one that did not decode there loads the ordinary way, with raylib's own error.
+    /// </summary>
+    static readonly ConcurrentDictionary<string, Task<SKBitmap?>> Prefetched = new(StringComparer.Ordinal);
+
+    /// <summary>Starts decoding a PNG on a worker for a later <see cref="LoadTexture"/> of the same file.</summary>
+    public static void PrefetchTexture(string filePath)
     {
+        var key = Path.GetFullPath(filePath);
+        if (Prefetched.ContainsKey(key)) return;
+        Prefetched.TryAdd(key, Task.Run(() => Decode(key)));
+    }
+
+    static SKBitmap? Decode(string filePath)
+    {
+        try
+        {
+            using var codec = SKCodec.Create(filePath);
+            if (codec == null) return null;
+            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var bitmap = new SKBitmap(info);
+            if (codec.GetPixels(info, bitmap.GetPixels()) == SKCodecResult.Success) return bitmap;
+            bitmap.Dispose();
+            return null;
+        }
+        catch (Exception) { return null; }
+    }
+
+    public unsafe Texture LoadTexture(string filePath)
+    {
+        if (Prefetched.TryRemove(Path.GetFullPath(filePath), out var decoding) && decoding.Result is { } decoded)
+        {
+            using (decoded)
+            {
+                var u = Upload(decoded.Width, decoded.Height, (byte*)decoded.GetPixels());
+                if (u.Id != 0) return new Texture(Path.GetFileNameWithoutExtension(filePath), u.Width, u.Height, u);
+            }
+        }
         var t = Raylib.LoadTexture(filePath);
         if (t.Id == 0) throw new IOException($"Cannot load texture '{filePath}'");
         Raylib.SetTextureFilter(t, TextureFilter.Point);
@@ -75,13 +115,15 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     static unsafe Texture2D Upload(int width, int height, byte[] rgba)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException("Fewer pixels than the size says", nameof(rgba));
-        fixed (byte* p = rgba)
-        {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var t = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(t, TextureFilter.Point);
-            return t;
-        }
+        fixed (byte* p = rgba) return Upload(width, height, p);
+    }
+
+    static unsafe Texture2D Upload(int width, int height, byte* rgba)
+    {
+        var image = new Image { Data = rgba, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var t = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(t, TextureFilter.Point);
+        return t;
     }
 
     /// <summary>Frees a texture this backend made (the text cache frees its own).</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json.Nodes;
 
@@ -64,10 +65,30 @@ public sealed class SpriteAtlas
 
     public AnimationClip? GetAnimation(string animationName) => _animations.GetValueOrDefault(animationName);
 
+    /// <summary>Name tables read and parsed on a worker ahead of their <see cref="Load"/> (taken once).</summary>
+    static readonly ConcurrentDictionary<string, Task<JsonObject?>> Prefetched = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading and parsing a name table on a worker for a later <see cref="Load"/> of the
+    /// same file (the start-up's, while the window opens); a table that fails there is read again,
+    /// and reported, by the load.
+    /// </summary>
+    public static void Prefetch(string jsonFile)
+    {
+        var key = Path.GetFullPath(jsonFile);
+        if (Prefetched.ContainsKey(key)) return;
+        Prefetched.TryAdd(key, Task.Run(() =>
+        {
+            try { return JsonNode.Parse(File.ReadAllText(key)) as JsonObject; }
+            catch (Exception) { return null; }
+        }));
+    }
+
     /// <summary>Reads a name table file; its texture is loaded through the backend, relative to the table.</summary>
     public static SpriteAtlas Load(string name, string jsonFile, IGraphics graphics)
     {
-        var root = JsonNode.Parse(File.ReadAllText(jsonFile)) as JsonObject
+        var prefetched = Prefetched.TryRemove(Path.GetFullPath(jsonFile), out var parsing) ? parsing.Result : null;
+        var root = prefetched ?? JsonNode.Parse(File.ReadAllText(jsonFile)) as JsonObject
                    ?? throw new FormatException($"Sprite atlas '{name}': not a JSON object");
         var textureName = (string?)root["texture"] ?? throw new FormatException($"Sprite atlas '{name}': no \"texture\"");
         var texturePath = Path.Combine(Path.GetDirectoryName(jsonFile) ?? ".", textureName);

@@ -55,6 +55,21 @@ public static class TextShaper
     /// <summary>The pixel size text is shaped and drawn at for a requested size.</summary>
     public static int PixelSize(float fontSize) => Math.Max(1, (int)MathF.Round(fontSize));
 
+    /// <summary>
+    /// Opens the face on a worker and shapes and rasterises a line with it once, so the first
+    /// screen's texts find the face read and the shaping code compiled; the start-up calls it
+    /// before the window opens, which takes longer. Whatever goes wrong here is met again, and
+    /// reported, by the caller that really needs the face.
+    /// </summary>
+    public static Task Prefetch(string fontPath) => Task.Run(() =>
+    {
+        try
+        {
+            if (CanShape(fontPath)) Rasterise(fontPath, 16, "Aa 0");
+        }
+        catch (Exception) { }
+    });
+
     /// <summary>Whether the file is a face this shaper can use.</summary>
     public static bool CanShape(string fontPath)
     {

@@ -32,6 +32,16 @@ public static class GameStartup
         return _started = new ServicesUtils().Initialize();
     }
 
+    /// <summary>
+    /// Readies on a worker what the start-up's first steps would otherwise ready on the main
+    /// thread: the serialiser's view of the stored skin list, a tenth of a second the first time.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(static () =>
+    {
+        try { DataSkins.FromJson(new DataSkins { data = { new DataSkin() } }.ToJson()); }
+        catch (Exception) { }
+    });
+
     /// <summary>The objects that live across every scene: the services holder, sound, sprite lookup and the game's tween engine.</summary>
     static void CreatePersistentObjects()
     {

@@ -40,6 +40,29 @@ public class SpriteTests : IDisposable
     }
 
     [Fact]
+    public void A_name_table_parsed_ahead_of_its_loading_gives_the_atlas_a_direct_load_gives_and_a_damaged_one_fails_alike()
+    {
+        var table = Resources.FindFile(RenderResources.AtlasPath, ".json")!;
+        var direct = SpriteAtlas.Load("direct", table, _g);
+        SpriteAtlas.Prefetch(table);
+        var ahead = SpriteAtlas.Load("ahead", table, _g);
+        Assert.Equal(direct.GetSprites().Select(s => (s.name, s.rect, s.pivot)), ahead.GetSprites().Select(s => (s.name, s.rect, s.pivot)));
+        Assert.Equal(direct.GetAnimation("Prefabs/loading-sheet/Loading")!.frames.Select(f => f.name), ahead.GetAnimation("Prefabs/loading-sheet/Loading")!.frames.Select(f => f.name));
+
+        var folder = Directory.CreateTempSubdirectory("velmora-atlas").FullName;
+        try
+        {
+            var damaged = Path.Combine(folder, "atlas.json");
+            File.WriteAllText(damaged, "{ \"texture\": ");
+            var directError = Assert.ThrowsAny<Exception>(() => SpriteAtlas.Load("damaged", damaged, _g));
+            SpriteAtlas.Prefetch(damaged);
+            var aheadError = Assert.ThrowsAny<Exception>(() => SpriteAtlas.Load("damaged", damaged, _g));
+            Assert.Equal((directError.GetType(), directError.Message), (aheadError.GetType(), aheadError.Message));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
     public void Sprites_load_by_path_from_a_standalone_picture_first_then_from_the_atlas()
     {
         // tank/red is both a picture of its own (8x8) and an atlas sprite (16x16): the picture wins.

@@ -134,6 +134,57 @@ public class WindowTests
         }
     }
 
+    /// <summary>The texture's pixels as a PNG reads them back.</summary>
+    static SKColor[] Pixels(Texture texture, string file)
+    {
+        var image = Raylib.LoadImageFromTexture((Texture2D)texture.Native!);
+        Raylib.ExportImage(image, file);
+        Raylib.UnloadImage(image);
+        using var bitmap = SKBitmap.Decode(file) ?? throw new IOException($"Cannot read back {file}");
+        return bitmap.Pixels;
+    }
+
+    [Fact]
+    public void A_picture_decoded_ahead_of_its_loading_is_the_texture_the_direct_load_makes()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        using var window = new RaylibWindow(320, 180, "prefetch");
+        var g = window.RaylibGraphics;
+        var folder = Directory.CreateTempSubdirectory("velmora-prefetch").FullName;
+        try
+        {
+            // Every channel apart and half-transparent pixels: a swapped or premultiplied channel shows.
+            var small = Path.Combine(folder, "small.png");
+            using (var bitmap = new SKBitmap(new SKImageInfo(7, 5, SKColorType.Rgba8888, SKAlphaType.Unpremul)))
+            {
+                for (int y = 0; y < 5; y++)
+                for (int x = 0; x < 7; x++)
+                    bitmap.SetPixel(x, y, new SKColor((byte)(x * 36), (byte)(y * 60), (byte)(255 - x * 30), (byte)(64 + y * 40)));
+                using var png = File.OpenWrite(small);
+                bitmap.Encode(png, SKEncodedImageFormat.Png, 100);
+            }
+            foreach (var picture in new[] { small, Path.Combine(Assets.Real, "sprites", "atlas.png") })
+            {
+                var direct = g.LoadTexture(picture);
+                RaylibGraphics.PrefetchTexture(picture);
+                var ahead = g.LoadTexture(picture);
+                Assert.Equal((direct.width, direct.height), (ahead.width, ahead.height));
+                Assert.True(Pixels(direct, Path.Combine(folder, "direct.png")).SequenceEqual(Pixels(ahead, Path.Combine(folder, "ahead.png"))),
+                    $"{Path.GetFileName(picture)} decoded ahead of its loading draws other colours than loaded directly");
+                g.UnloadTexture(direct);
+                g.UnloadTexture(ahead);
+            }
+
+            // A damaged picture decoded ahead fails its loading as it would directly, with raylib's own error.
+            var damaged = Path.Combine(folder, "damaged.png");
+            File.WriteAllBytes(damaged, [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
+            RaylibGraphics.PrefetchTexture(damaged);
+            var error = Assert.Throws<IOException>(() => g.LoadTexture(damaged));
+            Assert.Contains("Cannot load texture", error.Message);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Fact]
     public void Pixels_stay_crisp_disabled_images_turn_grey_and_clips_hold()
     {

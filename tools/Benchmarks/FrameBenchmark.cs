@@ -14,7 +14,7 @@ namespace Benchmarks;
 /// </summary>
 public sealed class FrameBenchmark : IBenchmark
 {
-    const int Side = 52, Movers = 30, Warmup = 100, FramesPerRound = 250, Rounds = 4;
+    const int Side = 52, Movers = 30, Warmup = 60, FramesPerRound = 100, Rounds = 4;
     const float CellWorld = 0.08f; // 8 px at 100 px a unit
 
     public string Name => "frame";
@@ -127,7 +127,7 @@ public sealed class FrameBenchmark : IBenchmark
         output.WriteLine($"  {Side * Side} cells of 8x8 px and {Movers} sprites of 32x32 px, {frames} frames each, draw calls per engine frame: {g.DrawCalls}");
         output.WriteLine($"  engine frame: {e:0.000} ms");
         output.WriteLine($"  bare raylib frame: {b:0.000} ms");
-        output.WriteLine($"  ratio engine/bare: {e / b:0.00} (goal at most 1.5)");
+        output.WriteLine($"  ratio engine/bare: {e / b:0.00} (goal at most 1.5: {Goal.Verdict(e / b <= 1.5)})");
         GameLoop.ResetForTests();
     }
 }

@@ -12,3 +12,9 @@ public interface IBenchmark
     bool NeedsWindow { get; }
     void Run(TextWriter output);
 }
+
+/// <summary>How a figure's line ends: whether it met its goal.</summary>
+public static class Goal
+{
+    public static string Verdict(bool met) => met ? "met" : "missed";
+}

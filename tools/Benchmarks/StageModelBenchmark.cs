@@ -129,7 +129,7 @@ public sealed class StageModelBenchmark : IBenchmark
             return;
         }
         output.WriteLine($"  stage step, 4 enemies, {bullets / (float)measured:0.0} bullets and a bonus on the field: " +
-                         $"{time.TotalMilliseconds / measured:0.000} ms (goal: under 0.2), {allocated / measured} bytes allocated, over {measured} steps");
+                         $"{time.TotalMilliseconds / measured:0.000} ms (goal: under 0.2: {Goal.Verdict(time.TotalMilliseconds / measured < 0.2)}), {allocated / measured} bytes allocated, over {measured} steps");
     }
 
     static void DropBonus(Level level)
@@ -171,7 +171,7 @@ public sealed class StageModelBenchmark : IBenchmark
             else livesLost++;
         }
         clock.Stop();
-        output.WriteLine($"  all stages auto-played: {played} of {Level.MaxLevel} in {clock.Elapsed.TotalSeconds:0.0} s (goal: under 120), " +
+        output.WriteLine($"  all stages auto-played: {played} of {Level.MaxLevel} in {clock.Elapsed.TotalSeconds:0.0} s (goal: under 120: {Goal.Verdict(played == Level.MaxLevel && clock.Elapsed.TotalSeconds < 120)}), " +
                          $"{frames / Math.Max(1, clock.Elapsed.TotalSeconds):0} frames a second");
         output.WriteLine($"  the scripted player won {won}; lost {baseLost} by the base, {livesLost} by lives; {capped} hit the five-minute cap" +
                          (broken > 0 ? $"; {broken} would not load" : ""));

@@ -52,6 +52,7 @@ public sealed class TilemapBenchmark : IBenchmark
         }
         sw.Stop();
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        output.WriteLine($"  5 layers x 2704 tiles: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us a frame (goal: under 2000), {bytes / frames} bytes allocated a frame (goal: 0), {g.DrawCalls} draws");
+        double us = sw.Elapsed.TotalMilliseconds * 1000 / frames;
+        output.WriteLine($"  5 layers x 2704 tiles: {us:0.0} us a frame (goal: under 2000: {Goal.Verdict(us < 2000)}), {bytes / frames} bytes allocated a frame (goal: 0: {Goal.Verdict(bytes / frames == 0)}), {g.DrawCalls} draws");
     }
 }

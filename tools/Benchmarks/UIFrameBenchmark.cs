@@ -47,8 +47,8 @@ public sealed class UIFrameBenchmark : IBenchmark
         output.WriteLine($"  frame with an empty overlay pass: {emptyBytes / (double)Frames:0.0} B, {emptyMs * 1000 / Frames:0.000} ms");
         output.WriteLine($"  frame with the UI pass:           {uiBytes / (double)Frames:0.0} B, {uiMs * 1000 / Frames:0.000} ms");
         output.WriteLine($"  of which the step (routing, tints, tweens): {tickBytes / (double)Frames:0.0} B");
-        output.WriteLine($"  UI garbage per steady frame: {(uiBytes - emptyBytes) / (double)Frames:0.0} B (goal 0; the pipeline's copy of its overlay list is the baseline's)");
-        output.WriteLine($"  with a laid-out sliced dialog over it: {dialogMs * 1000 / Frames:0.000} ms; UI garbage per steady frame: {(dialogBytes - emptyBytes) / (double)Frames:0.0} B (goal 0)");
+        output.WriteLine($"  UI garbage per steady frame: {(uiBytes - emptyBytes) / (double)Frames:0.0} B (goal 0: {Goal.Verdict(uiBytes <= emptyBytes)}; the pipeline's copy of its overlay list is the baseline's)");
+        output.WriteLine($"  with a laid-out sliced dialog over it: {dialogMs * 1000 / Frames:0.000} ms; UI garbage per steady frame: {(dialogBytes - emptyBytes) / (double)Frames:0.0} B (goal 0: {Goal.Verdict(dialogBytes <= emptyBytes)})");
 
         Input.Source = new ScriptedInput();
         GameLoop.ResetForTests();
