@@ -18,6 +18,12 @@ public static class Time
     public static float time { get; private set; }
     /// <summary>Unscaled seconds since start.</summary>
     public static float unscaledTime { get; private set; }
+    /// <summary>
+    /// Scaled game time in ticks of 100 ns, summed frame by frame as whole ticks: a game stepped
+    /// with the same frame times reaches the same count, whatever the machine's speed. For the
+    /// game's short gaps, which must not read the real clock.
+    /// </summary>
+    public static long ticks { get; private set; }
     public static float fixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
     public const float DefaultMaximumDeltaTime = 0.1f;
     public static float maximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
@@ -38,6 +44,7 @@ public static class Time
     internal static void Reset()
     {
         deltaTime = unscaledDeltaTime = time = unscaledTime = 0;
+        ticks = 0;
         frameCount = 0;
         timeScale = 1f;
         fixedDeltaTime = DefaultFixedDeltaTime;
@@ -54,6 +61,7 @@ public static class Time
         deltaTime = dt * timeScale;
         unscaledTime += dt;
         time += deltaTime;
+        ticks += (long)Math.Round((double)deltaTime * TimeSpan.TicksPerSecond);
         frameCount++;
     }
 

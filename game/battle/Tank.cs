@@ -40,7 +40,9 @@ public abstract class Tank : Behaviour
     public Common.Direction _direction;
     public Level? _level;
     public int _frameIndex;
-    public long _lastFired;
+    /// <summary>The game tick of the last shot; the first shot is never refused by the gap.</summary>
+    public long _lastFired = -FireGapTicks;
+    public const long FireGapTicks = 200;
     public Common.Direction NextMove = Common.Direction.DIR_UNKNOWN;
     public Side Side;
     public TankState State;
@@ -193,15 +195,16 @@ public abstract class Tank : Behaviour
     /// <summary>
     /// Fires one bullet if allowed: only ALIVE, and only while fewer than the limit of its own
     /// bullets are in flight. The tick gap (200 ticks, 20 µs) is kept as it stands: it is too
-    /// short to matter, and the bullet limit is what spaces the shots. It runs on the monotonic
-    /// clock: on the wall clock a clock set back (the end of daylight saving) would stop every
-    /// tank firing until the clock caught up with the last shot.
+    /// short to matter, and the bullet limit is what spaces the shots. It is counted in game time,
+    /// so it only refuses a second shot within one frame: on a real clock a busy machine would let
+    /// that shot through and a replayed battle would part from its recording (and a wall clock set
+    /// back would stop every tank firing until it caught up with the last shot).
     /// </summary>
     public bool Fire(bool forced)
     {
         if (State != TankState.STATE_ALIVE || _level == null) return false;
-        long now = Engine.Time.MonotonicTicks;
-        if (now - _lastFired < 200) return false;
+        long now = Engine.Time.ticks;
+        if (now - _lastFired < FireGapTicks) return false;
         int count = 0;
         if (count >= _maxActiveBullets) return false;
         foreach (var go in _level._bullets)
@@ -217,7 +220,7 @@ public abstract class Tank : Behaviour
         var p = GetPosition();
         bullet.Create(_level, this, new Vector2(p.X, p.Y), _direction, BulletType.TYPE_TANK, 1, _blSpeed, 0f, 0f);
         _level.AddBullets(bulletObject);
-        _lastFired = Engine.Time.MonotonicTicks;
+        _lastFired = Engine.Time.ticks;
         return true;
     }
 

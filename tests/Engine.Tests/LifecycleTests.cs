@@ -81,6 +81,17 @@ public sealed class LifecycleTests
         Assert.Equal(230, p.updates);
     }
 
+    [Fact]
+    public void Game_ticks_add_up_the_scaled_frame_times_exactly_and_stand_still_with_the_clock()
+    {
+        using var scope = new EngineScope();
+        EngineScope.Frames(640, 1f / 64f);
+        Assert.True(Time.ticks == 10 * TimeSpan.TicksPerSecond, $"ten seconds of 1/64 s frames counted {Time.ticks} game ticks");
+        Time.timeScale = 0f;
+        EngineScope.Frames(30, 1f / 64f);
+        Assert.True(Time.ticks == 10 * TimeSpan.TicksPerSecond, "game ticks ran on while the game clock was stopped");
+    }
+
     public sealed record Toggle(string Name, Action<GameObject, GameObject, GameObject, Probe> Act, string[] Expected)
     {
         public override string ToString() => Name;

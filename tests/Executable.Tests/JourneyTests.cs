@@ -30,7 +30,7 @@ public class JourneyTests
         +1 mark menu
         """;
 
-    [Fact(Skip = "the executable's battle still parts from the headless replay of the route after about 20 s; the route wins headless (Stage1RouteTests) but loses in the window")]
+    [Fact]
     public void A_first_launch_goes_from_the_start_up_through_a_won_stage_1_to_the_booster_screen_of_stage_2()
     {
         if (TestDisplay.Get(_output) == null) return;
@@ -62,6 +62,78 @@ public class JourneyTests
             Assert.True(stored("Coin") == "9", $"the coins after the gift, a life, the entry and the reward read {stored("Coin")}, not 9");
             Assert.DoesNotContain("revive offered", log);
         });
+    }
+
+    /// <summary>
+    /// A returning player on stage 4 (the second chance on the wheel comes only after stage 3, so
+    /// the journey starts from a settings file seeded as such a player's: privacy accepted, the
+    /// rating done, 20 coins, three lives, stages 1 to 4 open). From the menu to the battle, where
+    /// the tank drives into its own base's wall firing until the base falls. The revive offer is
+    /// left to run out: online it has no way to decline but its 7 s time bar (its close button is
+    /// for the offline offer). The second chance is declined with its no-thanks button; the game
+    /// is over, and the result screen of the lost stage leads back to the same stage. The seed goes
+    /// in with the press on Play: from stage 2 on the wave's order is drawn while the battle's scene
+    /// is built, before a step after the battle's start could run.
+    /// </summary>
+    [Fact]
+    public void A_lost_battle_with_the_revive_and_the_second_chance_declined_ends_on_the_result_and_the_same_stage()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        var returning = new Dictionary<string, string>
+        {
+            ["AcceptPrivacyPolicy"] = "True", ["AppOpenCount"] = "6", ["RateApp"] = "True",
+            ["DayOfUserOpenApp"] = DateTime.Now.AddDays(-5).ToString("d/M/yyyy", System.Globalization.CultureInfo.InvariantCulture),
+            ["CurrentLanguage"] = "en", ["CurrentController"] = "1", ["Coin"] = "20", ["CurrentLives"] = "3", ["CampaignCurrentLevel"] = "4",
+            ["UnlockLevel2"] = "True", ["UnlockLevel3"] = "True", ["UnlockLevel4"] = "True",
+        };
+        const string script = """
+            frame-rate 64
+            wait PromoteDialog shown
+            +0.7 click 910 195
+            wait DailyGift shown
+            +0.7 click 505 485
+            wait DailyGift hides
+            +1 click 640 370
+            wait BoosterScene loaded
+            +1.2 seed 7
+            +0 click 640 650
+            wait GameScene: stage 4 started
+            +1.5 press RightArrow
+            +0 press Space
+            +1 mark battle
+            wait revive offered
+            +0 release Space
+            +0 release RightArrow
+            wait ReviveDialog shown
+            +1 mark revive
+            wait ReviveDialog hides
+            wait SpineReviveDialog shown
+            +0.8 mark second-chance
+            +0.1 click 765 530
+            wait ResultLayer loaded
+            +6 mark result
+            +0.1 click 640 650
+            wait BoosterScene loaded
+            +1.2 mark same-stage
+            +0.3 quit
+            """;
+        Journey(2, script, ["battle", "revive", "second-chance", "result", "same-stage"], (log, stored) =>
+        {
+            InOrder(log, "MenuScene loaded", "BoosterScene loaded", "BoosterScene: the battle of stage 4 starts", "GameScene loaded",
+                "GameScene: stage 4 started", "GameScene: stage lost; revive offered", "ReviveDialog shown", "ReviveDialog hides",
+                "GameScene: revive declined", "SpineReviveDialog shown", "SpineReviveDialog hides", "GameScene: stage 4 lost; to the result screen",
+                "ResultLayer loaded", "ResultLayer: stage 4 lost", "BoosterScene loaded");
+            Assert.DoesNotContain("GameScene: revived", log);
+            Assert.DoesNotContain("LuckyWheelDialog shown", log);
+            Assert.True(stored("CampaignCurrentLevel") == "4", $"after the lost stage 4 the stored stage is {stored("CampaignCurrentLevel")}, not the same stage");
+            Assert.True(stored("UnlockLevel5") == "(missing)", "a lost stage 4 unlocked stage 5");
+            // 20 + 5 (gift) - 1 (entry); a lost stage pays nothing and no revive was bought.
+            Assert.True(stored("Coin") == "24", $"after the gift, the entry and a lost stage the player has {stored("Coin")} coins, not 24");
+            Assert.True(stored("CurrentScore") == "0" && stored("CurrentSuperPower") == "0",
+                $"the lost stage carried a score of {stored("CurrentScore")} and {stored("CurrentSuperPower")} stars over to the next try");
+            Assert.True(stored("CurrentLives") == "3", $"the tank still had its 3 lives when the base fell, but {stored("CurrentLives")} are stored");
+            Assert.True(stored("CampaignOver") == "True", "the run is not stored as over after the game over");
+        }, returning);
     }
 
     [Fact]
@@ -147,11 +219,12 @@ public class JourneyTests
         }
     }
 
-    void Journey(int n, string script, string[] marks, Action<string, Func<string, string>> check)
+    void Journey(int n, string script, string[] marks, Action<string, Func<string, string>> check, Dictionary<string, string>? seeded = null)
     {
         var data = Directory.CreateTempSubdirectory($"velmora-journey-{n}").FullName;
         try
         {
+            if (seeded != null) File.WriteAllText(Path.Combine(data, "settings.json"), JsonSerializer.Serialize(seeded));
             Run(data, n, script, marks, out var log);
             var settings = Settings(data);
             check(log, key => settings.GetValueOrDefault(key) ?? "(missing)");

@@ -205,6 +205,27 @@ public class TankTests
     }
 
     [Fact]
+    public void A_tank_fires_once_a_frame_however_long_the_frame_takes_on_the_real_clock()
+    {
+        using var w = Field(MapFixture.Empty());
+        w.Player.SetPosition(2.0f, 2.0f);
+        w.Player._maxActiveBullets = 3;
+        long now = TimeSpan.FromMinutes(1).Ticks;
+        Time.MonotonicClock = () => now;
+        try
+        {
+            Assert.True(w.Player.Fire(false), "the first shot was refused");
+            // A busy machine: a whole second of real time passes within the one frame.
+            now += TimeSpan.TicksPerSecond;
+            Assert.False(w.Player.Fire(false), "a second shot went off in the same frame because the real clock moved on; a replayed battle would part from its recording");
+            w.Frames(1);
+            Assert.True(w.Player.Fire(false), "the tank could not fire on the next frame with a bullet to spare");
+            Assert.Equal(2, w.Level._bullets.Count);
+        }
+        finally { Time.MonotonicClock = null; }
+    }
+
+    [Fact]
     public void A_player_shot_scores_the_enemys_reward_and_shows_it()
     {
         using var w = Field(MapFixture.Empty());
