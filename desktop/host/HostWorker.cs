@@ -11,6 +11,7 @@ public sealed class HostWorker : IDisposable
 {
     readonly BlockingCollection<Action> _work = new();
     readonly System.Threading.Thread _thread;
+    volatile bool _stopped;
 
     public HostWorker(string name)
     {
@@ -30,6 +31,8 @@ public sealed class HostWorker : IDisposable
     {
         foreach (var action in _work.GetConsumingEnumerable())
         {
+            // A host that has shut down answers nothing more: the library it served may be gone.
+            if (_stopped) continue;
             try { action(); }
             catch (Exception ex) { Log.Error($"{_thread.Name}: a callback into the library failed: {ex.GetType().Name}: {ex.Message}"); }
         }
@@ -37,6 +40,7 @@ public sealed class HostWorker : IDisposable
 
     public void Dispose()
     {
+        _stopped = true;
         _work.CompleteAdding();
         if (System.Threading.Thread.CurrentThread != _thread) _thread.Join(TimeSpan.FromSeconds(2));
     }

@@ -58,7 +58,11 @@ public class BattleScreensScreenshotTests
             first.SaveGame(Preferences.DataFieldId.Coin, 25);
             first.SaveGame(Preferences.DataFieldId.CurrentSuperPower, 2);
             first.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controller.Dpad);
-            Desktop.Host.DesktopNative.Install(new Kavo.ServicesSettings(new Dictionary<string, string> { ["cloud_sdk"] = "off" }, _ => null));
+            // Offline, every connection test fails at once, so no late probe brings the offline offer back online.
+            bool offlineNow = false;
+            using var native = Desktop.Host.DesktopNative.Install(new Kavo.ServicesSettings(
+                new Dictionary<string, string> { ["cloud_sdk"] = "off", ["connection_test_host"] = "127.0.0.1:1" },
+                key => key == Kavo.ServicesSettings.EnvironmentPrefix + "CONNECTION_TEST" && offlineNow ? "real" : null));
             GameStartup.StartServices();
             // The start-up turns the tutorial on at every launch; these shots are of the offers without it.
             velmora.ServiceLocator.Instance().GetService<ISaveDataManager>().SaveGame(Preferences.DataFieldId.TutorialEnabled, false);
@@ -107,7 +111,7 @@ public class BattleScreensScreenshotTests
 
             SceneManager.LoadScene(GameScene.Name);
             Run(1.5f);
-            Frames(() => Preferences.Instance()._isInternetConnected, 5);
+            offlineNow = true;
             Preferences.Instance()._isInternetConnected = false;
             host = GameObject.FindObjectOfType<GameLayer>()!;
             canvas = host.canvas_;

@@ -6,13 +6,27 @@ namespace TestSupport;
 /// </summary>
 public static class TestServices
 {
-    public static void StartLibrary()
+    static Desktop.Host.DesktopNative? _host;
+
+    /// <summary>
+    /// The library over a fresh desktop native side. While <paramref name="offline"/> says so, the
+    /// native side's connection tests fail at once (a closed local port), so no probe that answers
+    /// late can bring a test's battle back online.
+    /// </summary>
+    public static void StartLibrary(Func<bool>? offline = null)
     {
+        // The last test's host goes first, so none of its late answers reaches this test's library.
+        _host?.Dispose();
         Kavo.LibraryState.ResetForTests();
-        var settings = new Kavo.ServicesSettings(new Dictionary<string, string> { ["cloud_sdk"] = "off" });
-        Desktop.Host.DesktopNative.Install(settings);
+        var settings = OfflineWhen(offline ?? (() => false));
+        _host = Desktop.Host.DesktopNative.Install(settings);
         Kavo.PluginManager.InitializePlugins();
     }
+
+    /// <summary>The desktop's services settings with the cloud SDK off, whose connection tests fail while <paramref name="offline"/> says so.</summary>
+    public static Kavo.ServicesSettings OfflineWhen(Func<bool> offline) =>
+        new(new Dictionary<string, string> { ["cloud_sdk"] = "off", ["connection_test_host"] = "127.0.0.1:1" },
+            key => key == Kavo.ServicesSettings.EnvironmentPrefix + "CONNECTION_TEST" && offline() ? "real" : null);
 
     /// <summary>
     /// Engine frames until the condition holds, or false after the fail-safe: the library's

@@ -40,7 +40,7 @@ public sealed class HostFixture : IDisposable
         _onLog = e => { if (e.Type is LogType.Error or LogType.Exception) lock (Errors) Errors.Add(e.Message); };
         Log.MessageLogged += _onLog;
 
-        TestServices.StartLibrary();
+        TestServices.StartLibrary(() => !online);
         Kavo.ServiceLocator.Provide(Analytics);
         ServiceLocator.Instance().Register<AdsInterface>(Ads);
         SoundManager.ResetForTests();
@@ -76,8 +76,8 @@ public sealed class HostFixture : IDisposable
         Level._maxActiveEnemies = 0;
         foreach (var e in Level.GetEnemies()) EngineObject.Destroy(e);
         Level.GetEnemies().Clear();
-        // The start's connectivity probe has answered; then the flag says what the test wants.
-        TestServices.FramesUntil(() => Preferences.Instance()._isInternetConnected, 2);
+        // The start's connectivity probe has answered (offline, every probe fails at once); then the flag says what the test wants.
+        if (online) TestServices.FramesUntil(() => Preferences.Instance()._isInternetConnected, 5);
         Preferences.Instance()._isInternetConnected = online;
     }
 
