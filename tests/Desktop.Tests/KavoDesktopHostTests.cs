@@ -156,4 +156,18 @@ public sealed class KavoDesktopHostTests : KavoDesktopTest
         Assert.True(Await(Platform.TestConnection("unreachable.invalid", 2f)));
         listener.Stop();
     }
+
+    [Fact]
+    public void A_host_that_has_shut_down_delivers_none_of_the_callbacks_still_waiting()
+    {
+        var worker = new HostWorker("test host");
+        using var posted = new ManualResetEventSlim();
+        int delivered = 0;
+        // The host shuts down while a callback still waits behind the one it is running.
+        worker.Post(() => { posted.Wait(TimeSpan.FromSeconds(10)); worker.Dispose(); });
+        worker.Post(() => Interlocked.Increment(ref delivered));
+        posted.Set();
+        worker.Dispose();
+        Assert.True(delivered == 0, "a callback reached the library after its host had shut down");
+    }
 }
