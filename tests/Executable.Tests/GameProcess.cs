@@ -1,7 +1,8 @@
 using System.Diagnostics;
 
-// A test shares the test display with the others, and the screen is what it looks at: one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// The tests share the test display, and the screen is what they look at: one at a time, in one
+// collection. A test class with a display of its own goes in a collection of its own, beside them.
+[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerAssembly)]
 
 namespace Executable.Tests;
 
@@ -11,7 +12,7 @@ namespace Executable.Tests;
 /// </summary>
 static class GameProcess
 {
-    public static Process Start(string dataFolder, IEnumerable<string> arguments, bool withoutServiceSettings = false)
+    public static Process Start(string dataFolder, IEnumerable<string> arguments, bool withoutServiceSettings = false, TestDisplay.PrivateDisplay? display = null)
     {
         var apphost = Path.Combine(AppContext.BaseDirectory, "Velmora");
         var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Velmora.dll") } };
@@ -22,7 +23,8 @@ static class GameProcess
         psi.UseShellExecute = false;
         if (withoutServiceSettings)
             foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("VELMORA_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
-        TestDisplay.ApplyTo(psi);
+        if (display != null) display.ApplyTo(psi);
+        else TestDisplay.ApplyTo(psi);
         var game = Process.Start(psi)!;
         game.OutputDataReceived += (_, _) => { };
         game.ErrorDataReceived += (_, _) => { };

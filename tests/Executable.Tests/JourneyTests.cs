@@ -11,70 +11,8 @@ namespace Executable.Tests;
 /// engine log), so a slow start or a busy machine only makes it slower; the screen is captured at
 /// the script's marks (bin/screenshots/journeys).
 /// </summary>
-public class JourneyTests
+public class JourneyTests(ITestOutputHelper output) : JourneyRunner(output)
 {
-    readonly ITestOutputHelper _output;
-    public JourneyTests(ITestOutputHelper output) => _output = output;
-
-    /// <summary>A first launch up to the menu: the privacy notice accepted, the promotion closed, the free gift taken (5 coins).</summary>
-    const string FirstLaunchToMenu = """
-        frame-rate 64
-        wait MenuScene: popup PRIVACY opened
-        +0.7 mark privacy
-        +0.1 click 770 465
-        wait PromoteDialog shown
-        +0.7 click 910 195
-        wait DailyGift shown
-        +0.7 click 505 485
-        wait DailyGift hides
-        +1 mark menu
-        """;
-
-    [Fact]
-    public void A_first_launch_goes_from_the_start_up_through_a_won_stage_1_to_the_booster_screen_of_stage_2()
-    {
-        if (TestDisplay.Get(_output) == null) return;
-        var script = FirstLaunchToMenu + $"""
-
-            +0.1 click 640 370
-            wait BoosterScene loaded
-            +1.2 mark booster
-            +0.1 click 640 504
-            +1 mark bought
-            +0.1 click 640 650
-            wait BoosterScene: the battle of stage 1 starts
-            +0 seed {TestSupport.Stage1Route.Seed}
-            {TestSupport.Stage1Route.Keys.Trim()}
-            wait ResultLayer loaded
-            +8 mark result
-            +0.1 click 485 648
-            wait BoosterScene loaded
-            +1.2 mark stage2
-            +0.3 quit
-            """;
-        Journey(1, script, ["privacy", "menu", "booster", "bought", "result", "stage2"], (log, stored) =>
-        {
-            InOrder(log, "SplashScene loaded", "MenuScene loaded", "MenuScene: popup PRIVACY opened", "BoosterScene loaded",
-                "BoosterScene: the battle of stage 1 starts", "GameScene loaded", "GameScene: stage 1 started",
-                "GameScene: stage 1 passed", "ResultLayer loaded", "ResultLayer: stage 1 passed", "BoosterScene loaded");
-            Assert.True(stored("CampaignCurrentLevel") == "2", $"after stage 1 was won and the reward claimed, the stored stage is {stored("CampaignCurrentLevel")}");
-            // 5 + 5 (gift) - 5 (extra life) - 1 (entry) + 5 (reward).
-            Assert.True(stored("Coin") == "9", $"the coins after the gift, a life, the entry and the reward read {stored("Coin")}, not 9");
-            Assert.DoesNotContain("revive offered", log);
-        });
-    }
-
-    /// <summary>
-    /// A returning player on stage 4 (the second chance on the wheel comes only after stage 3, so
-    /// the journey starts from a settings file seeded as such a player's: privacy accepted, the
-    /// rating done, 20 coins, three lives, stages 1 to 4 open). From the menu to the battle, where
-    /// the tank drives into its own base's wall firing until the base falls. The revive offer is
-    /// left to run out: online it has no way to decline but its 7 s time bar (its close button is
-    /// for the offline offer). The second chance is declined with its no-thanks button; the game
-    /// is over, and the result screen of the lost stage leads back to the same stage. The seed goes
-    /// in with the press on Play: from stage 2 on the wave's order is drawn while the battle's scene
-    /// is built, before a step after the battle's start could run.
-    /// </summary>
     [Fact]
     public void A_lost_battle_with_the_revive_and_the_second_chance_declined_ends_on_the_result_and_the_same_stage()
     {
@@ -218,8 +156,92 @@ public class JourneyTests
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+}
 
-    void Journey(int n, string script, string[] marks, Action<string, Func<string, string>> check, Dictionary<string, string>? seeded = null)
+/// <summary>
+/// The first launch's journey through a won stage 1: the longest (the battle runs about 140 game
+/// seconds), so it runs on a display of its own beside the other tests of the executable.
+/// </summary>
+[Collection(Name)]
+public sealed class FirstLaunchJourneyTests(ITestOutputHelper output, FirstLaunchJourneyTests.Display display)
+    : JourneyRunner(output, display.Private), IClassFixture<FirstLaunchJourneyTests.Display>
+{
+    public const string Name = "First launch journey";
+
+    public sealed class Display : IDisposable
+    {
+        public readonly TestDisplay.PrivateDisplay? Private = TestDisplay.StartPrivate();
+        public void Dispose() => Private?.Dispose();
+    }
+
+    [Fact]
+    public void A_first_launch_goes_from_the_start_up_through_a_won_stage_1_to_the_booster_screen_of_stage_2()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        var script = FirstLaunchToMenu + $"""
+
+            +0.1 click 640 370
+            wait BoosterScene loaded
+            +1.2 mark booster
+            +0.1 click 640 504
+            +1 mark bought
+            +0.1 click 640 650
+            wait BoosterScene: the battle of stage 1 starts
+            +0 seed {TestSupport.Stage1Route.Seed}
+            {TestSupport.Stage1Route.Keys.Trim()}
+            wait ResultLayer loaded
+            +8 mark result
+            +0.1 click 485 648
+            wait BoosterScene loaded
+            +1.2 mark stage2
+            +0.3 quit
+            """;
+        Journey(1, script, ["privacy", "menu", "booster", "bought", "result", "stage2"], (log, stored) =>
+        {
+            InOrder(log, "SplashScene loaded", "MenuScene loaded", "MenuScene: popup PRIVACY opened", "BoosterScene loaded",
+                "BoosterScene: the battle of stage 1 starts", "GameScene loaded", "GameScene: stage 1 started",
+                "GameScene: stage 1 passed", "ResultLayer loaded", "ResultLayer: stage 1 passed", "BoosterScene loaded");
+            Assert.True(stored("CampaignCurrentLevel") == "2", $"after stage 1 was won and the reward claimed, the stored stage is {stored("CampaignCurrentLevel")}");
+            // 5 + 5 (gift) - 5 (extra life) - 1 (entry) + 5 (reward).
+            Assert.True(stored("Coin") == "9", $"the coins after the gift, a life, the entry and the reward read {stored("Coin")}, not 9");
+            Assert.DoesNotContain("revive offered", log);
+        });
+    }
+
+    /// <summary>
+    /// A returning player on stage 4 (the second chance on the wheel comes only after stage 3, so
+    /// the journey starts from a settings file seeded as such a player's: privacy accepted, the
+    /// rating done, 20 coins, three lives, stages 1 to 4 open). From the menu to the battle, where
+    /// the tank drives into its own base's wall firing until the base falls. The revive offer is
+    /// left to run out: online it has no way to decline but its 7 s time bar (its close button is
+    /// for the offline offer). The second chance is declined with its no-thanks button; the game
+    /// is over, and the result screen of the lost stage leads back to the same stage. The seed goes
+    /// in with the press on Play: from stage 2 on the wave's order is drawn while the battle's scene
+    /// is built, before a step after the battle's start could run.
+    /// </summary>
+}
+
+/// <summary>What the journeys share: the first launch's way to the menu, one launch run to its script's end, the log and the stored values.</summary>
+public abstract class JourneyRunner(ITestOutputHelper output, TestDisplay.PrivateDisplay? display = null)
+{
+    protected readonly ITestOutputHelper _output = output;
+    readonly TestDisplay.PrivateDisplay? _display = display;
+
+    /// <summary>A first launch up to the menu: the privacy notice accepted, the promotion closed, the free gift taken (5 coins).</summary>
+    protected const string FirstLaunchToMenu = """
+        frame-rate 64
+        wait MenuScene: popup PRIVACY opened
+        +0.7 mark privacy
+        +0.1 click 770 465
+        wait PromoteDialog shown
+        +0.7 click 910 195
+        wait DailyGift shown
+        +0.7 click 505 485
+        wait DailyGift hides
+        +1 mark menu
+        """;
+
+    protected void Journey(int n, string script, string[] marks, Action<string, Func<string, string>> check, Dictionary<string, string>? seeded = null)
     {
         var data = Directory.CreateTempSubdirectory($"velmora-journey-{n}").FullName;
         try
@@ -236,13 +258,13 @@ public class JourneyTests
     }
 
     /// <summary>One launch with the script, to its quit; the engine log lines this launch wrote.</summary>
-    void Run(string data, int journey, string script, string[] marks, out string log)
+    protected void Run(string data, int journey, string script, string[] marks, out string log)
     {
         File.WriteAllText(Path.Combine(data, "services.json"), """{"ads_countdown":"2","ads_load_delay":"0.05","ads_seed":"3"}""");
         var scriptFile = Path.Combine(data, "autoplay.txt");
         File.WriteAllText(scriptFile, script);
         int offset = GameProcess.ReadLog(data).Length;
-        using var game = GameProcess.Start(data, ["--autoplay-script", scriptFile]);
+        using var game = GameProcess.Start(data, ["--autoplay-script", scriptFile], display: _display);
         string Log() => GameProcess.ReadLog(data)[offset..];
         try
         {
@@ -253,7 +275,7 @@ public class JourneyTests
                 while (!Log().Contains("autoplay mark " + mark) && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(240)) Thread.Sleep(20);
                 Assert.True(Log().Contains("autoplay mark " + mark), $"journey {journey} never reached '{mark}'; its log:\n{Log()}");
                 var shot = Path.Combine(Shots, $"journey-{journey}-{mark}.png");
-                var (code, text) = TestDisplay.RunTool("import", "-window", "root", shot);
+                var (code, text) = _display?.RunTool("import", "-window", "root", shot) ?? TestDisplay.RunTool("import", "-window", "root", shot);
                 Assert.True(code == 0, $"screenshot failed: {text}");
                 _output.WriteLine($"saved {shot}");
             }
@@ -269,13 +291,13 @@ public class JourneyTests
         }
     }
 
-    static Dictionary<string, string> Settings(string data)
+    protected static Dictionary<string, string> Settings(string data)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
         return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.ToString());
     }
 
-    static void InOrder(string log, params string[] lines)
+    protected static void InOrder(string log, params string[] lines)
     {
         int at = 0;
         foreach (var line in lines)
@@ -286,7 +308,7 @@ public class JourneyTests
         }
     }
 
-    static int Count(string log, string line)
+    protected static int Count(string log, string line)
     {
         int n = 0;
         for (int i = log.IndexOf(line, StringComparison.Ordinal); i >= 0; i = log.IndexOf(line, i + 1, StringComparison.Ordinal)) n++;

@@ -70,6 +70,42 @@ public static class TestDisplay
 
     static string? StartXvfb(out string why)
     {
+        var display = StartXvfb(out why, out var keeper);
+        if (keeper != null) _keeper = keeper;
+        return display;
+    }
+
+    /// <summary>
+    /// A display of its own for a test that must not share the screen (its screenshots would show
+    /// another test's windows): a fresh Xvfb, stopped when the returned handle is disposed; null
+    /// without Xvfb.
+    /// </summary>
+    public static PrivateDisplay? StartPrivate() =>
+        StartXvfb(out _, out var keeper) is { } display && keeper != null ? new PrivateDisplay(display, keeper) : null;
+
+    public sealed class PrivateDisplay(string name, Process keeper) : IDisposable
+    {
+        public string Name => name;
+
+        /// <summary>Points a child process at this display.</summary>
+        public void ApplyTo(ProcessStartInfo psi)
+        {
+            psi.Environment["DISPLAY"] = name;
+            psi.Environment.Remove("XAUTHORITY");
+        }
+
+        /// <summary>Runs a program on this display; returns its exit code and output.</summary>
+        public (int code, string output) RunTool(string file, params string[] args) => Run(file, args, ApplyTo);
+
+        public void Dispose()
+        {
+            try { keeper.StandardInput.Close(); keeper.WaitForExit(5000); } catch (InvalidOperationException) { }
+        }
+    }
+
+    static string? StartXvfb(out string why, out Process? keeper)
+    {
+        keeper = null;
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb == null) { why = "Xvfb is not installed"; return null; }
         why = "Xvfb did not start";
@@ -79,7 +115,7 @@ public static class TestDisplay
             // namespace but not /tmp's lock files, so a number is taken only when neither shows it.
             int number = Random.Shared.Next(200, 6000);
             if (InUse(number)) continue;
-            if (TryStart(xvfb, number) is { } display) return display;
+            if (TryStart(xvfb, number, out keeper) is { } display) return display;
         }
         return null;
     }
@@ -105,8 +141,9 @@ public static class TestDisplay
         catch (IOException) { return false; }
     }
 
-    static string? TryStart(string xvfb, int number)
+    static string? TryStart(string xvfb, int number, out Process? started)
     {
+        started = null;
         // The keeper shell hands Xvfb the pipe to this process for its ready signal (-displayfd),
         // then holds Xvfb while this process holds its input: when the host ends, however it
         // ends, cat reads the end of input and Xvfb is stopped. The shell's own output goes
@@ -128,17 +165,19 @@ public static class TestDisplay
             keeper.WaitForExit(5000);
             return null;
         }
-        _keeper = keeper;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => keeper.StandardInput.Close();
+        started = keeper;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { keeper.StandardInput.Close(); } catch (InvalidOperationException) { } };
         return ":" + number;
     }
 
     /// <summary>Runs a program on the test display; returns its exit code and output.</summary>
-    public static (int code, string output) RunTool(string file, params string[] args)
+    public static (int code, string output) RunTool(string file, params string[] args) => Run(file, args, ApplyTo);
+
+    static (int code, string output) Run(string file, string[] args, Action<ProcessStartInfo> display)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        ApplyTo(psi);
+        display(psi);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
