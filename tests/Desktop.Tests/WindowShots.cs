@@ -123,4 +123,19 @@ static class WindowShots
         }
         return n;
     }
+
+    /// <summary>Where the text's lines are drawn, in window pixels (y down), from its layout and its alignment.</summary>
+    public static Rect Drawn(Text t)
+    {
+        var box = Box(t.rectTransform);
+        float scale = t.rectTransform.lossyScale.Y;
+        float size = t.appliedFontSize;
+        float width = 0;
+        foreach (var line in t.lines) width = MathF.Max(width, GameLoop.Graphics.MeasureText(t.font!, line, size).X);
+        width *= scale;
+        float lineHeight = MathF.Max(GameLoop.Graphics.MeasureText(t.font!, "Ag", size).Y, size * Text.LineHeightFactor) * t.lineSpacing * scale;
+        float height = t.lines.Count * lineHeight;
+        var f = t.alignment.Fraction();
+        return new Rect(box.x + (box.width - width) * f.X, box.y + (box.height - height) * f.Y, width, height);
+    }
 }
