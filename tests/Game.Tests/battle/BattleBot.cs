@@ -16,8 +16,8 @@ namespace GameTests.Battle;
 public sealed class BattleBot
 {
     const float Aim = 0.05f; // lined up so the four-cell strip runs clear of the walls beside a corridor
-    static readonly Vector3 Base = new(2.08f, 0.16f, 0);
-    static readonly Vector3 Guard = new(2.08f, 0.64f, 0);
+    internal static readonly Vector3 Base = new(2.08f, 0.16f, 0);
+    internal static readonly Vector3 Guard = new(2.08f, 0.64f, 0);
     /// <summary>Enemies higher up are left to come down the base's column or into the lower field.</summary>
     const float HuntBelow = 1.6f;
     const int StuckFrames = 8;
@@ -96,7 +96,7 @@ public sealed class BattleBot
     }
 
     /// <summary>Whether a bullet from here could run into the base or its wall.</summary>
-    static bool SafeToFire(Common.Direction dir, Vector3 pos) => dir switch
+    internal static bool SafeToFire(Common.Direction dir, Vector3 pos) => dir switch
     {
         Common.Direction.DIR_DOWN => pos.X < 1.60f || pos.X > 2.56f,
         Common.Direction.DIR_RIGHT => pos.Y > 0.60f || pos.X > 2.40f,
@@ -104,9 +104,12 @@ public sealed class BattleBot
         _ => true,
     };
 
-    bool CorridorThreat()
+    bool CorridorThreat() => CorridorThreat(_level);
+
+    /// <summary>Whether an enemy stands in the corridor above the base, where only the guard post can stop it.</summary>
+    internal static bool CorridorThreat(Level level)
     {
-        foreach (var go in _level._enemies)
+        foreach (var go in level._enemies)
         {
             var e = go.GetComponent<Enemy>();
             if (e == null || e.State != TankState.STATE_ALIVE) continue;
@@ -116,11 +119,14 @@ public sealed class BattleBot
         return false;
     }
 
-    Enemy? MostThreatening(Vector3 pos)
+    Enemy? MostThreatening(Vector3 pos) => MostThreatening(_level, pos);
+
+    /// <summary>The live enemy in the lower field nearest the base, and then the player.</summary>
+    internal static Enemy? MostThreatening(Level level, Vector3 pos)
     {
         Enemy? best = null;
         float bestD = float.MaxValue;
-        foreach (var go in _level._enemies)
+        foreach (var go in level._enemies)
         {
             var e = go.GetComponent<Enemy>();
             if (e == null || e.State != TankState.STATE_ALIVE) continue;

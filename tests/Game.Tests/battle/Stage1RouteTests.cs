@@ -134,9 +134,7 @@ public class Stage1RouteTests
 sealed class KeyBot
 {
     const float Aim = 0.05f;
-    static readonly System.Numerics.Vector3 Base = new(2.08f, 0.16f, 0);
-    static readonly System.Numerics.Vector3 Guard = new(2.08f, 0.64f, 0);
-    const float HuntBelow = 1.6f;
+    static readonly System.Numerics.Vector3 Guard = BattleBot.Guard;
     const int StuckFrames = 8;
     const int DetourFrames = 48;
 
@@ -204,39 +202,8 @@ sealed class KeyBot
         return keys;
     }
 
-    static bool SafeToFire(Common.Direction dir, System.Numerics.Vector3 pos) => dir switch
-    {
-        Common.Direction.DIR_DOWN => pos.X < 1.60f || pos.X > 2.56f,
-        Common.Direction.DIR_RIGHT => pos.Y > 0.60f || pos.X > 2.40f,
-        Common.Direction.DIR_LEFT => pos.Y > 0.60f || pos.X < 1.76f,
-        _ => true,
-    };
-
-    bool CorridorThreat()
-    {
-        foreach (var go in _level._enemies)
-        {
-            var e = go.GetComponent<Enemy>();
-            if (e == null || e.State != TankState.STATE_ALIVE) continue;
-            var q = e.GetPosition();
-            if (MathF.Abs(q.X - Base.X) < 0.24f && q.Y > Guard.Y) return true;
-        }
-        return false;
-    }
-
-    Enemy? MostThreatening(System.Numerics.Vector3 pos)
-    {
-        Enemy? best = null;
-        float bestD = float.MaxValue;
-        foreach (var go in _level._enemies)
-        {
-            var e = go.GetComponent<Enemy>();
-            if (e == null || e.State != TankState.STATE_ALIVE) continue;
-            var q = e.GetPosition();
-            if (q.Y > HuntBelow) continue;
-            var d = System.Numerics.Vector3.Distance(q, Base) + 0.5f * System.Numerics.Vector3.Distance(q, pos);
-            if (d < bestD) { bestD = d; best = e; }
-        }
-        return best;
-    }
+    // The same judgement as the bot that plays every stage: where a shot is safe, what threatens the base.
+    static bool SafeToFire(Common.Direction dir, System.Numerics.Vector3 pos) => BattleBot.SafeToFire(dir, pos);
+    bool CorridorThreat() => BattleBot.CorridorThreat(_level);
+    Enemy? MostThreatening(System.Numerics.Vector3 pos) => BattleBot.MostThreatening(_level, pos);
 }
