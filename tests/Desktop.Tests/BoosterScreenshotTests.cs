@@ -48,13 +48,7 @@ public class BoosterScreenshotTests
         var previousStore = SettingsStore.Default;
         try
         {
-            GameStartup.ResetForTests();
-            GameLoop.Initialize(window.Graphics);
-            Resources.Root = Assets.Real;
-            Resources.ClearCache();
-            SettingsStore.Default = new SettingsStore(Path.Combine(folder, SettingsStore.FileName));
-            var save = new SaveDataManager(SettingsStore.Default);
-            velmora.ServiceLocator.Instance().Register<ISaveDataManager>(save);
+            var save = StartGame(window.Graphics, folder);
             save.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
             save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, look == Look.Tutorial ? 2 : 27);
             save.SaveGame(Preferences.DataFieldId.CurrentLives, 3);

@@ -62,13 +62,7 @@ public class CoinDialogScreenshotTests
         var previousStore = SettingsStore.Default;
         try
         {
-            GameStartup.ResetForTests();
-            GameLoop.Initialize(window.Graphics);
-            Resources.Root = Assets.Real;
-            Resources.ClearCache();
-            SettingsStore.Default = new SettingsStore(Path.Combine(folder, SettingsStore.FileName));
-            var save = new SaveDataManager(SettingsStore.Default);
-            velmora.ServiceLocator.Instance().Register<ISaveDataManager>(save);
+            var save = StartGame(window.Graphics, folder);
             save.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
             GameHooks.UtcNowSeconds = () => Now;
             GameHooks.WheelDraw = (_, _) => 3;

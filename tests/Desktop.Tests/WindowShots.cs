@@ -21,6 +21,22 @@ static class WindowShots
     }
 
     /// <summary>
+    /// The game afresh on the window's graphics with the real assets and a store of its own in
+    /// <paramref name="folder"/>, registered as the game's save service; the caller puts the old store back.
+    /// </summary>
+    public static velmora.SaveDataManager StartGame(IGraphics graphics, string folder)
+    {
+        velmora.GameStartup.ResetForTests();
+        GameLoop.Initialize(graphics);
+        Resources.Root = Assets.Real;
+        Resources.ClearCache();
+        SettingsStore.Default = new SettingsStore(Path.Combine(folder, SettingsStore.FileName));
+        var save = new velmora.SaveDataManager(SettingsStore.Default);
+        velmora.ServiceLocator.Instance().Register<velmora.ISaveDataManager>(save);
+        return save;
+    }
+
+    /// <summary>
     /// Runs the game for the given seconds at 60 frames a second, drawing only the last few frames:
     /// what is looked at is the state reached, and a drawn frame costs far more under a software renderer.
     /// </summary>
