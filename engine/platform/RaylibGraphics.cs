@@ -19,7 +19,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public const string DisableMaterial = "materials/disable";
 
     // Fragment shader for the disabled look: luminance of the tinted texel, alpha kept.
-    const string GreyscaleFragment = """
+    public const string GreyscaleFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;

@@ -139,20 +139,8 @@ public sealed class ScreenFrameBenchmark : IBenchmark
     /// <summary>Plain raylib calls replaying a recorded frame.</summary>
     sealed class BareFrame : IDisposable
     {
-        const string GreyFragment = """
-            #version 330
-            in vec2 fragTexCoord;
-            in vec4 fragColor;
-            uniform sampler2D texture0;
-            uniform vec4 colDiffuse;
-            out vec4 finalColor;
-            void main()
-            {
-                vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-                float grey = dot(texel.rgb, vec3(0.299, 0.587, 0.114));
-                finalColor = vec4(grey, grey, grey, texel.a);
-            }
-            """;
+        // The engine's disabled look, the same shader.
+        const string GreyFragment = Engine.RaylibGraphics.GreyscaleFragment;
 
         readonly Frame _frame;
         readonly Shader _grey;
