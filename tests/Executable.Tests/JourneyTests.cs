@@ -270,9 +270,10 @@ public abstract class JourneyRunner(ITestOutputHelper output, TestDisplay.Privat
         {
             foreach (var mark in marks)
             {
-                // Generous: several test hosts may share the machine; the script itself waits for each screen.
+                // Generous: several test hosts may share the machine, and a debug build draws the
+                // first launch's 140 s battle far slower than real time; the script itself waits for each screen.
                 var clock = Stopwatch.StartNew();
-                while (!Log().Contains("autoplay mark " + mark) && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(240)) Thread.Sleep(20);
+                while (!Log().Contains("autoplay mark " + mark) && !game.HasExited && clock.Elapsed < TimeSpan.FromMinutes(10)) Thread.Sleep(20);
                 Assert.True(Log().Contains("autoplay mark " + mark), $"journey {journey} never reached '{mark}'; its log:\n{Log()}");
                 var shot = Path.Combine(Shots, $"journey-{journey}-{mark}.png");
                 var (code, text) = _display?.RunTool("import", "-window", "root", shot) ?? TestDisplay.RunTool("import", "-window", "root", shot);
