@@ -84,12 +84,15 @@ public sealed class MoveCommand : Behaviour, IPlayerCommand
         (Constant.Controller)ServiceLocator.Instance().GetService<ISaveDataManager>().LoadGame<int>(Preferences.DataFieldId.CurrentController);
 
     /// <summary>
-    /// The quadrant rule: the axis that dominates within the stick's quadrant; nothing when either
-    /// value is exactly zero (at rest, or exactly on an axis).
+    /// The quadrant rule: the axis that dominates within the stick's quadrant; nothing only at rest.
+    /// A stick exactly on an axis drives along it: a mouse drag straight sideways or up reads one
+    /// value as exactly zero, and a stick that moves its knob but not the tank is a dead control.
     /// </summary>
     public static Direction DirectionOf(float h, float v)
     {
-        if (h == 0f || v == 0f) return Direction.DIR_UNKNOWN;
+        if (h == 0f && v == 0f) return Direction.DIR_UNKNOWN;
+        if (h == 0f) return v > 0 ? Direction.DIR_UP : Direction.DIR_DOWN;
+        if (v == 0f) return h > 0 ? Direction.DIR_RIGHT : Direction.DIR_LEFT;
         if (h < 0 && v < 0) return MathF.Abs(h) < MathF.Abs(v) ? Direction.DIR_DOWN : Direction.DIR_LEFT;
         if (h < 0 && v > 0) return MathF.Abs(h) < v ? Direction.DIR_UP : Direction.DIR_LEFT;
         if (h > 0 && v < 0) return h > MathF.Abs(v) ? Direction.DIR_RIGHT : Direction.DIR_DOWN;
@@ -120,8 +123,7 @@ public sealed class MoveCommand : Behaviour, IPlayerCommand
 
         if (stick == null || controller != Constant.Controller.Joystick) return;
         if (_player == null) return;
-        // Keys push the stick exactly along an axis, which the quadrant rule reads as rest: while
-        // no pointer drags the stick, the router's direction steers as the stick shows it.
+        // While no pointer drags the stick, the router's direction steers as the stick shows it.
         var d = !stick.isDragging && InputRouter.Main.joystickDirection is var key and not InputDirection.None
             ? (Direction)(int)key
             : DirectionOf(stick.Horizontal, stick.Vertical);

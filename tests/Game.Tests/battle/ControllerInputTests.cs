@@ -21,8 +21,10 @@ public sealed class ControllerInputTests
     [InlineData("diagonal up-right", 0.5f, 0.5f, Direction.DIR_RIGHT)]
     [InlineData("diagonal down-right", 0.5f, -0.5f, Direction.DIR_DOWN)]
     [InlineData("diagonal down-left", -0.5f, -0.5f, Direction.DIR_LEFT)]
-    [InlineData("exactly up the axis", 0f, 1f, Direction.DIR_UNKNOWN)]
-    [InlineData("exactly right along the axis", 1f, 0f, Direction.DIR_UNKNOWN)]
+    [InlineData("exactly up the axis", 0f, 1f, Direction.DIR_UP)]
+    [InlineData("exactly down the axis", 0f, -1f, Direction.DIR_DOWN)]
+    [InlineData("exactly right along the axis", 1f, 0f, Direction.DIR_RIGHT)]
+    [InlineData("exactly left along the axis", -1f, 0f, Direction.DIR_LEFT)]
     [InlineData("at rest", 0f, 0f, Direction.DIR_UNKNOWN)]
     public void The_stick_steers_by_the_dominant_axis_of_its_quadrant(string name, float h, float v, Direction expected)
     {
@@ -46,6 +48,28 @@ public sealed class ControllerInputTests
         f.Tick();
         f.Keys.PressPointer(stick.center + offset);
         f.Tick();
+    }
+
+    /// <summary>Drags in window pixels (y runs down), exactly along each axis, a few pixels off it, and on the diagonals.</summary>
+    [Theory]
+    [InlineData("exactly sideways to the right", 60, 0, Direction.DIR_RIGHT)]
+    [InlineData("exactly sideways to the left", -60, 0, Direction.DIR_LEFT)]
+    [InlineData("straight up", 0, -60, Direction.DIR_UP)]
+    [InlineData("straight down", 0, 60, Direction.DIR_DOWN)]
+    [InlineData("right, three pixels off the axis", 60, 3, Direction.DIR_RIGHT)]
+    [InlineData("up, three pixels off the axis", 3, -60, Direction.DIR_UP)]
+    [InlineData("up and right", 40, -40, Direction.DIR_RIGHT)]
+    [InlineData("up and left", -40, -40, Direction.DIR_LEFT)]
+    [InlineData("down and right", 40, 40, Direction.DIR_DOWN)]
+    [InlineData("down and left", -40, 40, Direction.DIR_LEFT)]
+    public void A_mouse_drag_drives_the_tank_the_way_it_points(string name, int dx, int dy, Direction expected)
+    {
+        using var f = Halted(Constant.Controller.Joystick);
+        f.Tick();
+        DragStick(f, new Vector2(dx, dy));
+        Assert.True(f.Game._variableJoystick!.isDragging, "the test's drag did not take hold of the stick");
+        Assert.True(expected == f.Player.NextMove,
+            $"a drag {name} moves the knob but steers the tank {f.Player.NextMove} instead of {expected}");
     }
 
     [Theory]
