@@ -8,7 +8,8 @@ namespace velmora;
 /// An enemy tank: a small random walk. Every 0.35 s (an engine timer, from 1 s after creation, also
 /// while the battle is paused) it decides on a direction and may fire; every frame the stage
 /// steps it that way until a wall, water, a house or another tank blocks it, which makes it
-/// decide again at once. Frozen by the timer bonus it keeps deciding but neither moves nor fires.
+/// decide again at once. Frozen by the timer bonus it keeps deciding but neither moves nor fires;
+/// after a revive it holds its fire until the player's tank is back (<see cref="Level.EnemiesHoldFire"/>).
 /// </summary>
 public sealed class Enemy : Tank
 {
@@ -152,7 +153,8 @@ public sealed class Enemy : Tank
     public void RunTryMoveAndShoot()
     {
         NextMove = GetMoveDecision();
-        if (CocosUtils.Randf() < FireChance && !_paused) Fire(false);
+        // The draw is made even when the fire is held, so a revive does not shift the decisions after it.
+        if (CocosUtils.Randf() < FireChance && !_paused && _level is not { EnemiesHoldFire: true }) Fire(false);
     }
 
     public static float GetMovementSpeed(EnemyType kind) => kind switch
