@@ -46,7 +46,8 @@ public sealed partial class Preferences
     public int totalRecoin_ { get; set; }
     public long _timeOpenGame { get; set; }
     public bool _checkPromoteAppInstalled { get; set; }
-    public List<(string, BonusType, bool, int)>? _boughtBonuses { get; set; }
+    /// <summary>The boosters bought for the next battle; stored, so that what was paid for outlasts a restart.</summary>
+    public List<(string, BonusType, bool, int)>? _boughtBonuses { get => PaidGoods.BoughtBonuses; set => PaidGoods.BoughtBonuses = value; }
     public bool _freeLuckyWheel = true;
     public bool _isPromotion = true;
 
