@@ -151,6 +151,28 @@ public class PaidGoodsTests
         Assert.True(f.Coins == 2, $"a stage that was played gave its entry back: {f.Coins} coins");
     }
 
+    [Theory]
+    [InlineData(PaidGoods.BoughtBonusesKey, "[null]")]
+    [InlineData(PaidGoods.BoughtBonusesKey, "[{\"name\":\"x\",\"type\":\"BONUS_NOTHING\"}]")]
+    [InlineData(PaidGoods.BoughtBonusesKey, "{\"data\":1}")]
+    [InlineData(PaidGoods.WheelPrizeKey, "10")]
+    [InlineData(PaidGoods.WheelPrizeKey, "six")]
+    [InlineData(PaidGoods.EntryKey, "5:999")]
+    [InlineData(PaidGoods.EntryKey, "")]
+    public void A_damaged_record_of_goods_owed_grants_nothing_is_said_and_set_aside(string key, string text)
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, 7);
+        f.Store.Store.SetString(key, text);
+        Log.ClearRecent();
+        PaidGoods.Settle();
+        Assert.Null(Preferences.Instance()._boughtBonuses);
+        Assert.True(f.Coins == 7 && f.Save.LoadGame<int>(DataFieldId.CurrentLives) == 3 && f.Save.LoadGame<int>(DataFieldId.CurrentSuperPower) == 0,
+            $"a damaged {key} = {text} granted something");
+        Assert.Null(f.Store.Raw(key));
+        Assert.Single(Log.RecentEntries(), e => e.Type == LogType.Warning && e.Message.Contains(key));
+    }
+
     [Fact]
     public void An_entry_paid_by_a_launch_killed_before_its_battle_is_given_back_at_the_next()
     {
