@@ -3,6 +3,7 @@ namespace velmora;
 /// <summary>
 /// The app's run-time state (not stored): the last battle's snapshot, the internet flag, the
 /// pending reward tally, the opening time and a few flow flags; plus the stored-value keys.
+/// The one exception is the bought-bonus list, which is paid for and so is kept on disk.
 /// </summary>
 public sealed partial class Preferences
 {
