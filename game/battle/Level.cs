@@ -191,7 +191,9 @@ public sealed partial class Level : CCNode
         var bought = prefs._boughtBonuses;
         if (bought == null) return;
         prefs._boughtBonuses = null;
-        if (bought.Exists(static b => b.Item2 == BonusType.BONUS_HELMET)) player._helmetAtFirstSpawn = true;
+        if (!bought.Exists(static b => b.Item2 == BonusType.BONUS_HELMET)) return;
+        player._helmetAtFirstSpawn = true;
+        Log.Info("Level: the helmet bought on the booster screen shields the first spawn");
     }
 
     public void SetUpdatePlayer() { }

@@ -130,6 +130,8 @@ public class SkinTank : Persistable
         timestartfreetrial = GameHooks.UtcNowSeconds(); // kept in 64 bits: the stored field has room and 2038 is near
         UpdateData();
         Equip();
+        // A trial the player watched an advert or paid for is on disk before anything can kill the game.
+        Store.SaveProgress();
         return true;
     }
 

@@ -38,6 +38,7 @@ public static class CoinGrant
     public static readonly Row CoinShop = new(Category.DIALOG_IAP, false, false, "reward_video", "reward_coin",
         WatchAgain: true, LastConversion: Conversion.conversion_watch_ad_hard_currency_shop);
     public static readonly Row LuckyWheel = new(Category.DIALOG_LUCKY_WHEEL, false, true, "reward_video", "reward_coin", WatchAgain: true);
+    public static readonly Row BoosterScreen = new(Category.SCENE_BOOSTER, false, true, "reward_video", "reward_coin", WatchAgain: true);
     public static readonly Row SkinShop = new(Category.DIALOG_SKIN, false, true, "reward_video", "reward_coin", WatchAgain: true);
 
     /// <summary>

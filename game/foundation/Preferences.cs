@@ -3,6 +3,7 @@ namespace velmora;
 /// <summary>
 /// The app's run-time state (not stored): the last battle's snapshot, the internet flag, the
 /// pending reward tally, the opening time and a few flow flags; plus the stored-value keys.
+/// The one exception is the bought-bonus list, which is paid for and so is kept on disk.
 /// </summary>
 public sealed partial class Preferences
 {
@@ -46,7 +47,8 @@ public sealed partial class Preferences
     public int totalRecoin_ { get; set; }
     public long _timeOpenGame { get; set; }
     public bool _checkPromoteAppInstalled { get; set; }
-    public List<(string, BonusType, bool, int)>? _boughtBonuses { get; set; }
+    /// <summary>The boosters bought for the next battle; stored, so that what was paid for outlasts a restart.</summary>
+    public List<(string, BonusType, bool, int)>? _boughtBonuses { get => PaidGoods.BoughtBonuses; set => PaidGoods.BoughtBonuses = value; }
     public bool _freeLuckyWheel = true;
     public bool _isPromotion = true;
 

@@ -9,7 +9,7 @@ namespace velmora;
 /// <see cref="Initialize"/> does its synchronous steps before it returns: the opening time, the
 /// tweening defaults, the stored settings, the string tables, the crash-log, analytics and
 /// remote-configuration services, the per-launch and first-run values, the open-day counters,
-/// attribution and the old-save import. Then it starts the background work, which waits for the
+/// attribution, the old-save import and the goods a launch that ended early still owed. Then it starts the background work, which waits for the
 /// three cloud services, builds and registers the advert facade from "ads_config", and sends the
 /// app-open and play-time steps; the task it returns ends with that work: true when it ran to its
 /// end, false when a step failed (logged).
@@ -36,6 +36,7 @@ public sealed partial class ServicesUtils
         Step("open days", RegisterUserOpenApp);
         Step("attribution", RegisterAppflyer);
         Step("old save file", LoadOldDataFrom);
+        Step("goods paid for", PaidGoods.Settle);
         return RunBackground();
     }
 

@@ -114,7 +114,7 @@ public sealed class Tween : Behaviour
             task.t = task.time / task.goalTime;
             try
             {
-                if (task.t < 1f && task.time + dt * 0.01f < task.goalTime)
+                if (!IsLastStep(task.t, task.time, task.goalTime, dt))
                 {
                     UpdateTask(task);
                 }
@@ -132,6 +132,31 @@ public sealed class Tween : Behaviour
             }
         }
         _step.Clear();
+    }
+
+    /// <summary>Whether the step that brought a task to that time is its last (within a hundredth of a step of its goal).</summary>
+    static bool IsLastStep(float t, float time, float goalTime, float dt) => !(t < 1f && time + dt * 0.01f < goalTime);
+
+    /// <summary>
+    /// The values an <see cref="ActionFloat"/> task passes to its action, one per fixed step of
+    /// dt, with the same arithmetic as the steps themselves: what a running task will still pass
+    /// can be known when it starts (the lucky wheel knows its prize as the spin is paid).
+    /// </summary>
+    public static IEnumerable<float> ActionFloatValues(float from, float to, float time, Ease easing, float dt)
+    {
+        if (!(dt > 0f)) yield break;
+        float elapsed = 0f;
+        while (true)
+        {
+            elapsed += dt;
+            float t = elapsed / time;
+            if (IsLastStep(t, elapsed, time, dt))
+            {
+                yield return Lerp(from, to, C(1f, easing));
+                yield break;
+            }
+            yield return Lerp(from, to, C(t, easing));
+        }
     }
 
     static bool HasDeadTarget(Task task)

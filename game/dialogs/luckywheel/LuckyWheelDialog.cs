@@ -17,7 +17,14 @@ namespace velmora;
 /// tickets left, then cost 5 coins each. With auto-quit it hides after the last ticket's spin.
 /// While a spin runs every button, the close button and taps outside are ignored. A wheel opened
 /// without a ticket does not spin, and its close, shop and free-coin buttons work at once.
-/// A spin whose dialog goes away before it ends (its scene torn down) still stores its prize.
+///
+/// The prize is the player's from the moment the spin is paid for: where the highlight will stop
+/// is known when the spin starts (the steps it will take are fixed), so the slice is stored as
+/// owed (<see cref="PaidGoods"/>) in the same frame as the payment, and the spin only shows it.
+/// The end of the spin stores the prize and clears the debt in one write; a wheel that goes away
+/// before then (its scene torn down, the window closed) stores it as it goes, and one killed
+/// mid-spin gives it at the next launch. The first ticket's spin is drawn as the wheel is made,
+/// in the frame its ticket was paid for.
 /// </summary>
 public sealed partial class LuckyWheelDialog : RewardDialog
 {
@@ -48,7 +55,10 @@ public sealed partial class LuckyWheelDialog : RewardDialog
     bool _spinning = true;
     bool _autoQuit;
     int _rewardCoin;
-    bool _blinking;
+    /// <summary>The first ticket's start slice, drawn as the wheel is made; -1 once spun.</summary>
+    int _drawnStart = -1;
+    /// <summary>The slice whose prize this wheel owes, or -1.</summary>
+    int _owedSlice = -1;
 
     protected override string? OpenCategory => Category.DIALOG_LUCKY_WHEEL;
 
@@ -74,6 +84,26 @@ public sealed partial class LuckyWheelDialog : RewardDialog
         _title.text = UiText.Localised("dialog_lucky_wheel_title_key");
         _spinFreeTxt.text = UiText.Localised("dialog_spin_revive_button_spin_free_key");
         _spinTxt.text = UiText.Localised("dialog_lucky_wheel_button_spin_key");
+        if (_numFreeTickets > 0) _drawnStart = Draw();
+    }
+
+    /// <summary>A spin's start slice; its prize is owed from now on.</summary>
+    int Draw()
+    {
+        CrashlyticAgent.LogDebug(this, "SelectRandomReward");
+        int s = GameHooks.WheelDraw(0, 9);
+        _owedSlice = LandingSlice(s, Time.fixedDeltaTime);
+        PaidGoods.OweWheelPrize(_owedSlice);
+        Log.Info($"LuckyWheel: the spin from slice {s} stops on slice {_owedSlice}");
+        return s;
+    }
+
+    /// <summary>Where a spin from that start slice stops when its run is stepped every dt seconds.</summary>
+    public static int LandingSlice(int start, float dt)
+    {
+        float sum = start;
+        foreach (var f in Morvix.Tween.ActionFloatValues(StepFrom, StepTo, SpinTime, Morvix.Tween.Ease.EaseInOutElastic, dt)) sum += f;
+        return (int)sum % 10;
     }
 
     protected override void Start()
@@ -130,8 +160,8 @@ public sealed partial class LuckyWheelDialog : RewardDialog
         _btnSpinFree.gameObject.SetActive(!last);
         _btnSpin5Coin.gameObject.SetActive(last);
 
-        CrashlyticAgent.LogDebug(this, "SelectRandomReward");
-        int s = GameHooks.WheelDraw(0, 9);
+        int s = _drawnStart >= 0 ? _drawnStart : Draw();
+        _drawnStart = -1;
         _selectedIndex = i = s;
         value = s;
         _spinning = true;
@@ -152,6 +182,13 @@ public sealed partial class LuckyWheelDialog : RewardDialog
     void OnSpinRunEnd()
     {
         _selectedIndex %= 10;
+        if (_owedSlice >= 0 && _selectedIndex != _owedSlice)
+        {
+            // The steps ran otherwise than foreseen: the prize paid for is the one shown.
+            Log.Warning($"LuckyWheel: the highlight stopped on slice {_selectedIndex}, not on the prize's slice {_owedSlice}");
+            _selectedIndex = _owedSlice;
+            if (!IsDestroyed) SetHighlight(_selectedIndex);
+        }
         Morvix.Tween.DoAfter(PrizeDelay, () =>
         {
             if (IsDestroyed || _spriteHighlight.IsDestroyed)
@@ -161,11 +198,9 @@ public sealed partial class LuckyWheelDialog : RewardDialog
             }
             SoundManager.Instance().PlaySoundEffect(SoundId.Bonus);
             var from = _spriteHighlight.color;
-            _blinking = true;
             _spriteHighlight.DOColor(from.WithAlpha(0f), BlinkTime).SetLoops(BlinkCount, LoopType.Restart).SetTarget(_spriteHighlight)
                 .OnComplete(() =>
                 {
-                    _blinking = false;
                     OnWheelDone();
                     if (_spriteHighlight.IsDestroyed) return;
                     _spriteHighlight.color = HighlightColor;
@@ -177,10 +212,8 @@ public sealed partial class LuckyWheelDialog : RewardDialog
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        // Torn down mid-blink, the blink ends silently; the prize it was showing is still the player's.
-        if (!_blinking) return;
-        _blinking = false;
-        OnWheelDone();
+        // Torn down mid-spin, the spin ends silently; the prize it was showing is still the player's.
+        GrantPrize();
     }
 
     /// <summary>The end of a spin: the prize of the slice is stored; then the wheel waits, or quits after its last ticket.</summary>
@@ -188,31 +221,47 @@ public sealed partial class LuckyWheelDialog : RewardDialog
     {
         CrashlyticAgent.LogDebug(this, nameof(OnWheelDone));
         _spinning = false;
-        int k = _selectedIndex;
-        Apply(Constant.items[k], Constant.amount[k]);
+        GrantPrize();
         if (IsDestroyed) return;
         if (_autoQuit && _numFreeTickets == 0) Hide();
         else SetButtonsEnabled(true);
     }
 
-    void Apply(BonusType type, int amount)
+    /// <summary>Stores the owed prize and clears the debt, in one write; once per spin.</summary>
+    void GrantPrize()
     {
+        if (_owedSlice < 0) return;
+        int k = _owedSlice;
+        _owedSlice = -1;
+        ApplyPrize(k, this);
+        PaidGoods.WheelPrizeGiven();
+    }
+
+    /// <summary>Stores a slice's prize (coins, lives or stars) with its analytics; the caller's breadcrumbs, when one is given.</summary>
+    public static void ApplyPrize(int slice, object? caller = null)
+    {
+        if (slice < 0 || slice >= Constant.items.Count) return;
+        var (type, amount) = (Constant.items[slice], Constant.amount[slice]);
+        void Breadcrumb(string name)
+        {
+            if (caller != null) CrashlyticAgent.LogDebug(caller, name);
+        }
         var store = ServiceLocator.Instance().GetService<ISaveDataManager>();
         int level = store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel);
         switch (type)
         {
             case BonusType.BONUS_COIN:
-                CrashlyticAgent.LogDebug(this, "ApplyCoinItem");
+                Breadcrumb("ApplyCoinItem");
                 StoreListener.Instance().GiveCoin(amount);
                 TrackHelper.TrackIAP(Category.DIALOG_LUCKY_WHEEL, IAP.DONE, "", "source_coin", "lucky_wheel", amount);
                 break;
             case BonusType.BONUS_TANK:
-                CrashlyticAgent.LogDebug(this, "ApplyTankItem");
+                Breadcrumb("ApplyTankItem");
                 store.SaveGame(Preferences.DataFieldId.CurrentLives, store.LoadGame<int>(Preferences.DataFieldId.CurrentLives) + amount);
                 BoosterEvents("bonus_tank_id_key", amount, level);
                 break;
             case BonusType.BONUS_STAR:
-                CrashlyticAgent.LogDebug(this, "ApplyStarItem");
+                Breadcrumb("ApplyStarItem");
                 store.SaveGame(Preferences.DataFieldId.CurrentSuperPower, store.LoadGame<int>(Preferences.DataFieldId.CurrentSuperPower) + amount);
                 BoosterEvents("bonus_star_id_key", amount, level);
                 DataHandler.Set(Data.current_superpower);

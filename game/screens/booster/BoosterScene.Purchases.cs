@@ -14,8 +14,10 @@ namespace velmora;
 ///
 /// What is bought is stored at once and is what the next battle gets: stars and lives are the
 /// stored run values the battle starts with, fire the stored difficulty, a helmet the one entry of
-/// the run-time bought-bonus list, which the battle reads (and clears) to shield the tank at its
-/// first spawn.
+/// the bought-bonus list, which the battle reads (and clears) to shield the tank at its first
+/// spawn. Every purchase and reward is saved at the end of its frame, in the same write as its
+/// price, so a kill right after it keeps both or neither; a helmet waits for its battle across
+/// a restart (<see cref="PaidGoods"/>).
 ///
 /// Every purchase sends its analytics in a fixed order: the coin sink ("track_iap") before the
 /// effect, the booster's "booster_buy_done" and "booster_used" events in the effect, and the
@@ -39,6 +41,7 @@ public sealed partial class BoosterScene
         // Not capped here: the battle takes at most three.
         Store.SaveGame(Preferences.DataFieldId.CurrentSuperPower, Store.LoadGame<int>(Preferences.DataFieldId.CurrentSuperPower) + value);
         BoosterEvents((isBuyFromTutorial ? TutorialPrefix : "") + StarName, value);
+        Store.SaveProgress();
         UpdateStarButtonGroup();
         SuccessText("buy_star");
         if (Store.LoadGame<bool>(Preferences.DataFieldId.TutorialEnabled)
@@ -50,6 +53,7 @@ public sealed partial class BoosterScene
     {
         CrashlyticAgent.LogDebug(this, nameof(ApplyFireBonus));
         Store.SaveGame(Preferences.DataFieldId.CurrentDifficultyLevel, Constant.Difficulty.Easy);
+        Store.SaveProgress();
         BoosterEvents(FireName, 1);
         SuccessText("free_fire");
     }
@@ -58,6 +62,7 @@ public sealed partial class BoosterScene
     {
         CrashlyticAgent.LogDebug(this, nameof(ApplyLivesBonus));
         Store.SaveGame(Preferences.DataFieldId.CurrentLives, Store.LoadGame<int>(Preferences.DataFieldId.CurrentLives) + value);
+        Store.SaveProgress();
         BoosterEvents((isBuyFromTutorial ? TutorialPrefix : "") + LivesName, value);
         SuccessText("free_lives");
         if (Store.LoadGame<bool>(Preferences.DataFieldId.TutorialEnabled)
@@ -65,15 +70,25 @@ public sealed partial class BoosterScene
             PointAtPlay();
     }
 
-    /// <summary>One helmet for the next battle; both helmet buttons are spent for the rest of the visit.</summary>
+    /// <summary>One helmet for the next battle (stored at once); both helmet buttons are spent until that battle.</summary>
     public void ApplyShieldBonus()
     {
         CrashlyticAgent.LogDebug(this, nameof(ApplyShieldBonus));
         Preferences.Instance()._boughtBonuses = new List<(string, BonusType, bool, int)> { (ShieldName, BonusType.BONUS_HELMET, false, 1) };
         TrackHelper.TrackEventBooster(Category.SCENE_BOOSTER, BoosterResult.BUY_DONE, "", "source_booster", ShieldName, 1, focusLevel_);
+        UpdateShieldButtons();
+        SuccessText("free_shield");
+    }
+
+    /// <summary>
+    /// While a helmet waits for its battle (bought in this visit or before a restart) the helmet
+    /// buttons are spent: the list holds one helmet, so a second would be paid for and not given.
+    /// </summary>
+    public void UpdateShieldButtons()
+    {
+        if (!PaidGoods.HelmetWaiting) return;
         UiKit.SetEnabled(btnBuyShield_, false);
         UiKit.SetEnabled(btnFreeShield_, false);
-        SuccessText("free_shield");
     }
 
     /// <summary>Spins the wheel with that many free tickets; the wheel can give stars, so the star buttons are looked at again when it closes.</summary>
@@ -133,7 +148,7 @@ public sealed partial class BoosterScene
     public void OnBuyLivesClicked()
     {
         ButtonEntry(nameof(OnBuyLivesClicked));
-        if (!PayForBooster(LivesName, LivesName, throughWallet: true)) return;
+        if (!PayForBooster(LivesName, LivesName)) return;
         ApplyLivesBonus(1, false);
         CountCoinBooster(Conversion.conversion_buy_extra_live_coin_booster);
     }
@@ -163,10 +178,11 @@ public sealed partial class BoosterScene
     }
 
     /// <summary>
-    /// Takes the price when the player has it (sending the coin sink under the purchase's name);
-    /// otherwise opens the not-enough-coins dialog and sends the error event under its error name.
+    /// Takes the price through the wallet when the player has it (sending the coin sink under the
+    /// purchase's name); otherwise opens the not-enough-coins dialog and sends the error event
+    /// under its error name.
     /// </summary>
-    bool PayForBooster(string? purchaseName, string? errorName, bool throughWallet = false)
+    bool PayForBooster(string? purchaseName, string? errorName)
     {
         int coins = Store.LoadGame<int>(Preferences.DataFieldId.Coin);
         if (coins < BoosterPrice)
@@ -176,8 +192,7 @@ public sealed partial class BoosterScene
                 TrackHelper.TrackEventBooster(Category.SCENE_BOOSTER, BoosterResult.BUY_ERROR, "sink_booster", "", errorName, 0, focusLevel_);
             return false;
         }
-        if (throughWallet) StoreListener.Instance().TakeCoin(BoosterPrice);
-        else Store.SaveGame(Preferences.DataFieldId.Coin, coins - BoosterPrice);
+        StoreListener.Instance().TakeCoin(BoosterPrice);
         if (purchaseName != null) TrackHelper.TrackIAP(Category.SCENE_BOOSTER, IAP.DONE, "sink_coin", "", purchaseName, BoosterPrice);
         return true;
     }

@@ -78,6 +78,7 @@ public sealed partial class BoosterScene : Behaviour
     {
         Utils.TrackUserPlay();
         UpdateStarButtonGroup();
+        UpdateShieldButtons();
         UpdateDoubleFreeBoosterGroup();
         UpdateCoinButton();
         UpdateTrySkin();
@@ -239,13 +240,7 @@ public sealed partial class BoosterScene : Behaviour
     {
         CrashlyticAgent.LogDebug(this, nameof(OnFreeCoinRewardResult));
         if (result != AdResult.Completed || IsDestroyed) return;
-        int n = Constant.rewarded_coin;
-        Preferences.Instance().IncreaseTotalReward(n);
-        Store.SaveGame(Preferences.DataFieldId.Coin, Store.LoadGame<int>(Preferences.DataFieldId.Coin) + n);
-        TrackHelper.TrackIAP(Category.SCENE_BOOSTER, IAP.DONE, "", "source_coin", "reward_video", n);
-        TrackHelper.TrackReward(Category.SCENE_BOOSTER, "reward_claim", "reward_coin", n);
-        OpenWatchAgainDialog(n);
-        TrackHelper.TrackConversion(Conversion.conversion_watch_ad_hard_currency);
+        CoinGrant.Grant(CoinGrant.BoosterScreen, Constant.rewarded_coin, canvas_, followUps: true);
     }
 
     public void OnCoinShopClicked()
@@ -300,7 +295,8 @@ public sealed partial class BoosterScene : Behaviour
             FinishPlay();
             return;
         }
-        Store.SaveGame(Preferences.DataFieldId.Coin, Store.LoadGame<int>(Preferences.DataFieldId.Coin) - Constant.cost_to_play);
+        // Owed back until the stage is built: a stage that cannot be played costs nothing.
+        PaidGoods.PayEntry(Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel), Constant.cost_to_play);
         TrackHelper.TrackIAP(Category.SCENE_BOOSTER, IAP.DONE, "sink_coin", "", "cost_to_play", Constant.cost_to_play);
         costToPlayWidget_.SetActive(true);
         var marker = costToPlayWidget_.transform;

@@ -24,7 +24,8 @@ sealed class DamagedStageScene : IDisposable
     public global::velmora.Game Game { get; }
     public int Stage { get; }
 
-    public DamagedStageScene(int stage, string? mapText, string? waveText, string[] screens, string language = "en")
+    /// <param name="before">runs over the stored settings before the battle opens</param>
+    public DamagedStageScene(int stage, string? mapText, string? waveText, string[] screens, string language = "en", Action<SaveDataManager>? before = null)
     {
         Stage = stage;
         Store = new StoreFixture();
@@ -68,6 +69,7 @@ sealed class DamagedStageScene : IDisposable
 
         foreach (var screen in global::velmora.Game.WayBackScenes) SceneManager.Unregister(screen);
         foreach (var screen in screens) SceneManager.Register(screen, () => new GameObject(screen + " stand-in"));
+        before?.Invoke(save);
         Log.ClearRecent();
         SceneManager.LoadScene(GameScene.Name);
         Tick(2);

@@ -81,6 +81,31 @@ public class LuckyWheelTests
             events);
     }
 
+    // The prize is owed from the payment, so where the highlight will stop is worked out before it
+    // moves; whatever the engine's fixed step, the wheel shows the slice it owed.
+    [Theory]
+    [InlineData(0.02f, 3)]
+    [InlineData(0.01f, 8)]
+    [InlineData(1f / 60f, 5)]
+    [InlineData(0.05f, 0)]
+    public void A_spin_stops_on_the_slice_owed_from_its_payment_whatever_the_fixed_step(float step, int start)
+    {
+        using var s = new CoinScene();
+        Time.fixedDeltaTime = step;
+        try
+        {
+            var wheel = Wheel(s, 1, start: start);
+            var owed = PaidGoods.WheelPrizeOwed;
+            Assert.True(owed == LuckyWheelDialog.LandingSlice(start, step), "the spin's prize was not owed when it started");
+            s.Scene.Run(WholeSpin + 0.2f);
+            Assert.False(wheel.Spinning);
+            Assert.True(wheel.SelectedIndex == owed, $"with a fixed step of {step} s the wheel owed slice {owed} and stopped on {wheel.SelectedIndex}");
+            Assert.DoesNotContain(Log.RecentEntries(), e => e.Message.Contains("not on the prize's slice"));
+            Assert.Null(PaidGoods.WheelPrizeOwed);
+        }
+        finally { Time.fixedDeltaTime = Time.DefaultFixedDeltaTime; }
+    }
+
     [Fact]
     public void The_highlight_hops_one_slice_at_a_time_round_the_wheel()
     {

@@ -1,0 +1,188 @@
+using Engine;
+using GameTests.Battle;
+using Kavo;
+using velmora;
+using static velmora.Preferences;
+
+namespace GameTests.Screens;
+
+/// <summary>
+/// Nothing paid for is lost to a kill: what a purchase or a reward stores is on disk at the end of
+/// its frame, a helmet waits for its battle across a restart, a lucky-wheel spin's prize is the
+/// player's from the frame it is paid, and a stage that cannot be played costs nothing. A kill is
+/// played by reading the settings file as it stands on disk, as the next launch would.
+/// </summary>
+[Collection("Game")]
+public class PaidGoodsTests
+{
+    /// <summary>The settings file as a launch after a kill right now would read it.</summary>
+    static SettingsStore OnDisk(BoosterFixture f) => new(f.Store.Store.FilePath);
+
+    static string Read(SettingsStore disk, string key) => disk.TryGetString(key, out var v) ? v : "-";
+
+    /// <summary>The next launch after a kill now: run-time state afresh, the stored settings as the disk holds them.</summary>
+    static SaveDataManager KilledAndRelaunched(BoosterFixture f)
+    {
+        Preferences.ResetForTests();
+        var disk = OnDisk(f);
+        SettingsStore.Default = disk;
+        var save = new SaveDataManager(disk);
+        velmora.ServiceLocator.Instance().Register<ISaveDataManager>(save);
+        return save;
+    }
+
+    static int Coins(SaveDataManager save) => save.LoadGame<int>(DataFieldId.Coin);
+
+    public static TheoryData<string, int, Action<BoosterScene>, string, string> Purchases => new()
+    {
+        // case, coins, the purchase, the stored key that carries its goods, their value on disk
+        { "star for coins", 10, s => s.OnBuyStarClicked(), nameof(DataFieldId.CurrentSuperPower), "1" },
+        { "star by advert", 10, s => s.OnFreeStarClicked(), nameof(DataFieldId.CurrentSuperPower), "1" },
+        { "fire for coins", 10, s => s.OnBuyFireClicked(), nameof(DataFieldId.CurrentDifficultyLevel), "0" },
+        { "lives for coins", 10, s => s.OnBuyLivesClicked(), nameof(DataFieldId.CurrentLives), "4" },
+        { "helmet for coins", 10, s => s.OnBuyShieldClicked(), PaidGoods.BoughtBonusesKey, """[{"name":"bonus_helmet_id_key","type":"BONUS_HELMET","flag":false,"count":1}]""" },
+        { "skin trial for coins", 10, s => s.OnBuySkinClicked(), nameof(DataFieldId.CurrentSkinIndex), "8" },
+        { "skin trial by advert", 10, s => s.OnFreeSkinClicked(), nameof(DataFieldId.CurrentSkinIndex), "8" },
+        { "the entry of a stage", 10, s => s.OnPlayClicked(), PaidGoods.EntryKey, "5:1" },
+        { "free coins by advert", 10, s => s.OnFreeCoinClicked(), nameof(DataFieldId.Coin), "15" },
+        { "free coins by advert at the coin limit", int.MaxValue, s => s.OnFreeCoinClicked(), nameof(DataFieldId.Coin), "2147483647" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void A_purchase_or_reward_is_on_disk_with_its_price_at_the_end_of_its_frame(string way, int coins, Action<BoosterScene> act, string key, string expected)
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, coins);
+        foreach (var i in new[] { 7, 6, 5, 4 }) SkinTank.GetSkin(i)!.Buy();
+        var s = f.Open();
+        f.Tick(); // the skins bought above are on disk before the purchase
+        string coinsBefore = Read(OnDisk(f), nameof(DataFieldId.Coin));
+        act(s);
+        f.Tick();
+
+        var disk = OnDisk(f);
+        Assert.True(Read(disk, key) == expected, $"{way}: a kill one frame later leaves {key} = {Read(disk, key)} on disk instead of {expected}");
+        // Whatever was paid is on disk in the same write as the goods.
+        Assert.True(Read(disk, nameof(DataFieldId.Coin)) == f.Store.Raw(nameof(DataFieldId.Coin)),
+            $"{way}: the coins on disk ({Read(disk, nameof(DataFieldId.Coin))}, {coinsBefore} before) are not the player's ({f.Store.Raw(nameof(DataFieldId.Coin))})");
+    }
+
+    [Fact]
+    public void A_helmet_bought_before_a_restart_waits_for_its_battle_and_cannot_be_bought_twice()
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, 10);
+        var s = f.Open();
+        f.Click(s.btnBuyShield_);
+        Assert.Equal(5, f.Coins);
+
+        KilledAndRelaunched(f);
+        var bought = Preferences.Instance()._boughtBonuses;
+        Assert.True(bought is [("bonus_helmet_id_key", BonusType.BONUS_HELMET, false, 1)], "the helmet paid for before the restart is gone");
+
+        var again = f.Open();
+        Assert.False(again.btnBuyShield_.interactable, "a second helmet can be bought while the first still waits (the list holds one)");
+        Assert.False(again.btnFreeShield_.interactable, "a second helmet can be watched for while the first still waits");
+        again.OnPlayClicked();
+        f.Run(1.2f);
+        Assert.Equal(GameScene.Name, SceneManager.activeScene.name);
+        Assert.Null(Preferences.Instance()._boughtBonuses);
+        f.Tick();
+        Assert.True(Read(new SettingsStore(SettingsStore.Default.FilePath), PaidGoods.BoughtBonusesKey) == "-", "the helmet its battle took is still on disk, for another battle");
+    }
+
+    // Slice 6 is 50 coins; a spin from it stops on it again.
+    const int FiftyCoins = 6;
+
+    [Theory]
+    [InlineData(0f)]     // the frame the spin is paid for
+    [InlineData(3f)]     // mid-run
+    [InlineData(7.2f)]   // the pause before the blink
+    [InlineData(7.8f)]   // the blink
+    [InlineData(9f)]     // after the spin
+    public void A_wheel_spin_gives_its_prize_once_whenever_the_game_is_killed(float killedAt)
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, 10);
+        GameHooks.WheelDraw = (_, _) => FiftyCoins;
+        // The game's tween engine, which the start-up keeps across scenes, turns the wheel.
+        Morvix.Tween.ResetForTests();
+        var tween = new GameObject("Tween");
+        EngineObject.DontDestroyOnLoad(tween);
+        tween.AddComponent<Morvix.Tween>();
+        var s = f.Open();
+        s.OnBuyLuckyWheelClicked();
+        f.Tick();
+        f.Run(killedAt);
+        var wheel = GameObject.FindObjectOfType<LuckyWheelDialog>()!;
+        if (killedAt > 8.5f) Assert.True(!wheel.Spinning && wheel.SelectedIndex == FiftyCoins, $"the wheel did not show the prize it gave: spinning {wheel.Spinning}, slice {wheel.SelectedIndex}");
+
+        // Killed now: the next launch reads the disk and settles what is owed, and a launch after that nothing more.
+        var save = KilledAndRelaunched(f);
+        PaidGoods.Settle();
+        PaidGoods.Settle();
+        Assert.True(Coins(save) == 55, $"killed {killedAt} s into a paid spin, the player has {Coins(save)} coins instead of 10 - 5 + 50");
+        Assert.Null(PaidGoods.WheelPrizeOwed);
+    }
+
+    [Fact]
+    public void A_damaged_stage_gives_its_entry_back_and_a_sound_one_keeps_it()
+    {
+        using (var damaged = new DamagedStageScene(5, "cut", null, ["BoosterScene"], before: save =>
+               {
+                   save.SaveGame(DataFieldId.Coin, 3);
+                   PaidGoods.PayEntry(5, Constant.cost_to_play);
+               }))
+        {
+            Assert.NotNull(damaged.Notice);
+            damaged.Tick();
+            var disk = new SettingsStore(damaged.Store.Store.FilePath);
+            Assert.True(Read(disk, nameof(DataFieldId.Coin)) == "3", $"a stage whose map is damaged kept its entry: {Read(disk, nameof(DataFieldId.Coin))} coins of 3 are left");
+            Assert.Equal("-", Read(disk, PaidGoods.EntryKey));
+        }
+
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, 3);
+        f.Open().OnPlayClicked();
+        f.Run(1.2f);
+        Assert.Equal(GameScene.Name, SceneManager.activeScene.name);
+        PaidGoods.Settle(); // a later launch owes nothing for a battle that began
+        Assert.True(f.Coins == 2, $"a stage that was played gave its entry back: {f.Coins} coins");
+    }
+
+    [Theory]
+    [InlineData(PaidGoods.BoughtBonusesKey, "[null]")]
+    [InlineData(PaidGoods.BoughtBonusesKey, "[{\"name\":\"x\",\"type\":\"BONUS_NOTHING\"}]")]
+    [InlineData(PaidGoods.BoughtBonusesKey, "{\"data\":1}")]
+    [InlineData(PaidGoods.WheelPrizeKey, "10")]
+    [InlineData(PaidGoods.WheelPrizeKey, "six")]
+    [InlineData(PaidGoods.EntryKey, "5:999")]
+    [InlineData(PaidGoods.EntryKey, "")]
+    public void A_damaged_record_of_goods_owed_grants_nothing_is_said_and_set_aside(string key, string text)
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, 7);
+        f.Store.Store.SetString(key, text);
+        Log.ClearRecent();
+        PaidGoods.Settle();
+        Assert.Null(Preferences.Instance()._boughtBonuses);
+        Assert.True(f.Coins == 7 && f.Save.LoadGame<int>(DataFieldId.CurrentLives) == 3 && f.Save.LoadGame<int>(DataFieldId.CurrentSuperPower) == 0,
+            $"a damaged {key} = {text} granted something");
+        Assert.Null(f.Store.Raw(key));
+        Assert.Single(Log.RecentEntries(), e => e.Type == LogType.Warning && e.Message.Contains(key));
+    }
+
+    [Fact]
+    public void An_entry_paid_by_a_launch_killed_before_its_battle_is_given_back_at_the_next()
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, 3);
+        f.Open().OnPlayClicked();
+        f.Run(0.5f); // the price marker is still sliding
+        var save = KilledAndRelaunched(f);
+        Assert.Equal(2, Coins(save));
+        PaidGoods.Settle();
+        Assert.True(Coins(save) == 3, $"the entry of a battle that never began stays spent: {Coins(save)} coins");
+    }
+}
