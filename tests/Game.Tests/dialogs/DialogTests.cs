@@ -55,7 +55,7 @@ public class DialogTests
     }
 
     [Fact]
-    public void Over_a_stopped_game_clock_a_dialog_still_pops_in_and_goes_away_whole()
+    public void Over_a_stopped_game_clock_a_dialog_still_pops_in_and_goes_away_whole_and_so_does_a_gains_label()
     {
         using var scene = new DialogScene();
         var hidden = false;
@@ -70,6 +70,10 @@ public class DialogTests
             dialog.Hide();
             scene.Run(0.35f);
             Assert.True(hidden && dialog.IsDestroyed, "a dialog closed over a stopped game stays half-hidden on screen, its backdrop keeping the pointer");
+
+            var label = PopupManager.AddPopupText("", "", new[] { "5" }, Vector2.Zero, scene.Canvas.transform);
+            scene.Run(2.8f);
+            Assert.True(label.IsDestroyed, "a gain's floating label announced over a stopped game stays on screen");
         }
         finally { Time.timeScale = 1f; }
     }
