@@ -75,6 +75,26 @@ public class BattleDialogChainTests
     }
 
     [Fact]
+    public void A_second_Escape_while_the_last_dialog_shrinks_pauses_and_the_battle_stays_paused_under_the_pause_screen()
+    {
+        using var f = Battle(coins: 4);
+        f.Click(f.Game._boosterGroup!.btnShield1_);
+        var shortage = f.WaitFor<NotEnoughCoinDialog>();
+        f.PressKey(KeyCode.Escape);
+        Assert.True(shortage.IsHiding, "Escape did not close the not-enough-coin dialog");
+        f.PressKey(KeyCode.Escape);
+        f.Tick(30);
+        var overlay = f.Host.layerPause_;
+        Assert.True(shortage.IsDestroyed && overlay.gameObject.activeSelf, "the second Escape, made while the dialog shrank, was lost");
+        float clock = f.Level._duration;
+        f.Seconds(1);
+        Assert.True(f.Game.IsGamePaused() && f.Level._duration == clock && Time.timeScale == 0f, "the battle ran on under the pause screen once the dialog had gone");
+        f.Click(overlay._btnBackMenu);
+        Assert.True(!f.Game.IsGamePaused() && f.Level._levelState == Level.State.PLAY && Time.timeScale == 1f, "the pause screen's play did not resume the battle");
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void The_revive_offer_waits_while_the_coin_chain_covers_it_and_shows_the_coins_won_there()
     {
         using var f = Battle(coins: 4);
