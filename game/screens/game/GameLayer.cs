@@ -55,9 +55,6 @@ public sealed class GameLayer : Behaviour
     // Dialogs over the running battle hold it.
     bool _heldByDialogs;
 
-    /// <summary>Whether dialogs over the battle hold it (it runs on when the last has gone).</summary>
-    public bool IsHeldByDialogs => _heldByDialogs;
-
     static ISaveDataManager Store => ServiceLocator.Instance().GetService<ISaveDataManager>();
 
     void Crumb(string name) => CrashlyticAgent.LogDebug(this, name);
