@@ -21,6 +21,11 @@ public interface IInputDevice
     Vector2 Stick { get; }
     /// <summary>The next character typed since the last call (a Unicode code point), or 0.</summary>
     int NextTypedChar();
+    /// <summary>
+    /// The next key that went down since the last read, in order, or <see cref="KeyCode.None"/>:
+    /// a key pressed and released between two reads of <see cref="IsKeyDown"/> is seen only here.
+    /// </summary>
+    KeyCode NextPressedKey() => KeyCode.None;
 }
 
 /// <summary>
@@ -30,6 +35,11 @@ public interface IInputDevice
 /// zero at rest and rises smoothly from the edge of the zone). While the window is not focused
 /// every key and button reads released, the stick reads zero and typed characters are dropped,
 /// so nothing stays held behind a switch to another window.
+///
+/// A key is read twice a frame: as it is held now, and from the window's queue of keys that went
+/// down since the last frame. A quick tap, down and up again between two frames (a slow frame, or
+/// a key sent by a tool), is in the queue only; it reads as held for that one frame, so it goes
+/// down on that frame and up on the next like any press, and no press is lost.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -72,9 +82,13 @@ public sealed class RaylibInput : IInputSource
             if (HasFocus && c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
         TypedText = _typed.Length == 0 ? "" : _typed.ToString();
 
+        // Drained even when unfocused, so no old tap arrives on return.
+        for (int guard = 0; guard < 256 && _device.NextPressedKey() is var k && k != KeyCode.None; guard++)
+            if (HasFocus && (uint)k < (uint)KeyCount) _keys[(int)k] = true;
+
         PointerPosition = _device.PointerPosition;
         if (!HasFocus) return;
-        foreach (var k in AllKeys) _keys[(int)k] = _device.IsKeyDown(k);
+        foreach (var k in AllKeys) _keys[(int)k] |= _device.IsKeyDown(k);
         for (int b = 0; b < 3; b++) _ptr[b] = _device.IsPointerDown(b);
         foreach (var b in AllButtons) _pads[(int)b] = _device.IsGamepadButtonDown(b);
         GamepadStick = ApplyDeadZone(_device.Stick, stickDeadZone);
@@ -109,6 +123,24 @@ public sealed class RaylibInput : IInputSource
             KeyCode.Return => Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter),
             _ => Map(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyDown(k),
         };
+
+        static readonly Dictionary<KeyboardKey, KeyCode> Back = BuildBack();
+
+        static Dictionary<KeyboardKey, KeyCode> BuildBack()
+        {
+            var back = new Dictionary<KeyboardKey, KeyCode> { [KeyboardKey.Enter] = KeyCode.Return, [KeyboardKey.KpEnter] = KeyCode.Return };
+            foreach (var k in AllKeys)
+                if (Map(k) is var r && r != KeyboardKey.Null) back.TryAdd(r, k);
+            return back;
+        }
+
+        public KeyCode NextPressedKey()
+        {
+            // raylib's queue of the frame's key presses; keys the game does not read are skipped.
+            for (int raw = Raylib.GetKeyPressed(), guard = 0; raw != 0 && guard < 64; raw = Raylib.GetKeyPressed(), guard++)
+                if (Back.TryGetValue((KeyboardKey)raw, out var key)) return key;
+            return KeyCode.None;
+        }
 
         static KeyboardKey Map(KeyCode key) => key switch
         {

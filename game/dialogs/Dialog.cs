@@ -31,8 +31,13 @@ namespace velmora;
 /// instantiates it unshown through <see cref="Create{T}(string)"/>; overrides
 /// of <see cref="Awake"/>, <see cref="OnEnable"/> and <see cref="LateUpdate"/> call the base first;
 /// button handlers start with <see cref="ButtonEntry(string, bool)"/>; a disabled button goes
-/// through <see cref="SetButtonEnabled"/>. The back key closes no dialog by itself: screens decide
-/// what Escape does (most press the top dialog's close button, <see cref="PressClose"/>).
+/// through <see cref="SetButtonEnabled"/>.
+///
+/// The back key has one rule on every screen (<see cref="Back"/>): Escape goes to the dialog drawn
+/// on top, which does what back means for it (<see cref="OnBackPressed"/>: by default what its
+/// close button does, so a dialog whose close is refused stays); only with no dialog open does the
+/// screen's own back run. The show and hide animations run on real time: a dialog over a stopped
+/// game (time scale 0) still pops in and goes away, never freezing half-way.
 /// </summary>
 public class Dialog : Behaviour
 {
@@ -52,6 +57,12 @@ public class Dialog : Behaviour
 
     /// <summary>Whether <see cref="Hide"/> has begun: the dialog is going and takes no more presses.</summary>
     public bool IsHiding => _hiding;
+
+    /// <summary>
+    /// Raised when any dialog is shown, after it is on its canvas and before its show actions run,
+    /// so a screen can stop what runs beneath it before the dialog is seen.
+    /// </summary>
+    public static event Action<Dialog>? Shown;
 
     public RectTransform rectTransform => gameObject.GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
 
@@ -110,6 +121,7 @@ public class Dialog : Behaviour
         transform.localScale = Vector3.Zero;
         var p = transform.localPosition;
         transform.localPosition = new Vector3(p.X, p.Y, order);
+        RaiseShown();
         // Actions added from inside an action wait for a show that never comes, as any added after Show.
         int count = showActions.Count;
         for (int i = 0; i < count; i++) showActions[i]();
@@ -117,12 +129,23 @@ public class Dialog : Behaviour
         Log.Info($"{GetType().Name} shown");
     }
 
-    /// <summary>Pops in: scale to 1 over 0.3 s (default ease), then the group alpha to 1 over 0.3 s (OutElastic).</summary>
+    void RaiseShown()
+    {
+        if (Shown is not { } handlers) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action<Dialog>)handler)(this); }
+            catch (Exception ex) { Log.Exception(ex); } // a listener's fault never keeps the dialog from showing
+        }
+    }
+
+    /// <summary>Pops in: scale to 1 over 0.3 s (default ease), then the group alpha to 1 over 0.3 s (OutElastic), on real time.</summary>
     public virtual void AnimateShow()
     {
         _showing = Tweens.Sequence()
             .Append(transform.DOScale(Vector3.One, AnimationTime))
-            .Append(canvasGroup.DOFade(1f, AnimationTime).SetEase(Ease.OutElastic));
+            .Append(canvasGroup.DOFade(1f, AnimationTime).SetEase(Ease.OutElastic))
+            .SetUpdate(true);
     }
 
     /// <summary>
@@ -136,8 +159,8 @@ public class Dialog : Behaviour
         Log.Info($"{GetType().Name} hides");
         _showing?.Kill();
         canvasGroup.interactable = false;
-        transform.DOScale(Vector3.Zero, AnimationTime);
-        canvasGroup.DOFade(0f, AnimationTime).SetEase(Ease.InSine).OnComplete(RunHideActionsAndDestroy);
+        transform.DOScale(Vector3.Zero, AnimationTime).SetUpdate(true);
+        canvasGroup.DOFade(0f, AnimationTime).SetEase(Ease.InSine).SetUpdate(true).OnComplete(RunHideActionsAndDestroy);
     }
 
     void RunHideActionsAndDestroy()
@@ -154,19 +177,21 @@ public class Dialog : Behaviour
     public virtual void OnCloseClicked() => Hide();
 
     /// <summary>
-    /// The back key on this dialog: presses its close button, as the pointer would, when it shows
-    /// one that takes presses; false (and nothing done) for a dialog without one.
+    /// What the back key means for this dialog while it is on top: by default what its close button
+    /// does (<see cref="OnCloseClicked"/>, so a dialog that refuses its close refuses the back key
+    /// too). A dialog with another way back says so here. Never called on a dialog that is going.
     /// </summary>
-    public bool PressClose()
+    public virtual void OnBackPressed() => OnCloseClicked();
+
+    /// <summary>
+    /// The back key on a screen: the top dialog on <paramref name="canvas"/> takes it; with none
+    /// open, <paramref name="screenBack"/> (the screen's own back) runs. A dialog that is going is
+    /// not on top, so a second press while it shrinks reaches the one beneath, or the screen.
+    /// </summary>
+    public static void Back(Canvas canvas, Action screenBack)
     {
-        if (_hiding) return false;
-        foreach (var button in GetComponentsInChildren<Button>())
-        {
-            if (button.gameObject.name != UiKit.CloseButtonName || !button.isActiveAndEnabled || !button.interactable) continue;
-            button.onClick.Invoke();
-            return true;
-        }
-        return false;
+        if (TopOn(canvas) is { } top) top.OnBackPressed();
+        else screenBack();
     }
 
     /// <summary>The dialog drawn last on the canvas that is not already going, or none.</summary>
@@ -176,6 +201,32 @@ public class Dialog : Behaviour
         for (int i = t.childCount - 1; i >= 0; i--)
             if (t.GetChild(i).GetComponent<Dialog>() is { IsHiding: false, IsDestroyed: false } dialog) return dialog;
         return null;
+    }
+
+    /// <summary>Whether any dialog is on the canvas, one that is still going included (it is on screen until its hide ends).</summary>
+    public static bool AnyOn(Canvas canvas)
+    {
+        var t = canvas.transform;
+        for (int i = t.childCount - 1; i >= 0; i--)
+            if (t.GetChild(i).GetComponent<Dialog>() is { IsDestroyed: false }) return true;
+        return false;
+    }
+
+    /// <summary>Whether another dialog stands over this one on its canvas (one still going included).</summary>
+    public bool IsCovered
+    {
+        get
+        {
+            var parent = transform.parent;
+            if (parent == null) return false;
+            for (int i = parent.childCount - 1; i >= 0; i--)
+            {
+                var child = parent.GetChild(i);
+                if (child == transform) return false;
+                if (child.GetComponent<Dialog>() is { IsDestroyed: false }) return true;
+            }
+            return false;
+        }
     }
 
     /// <summary>A tap on the backdrop; hides.</summary>

@@ -8,7 +8,8 @@ namespace velmora;
 /// <summary>
 /// Floating text labels that announce a gain (a coin tally, a purchase). Each label grows in
 /// 0.15 s after it is made, rises 20 units over 2 s, stays fully opaque, and is gone 2.65 s after
-/// it was made. Labels are independent: no queue, no limit. Their text is white with a black
+/// it was made, on real time (a gain announced over a stopped game still floats away). Labels are
+/// independent: no queue, no limit. Their text is white with a black
 /// outline and shadow in the language's font, 16 pixels in the pixel face (12 smears its
 /// strokes off the face's 8-pixel grid) and as large in the others (<see cref="TextRole.Popup"/>).
 /// </summary>
@@ -39,10 +40,11 @@ public static class PopupManager
 
         Tweens.Sequence()
             .Append(group.DOFade(1f, 0.15f).SetEase(Ease.InSine)
-                .OnComplete(() => rt.DOScale(new Vector3(1f, 1f, 0f), 0.15f)))
+                .OnComplete(() => rt.DOScale(new Vector3(1f, 1f, 0f), 0.15f).SetUpdate(true)))
             .Append(rt.DOLocalMove(new Vector3(0f, 20f, 0f), 2f))
             .Append(group.DOFade(1f, 0.5f).SetEase(Ease.OutSine)
-                .OnComplete(() => EngineObject.Destroy(go)));
+                .OnComplete(() => EngineObject.Destroy(go)))
+            .SetUpdate(true);
         return go;
     }
 }

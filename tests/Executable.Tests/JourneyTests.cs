@@ -74,6 +74,67 @@ public class JourneyTests(ITestOutputHelper output) : JourneyRunner(output)
         }, returning);
     }
 
+    /// <summary>
+    /// A returning player on stage 4 with no coins takes the gift (5) and pays the entry (1): the
+    /// battle runs with 4. The helmet on the booster bar costs 5, so the not-enough-coin dialog comes
+    /// up; its advert is watched to the end (5 coins), the watch-again offer follows, and Escape
+    /// closes it. The battle stood still behind both dialogs: it resumes at the stage time at which
+    /// it was held.
+    /// </summary>
+    [Fact]
+    public void A_booster_bought_short_of_coins_in_battle_stops_the_battle_behind_the_coin_dialogs_until_Escape_closes_the_last()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        var returning = new Dictionary<string, string>
+        {
+            ["AcceptPrivacyPolicy"] = "True", ["AppOpenCount"] = "6", ["RateApp"] = "True",
+            ["DayOfUserOpenApp"] = DateTime.Now.AddDays(-5).ToString("d/M/yyyy", System.Globalization.CultureInfo.InvariantCulture),
+            ["CurrentLanguage"] = "en", ["CurrentController"] = "1", ["Coin"] = "0", ["CurrentLives"] = "3", ["CampaignCurrentLevel"] = "4",
+            ["UnlockLevel2"] = "True", ["UnlockLevel3"] = "True", ["UnlockLevel4"] = "True",
+        };
+        const string script = """
+            frame-rate 64
+            wait PromoteDialog shown
+            +0.7 click 910 195
+            wait DailyGift shown
+            +0.7 click 505 485
+            wait DailyGift hides
+            +1 click 640 370
+            wait BoosterScene loaded
+            +1.2 click 640 650
+            wait GameScene: stage 4 started
+            +2 click 1197 421
+            wait NotEnoughCoinDialog shown
+            +0.8 mark short
+            +0.1 click 775 472
+            wait stand-in advert watched to the end
+            wait WatchAgainDialog shown
+            +0.8 mark again
+            +0.1 press Escape
+            +0.1 release Escape
+            wait WatchAgainDialog hides
+            wait after the dialogs
+            +1 mark resumed
+            +0.3 quit
+            """;
+        Journey(5, script, ["short", "again", "resumed"], (log, stored) =>
+        {
+            InOrder(log, "GameScene: stage 4 started", "GameScene: held behind NotEnoughCoinDialog", "NotEnoughCoinDialog shown",
+                "stand-in advert watched to the end", "NotEnoughCoinDialog hides", "WatchAgainDialog shown", "WatchAgainDialog hides",
+                "after the dialogs");
+            Assert.DoesNotContain("GameScene: paused", log);
+            var held = System.Text.RegularExpressions.Regex.Match(log, @"held behind NotEnoughCoinDialog at stage time ([0-9.]+) s");
+            var resumed = System.Text.RegularExpressions.Regex.Match(log, @"resumed at stage time ([0-9.]+) s after the dialogs");
+            Assert.True(held.Success && resumed.Success, $"the log does not tell when the battle was held and resumed:\n{log}");
+            Assert.True(held.Groups[1].Value == resumed.Groups[1].Value,
+                $"the stage clock read {held.Groups[1].Value} s when the dialogs came up and {resumed.Groups[1].Value} s when the battle resumed: it ran on behind them");
+            Assert.True(double.Parse(held.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 1.5,
+                "the battle had not run before the booster was pressed, so a stopped clock shows nothing");
+            // 0 + 5 (gift) - 1 (entry) + 5 (the advert of the not-enough-coin dialog); the helmet was not bought.
+            Assert.True(stored("Coin") == "9", $"after the gift, the entry and the advert the player has {stored("Coin")} coins, not 9");
+        }, returning);
+    }
+
     [Fact]
     public void A_rewarded_advert_watched_to_the_end_grants_its_coins_once_and_one_closed_early_grants_nothing()
     {

@@ -5,7 +5,7 @@ namespace velmora;
 
 /// <summary>
 /// The quit confirmation. Yes saves the player's settings to disk, then quits; No, the close
-/// button and a tap outside hide it. Its buttons play no sound.
+/// button, a tap outside and the back key hide it. Its buttons play no sound.
 /// </summary>
 public sealed partial class ExitDialog : Dialog
 {
@@ -37,6 +37,8 @@ public sealed partial class ExitDialog : Dialog
         SettingsStore.Default.Save();
         Application.Quit();
     }
+
+    public override void OnBackPressed() => OnNoButtonPressed();
 
     public void OnNoButtonPressed()
     {

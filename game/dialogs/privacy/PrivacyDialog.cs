@@ -6,7 +6,8 @@ namespace velmora;
 /// <summary>
 /// The privacy consent. It has no close button and a tap outside does nothing: only accepting
 /// closes it (and stores AcceptPrivacyPolicy). The privacy button opens the policy page in the
-/// browser and leaves the dialog up.
+/// browser and leaves the dialog up. The back key, which cannot dismiss it, asks whether to quit:
+/// the exit dialog opens over it.
 /// </summary>
 public sealed partial class PrivacyDialog : Dialog
 {
@@ -18,6 +19,11 @@ public sealed partial class PrivacyDialog : Dialog
     public static PrivacyDialog Create() => Create<PrivacyDialog>(TemplatePath);
 
     public override void OnTouchOutside() { }
+
+    public override void OnBackPressed()
+    {
+        if (GetComponentInParent<Canvas>() is { } canvas) DialogFactory.CreateExitDialog(canvas);
+    }
 
     public void OnVisitClicked()
     {

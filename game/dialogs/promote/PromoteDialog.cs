@@ -17,6 +17,9 @@ public sealed partial class PromoteDialog : Dialog
         Application.OpenURL(Constant.flint_link);
     }
 
+    /// <summary>The back key is its close button.</summary>
+    public override void OnBackPressed() => OnButtonClosePressed();
+
     public void OnButtonClosePressed()
     {
         ButtonEntry(nameof(OnButtonClosePressed));

@@ -19,7 +19,9 @@ namespace velmora;
 /// when declined or timed out. The first outcome wins; a later press or a late advert result
 /// changes nothing and takes no coins. The countdown pauses while an advert is shown or a coin
 /// purchase is tried, and resumes when the advert does not complete (also in the tutorial, where
-/// it had not run) or the not-enough-coin dialog closes.
+/// it had not run) or the not-enough-coin dialog closes; it also waits while any dialog stands over
+/// the offer (the watch-again offer that follows coins won there), so the offer never runs out
+/// unseen. Its coin count is the player's at every moment.
 /// </summary>
 public sealed partial class ReviveDialog : Dialog
 {
@@ -148,7 +150,18 @@ public sealed partial class ReviveDialog : Dialog
         int stars = Stars;
         _txtStarInfo.text = string.Format(CultureInfo.InvariantCulture, UiText.Localised("revive_recover_star_key"), stars > 0 ? stars : 1);
         if (stars >= 2) _txtBuyCoin.text = PriceWithStars.ToString(CultureInfo.InvariantCulture);
-        _coinValue.text = Store.LoadGame<int>(Preferences.DataFieldId.Coin).ToString(CultureInfo.InvariantCulture);
+        ShowCoins();
+    }
+
+    int? _shownCoins;
+
+    /// <summary>The coins the player has now (coins won over the offer show at once).</summary>
+    void ShowCoins()
+    {
+        int coins = Store.LoadGame<int>(Preferences.DataFieldId.Coin);
+        if (coins == _shownCoins) return;
+        _shownCoins = coins;
+        _coinValue.text = coins.ToString(CultureInfo.InvariantCulture);
     }
 
     void StartCountdown()
@@ -160,7 +173,9 @@ public sealed partial class ReviveDialog : Dialog
 
     protected override void Update()
     {
-        if (!isLoadTimeBar_ || _reported) return;
+        ShowCoins();
+        // The offer waits while anything stands over it (the not-enough-coin dialog, the watch-again offer after it).
+        if (!isLoadTimeBar_ || _reported || IsCovered) return;
         _timeBar.fillAmount += Time.deltaTime / CountdownSeconds;
         if (_timeBar.fillAmount < 1f) return;
         isLoadTimeBar_ = false;

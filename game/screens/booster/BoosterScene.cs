@@ -15,7 +15,8 @@ namespace velmora;
 /// price of 1 coin and loads "GameScene".
 ///
 /// Lifecycle: created (the opening fade), started (the refreshers, the advert component, the
-/// tutorial, the language listener, the first-gift offer), then once a frame the coin counter;
+/// tutorial, the language listener, the first-gift offer), then once a frame the coin counter
+/// and the back key (the dialog on top takes it; with none open, back to the menu);
 /// when it goes, its language listener is removed and its own tweens are killed (never those of
 /// objects kept across scenes).
 ///
@@ -101,8 +102,19 @@ public sealed partial class BoosterScene : Behaviour
     protected override void Update()
     {
         UpdateCoinButton();
-        // Escape backs out of the dialog on top, as its close button does; the screen itself has no way back.
-        if (BackKey.Pressed) Dialog.TopOn(canvas_)?.PressClose();
+        if (BackKey.Pressed) Dialog.Back(canvas_, OnBackKey);
+    }
+
+    /// <summary>
+    /// Escape with no dialog open: back to the menu, unless the battle start has begun (the price
+    /// is paid and the battle is on its way).
+    /// </summary>
+    void OnBackKey()
+    {
+        if (isPlay_) return;
+        CrashlyticAgent.LogDebug(this, nameof(OnBackKey));
+        Log.Info("BoosterScene: back to the menu");
+        SceneManager.LoadScene(global::MenuScene.Name);
     }
 
     protected override void OnDestroy()

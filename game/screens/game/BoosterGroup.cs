@@ -15,8 +15,8 @@ namespace velmora;
 /// opening fade, behind a dialog or after the game is over does nothing, so no purchase is lost
 /// on a battle that cannot use it and no dialog of the bar resumes a finished battle. A booster
 /// the tank cannot take at that moment (a helmet while it explodes, a star at three stars) is not
-/// charged. With fewer than 5 coins the battle pauses behind the not-enough-coin dialog and
-/// resumes when it closes. The conversion event of each button is sent after every attempt,
+/// charged. With fewer than 5 coins the battle stops behind the not-enough-coin dialog and stays
+/// stopped until it and every dialog it leads to (the coin shop, the watch-again offer) have closed. The conversion event of each button is sent after every attempt,
 /// bought or not.
 /// </summary>
 public sealed partial class BoosterGroup : Behaviour
@@ -87,7 +87,7 @@ public sealed partial class BoosterGroup : Behaviour
         }
     }
 
-    /// <summary>The purchase: 5 coins and the bonus at once, or the not-enough-coin dialog over a paused battle.</summary>
+    /// <summary>The purchase: 5 coins and the bonus at once, or the not-enough-coin dialog over a stopped battle.</summary>
     public void ApplyBonus(BonusType type)
     {
         if (_game is not { } game || !Running(game)) return;
@@ -102,8 +102,9 @@ public sealed partial class BoosterGroup : Behaviour
                 Conversion.conversion_buy_booster_by_coin_n_times);
             return;
         }
-        game.PauseGame();
-        DialogFactory.CreateNotEnoughCoinDialog(canvas_).OnHide(game.ResumeGame);
+        // The battle host holds the battle from the moment the dialog shows until the last dialog
+        // of what follows it (the coin shop, the watch-again offer) has gone; the bar resumes nothing itself.
+        DialogFactory.CreateNotEnoughCoinDialog(canvas_);
     }
 
     static bool Running(Game game) =>

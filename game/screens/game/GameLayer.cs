@@ -22,6 +22,14 @@ namespace velmora;
 /// well as the battle's loop: the enemies' timers, the spawner and every routine wait with it, and
 /// only the overlay's own animations go on. Escape over the overlay resumes. Every flow that
 /// stops the battle ends by resuming or ending it; none leaves it paused.
+///
+/// A dialog shown over the running battle (the booster bar's not-enough-coin dialog, and what
+/// follows it: the coin shop, the free coins, the watch-again offer) holds it the same way, loop
+/// and game time, for as long as any dialog stands on the screen's canvas; when the last one has
+/// gone the battle runs on where it stood. The flows that stop the battle themselves (a lost stage's
+/// revive offer, the keep-your-stars offer) open their dialogs over a battle that is not running,
+/// so they are theirs to resume. The back key follows the one rule (<see cref="Dialog.Back"/>): the
+/// dialog on top takes it, and only with none open does Escape pause or resume.
 /// </summary>
 public sealed class GameLayer : Behaviour
 {
@@ -41,9 +49,11 @@ public sealed class GameLayer : Behaviour
     bool _reviveSuccess;
     bool _recoverStars;
 
-    // Game time stopped by the overlay, and the scale it had before.
+    // Game time stopped by the overlay or the dialogs, and the scale it had before.
     bool _timeStopped;
     float _savedTimeScale = 1f;
+    // Dialogs over the running battle hold it.
+    bool _heldByDialogs;
 
     static ISaveDataManager Store => ServiceLocator.Instance().GetService<ISaveDataManager>();
 
@@ -68,12 +78,6 @@ public sealed class GameLayer : Behaviour
         Preferences.Instance().RefreshConnectivity();
     }
 
-    protected override void OnEnable()
-    {
-        Crumb(nameof(OnEnable));
-        TrackHelper.TrackEventOpen(Category.SCENE_GAME);
-    }
-
     protected override void Start()
     {
         Crumb(nameof(Start));
@@ -88,6 +92,16 @@ public sealed class GameLayer : Behaviour
         game.SetCallbackOnPlayerDead(OnPlayerDead);
     }
 
+    protected override void OnEnable()
+    {
+        Crumb(nameof(OnEnable));
+        TrackHelper.TrackEventOpen(Category.SCENE_GAME);
+        Dialog.Shown -= OnDialogShown;
+        Dialog.Shown += OnDialogShown;
+    }
+
+    protected override void OnDisable() => Dialog.Shown -= OnDialogShown;
+
     /// <summary>The left panel centred in the room beside the field: x = -B/2 - L/2 - ((C - B)/2 - L)/2.</summary>
     void PlaceLeftPanel()
     {
@@ -98,12 +112,22 @@ public sealed class GameLayer : Behaviour
 
     protected override void Update()
     {
-        if (!BackKey.Pressed) return;
+        if (_heldByDialogs && !Dialog.AnyOn(canvas_)) ReleaseDialogHold();
+        if (BackKey.Pressed) Dialog.Back(canvas_, OnBackKey);
+    }
+
+    /// <summary>Escape with no dialog open: the overlay's play when it is up, else pause.</summary>
+    void OnBackKey()
+    {
         if (layerPause_.gameObject.activeSelf) ResumeGame();
         else PauseGame();
     }
 
-    protected override void OnDestroy() => RestoreTime();
+    protected override void OnDestroy()
+    {
+        Dialog.Shown -= OnDialogShown;
+        RestoreTime();
+    }
 
     public Game GetGameWidget() => widgetGame_;
 
@@ -113,28 +137,63 @@ public sealed class GameLayer : Behaviour
 
     bool Running => !widgetGame_.IsGamePaused() && widgetGame_._level is { _levelState: Level.State.PLAY };
 
+    /// <summary>The stage clock in the log's lines, so a reader sees that a stop kept it.</summary>
+    string StageClock => (widgetGame_._level?._duration ?? 0f).ToString("0.000", CultureInfo.InvariantCulture);
+
     public void PauseGame()
     {
         Crumb(nameof(PauseGame));
-        if (!Running) return;
-        Log.Info("GameScene: paused");
-        widgetGame_.PauseGame();
+        // Dialogs that are all going (a second Escape while the last one shrinks) hand their hold to the overlay.
+        bool fromHold = _heldByDialogs && Dialog.TopOn(canvas_) == null;
+        if (!Running && !fromHold) return;
+        Log.Info($"GameScene: paused at stage time {StageClock} s");
+        _heldByDialogs = false;
+        if (Running) widgetGame_.PauseGame();
         layerPause_.Show();
         layerHUD_.SetActive(false);
-        _savedTimeScale = Time.timeScale;
-        Time.timeScale = 0f;
-        _timeStopped = true;
+        StopTime();
     }
 
     public void ResumeGame()
     {
         Crumb(nameof(ResumeGame));
-        if (!widgetGame_.IsGamePaused()) return;
-        Log.Info("GameScene: resumed");
+        // Dialogs over the battle hold it until the last has gone, whoever asks.
+        if (!widgetGame_.IsGamePaused() || _heldByDialogs) return;
+        Log.Info($"GameScene: resumed at stage time {StageClock} s");
         RestoreTime();
         widgetGame_.ResumeGame();
         layerPause_.Hide();
         layerHUD_.SetActive(true);
+    }
+
+    /// <summary>A dialog comes up on the battle's canvas over the running battle: the battle stands still under it.</summary>
+    void OnDialogShown(Dialog dialog)
+    {
+        if (IsDestroyed || _heldByDialogs || canvas_ == null || canvas_.IsDestroyed) return;
+        if (dialog.transform.parent != canvas_.transform || !Running) return;
+        _heldByDialogs = true;
+        Log.Info($"GameScene: held behind {dialog.GetType().Name} at stage time {StageClock} s");
+        widgetGame_.PauseGame();
+        StopTime();
+    }
+
+    /// <summary>The last dialog has gone: the battle runs on where it stood (unless it ended or the overlay took over).</summary>
+    void ReleaseDialogHold()
+    {
+        _heldByDialogs = false;
+        if (layerPause_.gameObject.activeSelf) return;
+        RestoreTime();
+        if (!widgetGame_.IsGamePaused() || widgetGame_._level is not { _levelState: Level.State.PAUSE }) return;
+        Log.Info($"GameScene: resumed at stage time {StageClock} s after the dialogs");
+        widgetGame_.ResumeGame();
+    }
+
+    void StopTime()
+    {
+        if (_timeStopped) return;
+        _savedTimeScale = Time.timeScale;
+        Time.timeScale = 0f;
+        _timeStopped = true;
     }
 
     void RestoreTime()

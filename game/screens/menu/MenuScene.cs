@@ -10,8 +10,8 @@ using velmora;
 /// promotion, rating prompt, hourly gift), opening one at a time, each only when its condition
 /// holds and each after the previous one has hidden; then it shows the tap-to-play text and keeps
 /// it in the player's language. Its buttons start a run (the stage button leads to the booster
-/// screen), open the settings, the gift dialog and the exit dialog; Escape backs out (it closes
-/// the dialog on top, else opens the exit dialog).
+/// screen), open the settings, the gift dialog and the exit dialog; Escape backs out by the one
+/// back-key rule (<see cref="Dialog.Back"/>: the dialog on top takes it, else the exit dialog opens).
 ///
 /// The entry routine and the language listener belong to the menu: leaving within the 800 ms
 /// opens nothing on a screen that is gone, and no listener is left behind. The popup walk goes by
@@ -103,14 +103,8 @@ public sealed class MenuScene : Behaviour
         if (BackKey.Pressed) OnBackKey();
     }
 
-    /// <summary>Escape: the dialog on top backs out (the exit dialog by its No); with none, the exit dialog opens.</summary>
-    void OnBackKey()
-    {
-        var top = TopDialog();
-        if (top is ExitDialog exit) exit.OnNoButtonPressed();
-        else if (top != null && top is not PrivacyDialog) top.OnCloseClicked();
-        else OnExitClicked();
-    }
+    /// <summary>Escape: the dialog on top takes it (the exit dialog's No, the privacy consent's question to quit); with none, the exit dialog opens.</summary>
+    void OnBackKey() => Dialog.Back(_canvas, OnExitClicked);
 
     /// <summary>The dialog drawn last on the menu's canvas that is not already going, or none.</summary>
     internal Dialog? TopDialog() => Dialog.TopOn(_canvas);

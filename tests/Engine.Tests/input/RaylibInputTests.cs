@@ -19,6 +19,31 @@ public sealed class RaylibInputTests
         public bool IsGamepadButtonDown(GamepadButton button) => Pads.Contains(button);
         public Vector2 Stick { get; set; }
         public int NextTypedChar() => Typed.Count > 0 ? Typed.Dequeue() : 0;
+        public readonly Queue<KeyCode> Pressed = new();
+        public KeyCode NextPressedKey() => Pressed.Count > 0 ? Pressed.Dequeue() : KeyCode.None;
+    }
+
+    [Fact]
+    public void A_tap_down_and_up_between_two_frames_still_goes_down_once()
+    {
+        var dev = new FakeDevice();
+        var input = new RaylibInput(dev);
+        input.Poll();
+        // Down and up again before the next read: only the window's queue of presses saw it.
+        dev.Pressed.Enqueue(KeyCode.Escape);
+        input.Poll();
+        Assert.True(input.GetKeyDown(KeyCode.Escape), "a quick tap of Escape between two frames was lost: the back key did nothing");
+        input.Poll();
+        Assert.False(input.GetKeyDown(KeyCode.Escape) || input.GetKey(KeyCode.Escape), "one tap went down twice or stayed held");
+        Assert.True(input.GetKeyUp(KeyCode.Escape));
+
+        // A tap while the window is elsewhere is dropped, not delivered late.
+        dev.IsFocused = false;
+        dev.Pressed.Enqueue(KeyCode.Escape);
+        input.Poll();
+        dev.IsFocused = true;
+        input.Poll();
+        Assert.False(input.GetKeyDown(KeyCode.Escape), "a tap made while the window had no focus arrived later");
     }
 
     [Fact]

@@ -54,6 +54,62 @@ public class DialogTests
         Assert.True(dialog.gameObject.IsDestroyed);
     }
 
+    [Fact]
+    public void Over_a_stopped_game_clock_a_dialog_still_pops_in_and_goes_away_whole_and_so_does_a_gains_label()
+    {
+        using var scene = new DialogScene();
+        var hidden = false;
+        var dialog = Make<StubbornDialog>(new Vector2(400, 300));
+        dialog.OnHide(() => hidden = true);
+        Time.timeScale = 0f; // the pause screen or a full-screen advert stopped the game
+        try
+        {
+            dialog.Show(scene.Canvas, 0);
+            scene.Run(0.35f);
+            Assert.True(dialog.transform.localScale == Vector3.One, $"the dialog froze at scale {dialog.transform.localScale.X:0.00} while it popped in over a stopped game");
+            dialog.Hide();
+            scene.Run(0.35f);
+            Assert.True(hidden && dialog.IsDestroyed, "a dialog closed over a stopped game stays half-hidden on screen, its backdrop keeping the pointer");
+
+            var label = PopupManager.AddPopupText("", "", new[] { "5" }, Vector2.Zero, scene.Canvas.transform);
+            scene.Run(2.8f);
+            Assert.True(label.IsDestroyed, "a gain's floating label announced over a stopped game stays on screen");
+        }
+        finally { Time.timeScale = 1f; }
+    }
+
+    /// <summary>A dialog whose back key means something else than its close button.</summary>
+    sealed class OwnBackDialog : Dialog
+    {
+        public int Backs;
+        public override void OnBackPressed() => Backs++;
+    }
+
+    [Fact]
+    public void The_back_key_goes_to_the_dialog_on_top_only_and_to_the_screen_when_none_is_open()
+    {
+        using var scene = new DialogScene();
+        int screenBacks = 0;
+        void Back() => Dialog.Back(scene.Canvas, () => screenBacks++);
+        var under = Make<OwnBackDialog>(new Vector2(400, 300));
+        var refusing = Make<StubbornDialog>(new Vector2(400, 300));
+        under.Show(scene.Canvas, 0);
+        refusing.Show(scene.Canvas, 0);
+        scene.Run(0.4f);
+
+        // A plain dialog's back is its close button; the one beneath and the screen hear nothing.
+        Back();
+        Assert.True(refusing.IsHiding, "Escape did not close the dialog on top as its close button does");
+        Assert.True(under.Backs == 0 && screenBacks == 0, "Escape reached what lies under the dialog on top");
+        // While the top one shrinks, the next press goes to the one beneath: no press is lost.
+        Back();
+        Assert.Equal(1, under.Backs);
+        under.Hide();
+        scene.Run(0.4f);
+        Back();
+        Assert.Equal(1, screenBacks);
+    }
+
     [Theory]
     [InlineData("hide twice")]
     [InlineData("close button then backdrop")]

@@ -208,7 +208,7 @@ public class BoosterScreenTests
     }
 
     [Fact]
-    public void Escape_backs_out_of_the_dialog_on_top_as_its_close_button_does_and_leaves_the_screen_alone()
+    public void Escape_backs_out_of_the_dialog_on_top_as_its_close_button_does_and_with_none_open_goes_back_to_the_menu()
     {
         using var f = new BoosterFixture();
         var s = f.Open();
@@ -223,9 +223,9 @@ public class BoosterScreenTests
         Assert.NotNull(Open<SkinDialog>(s));
         Escape();
         Assert.True(Open<SkinDialog>(s) == null, "Escape left the skin shop open");
+        Assert.True(SceneManager.activeScene.name == BoosterScene.Name, "the Escape that closed the skin shop also left the booster screen");
         Escape();
-        Assert.Empty(s.Canvas.GetComponentsInChildren<Dialog>());
-        Assert.Equal(BoosterScene.Name, SceneManager.activeScene.name);
+        Assert.True(SceneManager.activeScene.name == global::MenuScene.Name, "with no dialog open Escape does not lead back to the menu: the booster screen is a dead end");
     }
 
     [Fact]
