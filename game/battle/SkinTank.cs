@@ -45,11 +45,7 @@ public class SkinTank : Persistable
         return skin;
     }
 
-    static DataSkins ReadList()
-    {
-        var json = Store.LoadGame<string>(Preferences.DataFieldId.SkinTank);
-        return Engine.Json.TryDeserialize<DataSkins>(json, out var list) && list != null ? list : SaveDataManager.CreateDefaultDataSkin();
-    }
+    static DataSkins ReadList() => Store.LoadSkins();
 
     public override DataSkin Save() => new()
     {
