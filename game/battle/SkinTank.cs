@@ -150,9 +150,15 @@ public class SkinTank : Persistable
         UpdateData();
     }
 
+    /// <summary>
+    /// Seconds left of the sale that follows a try-out. A clock before the trial's start (set back,
+    /// or a start stored in the future) counts as the moment of the start, so the sale never
+    /// lasts longer than one window.
+    /// </summary>
     public float GetRemainSaleTime()
     {
         CrashlyticAgent.LogDebug(this, nameof(GetRemainSaleTime));
-        return MathF.Max(0f, Constant.skin.try_time - (float)(GameHooks.UtcNowSeconds() - timestartfreetrial));
+        long elapsed = Math.Max(0L, GameHooks.UtcNowSeconds() - timestartfreetrial);
+        return MathF.Max(0f, Constant.skin.try_time - elapsed);
     }
 }

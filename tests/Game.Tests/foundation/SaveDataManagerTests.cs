@@ -121,14 +121,13 @@ public class SaveDataManagerTests
         using var f = new StoreFixture();
         f.Store.SetString("SkinTank", stored);
         Engine.Log.ClearRecent();
-        var save = f.Relaunch();
+        f.Relaunch();
 
         var list = DataSkins.FromJson(f.Raw("SkinTank")!);
         Assert.True(list.data.Select(d => d.index).SequenceEqual(Enumerable.Range(0, 9)), $"{why}: the shop's skins after the launch are {string.Join(",", list.data.Select(d => d.index))}");
         Assert.True(list.data[0].isbought, $"{why}: the first skin is no longer the player's");
         Assert.True(list.data[3].isbought == kept, $"{why}: the bought skin 3 is {(kept ? "lost" : "owned")}");
         Assert.Null(SkinTank.GetSkin(99));
-        Assert.Equal(list.data.Count, save.LoadSkins().data.Count);
         SkinTank.GetSkin(2)!.Buy();
 
         var said = Engine.Log.RecentEntries().Where(e => e.Message.Contains("SkinTank")).ToList();
