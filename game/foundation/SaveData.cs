@@ -109,7 +109,8 @@ public abstract class ISaveDataManager
 /// key's member name (with a stage key appended in decimal). Booleans are "True"/"False".
 /// A stored text that does not convert to the asked type reads as the default with a log line
 /// (once per key and text, however often it is read) instead of throwing into the game, and the
-/// damaged text is left as it is. The counts of <see cref="StoredCounts"/> read within their range.
+/// damaged text is left as it is. The counts of <see cref="StoredCounts"/> read within their range,
+/// the stage to play is always a playable one, and a damaged skin list is repaired (<see cref="LoadSkins"/>).
 /// </summary>
 public sealed partial class SaveDataManager : ISaveDataManager
 {
