@@ -8,7 +8,8 @@ namespace velmora;
 /// in which each makes sense.
 /// A stored value outside it (a hand-edited or damaged file: -3 lives, a score of ten digits, a
 /// number too large for its type) reads as the nearest sound value, with one log line per key
-/// and value. Writing is not limited: the game's own values are in range by construction.
+/// and value. Writing is not limited: the game's own values are in range by construction, and a
+/// counter goes up through <see cref="Raise"/>, which stops at its end.
 /// </summary>
 public static class StoredCounts
 {
