@@ -7,7 +7,7 @@ namespace GameTests.Screens;
 
 /// <summary>
 /// A returning player's settings file with one field damaged, launched headless as the desktop
-/// launches it: the start-up, the menu, the stage button, the booster screen and its skin shop,
+/// launches it: the start-up, the menu and its settings dialog, the stage button, the booster screen and its skin shop,
 /// Play, and the battle's first seconds. Whatever the damage, the player gets there, and every
 /// other field holds what a launch over the sound file leaves in it.
 /// </summary>
@@ -172,6 +172,12 @@ public class DamagedSettingsTests
             f.Run(1f);
             var menu = Scenes.Find<global::MenuScene>();
             var atMenu = new Dictionary<string, string>(SettingsStore.Default.Snapshot());
+            menu.OnSettingsButtonPressed();
+            f.Run(0.8f);
+            var settings = GameObject.FindObjectOfType<SettingsDialog>();
+            Assert.True(settings != null, $"{key}: the settings dialog did not open");
+            settings!.Hide();
+            f.Run(0.8f);
 
             menu.OnStageClicked();
             f.Run(0.5f);
