@@ -45,11 +45,7 @@ public class SkinTank : Persistable
         return skin;
     }
 
-    static DataSkins ReadList()
-    {
-        var json = Store.LoadGame<string>(Preferences.DataFieldId.SkinTank);
-        return Engine.Json.TryDeserialize<DataSkins>(json, out var list) && list != null ? list : SaveDataManager.CreateDefaultDataSkin();
-    }
+    static DataSkins ReadList() => Store.LoadSkins();
 
     public override DataSkin Save() => new()
     {
@@ -156,9 +152,15 @@ public class SkinTank : Persistable
         UpdateData();
     }
 
+    /// <summary>
+    /// Seconds left of the sale that follows a try-out. A clock before the trial's start (set back,
+    /// or a start stored in the future) counts as the moment of the start, so the sale never
+    /// lasts longer than one window.
+    /// </summary>
     public float GetRemainSaleTime()
     {
         CrashlyticAgent.LogDebug(this, nameof(GetRemainSaleTime));
-        return MathF.Max(0f, Constant.skin.try_time - (float)(GameHooks.UtcNowSeconds() - timestartfreetrial));
+        long elapsed = Math.Max(0L, GameHooks.UtcNowSeconds() - timestartfreetrial);
+        return MathF.Max(0f, Constant.skin.try_time - elapsed);
     }
 }

@@ -32,7 +32,7 @@ namespace velmora
             store.SaveGame(DataFieldId.AppOpenCount, a + 1);
         }
 
-        static void Raise(DataFieldId id) => Store.SaveGame(id, Store.LoadGame<int>(id) + 1);
+        static void Raise(DataFieldId id) => StoredCounts.Raise(Store, id);
 
         /// <summary>App-open conversions, after this launch's counters were raised.</summary>
         public void TrackUserOpenApp()

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 
 namespace velmora;
@@ -26,6 +28,54 @@ public sealed class DataSkins
     public string ToJson() => Json.Serialize(this);
 
     public static DataSkins FromJson(string text) => Json.Deserialize<DataSkins>(text) ?? new DataSkins();
+
+    /// <summary>
+    /// The list a stored text stands for. A sound list (an object whose "data" holds records, each
+    /// a whole one of a skin in the table, no skin twice) reads as it is, a record without its
+    /// name or class taking the table's. Anything else is damaged: it reads as the default list,
+    /// each skin whose record was whole keeping that record, and <paramref name="damage"/> says
+    /// what was wrong (null for a sound list). Never throws.
+    /// </summary>
+    public static DataSkins Read(string? text, out string? damage)
+    {
+        damage = null;
+        JsonArray? records;
+        try { records = (JsonNode.Parse(text ?? "") as JsonObject)?["data"] as JsonArray; }
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException) { records = null; }
+        if (records == null)
+        {
+            damage = "it is not an object holding a \"data\" list";
+            return SaveDataManager.CreateDefaultDataSkin();
+        }
+        var whole = new List<DataSkin>();
+        int damaged = 0;
+        foreach (var node in records)
+        {
+            var record = WholeRecord(node);
+            if (record == null || whole.Any(r => r.index == record.index)) damaged++;
+            else whole.Add(record);
+        }
+        if (damaged == 0 && whole.Count > 0)
+            return new DataSkins { data = whole };
+        damage = whole.Count == 0 && damaged == 0 ? "its list is empty"
+            : $"{damaged} of its {records.Count} records are damaged or repeated";
+        var list = SaveDataManager.CreateDefaultDataSkin();
+        for (int i = 0; i < list.data.Count; i++)
+            if (whole.FirstOrDefault(r => r.index == list.data[i].index) is { } kept) list.data[i] = kept;
+        return list;
+    }
+
+    static DataSkin? WholeRecord(JsonNode? node)
+    {
+        if (node is not JsonObject) return null;
+        DataSkin? record;
+        try { record = node.Deserialize<DataSkin>(Json.Options); }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or FormatException) { return null; }
+        if (record == null || record.index < 0 || record.index >= Constant.skin.names.Length) return null;
+        record.name ??= Constant.skin.names[record.index];
+        record.classname ??= Constant.skin.classes[record.index];
+        return record;
+    }
 }
 
 /// <summary>A component whose state is one stored skin record.</summary>
@@ -49,6 +99,9 @@ public abstract class ISaveDataManager
     /// next batch a second later. Call it once the whole change is stored.
     /// </summary>
     public virtual void SaveProgress() { }
+
+    /// <summary>The stored skin list; a damaged one reads as the default list with its whole records (<see cref="DataSkins.Read"/>).</summary>
+    public virtual DataSkins LoadSkins() => DataSkins.Read(LoadGame<string>(Preferences.DataFieldId.SkinTank), out _);
 }
 
 /// <summary>
@@ -56,7 +109,8 @@ public abstract class ISaveDataManager
 /// key's member name (with a stage key appended in decimal). Booleans are "True"/"False".
 /// A stored text that does not convert to the asked type reads as the default with a log line
 /// (once per key and text, however often it is read) instead of throwing into the game, and the
-/// damaged text is left as it is. The counts of <see cref="StoredCounts"/> read within their range.
+/// damaged text is left as it is. The counts of <see cref="StoredCounts"/> read within their range,
+/// the stage to play is always a playable one, and a damaged skin list is repaired (<see cref="LoadSkins"/>).
 /// </summary>
 public sealed partial class SaveDataManager : ISaveDataManager
 {
@@ -67,6 +121,14 @@ public sealed partial class SaveDataManager : ISaveDataManager
     public SaveDataManager(SettingsStore store)
     {
         _store = store;
+        // The manager is the game's one way to its settings: nothing in bringing the stored
+        // values up to date may leave a launch without it.
+        try { UpdateStoredSkins(); }
+        catch (Exception ex) { Log.Error($"Stored settings: the skin list was not brought up to date ({ex.GetType().Name}: {ex.Message}); the game goes on with it as it is"); }
+    }
+
+    void UpdateStoredSkins()
+    {
         var current = LoadGame<int>(Preferences.DataFieldId.CurrentSkinIndex);
         if (Constant.skin.displayedIndexes.Contains(current))
             SaveGame(Preferences.DataFieldId.CurrentSkinIndex, 0);
@@ -84,13 +146,14 @@ public sealed partial class SaveDataManager : ISaveDataManager
     {
         var name = info.ToString();
         var text = _store.GetString(name, "");
-        if (text.Length > 0 && typeof(T) == typeof(int) && StoredCounts.TryGetRange(info, out var range)
-            && StoredCounts.TryRead(name, text, range, out var count))
+        if (info == Preferences.DataFieldId.CampaignCurrentLevel && typeof(T) == typeof(int)) return (T)(object)LoadStage(text);
+        (int min, int max) range = default;
+        bool counted = typeof(T) == typeof(int) && StoredCounts.TryGetRange(info, out range);
+        if (text.Length > 0 && counted && StoredCounts.TryRead(name, text, range, out var count))
             return (T)(object)count;
         if (text.Length > 0 && TryFromText(name, text, out T parsed)) return parsed;
-        if (text.Length > 0) return DefaultOf<T>(name); // damaged: keep the text, answer the default
-
         T result = DefaultOf<T>(name);
+        if (text.Length > 0) return result; // damaged: keep the text, answer the default
         SaveGame(info, result);
         return result;
     }
@@ -107,6 +170,30 @@ public sealed partial class SaveDataManager : ISaveDataManager
         return result;
     }
 
+    /// <summary>
+    /// The stage to play. Anything but a stage of 1 to 250 (a damaged or hand-edited file) reads
+    /// as the furthest stage the player unlocked, so a damaged entry neither costs the player
+    /// their progress nor leaves them before a stage that cannot be played.
+    /// </summary>
+    int LoadStage(string text)
+    {
+        const Preferences.DataFieldId id = Preferences.DataFieldId.CampaignCurrentLevel;
+        if (int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var stage)
+            && stage >= Level.MinLevel && stage <= Level.MaxLevel)
+            return stage;
+        int furthest = Level.MinLevel;
+        for (int n = Level.MaxLevel; n > Level.MinLevel; n--)
+            if (_store.GetString(nameof(Preferences.DataFieldId.UnlockLevel) + n.ToString(CultureInfo.InvariantCulture), "").Trim().Equals("True", StringComparison.OrdinalIgnoreCase))
+            {
+                furthest = n;
+                break;
+            }
+        if (text.Length == 0) SaveGame(id, furthest);
+        else if (ReportedDamage.Add((nameof(Preferences.DataFieldId.CampaignCurrentLevel), text)))
+            Log.Error($"Stored CampaignCurrentLevel = \"{Log.Shorten(text, 40)}\" is no stage of {Level.MinLevel} to {Level.MaxLevel}; it reads as {furthest}, the furthest stage unlocked");
+        return furthest;
+    }
+
     T DefaultOf<T>(string name)
     {
         if (name.Contains("SkinTank") && typeof(T) == typeof(string))
@@ -117,19 +204,41 @@ public sealed partial class SaveDataManager : ISaveDataManager
     /// <summary>Makes sure the skin list holds a record for that skin index.</summary>
     public void AddSkin(int addIndex)
     {
-        var list = ReadSkins();
+        var list = LoadSkins();
         if (list.data.Any(d => d.index == addIndex)) return;
         list.data.Add(new SkinTank(addIndex).Save());
         SaveGame(Preferences.DataFieldId.SkinTank, list.ToJson());
     }
 
-    DataSkins ReadSkins()
+    /// <summary>
+    /// A damaged list is said once, its text is copied to a file beside the settings file (the
+    /// player's purchases may be read from it by hand), and the list it reads as is stored in its place.
+    /// </summary>
+    public override DataSkins LoadSkins()
     {
         var json = LoadGame<string>(Preferences.DataFieldId.SkinTank);
-        if (Json.TryDeserialize<DataSkins>(json, out var skins) && skins != null) return skins;
-        if (ReportedDamage.Add(("SkinTank", json)))
-            Log.Error($"Stored SkinTank is not a skin list; the default list is used: {Log.Shorten(json)}");
-        return CreateDefaultDataSkin();
+        var list = DataSkins.Read(json, out var damage);
+        if (damage == null) return list;
+        if (ReportedDamage.Add((nameof(Preferences.DataFieldId.SkinTank), json)))
+            Log.Error($"Stored SkinTank is damaged ({damage}); it reads as the default list with its whole records kept, {SetAside(nameof(Preferences.DataFieldId.SkinTank), json)}: {Log.Shorten(json)}");
+        SaveGame(Preferences.DataFieldId.SkinTank, list.ToJson());
+        return list;
+    }
+
+    /// <summary>Copies a damaged value to a file of its own beside the settings file; says where, or why not.</summary>
+    string SetAside(string key, string text)
+    {
+        var path = $"{_store.FilePath}.{key}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
+        for (int i = 1; File.Exists(path); i++) path = $"{_store.FilePath}.{key}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}-{i}";
+        try
+        {
+            SettingsStore.WriteAtomically(path, text);
+            return $"and the damaged value is set aside in {path}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"and the damaged value could not be set aside ({ex.Message})";
+        }
     }
 
     public DataSkins GetDefaultValue(Preferences.DataFieldId info) =>

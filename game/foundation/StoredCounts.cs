@@ -4,10 +4,12 @@ using Engine;
 namespace velmora;
 
 /// <summary>
-/// The stored counts that the game shows or plays with, and the range in which each makes sense.
+/// The stored counts that the game shows or plays with, and the analytics counters, and the range
+/// in which each makes sense.
 /// A stored value outside it (a hand-edited or damaged file: -3 lives, a score of ten digits, a
 /// number too large for its type) reads as the nearest sound value, with one log line per key
-/// and value. Writing is not limited: the game's own values are in range by construction.
+/// and value. Writing is not limited: the game's own values are in range by construction, and a
+/// counter goes up through <see cref="Raise"/>, which stops at its end.
 /// </summary>
 public static class StoredCounts
 {
@@ -29,6 +31,20 @@ public static class StoredCounts
         [Preferences.DataFieldId.CurrentLives] = (0, MaxLives),
         [Preferences.DataFieldId.CurrentScore] = (0, MaxScore),
         [Preferences.DataFieldId.CurrentSuperPower] = (0, MaxStars),
+        // The analytics counters: how often something happened, never below 0.
+        [Preferences.DataFieldId.WatchAdTimes] = (0, int.MaxValue),
+        [Preferences.DataFieldId.DailyGiftTimes] = (0, int.MaxValue),
+        [Preferences.DataFieldId.ConversionWatchAdExtraLive] = (0, int.MaxValue),
+        [Preferences.DataFieldId.ConversionWatchAdLuckyWheel] = (0, int.MaxValue),
+        [Preferences.DataFieldId.ConversionClickAd] = (0, int.MaxValue),
+        [Preferences.DataFieldId.ConversionBuyBoosterByAd] = (0, int.MaxValue),
+        [Preferences.DataFieldId.ConversionBuyBoosterByCoin] = (0, int.MaxValue),
+        [Preferences.DataFieldId.ConversionLuckyWheelNTimes] = (0, int.MaxValue),
+        [Preferences.DataFieldId.DayOfUserOpenAppD1] = (0, int.MaxValue),
+        [Preferences.DataFieldId.DayOfUserOpenAppD2] = (0, int.MaxValue),
+        [Preferences.DataFieldId.DayOfUserOpenAppD3] = (0, int.MaxValue),
+        [Preferences.DataFieldId.DayOfUserOpenAppD1AndD2] = (0, int.MaxValue),
+        [Preferences.DataFieldId.DayOfUserOpenAppD1AndD2D3] = (0, int.MaxValue),
     };
 
     static readonly HashSet<(string, string)> Reported = new();
@@ -59,6 +75,15 @@ public static class StoredCounts
 
     /// <summary>A sum of two counts, held at the ends of the range instead of wrapping past them.</summary>
     public static int Saturate(long sum, (int min, int max) range) => (int)Math.Clamp(sum, range.min, range.max);
+
+    /// <summary>Raises a stored counter by one, held at the end of its range instead of wrapping past it; the new count.</summary>
+    public static int Raise(ISaveDataManager store, Preferences.DataFieldId counter)
+    {
+        var range = Ranges.TryGetValue(counter, out var r) ? r : (0, int.MaxValue);
+        int n = Saturate(store.LoadGame<int>(counter) + 1L, range);
+        store.SaveGame(counter, n);
+        return n;
+    }
 
     /// <summary>Forgets which values were reported (tests).</summary>
     internal static void ResetForTests() => Reported.Clear();

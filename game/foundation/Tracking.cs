@@ -272,11 +272,10 @@ public static class TrackHelper
         catch (Exception ex) { Log.Warning($"conversion {eventName} dropped: {ex.Message}"); }
     }
 
-    /// <summary>Raises a stored counter by one and sends the event when the new count is a threshold.</summary>
+    /// <summary>Raises a stored counter by one (held at the integer limit) and sends the event when the new count is a threshold.</summary>
     public static int CountAndConvert(Preferences.DataFieldId counter, IReadOnlyList<int> thresholds, string eventFormat)
     {
-        var n = Store.LoadGame<int>(counter) + 1;
-        Store.SaveGame(counter, n);
+        var n = StoredCounts.Raise(Store, counter);
         if (thresholds.Contains(n)) TrackConversion(string.Format(System.Globalization.CultureInfo.InvariantCulture, eventFormat, n));
         return n;
     }

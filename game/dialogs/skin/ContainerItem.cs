@@ -10,7 +10,7 @@ namespace velmora;
 ///
 /// Refreshes do not nest: one asked for while a card's handler runs (<see cref="Batch"/>) or while
 /// the cards are being filled (a card ending a trial as it loads) is done once that work has
-/// finished. A stored list that does not parse shows the default list, with a log line.
+/// finished. A damaged stored list shows as the default list with its whole records (said once, cut short).
 /// </summary>
 public sealed class ContainerItem : Behaviour
 {
@@ -74,7 +74,7 @@ public sealed class ContainerItem : Behaviour
         foreach (var index in order)
         {
             if (card >= _items.Count) break;
-            var record = list.data.FirstOrDefault(d => d != null && d.index == index);
+            var record = list.data.FirstOrDefault(d => d.index == index);
             if (record == null) continue;
             var item = _items[card++];
             item.gameObject.SetActive(true);
@@ -83,11 +83,5 @@ public sealed class ContainerItem : Behaviour
         for (; card < _items.Count; card++) _items[card].gameObject.SetActive(false);
     }
 
-    static DataSkins ReadList()
-    {
-        var json = ServiceLocator.Instance().GetService<ISaveDataManager>().LoadGame<string>(Preferences.DataFieldId.SkinTank);
-        if (Json.TryDeserialize<DataSkins>(json, out var list) && list?.data != null) return list;
-        Log.Warning($"the stored skin list does not parse; the shop shows the default list: {json}");
-        return SaveDataManager.CreateDefaultDataSkin();
-    }
+    static DataSkins ReadList() => ServiceLocator.Instance().GetService<ISaveDataManager>().LoadSkins();
 }

@@ -218,12 +218,7 @@ public sealed partial class BoosterScene
         if (Raise(Preferences.DataFieldId.ConversionLuckyWheelNTimes) == 5) TrackHelper.TrackConversion(Conversion.conversion_lucky_wheel_n_times);
     }
 
-    static int Raise(Preferences.DataFieldId counter)
-    {
-        int n = Store.LoadGame<int>(counter) + 1;
-        Store.SaveGame(counter, n);
-        return n;
-    }
+    static int Raise(Preferences.DataFieldId counter) => StoredCounts.Raise(Store, counter);
 
     static string Format(string name, int n) => string.Format(CultureInfo.InvariantCulture, name, n);
 

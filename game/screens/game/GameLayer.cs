@@ -213,7 +213,8 @@ public sealed class GameLayer : Behaviour
     public void StartGame()
     {
         Crumb(nameof(StartGame));
-        Log.Info($"GameScene: stage {widgetGame_.levelNo_} started");
+        // A stage that did not load never starts; its notice has told the player.
+        if (widgetGame_._level != null) Log.Info($"GameScene: stage {widgetGame_.levelNo_} started");
         widgetGame_.StartGame();
     }
 

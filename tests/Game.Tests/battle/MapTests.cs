@@ -240,8 +240,9 @@ public class MapTests
 
     public static IEnumerable<object[]> BrokenStages() =>
     [
-        ["a stored stage of 0", 0, null!, null!, "'map/0.tmx' cannot be played"],
-        ["a stored stage above 250", 251, null!, null!, "'map/251.tmx' cannot be played"],
+        // The stored stage reads as a playable one (the settings' own test); the number handed in is refused.
+        ["a stage of 0", 0, null!, null!, "'enemy/0.txt' cannot be played"],
+        ["a stage above 250", 251, null!, null!, "'enemy/251.txt' cannot be played"],
         ["no map file", 9, "", "{\"basic\":1}", "'map/9.tmx' does not exist"],
         ["a map that is not XML", 1, "not a map", "{\"basic\":1}", "'map/1.tmx' is not a readable map: TMX file"],
         ["a map cut off half-way", 1, "cut", "{\"basic\":1}", "not well-formed XML"],

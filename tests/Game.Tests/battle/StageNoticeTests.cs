@@ -150,6 +150,7 @@ public class StageNoticeTests
         Assert.Equal(stage, s.Store.Save.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel));
         Assert.Null(s.Store.Raw("UnlockLevel" + (stage + 1)));
         Assert.DoesNotContain(Log.RecentEntries(), e => e.Message.Contains("passed"));
+        Assert.DoesNotContain(Log.RecentEntries(), e => e.Message.Contains($"stage {stage} started"));
 
         // The one button is the way back.
         Assert.NotNull(s.Notice);

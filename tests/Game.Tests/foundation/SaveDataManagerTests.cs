@@ -103,6 +103,40 @@ public class SaveDataManagerTests
         Assert.Equal(after, f.Raw("SkinTank"));
     }
 
+    public static TheoryData<string, string, bool> DamagedSkinLists => new()
+    {
+        // case, stored list, skin 3 (bought before the damage) still owned
+        { "a null list", "{\"data\":null}", false },
+        { "a list of null", "{\"data\":[null]}", false },
+        { "an empty list", "{\"data\":[]}", false },
+        { "cut off", "{\"data\":[{\"index\":3", false },
+        { "a bought record among damaged ones", "{\"data\":[null,7,{\"index\":3,\"isbought\":true},{\"index\":\"x\"},{\"index\":99}]}", true },
+        { "a bought record twice", "{\"data\":[{\"index\":3,\"isbought\":true},{\"index\":3}]}", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSkinLists))]
+    public void A_damaged_skin_list_reads_as_the_default_list_with_its_whole_records_said_once_and_set_aside(string why, string stored, bool kept)
+    {
+        using var f = new StoreFixture();
+        f.Store.SetString("SkinTank", stored);
+        Engine.Log.ClearRecent();
+        f.Relaunch();
+
+        var list = DataSkins.FromJson(f.Raw("SkinTank")!);
+        Assert.True(list.data.Select(d => d.index).SequenceEqual(Enumerable.Range(0, 9)), $"{why}: the shop's skins after the launch are {string.Join(",", list.data.Select(d => d.index))}");
+        Assert.True(list.data[0].isbought, $"{why}: the first skin is no longer the player's");
+        Assert.True(list.data[3].isbought == kept, $"{why}: the bought skin 3 is {(kept ? "lost" : "owned")}");
+        Assert.Null(SkinTank.GetSkin(99));
+        SkinTank.GetSkin(2)!.Buy();
+
+        var said = Engine.Log.RecentEntries().Where(e => e.Message.Contains("SkinTank")).ToList();
+        Assert.True(said.Count == 1, $"{why}: the damaged list was said {said.Count} times");
+        var aside = Directory.GetFiles(f.Folder, "settings.json.SkinTank.damaged-*");
+        Assert.True(aside.Length == 1 && File.ReadAllText(aside[0]) == stored, $"{why}: the damaged list was not set aside whole");
+        Assert.Contains(aside[0], said[0].Message);
+    }
+
     [Theory]
     [InlineData(5, 0)]
     [InlineData(0, 0)]

@@ -65,7 +65,9 @@ public class SkinTankTests
     [InlineData(1, 86399f)]
     [InlineData(86400, 0f)]
     [InlineData(100000, 0f)]
-    public void Trial_time_counts_down_one_second_a_second_and_stops_at_zero(long elapsed, float remain)
+    [InlineData(-3600, 86400f)] // the clock set back an hour: the sale is not an hour longer
+    [InlineData(-10_000_000, 86400f)] // a start stored in the future
+    public void Trial_time_counts_down_one_second_a_second_stops_at_zero_and_never_exceeds_a_day(long elapsed, float remain)
     {
         using var f = new StoreFixture();
         long start = 2_200_000_000; // past 2038 on purpose: kept in 64 bits

@@ -59,6 +59,33 @@ public class TrackingTests
         Assert.Equal(6, f.Save.LoadGame<int>(DataFieldId.ConversionClickAd));
     }
 
+    public static TheoryData<string, DataFieldId> Counters => new()
+    {
+        { "adverts clicked", DataFieldId.ConversionClickAd },
+        { "adverts watched", DataFieldId.WatchAdTimes },
+        { "daily gifts", DataFieldId.DailyGiftTimes },
+        { "boosters by coin", DataFieldId.ConversionBuyBoosterByCoin },
+        { "boosters by advert", DataFieldId.ConversionBuyBoosterByAd },
+        { "launches on the first day", DataFieldId.DayOfUserOpenAppD1 },
+        { "launches in the first two days", DataFieldId.DayOfUserOpenAppD1AndD2 },
+        { "launches in the first three days", DataFieldId.DayOfUserOpenAppD1AndD2D3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Counters))]
+    public void A_counter_at_the_integer_limit_stays_there_instead_of_wrapping_negative(string why, DataFieldId counter)
+    {
+        using var f = new StoreFixture();
+        FakeAnalytics.Install();
+        using var clock = Clock(new DateTime(2024, 3, 5, 9, 0, 0));
+        f.Save.SaveGame(DataFieldId.DayOfUserOpenApp, "5/3/2024");
+        f.Save.SaveGame(DataFieldId.AppOpenCount, 9);
+        f.Save.SaveGame(counter, int.MaxValue);
+        if (counter.ToString().StartsWith("DayOfUserOpenApp")) new ServicesUtils().RegisterUserOpenApp();
+        else TrackHelper.CountAndConvert(counter, Conversion.cond_click_ad, Conversion.conversion_click_ad_n_times);
+        Assert.True(f.Raw(counter.ToString()) == "2147483647", $"{why}: one more past 2147483647 is stored as {f.Raw(counter.ToString())}");
+    }
+
     // Launches: (local dates; then D1, D2, D3, D1AndD2, D1AndD2D3; then the events of the last launch).
     // The first-open date is written on the first two launches, so it is the second launch's date.
     public static TheoryData<string, DateTime[], int[], string[]> Launches => new()

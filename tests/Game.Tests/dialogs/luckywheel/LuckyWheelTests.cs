@@ -77,7 +77,7 @@ public class LuckyWheelTests
         var item = kind == BonusType.BONUS_TANK ? "bonus_tank_id_key" : "bonus_star_id_key";
         Assert.Equal(kind == BonusType.BONUS_COIN
             ? new[] { $"dialog_lucky_wheel iap_buy_done  source_coin lucky_wheel {amount}" }
-            : new[] { $"dialog_lucky_wheel booster_buy_done  source_booster {item} {amount} 0", $"dialog_lucky_wheel booster_used sink_booster  {item} {amount} 0" },
+            : new[] { $"dialog_lucky_wheel booster_buy_done  source_booster {item} {amount} 1", $"dialog_lucky_wheel booster_used sink_booster  {item} {amount} 1" },
             events);
     }
 
@@ -208,8 +208,8 @@ public class LuckyWheelTests
         if (spins)
         {
             Assert.Equal(new[] { "dialog_lucky_wheel iap_buy_done sink_coin  bonus_lucky_wheel_id_key 5" }, s.Events("track_iap"));
-            Assert.Equal(new[] { "dialog_lucky_wheel booster_buy_done  source_booster bonus_lucky_wheel_id_key 1 0",
-                "dialog_lucky_wheel booster_used sink_booster  bonus_lucky_wheel_id_key 1 0" }, s.Events("track_booster"));
+            Assert.Equal(new[] { "dialog_lucky_wheel booster_buy_done  source_booster bonus_lucky_wheel_id_key 1 1",
+                "dialog_lucky_wheel booster_used sink_booster  bonus_lucky_wheel_id_key 1 1" }, s.Events("track_booster"));
             Assert.Equal(new[] { "conversion_lucky_wheel" }, s.Conversions);
             Assert.Equal(1, Stored(s, Preferences.DataFieldId.ConversionLuckyWheelNTimes));
             s.Scene.Run(WholeSpin);
@@ -217,7 +217,7 @@ public class LuckyWheelTests
         }
         else
         {
-            Assert.Equal(new[] { "dialog_lucky_wheel booster_buy_error sink_booster  bonus_lucky_wheel_id_key 1 0" }, s.Events("track_booster"));
+            Assert.Equal(new[] { "dialog_lucky_wheel booster_buy_error sink_booster  bonus_lucky_wheel_id_key 1 1" }, s.Events("track_booster"));
             Assert.Empty(s.Events("track_iap"));
         }
     }

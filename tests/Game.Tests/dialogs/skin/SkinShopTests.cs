@@ -236,8 +236,9 @@ public class SkinShopTests
         { "not JSON", "{{ broken", new[] { 0, 4, 5, 6, 7, 8 } },
         { "no list", """{"data":null}""", new[] { 0, 4, 5, 6, 7, 8 } },
         { "skin 6 missing", Without(6), new[] { 0, 4, 5, 7, 8 } },
-        { "empty list", """{"data":[]}""", new int[0] },
-        { "a null record", """{"data":[null,{"name":"red","classname":"c","index":0,"price":50,"isbought":true}]}""", new[] { 0 } },
+        // A damaged list reads as the default list, its whole records kept.
+        { "empty list", """{"data":[]}""", new[] { 0, 4, 5, 6, 7, 8 } },
+        { "a null record", """{"data":[null,{"name":"red","classname":"c","index":0,"price":50,"isbought":true}]}""", new[] { 0, 4, 5, 6, 7, 8 } },
     };
 
     static string Without(int index)
@@ -257,6 +258,25 @@ public class SkinShopTests
         var visible = shop.Container.Items.Where(c => c.gameObject.activeSelf).Select(c => c.skinindex).ToArray();
         Assert.True(visible.SequenceEqual(shown), $"{name}: the shop shows skins {string.Join(",", visible)}");
         Assert.Equal(6 - shown.Length, shop.Container.Items.Count(c => !c.gameObject.activeSelf));
+    }
+
+    [Fact]
+    public void A_long_damaged_list_is_said_once_and_cut_short_in_the_log()
+    {
+        using var s = new CoinScene();
+        var lines = new List<string>();
+        void Listen(LogEntry e) => lines.Add(e.Message);
+        Log.MessageLogged += Listen;
+        try
+        {
+            Store(s, "{\"data\":[\"" + new string('x', 8000) + "\"]}");
+            var shop = s.Open(SkinDialog.Create(s.Canvas));
+            shop.Container.UpdateItems();
+        }
+        finally { Log.MessageLogged -= Listen; }
+        var said = lines.Where(l => l.Contains("xxxx")).ToList();
+        Assert.True(said.Count == 1, $"the damaged list was said {said.Count} times");
+        Assert.True(said[0].Length < 600, $"the log took {said[0].Length} characters of the damaged list");
     }
 
     [Fact]
