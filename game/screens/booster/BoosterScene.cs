@@ -238,7 +238,9 @@ public sealed partial class BoosterScene : Behaviour
     public void OnFreeCoinRewardResult(AdResult result)
     {
         CrashlyticAgent.LogDebug(this, nameof(OnFreeCoinRewardResult));
-        if (result != AdResult.Completed || IsDestroyed) return;
+        if (IsDestroyed) return;
+        if (RewardedVideoAdComponent.ShowNoAdvertNotice(result, canvas_.transform)) return;
+        if (result != AdResult.Completed) return;
         int n = Constant.rewarded_coin;
         Preferences.Instance().IncreaseTotalReward(n);
         Store.SaveGame(Preferences.DataFieldId.Coin, Store.LoadGame<int>(Preferences.DataFieldId.Coin) + n);
