@@ -238,9 +238,8 @@ public sealed partial class BoosterScene : Behaviour
     public void OnFreeCoinRewardResult(AdResult result)
     {
         CrashlyticAgent.LogDebug(this, nameof(OnFreeCoinRewardResult));
-        if (IsDestroyed) return;
-        if (RewardedVideoAdComponent.ShowNoAdvertNotice(result, canvas_.transform)) return;
-        if (result != AdResult.Completed) return;
+        if (!IsDestroyed) RewardedVideoAdComponent.ShowNoAdvertNotice(result, canvas_.transform);
+        if (result != AdResult.Completed || IsDestroyed) return;
         int n = Constant.rewarded_coin;
         Preferences.Instance().IncreaseTotalReward(n);
         Store.SaveGame(Preferences.DataFieldId.Coin, Store.LoadGame<int>(Preferences.DataFieldId.Coin) + n);
