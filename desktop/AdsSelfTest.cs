@@ -14,15 +14,21 @@ namespace Desktop;
 /// the library, the services with the default "ads_config", the game's advert facade registered
 /// as at start-up, and a rewarded component on a screen. Nobody touches the stand-in advert, so it
 /// is watched to the end. Logs each step to the engine log and exits 0 when the component's
-/// callback got Completed, 1 otherwise. Start-up has checked the command line, the display and
+/// callback got Completed, 1 otherwise. An advert that has not loaded within
+/// <see cref="LoadWait"/> beyond the simulated load delay is asked for all the same, so a chain
+/// that cannot fill (networks that did not start, a configuration without a rewarded advert) fails
+/// at once with the answer it gives, beside the log line that says what failed. Start-up has checked the command line, the display and
 /// set the data folder; a window or asset that fails is one line and exit 1, as for the game.
 /// </summary>
 public static class AdsSelfTest
 {
     public const string Flag = "--ads-selftest";
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(45);
+    /// <summary>How long past the simulated load delay an advert may take to load before it is asked for anyway.</summary>
+    public static readonly TimeSpan LoadWait = TimeSpan.FromSeconds(10);
 
     static AdResult? _result;
+    static TimeSpan _loadDeadline;
 
     public static int Run()
     {
@@ -32,6 +38,7 @@ public static class AdsSelfTest
             using var window = Program.OpenWindow();
             Engine.Input.Source = window.Input;
             using var native = DesktopNative.Install();
+            _loadDeadline = TimeSpan.FromSeconds(native.Ads.LoadDelay) + LoadWait;
             DesktopCloud.Install();
             PluginManager.InitializePlugins();
 
@@ -62,6 +69,7 @@ public static class AdsSelfTest
     sealed class Driver : Behaviour
     {
         DateTime _started;
+        DateTime _registered;
         Task<bool>? _services;
         MultiAds? _ads;
         RewardedVideoAdComponent? _component;
@@ -114,12 +122,17 @@ public static class AdsSelfTest
                 if (_services is not { IsCompleted: true }) return;
                 _ads = new MultiAds();
                 velmora.ServiceLocator.Instance().Register<AdsInterface>(_ads);
+                _registered = DateTime.UtcNow;
                 Log.Info("ads-selftest: advert service registered");
                 return;
             }
-            if (_asked || !_ads.HasRewardedAd()) return;
+            if (_asked) return;
+            bool loaded = _ads.HasRewardedAd();
+            if (!loaded && DateTime.UtcNow - _registered < _loadDeadline) return;
             _asked = true;
-            Log.Info("ads-selftest: rewarded advert requested");
+            Log.Info(loaded
+                ? "ads-selftest: rewarded advert requested"
+                : $"ads-selftest: no rewarded advert loaded within {_loadDeadline.TotalSeconds:0.#} s; rewarded advert requested all the same");
             _component!.ShowAd(r =>
             {
                 _result = r;

@@ -46,7 +46,7 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
     public DesktopNative(ServicesSettings settings, Func<string, bool>? openLink = null)
     {
         _settings = settings;
-        _openLink = openLink ?? LinkOpener.Open;
+        _openLink = openLink ?? Application.OpenURL;
 
         _calls["Platform_isApplicationInstalled"] = _ => "false";
         _calls["Platform_openApplication"] = _ => "false";
@@ -167,18 +167,8 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
     {
         var request = Json.Deserialize<PlatformImplNative.SendMailRequest>(message)
             ?? throw new JsonException("no mail request");
-        var link = MailLink(request.recipient, request.subject, request.body);
+        var link = Application.MailLink(request.recipient, request.subject, request.body ?? "");
         return Kavo.Utils.ToString(link != null && _openLink(link));
-    }
-
-    /// <summary>A mailto link with every part percent-encoded, or null for a recipient that is not an address.</summary>
-    public static string? MailLink(string? recipient, string? subject, string? body)
-    {
-        var to = (recipient ?? "").Trim();
-        var at = to.LastIndexOf('@');
-        if (at <= 0 || at == to.Length - 1) return null;
-        var address = Uri.EscapeDataString(to[..at]) + "@" + Uri.EscapeDataString(to[(at + 1)..]);
-        return $"mailto:{address}?subject={Uri.EscapeDataString(subject ?? "")}&body={Uri.EscapeDataString(body ?? "")}";
     }
 
     async Task<string> TestConnection(string message)

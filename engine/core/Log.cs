@@ -14,7 +14,7 @@ public readonly record struct LogEntry(DateTime Time, LogType Type, string Messa
 ///
 /// Bounds, so that bad input can never fill the disk: a message longer than
 /// <see cref="MaxMessageLength"/> is cut (<see cref="Shorten"/>); the console and the file get a
-/// message repeated within a minute once, with its count later (<see cref="LogRepeats"/>; the
+/// message repeated many times a second once, with its count later (<see cref="LogRepeats"/>; the
 /// listeners and <see cref="RecentEntries"/> get every line); the file rolls over past
 /// <see cref="MaxFileBytes"/> (<see cref="LogFile"/>). Logging, opening and closing never throw,
 /// whatever the state of the disk or of stderr.

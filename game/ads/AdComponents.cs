@@ -68,6 +68,7 @@ public sealed class RewardedVideoAdComponent : Behaviour
 
     static void OnResult(string screenName, AdResult r, Action<AdResult>? action)
     {
+        Log.Info($"RewardedVideoAdComponent: the rewarded advert on {screenName} answered {r}");
         Music(m => m.ResumeBackgroundMusic());
         var o = Utils.PopLoadingLayer();
         if (o != null)
@@ -96,6 +97,22 @@ public sealed class RewardedVideoAdComponent : Behaviour
         AdResult.NotLoaded => "ad_not_loaded",
         _ => null,
     };
+
+    /// <summary>Whether the result means that no advert could be shown (not one the player closed early).</summary>
+    public static bool NoAdvert(AdResult r) => r is not (AdResult.Completed or AdResult.Canceled);
+
+    public const string NoAdvertKey = "pop_up_ad_unavailable_key";
+
+    /// <summary>
+    /// Tells the player, in the floating notice the result screen uses for an advert not watched,
+    /// that no advert is available, when the result says none could be shown; true when it did.
+    /// </summary>
+    public static bool ShowNoAdvertNotice(AdResult r, Transform? parent)
+    {
+        if (!NoAdvert(r) || parent == null) return false;
+        PopupManager.AddPopupText("no ad", UiText.Localised(NoAdvertKey), Vector2.Zero, parent);
+        return true;
+    }
 
     /// <summary>Counts a watch to the end towards the conversion events; the first two arguments are not used.</summary>
     public static void TrackWatchAd(string screenName, string rewardName, string watchResult)

@@ -144,6 +144,10 @@ public sealed class MultiAds : AdsInterface
         }
         isInitialized_ = r;
         if (!r) return;
+        // A configuration that builds but holds no rewarded advert ("{}") would otherwise leave
+        // every advert button empty without a word.
+        if (!adsManager_.Offers(AdFormat.Rewarded))
+            Log.Warning($"MultiAds: the advert configuration \"{ConfigKey}\" gives no rewarded advert (no \"rewarded\" entry on a network it starts); no advert can be shown");
         var banner = adsManager_.BannerAd;
         banner.IsVisible = false;
         banner.Anchor = new Vector2(0.5f, 0);

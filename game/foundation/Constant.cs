@@ -118,6 +118,9 @@ public static class DeploymentSettings
         return _values.TryGetValue(key, out var v) && !string.IsNullOrWhiteSpace(v) ? v : fallback;
     }
 
+    /// <summary>Drops what was read; the given values stand in for the file's until the next reset.</summary>
+    internal static void ResetForTests(Dictionary<string, string>? values = null) => _values = values;
+
     static Dictionary<string, string> Load()
     {
         try

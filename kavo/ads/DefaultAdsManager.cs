@@ -23,6 +23,7 @@ namespace Kavo
         readonly AdsConfig _config;
         readonly Dictionary<AdFormat, LazyBannerAd> _bannerAds = new();
         readonly Dictionary<AdFormat, AdEntry> _fullScreenAds = new();
+        readonly HashSet<AdFormat> _offered = new();
 
         /// <summary>Advert events of this form go nowhere: a log-backed analytics service that is never started.</summary>
         public DefaultAdsManager(string configJson) : this(configJson, new NullAnalyticsManager(new NullLogManager())) { }
@@ -53,10 +54,28 @@ namespace Kavo
         {
             await _config.Initialize();
             foreach (var format in new[] { AdFormat.Banner, AdFormat.Rectangle })
-                if (_config.CreateAd(format) is IBannerAd banner) _bannerAds[format].Ad = banner;
+                if (_config.CreateAd(format) is IBannerAd banner)
+                {
+                    _bannerAds[format].Ad = banner;
+                    if (banner is not NullAd) lock (_offered) _offered.Add(format);
+                }
             foreach (var format in new[] { AdFormat.AppOpen, AdFormat.Interstitial, AdFormat.RewardedInterstitial, AdFormat.Rewarded })
-                if (_config.CreateAd(format) is IFullScreenAd ad) _fullScreenAds[format].Initializer(ad);
+                if (_config.CreateAd(format) is IFullScreenAd ad)
+                {
+                    _fullScreenAds[format].Initializer(ad);
+                    if (ad is not NullAd) lock (_offered) _offered.Add(format);
+                }
             return true;
+        }
+
+        /// <summary>
+        /// Whether the initialisation built an advert of the format on a network: false before it
+        /// has ended, and for a format the configuration has no entry for (an empty configuration
+        /// offers nothing), whose shows answer NotInitialized.
+        /// </summary>
+        public bool Offers(AdFormat format)
+        {
+            lock (_offered) return _offered.Contains(format);
         }
 
         public virtual void Destroy() { }

@@ -11,11 +11,11 @@ namespace Desktop.Tests;
 [Collection("Kavo desktop engine")]
 public sealed class AdsDesktopChainTests : AdsDesktopTest
 {
-    MultiAds Facade()
+    MultiAds Facade(string? config = null)
     {
         velmora.ServiceLocator.ResetForTests();
         velmora.ServiceLocator.Instance().Register<ISaveDataManager>(new SaveDataManager(SettingsStore.Default));
-        var ads = new MultiAds(MultiAds.LoadDefaultConfig()!);
+        var ads = new MultiAds(config ?? MultiAds.LoadDefaultConfig()!);
         velmora.ServiceLocator.Instance().Register<AdsInterface>(ads);
         Assert.True(FramesUntil(() => ads.IsInitialized, 10), "the advert service never started");
         return ads;
@@ -58,5 +58,26 @@ public sealed class AdsDesktopChainTests : AdsDesktopTest
         var ads = Facade();
         Assert.False(ads.HasRewardedAd());
         Assert.Equal(AdResult.NotLoaded, ShowThroughComponent());
+    }
+
+    [Theory]
+    [InlineData("networks told not to start", "fail", null, AdResult.NotLoaded,
+        new[] { "AdMob: the ad network did not start", "FacebookAds: the ad network did not start", "IronSource: the ad network did not start", "UnityAds: the ad network did not start" })]
+    [InlineData("an empty advert configuration", null, "{}", AdResult.NotInitialized,
+        new[] { "MultiAds: the advert configuration \"ads_config\" gives no rewarded advert" })]
+    public void An_advert_chain_that_cannot_fill_says_what_failed_once_and_answers_no_advert(string name, string? start, string? config, AdResult answer, string[] said)
+    {
+        Start(start == null ? null : new() { [AdSimulation.StartSetting] = start });
+        var ads = Facade(config);
+        Assert.True(FramesUntil(() => said.All(s => Messages.Any(m => m.StartsWith(s, StringComparison.Ordinal))), 15),
+            $"{name}: the log never says what failed:\n{string.Join("\n", Messages)}");
+        var result = ShowThroughComponent(15);
+        Assert.True(result == answer, $"{name}: the free-coin press answered {result}, not that no advert is available");
+        Assert.Null(StandInAdvert.Current);
+        foreach (var line in said)
+        {
+            int times = Messages.Count(m => m.StartsWith(line, StringComparison.Ordinal));
+            Assert.True(times == 1, $"{name}: \"{line}\" is said {times} times");
+        }
     }
 }

@@ -14,7 +14,7 @@ public class FeedbackMailAndConnectionTests
     [InlineData("a Thai line", "ดี\n", "%E0%B8%94%E0%B8%B5%0A")]
     public void The_feedback_mail_is_one_link_whose_subject_and_body_cannot_add_fields_or_headers(string name, string body, string encoded)
     {
-        var link = DesktopNative.MailLink("support@velmora.example.com", "FeedBack", body)!;
+        var link = Engine.Application.MailLink("support@velmora.example.com", "FeedBack", body)!;
         Assert.True(link == "mailto:support@velmora.example.com?subject=FeedBack&body=" + encoded, $"{name}: the mail link reads {link}");
         Assert.Single(link, '?');
         Assert.Single(link, '&');

@@ -118,7 +118,7 @@ public sealed class KavoDesktopHostTests : KavoDesktopTest
     [InlineData("--help", false)]
     [InlineData("example.com", false)]
     public void Only_web_and_mail_links_are_handed_to_the_system_opener(string link, bool allowed) =>
-        Assert.True(allowed == LinkOpener.IsAllowed(link), $"the link '{link}' would {(allowed ? "not " : "")}be opened");
+        Assert.True(allowed == (Application.ValidateUrl(link) != null), $"the link '{link}' would {(allowed ? "not " : "")}be opened");
 
     [Fact]
     public void An_unknown_tag_and_a_malformed_envelope_get_an_empty_reply_and_a_log_line()

@@ -42,6 +42,57 @@ public sealed class LogBoundsTests
         Assert.Equal(7201, scope.Lines.Count); // listeners still see every line
     }
 
+    /// <summary>Lines logged at the given times (seconds from the start) into a fresh log file; the file's lines.</summary>
+    static string[] Written(EngineScope scope, IEnumerable<(double at, string message)> lines)
+    {
+        var file = Path.Combine(scope.Folder, "engine.log");
+        var start = new DateTime(2025, 1, 1, 12, 0, 0);
+        var now = start;
+        var savedClock = Log.Clock;
+        Log.Clock = () => now;
+        try
+        {
+            Log.OpenFile(file);
+            foreach (var (at, message) in lines)
+            {
+                now = start.AddSeconds(at);
+                Log.Info(message);
+            }
+            Log.CloseFile();
+        }
+        finally { Log.Clock = savedClock; }
+        return File.ReadAllLines(file);
+    }
+
+    [Theory]
+    [InlineData("a scene loaded again within a minute", 20.0, 3, new[] { "BoosterScene loaded" })]
+    [InlineData("a second advert shown and ended", 12.0, 2, new[] { "rewarded advert shown", "rewarded advert completed" })]
+    [InlineData("a dialog opened and closed again and again", 0.4, 5, new[] { "SettingsDialog shown", "SettingsDialog hides" })]
+    [InlineData("the same dialog shown twice in a second", 0.5, 2, new[] { "InfoDialog shown" })]
+    public void What_the_player_did_is_written_every_time_however_soon_it_comes_again(string name, double gap, int times, string[] messages)
+    {
+        using var scope = new EngineScope();
+        var lines = Written(scope, Enumerable.Range(0, times)
+            .SelectMany(i => messages.Select((m, j) => (i * gap + j * 0.3, m))));
+        foreach (var message in messages)
+        {
+            int written = lines.Count(l => l.EndsWith("] " + message));
+            Assert.True(written == times, $"{name}: the log shows '{message}' {written} times of {times}: a bug report would mislead");
+        }
+    }
+
+    [Fact]
+    public void A_flood_is_counted_once_it_stops_before_what_came_after()
+    {
+        using var scope = new EngineScope();
+        var flood = Enumerable.Range(0, 120).Select(i => (i / 60.0, "Stored value CurrentController is not a number"));
+        var lines = Written(scope, flood.Append((3.0, "GameScene loaded")));
+        Assert.True(lines.Length == 3, $"two seconds of a flood and one scene load wrote:\n{string.Join("\n", lines)}");
+        Assert.EndsWith("] Stored value CurrentController is not a number", lines[0]);
+        Assert.EndsWith("(repeated 119 more times since 12:00:00)", lines[1]);
+        Assert.EndsWith("] GameScene loaded", lines[2]);
+    }
+
     [Fact]
     public void A_huge_value_is_cut_in_its_line_and_says_how_long_it_was()
     {

@@ -75,4 +75,29 @@ public sealed class AdsEndToEndTests
             Directory.Delete(data, true);
         }
     }
+
+    [Theory]
+    [InlineData("networks told not to start", "services.json", """{"ads_start":"fail"}""", "NotLoaded", "AdMob: the ad network did not start")]
+    [InlineData("an empty advert configuration", "remote_config.json", """{"ads_config":{}}""", "NotInitialized", "gives no rewarded advert")]
+    public void A_self_test_whose_advert_cannot_fill_fails_at_once_saying_what_failed(string name, string file, string content, string answer, string cause)
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        var data = Directory.CreateTempSubdirectory("velmora-ads-e2e").FullName;
+        File.WriteAllText(Path.Combine(data, file), content);
+        using var game = GameProcess.Start(data, [AdsSelfTest.Flag], withoutServiceSettings: true);
+        try
+        {
+            Assert.True(game.WaitForExit(40_000), $"{name}: the self-test ran on for 40 s; the log:\n{GameProcess.ReadLog(data)}");
+            var lines = GameProcess.ReadLog(data);
+            Assert.True(game.ExitCode == 1, $"{name}: the self-test ended with {game.ExitCode}; the log:\n{lines}");
+            Assert.True(lines.Contains(cause), $"{name}: the log does not say what failed (\"{cause}\"):\n{lines}");
+            Assert.True(lines.Contains($"ads-selftest: failed: the rewarded advert answered {answer}"), $"{name}: the self-test's verdict is not the advert's answer {answer}:\n{lines}");
+            Assert.DoesNotContain("stand-in advert on screen", lines);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+            Directory.Delete(data, true);
+        }
+    }
 }

@@ -11,7 +11,8 @@ namespace Desktop.Host;
 /// - "ads_fill_rate": share of loads that fill, 0 to 1 (default 1).
 /// - "ads_load_delay": seconds a load takes, 0 to 30 (default 0.3).
 /// - "ads_show_failure_rate": share of shows that fail to show, 0 to 1 (default 0).
-/// - "ads_start": "fail" makes every network's start-up answer false (default "ok").
+/// - "ads_start": "fail" makes every network's start-up answer false and, as a network that did
+///   not start, fill nothing (default "ok").
 /// - "ads_countdown": seconds a rewarded stand-in must be watched, 1 to 60 (default 5).
 /// - "ads_seed": an integer that fixes the random draws of fill and failure.
 /// </summary>
@@ -50,8 +51,11 @@ public sealed class AdSimulation
         return Math.Clamp(value, min, max);
     }
 
-    /// <summary>Whether a load fills this time.</summary>
-    public bool Fills() => Chance(FillRate);
+    /// <summary>Whether a load fills this time; never when the networks were told not to start.</summary>
+    public bool Fills() => StartSucceeds && Chance(FillRate);
+
+    /// <summary>Why a load that does not fill failed, as the network says it.</summary>
+    public string NoFillReason => StartSucceeds ? "No fill" : "The network is not started";
 
     /// <summary>Whether a show fails this time.</summary>
     public bool ShowFails() => Chance(ShowFailureRate);

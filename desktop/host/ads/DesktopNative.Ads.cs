@@ -239,7 +239,7 @@ public sealed partial class DesktopNative
             var fills = _ads.Fills();
             lock (_adsGate) if (fills) ad.Loaded = true;
             if (fills) CallBack(ad.Prefix + "_onLoaded_" + ad.Id, "");
-            else CallBack(ad.Prefix + "_onFailedToLoad_" + ad.Id, Failure(3, "No fill"));
+            else CallBack(ad.Prefix + "_onFailedToLoad_" + ad.Id, Failure(3, _ads.NoFillReason));
         });
         return "";
     }
@@ -285,7 +285,7 @@ public sealed partial class DesktopNative
                 var fills = _ads.Fills();
                 lock (_adsGate) if (fills) _ironSourceInterstitialLoaded = true;
                 if (fills) CallBack("IronSourceBridgeOnInterstitialAdLoaded", "");
-                else CallBack("IronSourceBridgeOnInterstitialAdFailedToLoad", Failure(509, "No fill"));
+                else CallBack("IronSourceBridgeOnInterstitialAdFailedToLoad", Failure(509, _ads.NoFillReason));
             });
             return "";
         };

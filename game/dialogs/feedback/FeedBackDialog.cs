@@ -6,7 +6,8 @@ namespace velmora;
 /// <summary>
 /// The feedback form: the player types (any script; Backspace deletes, Return starts a new line)
 /// and sends it; the text goes out as a mail through the platform (on the desktop a mailto link
-/// whose subject and body are percent-encoded), then a thanks notice follows. The text is at most
+/// whose subject and body are percent-encoded), then a thanks notice follows. When no mail
+/// program takes it, the form stays open with the text under a notice saying so. The text is at most
 /// <see cref="MaxLength"/> characters and is never written to any log.
 /// </summary>
 public sealed partial class FeedBackDialog : Dialog
@@ -45,9 +46,11 @@ public sealed partial class FeedBackDialog : Dialog
     {
         if (IsHiding) return;
         ButtonEntry(nameof(OnSubmitButtonPressed));
+        bool handedOver = false;
         try
         {
-            Kavo.Platform.SendMail(Constant.feedback_email, Subject, Body(editbox_.text));
+            handedOver = Kavo.Platform.SendMail(Constant.feedback_email, Subject, Body(editbox_.text));
+            if (!handedOver) Log.Warning("FeedBackDialog: no mail program took the feedback; the form stays open with the text");
         }
         catch (Exception ex)
         {
@@ -55,6 +58,12 @@ public sealed partial class FeedBackDialog : Dialog
             Log.Error($"FeedBackDialog: the feedback mail could not be handed over ({ex.GetType().Name})");
         }
         var canvas = _canvas;
+        if (!handedOver)
+        {
+            // Nothing was sent: the form and its text stay, so the player can try again or copy it.
+            LinkNotice.Show(LinkNotice.MailFailedKey, canvas);
+            return;
+        }
         OnHide(() => DialogFactory.CreateThanksNotice(canvas));
         Hide();
     }

@@ -6,8 +6,8 @@ namespace velmora;
 /// <summary>
 /// The privacy consent. It has no close button and a tap outside does nothing: only accepting
 /// closes it (and stores AcceptPrivacyPolicy). The privacy button opens the policy page in the
-/// browser and leaves the dialog up. The back key, which cannot dismiss it, asks whether to quit:
-/// the exit dialog opens over it.
+/// browser and leaves the dialog up (a notice over it when no browser opens). The back key,
+/// which cannot dismiss it, asks whether to quit: the exit dialog opens over it.
 /// </summary>
 public sealed partial class PrivacyDialog : Dialog
 {
@@ -28,7 +28,7 @@ public sealed partial class PrivacyDialog : Dialog
     public void OnVisitClicked()
     {
         ButtonEntry(nameof(OnVisitClicked), true, Category.DIALOG_PRIVACY, "btn_visit");
-        Application.OpenURL(Constant.privacy_policy_link);
+        LinkNotice.OpenPage(Constant.privacy_policy_link, LinkNotice.CanvasOf(this));
     }
 
     public void OnAcceptClicked()

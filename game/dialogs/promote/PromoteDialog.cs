@@ -4,7 +4,7 @@ namespace velmora;
 
 /// <summary>
 /// The promotion of the sibling game's community: its button opens the community page in the
-/// browser and leaves the dialog up; the close button and a tap outside hide it.
+/// browser and leaves the dialog up (a notice over it when no browser opens); the close button and a tap outside hide it.
 /// </summary>
 public sealed partial class PromoteDialog : Dialog
 {
@@ -14,7 +14,7 @@ public sealed partial class PromoteDialog : Dialog
     public void OnDirectLinkButtonPressed()
     {
         ButtonEntry(nameof(OnDirectLinkButtonPressed));
-        Application.OpenURL(Constant.flint_link);
+        LinkNotice.OpenPage(Constant.flint_link, LinkNotice.CanvasOf(this));
     }
 
     /// <summary>The back key is its close button.</summary>

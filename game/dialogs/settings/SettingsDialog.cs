@@ -1,4 +1,3 @@
-using System.Net;
 using Engine;
 using Engine.UI;
 
@@ -154,31 +153,34 @@ public sealed partial class SettingsDialog : Dialog
         return Languages[0].code;
     }
 
-    /// <summary>A mail to the feedback address with the game's title as its subject, escaped as a form value with blanks as %20.</summary>
-    public static string MailLink() =>
-        "mailto:" + Constant.feedback_email + "?subject=" + WebUtility.UrlEncode(Constant.game_title).Replace("+", "%20");
+    /// <summary>
+    /// A mail to the feedback address with the game's title as its subject, built as the feedback
+    /// form's mail is: the address comes from an editable file, so every part is escaped. Null
+    /// when the address is not one.
+    /// </summary>
+    public static string? MailLink() => Application.MailLink(Constant.feedback_email, Constant.game_title);
 
     public void OnEmailButtonPressed()
     {
         Steel();
-        Application.OpenURL(MailLink());
+        LinkNotice.OpenMail(MailLink(), LinkNotice.CanvasOf(this));
     }
 
     public void OnWebSiteButtonPressed()
     {
         Steel();
-        Application.OpenURL(Constant.website_link);
+        LinkNotice.OpenPage(Constant.website_link, LinkNotice.CanvasOf(this));
     }
 
     public void OnYoutubeButtonPressed()
     {
         Steel();
-        Application.OpenURL(Constant.youtube_link);
+        LinkNotice.OpenPage(Constant.youtube_link, LinkNotice.CanvasOf(this));
     }
 
     public void OnFaceBookButtonPressed()
     {
         Steel();
-        Application.OpenURL(Constant.facebook_link);
+        LinkNotice.OpenPage(Constant.facebook_link, LinkNotice.CanvasOf(this));
     }
 }

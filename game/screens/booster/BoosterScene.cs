@@ -251,6 +251,7 @@ public sealed partial class BoosterScene : Behaviour
     public void OnFreeCoinRewardResult(AdResult result)
     {
         CrashlyticAgent.LogDebug(this, nameof(OnFreeCoinRewardResult));
+        if (!IsDestroyed) RewardedVideoAdComponent.ShowNoAdvertNotice(result, canvas_.transform);
         if (result != AdResult.Completed || IsDestroyed) return;
         CoinGrant.Grant(CoinGrant.BoosterScreen, Constant.rewarded_coin, canvas_, followUps: true);
     }

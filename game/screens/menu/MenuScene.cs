@@ -298,7 +298,7 @@ public sealed class MenuScene : Behaviour
         }
         Preferences.Instance()._checkPromoteAppInstalled = true;
         _promoteNode.SetActive(false);
-        Application.OpenURL(Constant.pebble_run_app_dynamic_link);
+        LinkNotice.OpenPage(Constant.pebble_run_app_dynamic_link, _canvas);
     }
 
     public void OnExitClicked()

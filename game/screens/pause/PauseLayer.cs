@@ -204,7 +204,7 @@ public sealed partial class PauseLayer : Behaviour
         }
         Preferences.Instance()._checkPromoteAppInstalled = true;
         _reservePromoteSprite.SetActive(false);
-        Application.OpenURL(Constant.pebble_run_app_dynamic_link);
+        LinkNotice.OpenPage(Constant.pebble_run_app_dynamic_link, _canvas);
     }
 
     static void SetText(string key, Text text)

@@ -62,6 +62,15 @@ public static class NetworkConfig
     /// <summary>Where the configurations get their plug-ins: the plug-in manager, unless a test puts others in place.</summary>
     internal static Func<Type, IPlugin>? PluginsForTests;
 
+    /// <summary>
+    /// Says once, at its start, that a network did not start: its adverts will not load, and a
+    /// show of them answers that nothing is loaded. The start's answer changes nothing else.
+    /// </summary>
+    internal static void LogStart(AdNetwork network, bool started)
+    {
+        if (!started) Log.Warning($"{network}: the ad network did not start; its adverts will not load");
+    }
+
     internal static T Plugin<T>() where T : class, IPlugin =>
         PluginsForTests is { } create ? (T)create(typeof(T)) : PluginManager.CreatePlugin<T>();
 }
@@ -75,7 +84,7 @@ public sealed class AdMobConfig : INetworkConfig
     public async Task Initialize()
     {
         _plugin = NetworkConfig.Plugin<IAdMob>();
-        await _plugin.Initialize();
+        NetworkConfig.LogStart(Network, await _plugin.Initialize());
     }
 
     public IAd? CreateAd(AdFormat format, string id)
@@ -104,7 +113,7 @@ public sealed class FacebookAdsConfig : INetworkConfig
     public async Task Initialize()
     {
         _plugin = NetworkConfig.Plugin<IFacebookAds>();
-        await _plugin.Initialize();
+        NetworkConfig.LogStart(Network, await _plugin.Initialize());
     }
 
     public IAd? CreateAd(AdFormat format, string id)
@@ -136,7 +145,7 @@ public sealed class IronSourceConfig : INetworkConfig
     public async Task Initialize()
     {
         _plugin = NetworkConfig.Plugin<IIronSource>();
-        await _plugin.Initialize(_appId);
+        NetworkConfig.LogStart(Network, await _plugin.Initialize(_appId));
     }
 
     public IAd? CreateAd(AdFormat format, string id)
@@ -193,8 +202,11 @@ public sealed class UnityAdsConfig : INetworkConfig
         {
             start = Task.FromException(ex);
         }
-        // Observed here so an ignored failure is not reported as unobserved later.
+        // Observed here so an ignored failure is not reported as unobserved later; a start that
+        // answers no is still said, though it is not waited for.
         _ = start.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        if (start is Task<bool> answer)
+            _ = answer.ContinueWith(t => NetworkConfig.LogStart(Network, t.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         await Task.WhenAny(timer, start);
     }
 

@@ -72,6 +72,36 @@ public sealed class ApplicationTests : IDisposable
         Assert.False(Application.OpenURL("https://example.com"));
     }
 
+    [Theory]
+    [InlineData("no opener installed", null, false)]
+    [InlineData("an opener that finds no browser", "exit 3", false)]
+    [InlineData("an opener that hands the link on", "exit 0", true)]
+    [InlineData("a browser that stays in the opener's place", "PATH=/usr/bin:/bin sleep 3", true)]
+    public void The_system_opener_says_whether_the_link_was_opened(string name, string? opener, bool opened)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var folder = Directory.CreateTempSubdirectory("velmora-opener-").FullName;
+        var path = Environment.GetEnvironmentVariable("PATH");
+        try
+        {
+            if (opener != null)
+            {
+                var script = Path.Combine(folder, "xdg-open");
+                File.WriteAllText(script, $"#!/bin/sh\n{opener}\n");
+                File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            }
+            Environment.SetEnvironmentVariable("PATH", folder);
+            Application.Launcher = _saved;
+            Assert.True(Application.OpenURL("https://example.com") == opened,
+                $"{name}: the game would {(opened ? "tell the player nothing opened" : "say nothing while no page opens")}");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void Quit_asks_the_loop_to_end()
     {

@@ -56,13 +56,17 @@ sealed class LaunchFixture : IDisposable
         var settings = new Dictionary<string, string> { ["cloud_sdk"] = "off", ["ads_load_delay"] = "0" };
         if (services != null) foreach (var (k, v) in services) settings[k] = v;
         ServicesSettings.Current = new ServicesSettings(settings, _ => null);
-        Native = new DesktopNative(ServicesSettings.Current, link => { lock (Mails) Mails.Add(link); return true; });
+        Native = new DesktopNative(ServicesSettings.Current, link => { lock (Mails) Mails.Add(link); return !NoOpener; });
         HostSide.Install(new RecordingBridge(Native, NativeCalls), Native, Native, new DesktopActivity("test window"));
 
         _previousInput = Engine.Input.Source;
         Engine.Input.Source = Input;
         _previousLauncher = Application.Launcher;
-        Application.Launcher = start => Opened.Add(start.ArgumentList[0]);
+        Application.Launcher = start =>
+        {
+            Opened.Add(start.ArgumentList[0]);
+            if (NoOpener) throw new InvalidOperationException("the opener ended with code 3");
+        };
         SceneManager.Register(global::MenuScene.NextScene, () => new GameObject(BoosterStub));
 
         _listener = e => { lock (_lines) _lines.Add(e); };
@@ -71,6 +75,9 @@ sealed class LaunchFixture : IDisposable
         _settler.Start();
         before?.Invoke(this);
     }
+
+    /// <summary>A machine with no browser and no mail program: every link and mail is noted, and none opens.</summary>
+    public bool NoOpener { get; set; }
 
     public ISaveDataManager Save => velmora.ServiceLocator.Instance().GetService<ISaveDataManager>();
 

@@ -1,0 +1,136 @@
+using Engine;
+using Engine.UI;
+using velmora;
+using static velmora.Preferences;
+
+namespace GameTests.Screens;
+
+/// <summary>
+/// On a machine with no browser and no mail program, every link the player presses says so in a
+/// notice over what it was pressed on, and the feedback form keeps what was typed.
+/// </summary>
+[Collection("Game")]
+public class LinkFailureTests
+{
+    static (LaunchFixture f, global::MenuScene menu) Menu()
+    {
+        var f = new LaunchFixture(f =>
+        {
+            Preferences.Instance()._isPromotion = false;
+            var s = f.Store.Store;
+            s.SetString(nameof(DataFieldId.AppOpenCount), "1");
+            s.SetString(nameof(DataFieldId.DayOfUserOpenApp), "1/1/2020");
+            s.SetString(nameof(DataFieldId.AcceptPrivacyPolicy), "True");
+            s.SetString(nameof(DataFieldId.RateApp), "True");
+            s.SetString(nameof(DataFieldId.LastTimeDailyGift), DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString());
+            s.SetString(nameof(DataFieldId.CurrentLanguage), "en");
+        });
+        var menu = f.OpenMenu();
+        f.Run(1f);
+        Assert.Empty(LaunchFixture.DialogsOn(menu._canvas));
+        f.NoOpener = true;
+        return (f, menu);
+    }
+
+    static Dialog Open(string opener, global::MenuScene menu)
+    {
+        Dialog dialog;
+        switch (opener)
+        {
+            case "settings": menu.OnSettingsButtonPressed(); return menu.TopDialog()!;
+            case "privacy": dialog = PrivacyDialog.Create(); break;
+            case "promotion": dialog = PromoteDialog.Create(); break;
+            default: dialog = FeedBackDialog.Create(menu._canvas); break;
+        }
+        dialog.Show(menu._canvas, 0);
+        return dialog;
+    }
+
+    [Theory]
+    [InlineData("the privacy policy", "privacy", "BtnVisit", LinkNotice.BrowserFailedKey)]
+    [InlineData("the promotion's page", "promotion", "BtnLink", LinkNotice.BrowserFailedKey)]
+    [InlineData("the settings' mail", "settings", "BtnEmail", LinkNotice.MailFailedKey)]
+    [InlineData("the settings' web site", "settings", "BtnWebsite", LinkNotice.BrowserFailedKey)]
+    [InlineData("the settings' videos", "settings", "BtnYoutube", LinkNotice.BrowserFailedKey)]
+    [InlineData("the settings' community page", "settings", "BtnFacebook", LinkNotice.BrowserFailedKey)]
+    [InlineData("the feedback mail", "feedback", "BtnSubmit", LinkNotice.MailFailedKey)]
+    public void A_link_that_cannot_be_opened_says_so_over_the_dialog_it_was_pressed_on(string name, string opener, string button, string key)
+    {
+        var (f, menu) = Menu();
+        using (f)
+        {
+            var dialog = Open(opener, menu);
+            f.Run(0.7f);
+            f.Click(dialog.transform.Find(button)!.GetComponent<Button>()!);
+            f.Run(0.7f);
+            Assert.True(f.Opened.Count + f.Mails.Count == 1, $"{name}: the press tried {f.Opened.Count + f.Mails.Count} links");
+
+            var open = LaunchFixture.DialogsOn(menu._canvas);
+            var notice = open.LastOrDefault() as InfoDialog;
+            Assert.True(notice != null, $"{name}: nothing tells the player the link could not be opened");
+            var expected = Multilingual.Instance!.GetText(key);
+            Assert.True(notice.contentText_.text == expected && expected != key, $"{name}: the notice reads '{notice.contentText_.text}'");
+            Assert.True(open.Contains(dialog), $"{name}: the dialog the link was pressed on closed");
+
+            f.Click(notice.Buttons[0]);
+            f.Run(0.7f);
+            Assert.True(LaunchFixture.DialogsOn(menu._canvas).SequenceEqual(new[] { dialog }), $"{name}: OK did not leave the player back on the dialog");
+        }
+    }
+
+    [Fact]
+    public void Feedback_that_no_mail_program_takes_stays_typed_and_is_never_thanked_for()
+    {
+        var (f, menu) = Menu();
+        using (f)
+        {
+            var form = (FeedBackDialog)Open("feedback", menu);
+            f.Run(0.7f);
+            f.Click(form.editbox_);
+            f.Input.Type("The boss tank never dies");
+            f.Run(0.05f);
+            f.Click(form.transform.Find("BtnSubmit")!.GetComponent<Button>()!);
+            f.Run(0.7f);
+            Assert.True(form.editbox_.text == "The boss tank never dies", $"the typed feedback became '{form.editbox_.text}'");
+            Assert.DoesNotContain(LaunchFixture.DialogsOn(menu._canvas).OfType<InfoDialog>(), d => d.contentText_.text == "Thank you!");
+
+            // With a mail program the same text goes out and the form closes with thanks.
+            ((InfoDialog)LaunchFixture.DialogsOn(menu._canvas).Last()).Hide();
+            f.Run(0.7f);
+            f.NoOpener = false;
+            f.Click(form.transform.Find("BtnSubmit")!.GetComponent<Button>()!);
+            f.Run(0.7f);
+            Assert.Equal(2, f.Mails.Count);
+            Assert.Equal(f.Mails[0], f.Mails[1]);
+            Assert.Equal("Thank you!", Assert.IsType<InfoDialog>(LaunchFixture.DialogsOn(menu._canvas).Single()).contentText_.text);
+        }
+    }
+
+    [Theory]
+    [InlineData("extra recipients and a body", "support@velmora.example.com?cc=a@x.y&bcc=b@x.y&body=free coins")]
+    [InlineData("a header line", "support@velmora.example.com\r\nBcc: c@x.y")]
+    [InlineData("a field in the name", "support&cc=a@velmora.example.com")]
+    public void A_changed_feedback_address_cannot_add_recipients_or_a_body_to_the_settings_mail(string name, string address)
+    {
+        DeploymentSettings.ResetForTests(new() { ["feedback_email"] = address });
+        try
+        {
+            var (f, menu) = Menu();
+            using (f)
+            {
+                f.NoOpener = false;
+                var settings = Open("settings", menu);
+                f.Run(0.7f);
+                f.Click(settings.transform.Find("BtnEmail")!.GetComponent<Button>()!);
+                f.Run(0.7f);
+                // Such an address is either escaped whole or, not being an address, opens nothing and says so.
+                foreach (var link in f.Opened)
+                    Assert.True(link.Count(c => c == '?') == 1 && !link.Contains('&') && !link.Contains("cc=") && !link.Contains("body=") && link.EndsWith("?subject=Stellbrook"),
+                        $"{name}: the Email button's mail carries extra recipients or a body: {link}");
+                if (f.Opened.Count == 0)
+                    Assert.True(LaunchFixture.DialogsOn(menu._canvas).LastOrDefault() is InfoDialog, $"{name}: the Email button opened nothing and said nothing");
+            }
+        }
+        finally { DeploymentSettings.ResetForTests(); }
+    }
+}
