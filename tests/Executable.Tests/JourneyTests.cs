@@ -248,8 +248,8 @@ public sealed class FirstLaunchJourneyTests(ITestOutputHelper output, FirstLaunc
             +1 mark bought
             +0.1 click 640 650
             wait BoosterScene: the battle of stage 1 starts
-            +0 seed {TestSupport.Stage1Route.Seed}
-            {TestSupport.Stage1Route.Keys.Trim()}
+            +0 seed {BattlePlay.Stage1Route.Seed}
+            {BattlePlay.Stage1Route.Keys.Trim()}
             wait ResultLayer loaded
             +8 mark result
             +0.1 click 485 648

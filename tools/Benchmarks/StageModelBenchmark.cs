@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
-using GameTests.Battle;
+using BattlePlay;
 using velmora;
 
 namespace Benchmarks;

@@ -1,4 +1,4 @@
-namespace TestSupport;
+namespace BattlePlay;
 
 /// <summary>
 /// A player's keys that win stage 1 from the first launch's battle (four lives, no stars, the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using velmora;
 
-namespace GameTests.Battle;
+namespace BattlePlay;
 
 /// <summary>
 /// A simple scripted player that defends the base. It holds the base's own column just above the
@@ -16,8 +16,8 @@ namespace GameTests.Battle;
 public sealed class BattleBot
 {
     const float Aim = 0.05f; // lined up so the four-cell strip runs clear of the walls beside a corridor
-    internal static readonly Vector3 Base = new(2.08f, 0.16f, 0);
-    internal static readonly Vector3 Guard = new(2.08f, 0.64f, 0);
+    public static readonly Vector3 Base = new(2.08f, 0.16f, 0);
+    public static readonly Vector3 Guard = new(2.08f, 0.64f, 0);
     /// <summary>Enemies higher up are left to come down the base's column or into the lower field.</summary>
     const float HuntBelow = 1.6f;
     const int StuckFrames = 8;
@@ -96,7 +96,7 @@ public sealed class BattleBot
     }
 
     /// <summary>Whether a bullet from here could run into the base or its wall.</summary>
-    internal static bool SafeToFire(Common.Direction dir, Vector3 pos) => dir switch
+    public static bool SafeToFire(Common.Direction dir, Vector3 pos) => dir switch
     {
         Common.Direction.DIR_DOWN => pos.X < 1.60f || pos.X > 2.56f,
         Common.Direction.DIR_RIGHT => pos.Y > 0.60f || pos.X > 2.40f,
@@ -107,7 +107,7 @@ public sealed class BattleBot
     bool CorridorThreat() => CorridorThreat(_level);
 
     /// <summary>Whether an enemy stands in the corridor above the base, where only the guard post can stop it.</summary>
-    internal static bool CorridorThreat(Level level)
+    public static bool CorridorThreat(Level level)
     {
         foreach (var go in level._enemies)
         {
@@ -122,7 +122,7 @@ public sealed class BattleBot
     Enemy? MostThreatening(Vector3 pos) => MostThreatening(_level, pos);
 
     /// <summary>The live enemy in the lower field nearest the base, and then the player.</summary>
-    internal static Enemy? MostThreatening(Level level, Vector3 pos)
+    public static Enemy? MostThreatening(Level level, Vector3 pos)
     {
         Enemy? best = null;
         float bestD = float.MaxValue;
