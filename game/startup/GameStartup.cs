@@ -43,7 +43,7 @@ public static class GameStartup
     });
 
     /// <summary>The objects that live across every scene: the services holder, sound, sprite lookup and the game's tween engine.</summary>
-    static void CreatePersistentObjects()
+    public static void CreatePersistentObjects()
     {
         var services = new GameObject(ServicesManager.ObjectName);
         EngineObject.DontDestroyOnLoad(services);
@@ -58,7 +58,8 @@ public static class GameStartup
 
     /// <summary>
     /// Between tests: the engine forgets every object, scene, timer and routine; the game forgets
-    /// every service, singleton, cache and hook; the content is registered again.
+    /// every service, singleton, cache and hook, and the battle's input router its keys; the
+    /// content is registered again.
     /// </summary>
     public static void ResetForTests()
     {
@@ -74,6 +75,7 @@ public static class GameStartup
         BattleSound.ResetForTests();
         BattleSprites.Clear();
         GameHooks.Reset();
+        InputRouter.Main.Reset();
         _started = null;
         RegisterContent();
     }

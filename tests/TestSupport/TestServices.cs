@@ -2,7 +2,7 @@ namespace TestSupport;
 
 /// <summary>
 /// Starts the services library headless over the desktop native side, as the game's start-up
-/// does, with the local cloud SDK off; and steps engine frames until a condition holds.
+/// does, with the local cloud SDK off.
 /// </summary>
 public static class TestServices
 {
@@ -27,20 +27,4 @@ public static class TestServices
     public static Kavo.ServicesSettings OfflineWhen(Func<bool> offline) =>
         new(new Dictionary<string, string> { ["cloud_sdk"] = "off", ["connection_test_host"] = "127.0.0.1:1" },
             key => key == Kavo.ServicesSettings.EnvironmentPrefix + "CONNECTION_TEST" && offline() ? "real" : null);
-
-    /// <summary>
-    /// Engine frames until the condition holds, or false after the fail-safe: the library's
-    /// work finishes on frames and on task delays, so frames go on in real time.
-    /// </summary>
-    public static bool FramesUntil(Func<bool> done, double seconds = 5)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Engine.GameLoop.Tick(1f / 60f);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
 }

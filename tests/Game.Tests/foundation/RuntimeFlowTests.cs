@@ -29,12 +29,12 @@ public class RuntimeFlowTests
     [Fact]
     public void Connectivity_is_reported_from_before_the_probe_and_the_promotion_pays_once_per_click()
     {
+        using var game = new GameHarness();
         using var f = new StoreFixture();
-        GameLoop.ResetForTests();
         TestServices.StartLibrary();
         var p = Preferences.Instance();
         Assert.False(p.IsConnected());
-        Assert.True(TestServices.FramesUntil(() => p._isInternetConnected), "the desktop's connection test never answered online");
+        Assert.True(game.WaitUntil(() => p._isInternetConnected), "the desktop's connection test never answered online");
         Assert.True(p.IsConnected());
 
         int notices = 0;

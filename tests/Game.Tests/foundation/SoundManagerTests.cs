@@ -6,15 +6,15 @@ namespace GameTests.Foundation;
 [Collection("Game")]
 public class SoundManagerTests
 {
-    sealed class Scope : IDisposable
+    sealed class Scope : GameHarness
     {
-        public readonly StoreFixture Store = new();
+        public readonly StoreFixture Store;
         public readonly List<string> Played = new();
         void OnPlayed(AudioClip clip, float volume) { if (volume > 0) Played.Add(clip.name); }
 
         public Scope(string? kavoAudio = null)
         {
-            GameStartup.ResetForTests();
+            Store = new StoreFixture();
             TestServices.StartLibrary();
             if (kavoAudio != null) Store.Store.SetString("kavo_audio", kavoAudio);
             Audio.Played += OnPlayed;
@@ -23,11 +23,16 @@ public class SoundManagerTests
         public SoundManager Start()
         {
             var m = new GameObject("SoundManager").AddComponent<SoundManager>();
-            Assert.True(TestServices.FramesUntil(() => m.IsReady), "the sound service never became ready");
+            Assert.True(WaitUntil(() => m.IsReady), "the sound service never became ready");
             return m;
         }
 
-        public void Dispose() { Audio.Played -= OnPlayed; Store.Dispose(); }
+        public override void Dispose()
+        {
+            Audio.Played -= OnPlayed;
+            Store.Dispose();
+            base.Dispose();
+        }
     }
 
 
@@ -39,7 +44,7 @@ public class SoundManagerTests
         m.PlaySoundEffect(SoundId.Steel); // before Start: dropped, nothing thrown
         SoundManager.Instance().PlaySoundEffect(SoundId.Steel);
         Assert.Empty(s.Played);
-        Assert.True(TestServices.FramesUntil(() => m.IsReady));
+        Assert.True(s.WaitUntil(() => m.IsReady));
         m.PlaySoundEffect(SoundId.Fire);
         m.PlaySoundMusic(SoundId.GameStart);
         m.PlaySoundEffect(SoundId.BG_2); // no clip: ignored

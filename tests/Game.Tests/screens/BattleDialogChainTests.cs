@@ -59,9 +59,9 @@ public class BattleDialogChainTests
             AssertStopped(f, clock, gameTime, "once the watch-again offer is up");
             last = again;
             if (end.EndsWith("close button")) f.Click(Named(again, "BtnClose"));
-            else f.PressKey(KeyCode.Escape);
+            else f.Tap(KeyCode.Escape);
         }
-        else f.PressKey(KeyCode.Escape);
+        else f.Tap(KeyCode.Escape);
 
         Assert.True(last.IsHiding || last.IsDestroyed, $"{end}: the dialog did not close");
         f.Tick(30);
@@ -69,7 +69,7 @@ public class BattleDialogChainTests
         Assert.False(f.Host.layerPause_.gameObject.activeSelf, $"{end}: the pause screen came up");
         Assert.True(!f.Game.IsGamePaused() && f.Level._levelState == Level.State.PLAY, $"{end}: the battle did not run on when the last dialog closed");
         Assert.Equal(1f, Time.timeScale);
-        f.Seconds(1);
+        f.Run(1);
         Assert.True(f.Level._duration > clock + 0.9f, $"{end}: the stage clock stands still after the dialogs closed");
         Assert.Empty(f.Errors);
     }
@@ -80,14 +80,14 @@ public class BattleDialogChainTests
         using var f = Battle(coins: 4);
         f.Click(f.Game._boosterGroup!.btnShield1_);
         var shortage = f.WaitFor<NotEnoughCoinDialog>();
-        f.PressKey(KeyCode.Escape);
+        f.Tap(KeyCode.Escape);
         Assert.True(shortage.IsHiding, "Escape did not close the not-enough-coin dialog");
-        f.PressKey(KeyCode.Escape);
+        f.Tap(KeyCode.Escape);
         f.Tick(30);
         var overlay = f.Host.layerPause_;
         Assert.True(shortage.IsDestroyed && overlay.gameObject.activeSelf, "the second Escape, made while the dialog shrank, was lost");
         float clock = f.Level._duration;
-        f.Seconds(1);
+        f.Run(1);
         Assert.True(f.Game.IsGamePaused() && f.Level._duration == clock && Time.timeScale == 0f, "the battle ran on under the pause screen once the dialog had gone");
         f.Click(overlay._btnBackMenu);
         Assert.True(!f.Game.IsGamePaused() && f.Level._levelState == Level.State.PLAY && Time.timeScale == 1f, "the pause screen's play did not resume the battle");
@@ -109,15 +109,15 @@ public class BattleDialogChainTests
         Assert.True(offer._coinValue.text == "9", $"the revive offer shows {offer._coinValue.text} coins while the player has 9");
 
         float bar = offer._timeBar.fillAmount;
-        f.Seconds(ReviveDialog.CountdownSeconds + 1);
+        f.Run(ReviveDialog.CountdownSeconds + 1);
         Assert.False(offer.Reported || offer.IsDestroyed, "the revive offer ran out behind the watch-again offer, the coins for it unspent");
         Assert.True(offer._timeBar.fillAmount == bar, "the revive offer's time bar ran while the watch-again offer covered it");
 
-        f.PressKey(KeyCode.Escape);
+        f.Tap(KeyCode.Escape);
         f.Tick(30);
         Assert.True(again.IsDestroyed && !offer.IsDestroyed, "Escape did not close the watch-again offer alone");
         Assert.True(offer._buttonCoin.interactable, "the coin revive cannot be pressed again once the coins are won");
-        f.Seconds(1);
+        f.Run(1);
         Assert.True(offer._timeBar.fillAmount > bar, "the revive offer's countdown does not go on once nothing covers it");
         f.Click(offer._buttonCoin);
         Assert.Equal(4, f.Coins);

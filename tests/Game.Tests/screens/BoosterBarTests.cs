@@ -85,9 +85,9 @@ public class BoosterBarTests
         f.Click(price);
         Assert.Equal(15, f.Coins);
         float lasts = which == "shovel" ? Player.ShovelSteelSeconds + Player.ShovelBlinkSeconds : Player.HelmetShieldSeconds + Player.ShieldRedSeconds;
-        f.Seconds(lasts - 1);
+        f.Run(lasts - 1);
         Assert.False(price.interactable, $"the {which}'s buttons came back before it was done");
-        f.Seconds(2);
+        f.Run(2);
         Assert.True(price.interactable && picture.interactable, $"the {which}'s buttons did not come back when it was done");
         Assert.Null(price.image!.material);
     }

@@ -168,7 +168,7 @@ public class DamagedSettingsTests
                 SettingsStore.Default = new SettingsStore(path);
             });
             var splash = f.Launch();
-            Assert.True(f.RunUntil(() => f.ActiveScene == MenuScreen.Name, 10), $"{key}: the game never reached the menu");
+            Assert.True(f.WaitUntil(() => f.ActiveScene == MenuScreen.Name, 10), $"{key}: the game never reached the menu");
             f.Run(1f);
             var menu = Scenes.Find<global::MenuScene>();
             var atMenu = new Dictionary<string, string>(SettingsStore.Default.Snapshot());

@@ -183,13 +183,13 @@ public class GameLayerFlowTests
         f.Click(Button(offer, "ButtonCoin"));
         float held = offer._timeBar.fillAmount;
         var shortage = f.WaitFor<NotEnoughCoinDialog>();
-        f.Seconds(2);
+        f.Run(2);
         Assert.True(offer._timeBar.fillAmount == held, "the countdown ran on behind the not-enough-coin dialog");
         Assert.False(Button(offer, "ButtonCoin").interactable, "the coin button takes presses behind the not-enough-coin dialog");
         Assert.Equal(coins, f.Coins);
 
         shortage.Hide();
-        f.Seconds(1);
+        f.Run(1);
         Assert.True(Button(offer, "ButtonCoin").interactable, "closing the not-enough-coin dialog does not give the coin button back");
         Assert.True(offer._timeBar.fillAmount > held, "closing the not-enough-coin dialog does not resume the countdown");
         Assert.True(f.Open<ReviveDialog>() == offer);
@@ -205,7 +205,7 @@ public class GameLayerFlowTests
         var offer = ReviveOffer(f);
         f.Click(Button(offer, "ButtonFree"));
         float held = offer._timeBar.fillAmount;
-        f.Seconds(1);
+        f.Run(1);
         Assert.True(offer._timeBar.fillAmount == held, "the countdown ran while the advert was up");
         f.Ads.Answer(result);
         if (result == AdResult.Completed)
@@ -214,7 +214,7 @@ public class GameLayerFlowTests
             Assert.Equal(0, f.Coins);
             return;
         }
-        f.Seconds(1);
+        f.Run(1);
         Assert.True(f.Open<ReviveDialog>() == offer, "an advert that was not watched to its end ended the offer");
         Assert.True(offer._timeBar.fillAmount > held, "the countdown did not resume after the advert");
         Assert.Equal(Level.State.END, f.Level._levelState);
@@ -237,7 +237,7 @@ public class GameLayerFlowTests
         }
         Assert.True(offer._tutorialWidget.activeSelf, "the tutorial's free revive is not shown");
         Assert.True(heights.Max() - heights.Min() > 8, "the tutorial's hand does not move");
-        f.Seconds(8);
+        f.Run(8);
         Assert.True(offer._timeBar.fillAmount == 0f && f.Open<ReviveDialog>() == offer, "the tutorial's offer ran its countdown out");
         f.Click(offer._buttonTutorial);
         AssertRevived(f, "the tutorial's revive");
@@ -251,9 +251,9 @@ public class GameLayerFlowTests
         var answers = new List<bool>();
         var offer = ReviveOffer(f);
         offer.SetReviveResultCallback(ok => { answers.Add(ok); });
-        f.Seconds(5.5f);
+        f.Run(5.5f);
         Assert.True(f.Open<ReviveDialog>() == offer, "the offer ended before its seven seconds");
-        f.Seconds(1.5f);
+        f.Run(1.5f);
         Assert.True(f.Open<ReviveDialog>() == null, "the offer outlived its seven seconds");
         Assert.Equal(new[] { false }, answers);
         Assert.True(f.Save.LoadGame<bool>(Preferences.DataFieldId.CampaignOver), "the game over was not stored");
@@ -267,7 +267,7 @@ public class GameLayerFlowTests
     {
         using var f = new HostFixture(stage: 4, lives: 0);
         var offer = ReviveOffer(f);
-        f.Seconds(7.5f);
+        f.Run(7.5f);
         Assert.Null(f.Open<ReviveDialog>());
         var chance = f.WaitFor<SpineReviveDialog>();
         Assert.Equal(1, f.Events("track_open", "dialog_spin_revive"));
@@ -292,7 +292,7 @@ public class GameLayerFlowTests
         // A second loss: the wheel was used, so a declined revive ends the game at once.
         f.LoseStage();
         var again = f.WaitFor<ReviveDialog>();
-        f.Seconds(7.5f);
+        f.Run(7.5f);
         Assert.Null(f.Open<SpineReviveDialog>());
         AssertGameOverThenResult(f, "a second loss after the free wheel");
     }
@@ -302,7 +302,7 @@ public class GameLayerFlowTests
     {
         using var f = new HostFixture(stage: 9);
         ReviveOffer(f);
-        f.Seconds(7.5f);
+        f.Run(7.5f);
         var chance = f.WaitFor<SpineReviveDialog>();
         f.TapOutside();
         f.Tick(30);
@@ -323,7 +323,7 @@ public class GameLayerFlowTests
         Assert.True(offer.Offline, "with no connection the offer took the online layout");
         Assert.False(offer._buttonCoin.interactable || offer._buttonFree.interactable, "offline the coin and advert revives take presses");
         Assert.True(offer._buttonClose.gameObject.activeSelf && offer._notConnectWidget.activeSelf, "offline the close button or the warning is missing");
-        f.Seconds(2);
+        f.Run(2);
         Assert.True(f.Open<ReviveDialog>() == offer && offer._timeBar.fillAmount == 0f, "offline a countdown runs");
         if (how == "close button") f.Click(offer._buttonClose);
         else f.TapOutside();

@@ -14,12 +14,9 @@ namespace GameTests.Screens;
 /// the battle and started it. "MenuScene" and "BoosterScene" are stand-ins when the game has none.
 /// Every scene load and every error the engine logs is kept.
 /// </summary>
-public sealed class HostFixture : IDisposable
+public sealed class HostFixture : GameHarness
 {
-    public const float Frame = 1f / 60f;
-
     public readonly StoreFixture Store;
-    public readonly ScriptedInput Input = new();
     public readonly HeldAds Ads = new();
     public readonly FakeAnalytics Analytics = new();
     public readonly List<string> Loaded = new();
@@ -33,19 +30,13 @@ public sealed class HostFixture : IDisposable
     {
         _console = Log.WriteToConsole;
         Log.WriteToConsole = false;
-        GameLoop.ResetForTests();
-        InputRouter.Main.Reset();
         Store = new StoreFixture();
-        Engine.Input.Source = Input;
         _onLog = e => { if (e.Type is LogType.Error or LogType.Exception) lock (Errors) Errors.Add(e.Message); };
         Log.MessageLogged += _onLog;
 
         TestServices.StartLibrary(() => !online);
         Kavo.ServiceLocator.Provide(Analytics);
         ServiceLocator.Instance().Register<AdsInterface>(Ads);
-        SoundManager.ResetForTests();
-        var sound = new GameObject("SoundManager").AddComponent<SoundManager>();
-        Assert.True(TestServices.FramesUntil(() => sound.IsReady), "the sound service never became ready");
 
         var save = Store.Save;
         save.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
@@ -55,17 +46,9 @@ public sealed class HostFixture : IDisposable
         save.SaveGame(Preferences.DataFieldId.CurrentSuperPower, stars);
         save.SaveGame(Preferences.DataFieldId.TutorialEnabled, tutorial);
         save.SaveGame(Preferences.DataFieldId.CurrentController, (int)controller);
-        var texts = new GameObject("Multilingual");
-        EngineObject.DontDestroyOnLoad(texts);
-        texts.AddComponent<Multilingual>().Initialize();
-        ResourcesManager.ResetForTests();
-        ResourcesManager.Create();
-        Morvix.Tween.ResetForTests();
-        var tween = new GameObject("Tween");
-        EngineObject.DontDestroyOnLoad(tween);
-        tween.AddComponent<Morvix.Tween>();
+        CreatePersistentObjects();
+        Assert.True(WaitUntil(() => SoundManager.Instance().IsReady), "the sound service never became ready");
 
-        GameStartup.RegisterContent();
         foreach (var name in new[] { GameLayer.MenuScene, ResultLayer.BoosterScene })
             if (!SceneManager.IsRegistered(name)) SceneManager.Register(name, () => new GameObject(name + "StandIn"));
         _onLoaded = s => Loaded.Add(s.name);
@@ -77,7 +60,7 @@ public sealed class HostFixture : IDisposable
         foreach (var e in Level.GetEnemies()) EngineObject.Destroy(e);
         Level.GetEnemies().Clear();
         // The start's connectivity probe has answered (offline, every probe fails at once); then the flag says what the test wants.
-        if (online) TestServices.FramesUntil(() => Preferences.Instance()._isInternetConnected, 5);
+        if (online) WaitUntil(() => Preferences.Instance()._isInternetConnected, 5);
         Preferences.Instance()._isInternetConnected = online;
     }
 
@@ -96,24 +79,6 @@ public sealed class HostFixture : IDisposable
     public Canvas Canvas => Host.canvas_;
     public int Coins => Save.LoadGame<int>(Preferences.DataFieldId.Coin);
     public int Stored(Preferences.DataFieldId id) => Save.LoadGame<int>(id);
-
-    public void Tick(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) GameLoop.Tick(Frame);
-    }
-
-    public void Seconds(float s) => Tick((int)MathF.Round(s / Frame));
-
-    /// <summary>Runs frames until the condition holds; false when the frame cap came first.</summary>
-    public bool RunUntil(Func<bool> done, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            GameLoop.Tick(Frame);
-        }
-        return done();
-    }
 
     /// <summary>The open dialog of that kind, or null.</summary>
     public T? Open<T>() where T : Dialog =>
@@ -144,48 +109,19 @@ public sealed class HostFixture : IDisposable
         Tick(2);
     }
 
-    /// <summary>A press of a button as the player makes it: through the pointer, at the button's centre.</summary>
-    public void Click(Component target)
-    {
-        var rt = target.GetComponent<RectTransform>()!;
-        var c = new System.Numerics.Vector3[4];
-        rt.GetWorldCorners(c);
-        var at = new System.Numerics.Vector2((c[0].X + c[2].X) / 2f, Screen.height - (c[0].Y + c[2].Y) / 2f);
-        Input.PressPointer(at);
-        GameLoop.Tick(Frame);
-        Input.ReleasePointer();
-        GameLoop.Tick(Frame);
-    }
-
     /// <summary>A tap on an empty corner of the window (a dialog's backdrop when one is up).</summary>
-    public void TapOutside()
-    {
-        Input.PressPointer(new System.Numerics.Vector2(20, 20));
-        GameLoop.Tick(Frame);
-        Input.ReleasePointer();
-        GameLoop.Tick(Frame);
-    }
-
-    public void PressKey(KeyCode key)
-    {
-        Input.Press(key);
-        GameLoop.Tick(Frame);
-        Input.Release(key);
-        GameLoop.Tick(Frame);
-    }
+    public void TapOutside() => Click(new System.Numerics.Vector2(20, Screen.height - 20));
 
     public bool Converted(string name) => Analytics.Bare.Contains(name);
 
     public int Events(string name, string category) =>
         Analytics.Events.Count(e => e.name == name && e.parameters.TryGetValue("category", out var c) && Equals(c, category));
 
-    public void Dispose()
+    public override void Dispose()
     {
         SceneManager.sceneLoaded -= _onLoaded;
         Log.MessageLogged -= _onLog;
-        Engine.Input.Source = new ScriptedInput();
-        InputRouter.Main.Reset();
-        GameLoop.ResetForTests();
+        base.Dispose();
         Kavo.LibraryState.ResetForTests();
         Store.Dispose();
         Log.WriteToConsole = _console;

@@ -18,13 +18,11 @@ namespace GameTests.Screens;
 /// <see cref="OpenMenu"/> runs the start-up services and opens the menu directly, as a launch
 /// with --scene does.
 /// </summary>
-sealed class LaunchFixture : IDisposable
+sealed class LaunchFixture : GameHarness
 {
-    public const float Frame = 1f / 60f;
     public const string BoosterStub = "BoosterStub";
 
     public readonly StoreFixture Store;
-    public readonly ScriptedInput Input = new();
     public readonly FakeAnalytics Analytics = new();
     public readonly List<string> Breadcrumbs = new();
     /// <summary>Links handed to the system opener (web pages and the settings' mail link).</summary>
@@ -35,17 +33,13 @@ sealed class LaunchFixture : IDisposable
     /// <summary>Every synchronous call the library made to the native side, by tag and message.</summary>
     public readonly List<(string tag, string message)> NativeCalls = new();
 
-    readonly IInputSource _previousInput;
     readonly Action<System.Diagnostics.ProcessStartInfo> _previousLauncher;
     readonly List<LogEntry> _lines = new();
     readonly Action<LogEntry> _listener;
-    readonly CancellationTokenSource _stop = new();
-    readonly Thread _settler;
 
     public LaunchFixture(Action<LaunchFixture>? before = null, Dictionary<string, string>? services = null)
     {
         Log.WriteToConsole = false;
-        GameStartup.ResetForTests();
         Store = new StoreFixture();
         GameHooks.FilesDirectory = () => Store.Folder;
         GameHooks.BreadcrumbSink = b => Breadcrumbs.Add(b);
@@ -59,8 +53,6 @@ sealed class LaunchFixture : IDisposable
         Native = new DesktopNative(ServicesSettings.Current, link => { lock (Mails) Mails.Add(link); return !NoOpener; });
         HostSide.Install(new RecordingBridge(Native, NativeCalls), Native, Native, new DesktopActivity("test window"));
 
-        _previousInput = Engine.Input.Source;
-        Engine.Input.Source = Input;
         _previousLauncher = Application.Launcher;
         Application.Launcher = start =>
         {
@@ -71,8 +63,7 @@ sealed class LaunchFixture : IDisposable
 
         _listener = e => { lock (_lines) _lines.Add(e); };
         Log.MessageLogged += _listener;
-        _settler = new Thread(Settle) { IsBackground = true, Name = "launch test settler" };
-        _settler.Start();
+        DrainPendingWorkWhenIdle();
         before?.Invoke(this);
     }
 
@@ -85,7 +76,7 @@ sealed class LaunchFixture : IDisposable
     public GameSplashScene Launch()
     {
         SceneManager.LoadScene(SplashScreen.Name);
-        GameLoop.Tick(Frame);
+        Tick();
         return Scenes.Find<GameSplashScene>();
     }
 
@@ -94,41 +85,11 @@ sealed class LaunchFixture : IDisposable
     {
         GameStartup.StartServices();
         SceneManager.LoadScene(MenuScreen.Name);
-        GameLoop.Tick(Frame);
+        Tick();
         return Scenes.Find<global::MenuScene>();
     }
 
     public string ActiveScene => SceneManager.activeScene.name;
-
-    /// <summary>Frames of 1/60 s of game time, as fast as they run.</summary>
-    public void Run(float seconds)
-    {
-        int frames = (int)MathF.Round(seconds / Frame);
-        for (int i = 0; i < frames; i++) GameLoop.Tick(Frame);
-    }
-
-    /// <summary>Frames in real time until the condition holds (the services' work ends on task delays and frames).</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 10) => TestServices.FramesUntil(done, seconds);
-
-    /// <summary>A press and release of the pointer at a point of UI space (pixels, y up), a frame each.</summary>
-    public void Click(Vector2 ui)
-    {
-        Input.PressPointer(new Vector2(ui.X, Screen.height - ui.Y));
-        GameLoop.Tick(Frame);
-        Input.ReleasePointer();
-        GameLoop.Tick(Frame);
-    }
-
-    public void Click(Component target) => Click(Dialogs.DialogScene.Centre(target.GetComponent<RectTransform>()!));
-
-    /// <summary>A key pressed for one frame and released on the next.</summary>
-    public void Tap(KeyCode key)
-    {
-        Input.Press(key);
-        GameLoop.Tick(Frame);
-        Input.Release(key);
-        GameLoop.Tick(Frame);
-    }
 
     /// <summary>The dialogs open on a canvas, bottom to top, leaving out those already going.</summary>
     public static List<Dialog> DialogsOn(Canvas canvas)
@@ -146,35 +107,14 @@ sealed class LaunchFixture : IDisposable
     /// <summary>The parameters of the analytics events of that name.</summary>
     public IEnumerable<IDictionary<string, object?>> Events(string name) => Analytics.Events.Where(e => e.name == name).Select(e => e.parameters);
 
-    /// <summary>
-    /// After a test returns, the test framework waits for what was posted to the synchronisation
-    /// context; the services' continuations go to the engine's main-thread context, which no frame
-    /// drains any more. This drains it once no frame has run for half a second.
-    /// </summary>
-    void Settle()
+    public override void Dispose()
     {
-        var context = GameLoop.Context;
-        int lastFrame = -1;
-        var idleSince = DateTime.UtcNow;
-        while (!_stop.IsCancellationRequested)
-        {
-            Thread.Sleep(50);
-            var frame = Time.frameCount;
-            if (frame != lastFrame) { lastFrame = frame; idleSince = DateTime.UtcNow; continue; }
-            if (DateTime.UtcNow - idleSince > TimeSpan.FromMilliseconds(500) && context is { Pending: > 0 }) context.Drain();
-        }
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        if (Thread.CurrentThread != _settler) _settler.Join();
+        StopDraining();
         Log.MessageLogged -= _listener;
         Native.Dispose();
-        Engine.Input.Source = _previousInput;
         Application.Launcher = _previousLauncher;
         ServicesSettings.Current = new ServicesSettings(null, _ => null);
-        GameStartup.ResetForTests();
+        base.Dispose();
         Store.Dispose();
     }
 }

@@ -19,7 +19,7 @@ public class PauseTests
         using var f = new HostFixture();
         var overlay = Overlay(f);
         f.Analytics.Events.Clear();
-        if (how == "Escape") f.PressKey(KeyCode.Escape);
+        if (how == "Escape") f.Tap(KeyCode.Escape);
         else f.Click(GameObject.Find("BtnPause")!.GetComponent<Engine.UI.Button>()!);
 
         Assert.True(overlay.gameObject.activeSelf, $"{how} did not bring up the pause screen");
@@ -40,7 +40,7 @@ public class PauseTests
         Assert.True(scales.Max() - scales.Min() > 0.05f && scales.Min() >= 0.49f && scales.Max() <= 0.61f,
             $"the play button does not pulse between half and six tenths ({scales.Min():0.00} to {scales.Max():0.00}) while the game is stopped");
 
-        if (how == "Escape") f.PressKey(KeyCode.Escape);
+        if (how == "Escape") f.Tap(KeyCode.Escape);
         else f.Click(overlay._btnBackMenu);
         Assert.False(overlay.gameObject.activeSelf, "resuming leaves the pause screen up");
         Assert.True(f.Level._levelState == Level.State.PLAY && !f.Game.IsGamePaused() && f.Host.layerHUD_.activeSelf, "resuming does not bring the battle back");
@@ -56,14 +56,14 @@ public class PauseTests
         using var f = new HostFixture(start: false);
         SceneManager.LoadScene(GameScene.Name);
         f.Tick(10);
-        f.PressKey(KeyCode.Escape); // during the opening fade
+        f.Tap(KeyCode.Escape); // during the opening fade
         Assert.False(Overlay(f).gameObject.activeSelf, "Escape during the opening fade paused a battle that had not started");
-        f.Seconds(1);
+        f.Run(1);
         Assert.Equal(Level.State.PLAY, f.Level._levelState);
 
         f.LoseStage();
         f.WaitFor<ReviveDialog>();
-        f.PressKey(KeyCode.Escape);
+        f.Tap(KeyCode.Escape);
         Assert.False(Overlay(f).gameObject.activeSelf, "Escape brought the pause screen up over the revive offer");
         Assert.Equal(1f, Time.timeScale);
     }
@@ -75,7 +75,7 @@ public class PauseTests
         var overlay = Overlay(f);
         var sound = SoundManager.Instance();
         f.Host.PauseGame();
-        f.Seconds(0.5f);
+        f.Run(0.5f);
         bool soundWas = sound.IsSoundEffectEnabled(), musicWas = sound.IsSoundMusicEnabled();
         int tweens = Tweens.ActiveCount;
         f.Analytics.Events.Clear();

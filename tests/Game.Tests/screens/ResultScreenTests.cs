@@ -89,7 +89,7 @@ public class ResultScreenTests
         using var f = Result(passed: true, kills: new[] { 1, 0, 0, 0 }, coins: 10);
         Assert.Equal(15, f.Coins);
         var r = Screen();
-        f.Seconds(4.5f);
+        f.Run(4.5f);
         f.Click(r.btnReward_);
         f.Tick(2);
         Assert.Equal(15, f.Coins);
@@ -107,7 +107,7 @@ public class ResultScreenTests
     {
         using var f = Result(passed: true, kills: new[] { 1, 0, 0, 0 });
         var r = Screen();
-        f.Seconds(4.5f);
+        f.Run(4.5f);
         f.Click(r.btnDouble_);
         Assert.False(r.btnReward_.interactable || r.btnDouble_.interactable, "the reward buttons take presses while the advert is up");
         r.OnRewardClicked(); // a press on the other button meanwhile
@@ -133,7 +133,7 @@ public class ResultScreenTests
     public void The_last_stage_stays_the_last()
     {
         using var f = Result(passed: true, kills: new[] { 0, 0, 0, 0 }, stage: 250);
-        f.Seconds(3);
+        f.Run(3);
         Screen().OnRewardClicked();
         Assert.Equal(250, f.Stored(Preferences.DataFieldId.CampaignCurrentLevel));
     }
@@ -146,7 +146,7 @@ public class ResultScreenTests
         Assert.Equal(10, f.Coins);
         Assert.Equal(0, f.Stored(Preferences.DataFieldId.CurrentScore));
         Assert.Equal(0, f.Stored(Preferences.DataFieldId.CurrentSuperPower));
-        f.Seconds(3);
+        f.Run(3);
         Assert.False(r.widgetRewardGroup_.activeSelf, "a lost stage offers a reward");
         Assert.True(r.buttonBack_.gameObject.activeSelf, "a lost stage offers no way back");
         f.Click(r.buttonBack_);

@@ -28,7 +28,7 @@ public class ScreenTextsFitTests
         AssertInside(f.Game._boosterGroup!.GetComponent<RectTransform>()!, "the booster bar", language);
 
         f.Host.PauseGame();
-        f.Seconds(0.5f);
+        f.Run(0.5f);
         AssertInside(f.Host.layerPause_.transform.Find("Panel")!.GetComponent<RectTransform>()!, "the pause screen", language);
         f.Host.ResumeGame();
 
@@ -68,7 +68,7 @@ public class ScreenTextsFitTests
             d.playerScore = 123400;
             d.level = 123;
             SceneManager.LoadScene(ResultScene.Name);
-            f.Seconds(10);
+            f.Run(10);
             var result = GameObject.FindObjectOfType<ResultLayer>()!;
             var what = passed ? "the result of a pass" : "the result of a loss";
             AssertInside(result.widgetContent_, what, language);

@@ -21,7 +21,7 @@ public class SettingsDialogTests
             s.SetString(nameof(DataFieldId.CurrentController), controller.ToString());
         });
         var menu = f.OpenMenu();
-        Assert.True(f.RunUntil(() => SoundManager.Instance().IsReady), "the sound service never started");
+        Assert.True(f.WaitUntil(() => SoundManager.Instance().IsReady), "the sound service never started");
         f.Run(1f);
         menu.OnSettingsButtonPressed();
         f.Run(0.4f);

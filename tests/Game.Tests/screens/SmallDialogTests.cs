@@ -142,7 +142,7 @@ public class SmallDialogTests
             Assert.False(form.placeHolderText_.enabled, "the hint still shows over the typed text");
 
             f.Click(Find(form, "BtnSubmit"));
-            Assert.True(f.RunUntil(() => f.Mails.Count == 1), "no mail went out");
+            Assert.True(f.WaitUntil(() => f.Mails.Count == 1), "no mail went out");
             var subject = Uri.EscapeDataString(FeedBackDialog.Subject);
             Assert.Equal($"mailto:{Constant.feedback_email}?subject={subject}&body=Fun%20%26%20hard%3F%20%231%0A%E0%B8%94%E0%B8%B5%E0%B8%A1%E0%B8%B2%E0%B8%81", f.Mails[0]);
             f.Run(0.4f);

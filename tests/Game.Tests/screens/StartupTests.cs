@@ -78,7 +78,7 @@ public class StartupTests
             else if (stored != null) f.Store.Store.SetString(nameof(DataFieldId.AppOpenCount), stored);
         });
         var splash = f.Launch();
-        Assert.True(f.RunUntil(() => splash.IsReturnLoading), "the start-up never reported ready");
+        Assert.True(f.WaitUntil(() => splash.IsReturnLoading), "the start-up never reported ready");
         var ftue = f.Events("track_iap").Where(p => Equals(p["iap_name"], "FTUE")).ToList();
         Assert.True(sent == (ftue.Count == 1), $"{name}: the FTUE event was sent {ftue.Count} times");
         if (sent)
@@ -102,7 +102,7 @@ public class StartupTests
         Assert.False(splash.IsReturnLoading);
 
         log.Started.SetResult(true);
-        Assert.True(f.RunUntil(() => splash.IsReturnLoading), "the start-up never reported ready after the crash log started");
+        Assert.True(f.WaitUntil(() => splash.IsReturnLoading), "the start-up never reported ready after the crash log started");
         Assert.IsType<MultiAds>(velmora.ServiceLocator.Instance().GetService<AdsInterface>());
     }
 
@@ -112,7 +112,7 @@ public class StartupTests
         using var f = new LaunchFixture();
         var splash = f.Launch();
         Assert.Equal(SplashScreen.Name, f.ActiveScene);
-        Assert.True(f.RunUntil(() => f.ActiveScene == MenuScreen.Name, 5), "the menu never came although the start-up was ready");
+        Assert.True(f.WaitUntil(() => f.ActiveScene == MenuScreen.Name, 5), "the menu never came although the start-up was ready");
         Assert.True(splash.IsDestroyed);
         Assert.Empty(f.Errors);
     }
@@ -128,8 +128,7 @@ public class StartupTests
         splash.Advance(0.001f);
         Assert.True(splash.IsOpenScene, "just past 6 s the menu was not opened");
         splash.Advance(LaunchFixture.Frame);
-        GameLoop.Tick(LaunchFixture.Frame);
-        GameLoop.Tick(LaunchFixture.Frame);
+        f.Tick(2);
         Assert.Equal(MenuScreen.Name, f.ActiveScene);
         Assert.Single(GameObject.FindObjectsOfType<global::MenuScene>());
     }
@@ -198,7 +197,7 @@ public class StartupTests
         f.OpenMenu();
         Assert.Equal(1, f.Save.LoadGame<int>(DataFieldId.AppOpenCount));
         Assert.Single(GameObject.FindObjectsOfType<ServicesManager>());
-        Assert.True(f.RunUntil(() => first.IsCompletedSuccessfully && first.Result), "the start-up's background work did not end well");
+        Assert.True(f.WaitUntil(() => first.IsCompletedSuccessfully && first.Result), "the start-up's background work did not end well");
     }
 
     [Theory]
