@@ -9,12 +9,9 @@ namespace GameTests.Battle;
 /// the scene loaded and run through its opening fade (the battle started), with a scripted input.
 /// The host's callbacks are replaced by counters.
 /// </summary>
-public sealed class ControllerFixture : IDisposable
+public sealed class ControllerFixture : GameHarness
 {
-    public const float Frame = 1f / 60f;
-
     public StoreFixture Store { get; }
-    public ScriptedInput Keys { get; } = new();
     public global::velmora.Game Game { get; private set; } = null!;
     public int Passed, Failed, Ended;
 
@@ -22,8 +19,6 @@ public sealed class ControllerFixture : IDisposable
         Action<SettingsStore>? stored = null)
     {
         Store = new StoreFixture();
-        InputRouter.Main.Reset();
-        Input.Source = Keys;
         var save = Store.Save;
         save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, stage);
         save.SaveGame(Preferences.DataFieldId.CurrentLives, lives);
@@ -48,16 +43,9 @@ public sealed class ControllerFixture : IDisposable
     public MoveCommand StickMove => Game._variableJoystick!.GetComponent<MoveCommand>()!;
     public FireCommand Fire => Game._fireTransform!.GetComponentInChildren<FireCommand>(true)!;
 
-    public void Tick(int frames = 1)
+    public override void Dispose()
     {
-        for (int i = 0; i < frames; i++) GameLoop.Tick(Frame);
-    }
-
-    public void Dispose()
-    {
-        Input.Source = new ScriptedInput();
-        InputRouter.Main.Reset();
-        GameLoop.ResetForTests();
+        base.Dispose();
         Store.Dispose();
     }
 }

@@ -44,9 +44,9 @@ public sealed class ControllerInputTests
     static void DragStick(ControllerFixture f, Vector2 offset)
     {
         var stick = f.Game._variableJoystick!;
-        f.Keys.PressPointer(stick.center + offset);
+        f.Input.PressPointer(stick.center + offset);
         f.Tick();
-        f.Keys.PressPointer(stick.center + offset);
+        f.Input.PressPointer(stick.center + offset);
         f.Tick();
     }
 
@@ -125,7 +125,7 @@ public sealed class ControllerInputTests
         Assert.True(move._joystickTop!.activeSelf && !move._joystickRight!.activeSelf && !move._joystickDown!.activeSelf && !move._joystickLeft!.activeSelf,
             "the joystick does not light exactly its up arrow while steering up");
 
-        f.Keys.ReleasePointer();
+        f.Input.ReleasePointer();
         f.Tick();
         f.Player.NextMove = Direction.DIR_UNKNOWN; // the tank consumed its last move
         f.Tick();
@@ -140,10 +140,10 @@ public sealed class ControllerInputTests
     public void Keys_steer_whichever_control_is_chosen(Constant.Controller controller, KeyCode key, Direction expected)
     {
         using var f = Halted(controller);
-        f.Keys.Press(key);
+        f.Input.Press(key);
         f.Tick(2);
         Assert.True(expected == f.Player.NextMove, $"{key} with the {controller} chosen steers {f.Player.NextMove} instead of {expected}");
-        f.Keys.Release(key);
+        f.Input.Release(key);
         f.Tick();
         f.Player.NextMove = Direction.DIR_UNKNOWN;
         f.Tick();
@@ -155,7 +155,7 @@ public sealed class ControllerInputTests
     {
         using var f = new ControllerFixture(controller: Constant.Controller.Dpad);
         f.Pad.OnMoveButtonDown(MoveCommand.TagUp);
-        f.Keys.Press(KeyCode.RightArrow);
+        f.Input.Press(KeyCode.RightArrow);
         f.Fire.OnFireButtonDown();
         f.Tick();
 
@@ -169,9 +169,9 @@ public sealed class ControllerInputTests
         Assert.True(f.Player.NextMove == Direction.DIR_UNKNOWN, "after a pause the tank moves on although nothing was pressed again");
 
         // A fresh press steers again.
-        f.Keys.Release(KeyCode.RightArrow);
+        f.Input.Release(KeyCode.RightArrow);
         f.Tick();
-        f.Keys.Press(KeyCode.RightArrow);
+        f.Input.Press(KeyCode.RightArrow);
         f.Tick();
         Assert.Equal(Direction.DIR_RIGHT, f.Player.NextMove);
     }
@@ -206,7 +206,7 @@ public sealed class ControllerInputTests
         Assert.True(Mine() == 0, "a released fire button keeps firing");
         Assert.Equal(TankState.STATE_ALIVE, f.Player.State);
         f.Game.PauseGame();
-        f.Keys.Press(KeyCode.Space);
+        f.Input.Press(KeyCode.Space);
         f.Tick(2);
         Assert.True(Mine() == 0, "Space fires while the battle is paused");
         f.Game.ResumeGame();

@@ -34,7 +34,7 @@ public class Stage1RouteTests
         {
             while (next < steps.Count && wait == 0)
             {
-                if (steps[next].press) w.Keys.Press(steps[next].key); else w.Keys.Release(steps[next].key);
+                if (steps[next].press) w.Input.Press(steps[next].key); else w.Input.Release(steps[next].key);
                 if (++next < steps.Count) wait = steps[next].frames;
             }
             wait--;
@@ -62,7 +62,7 @@ public class Stage1RouteTests
                 last = frame;
                 var time = delta == 0 ? "+0" : "+" + ((delta - 0.5) / Stage1Route.FrameRate).ToString("0.######", CultureInfo.InvariantCulture);
                 sb.Append("        ").Append(time).Append(press ? " press " : " release ").Append(key).Append('\n');
-                if (press) { held.Add(key); w.Keys.Press(key); } else { held.Remove(key); w.Keys.Release(key); }
+                if (press) { held.Add(key); w.Input.Press(key); } else { held.Remove(key); w.Input.Release(key); }
             }
             w.Tick();
         }
@@ -87,16 +87,14 @@ public class Stage1RouteTests
     }
 
     /// <summary>The battle as the first launch's journey reaches it.</summary>
-    sealed class RouteWorld : IDisposable
+    sealed class RouteWorld : GameHarness
     {
-        readonly StoreFixture _store = new();
-        public ScriptedInput Keys { get; } = new();
+        readonly StoreFixture _store;
         public Level Level { get; }
 
-        public RouteWorld()
+        public RouteWorld() : base(1f / Stage1Route.FrameRate)
         {
-            InputRouter.Main.Reset();
-            Input.Source = Keys;
+            _store = new StoreFixture();
             var save = _store.Save;
             save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, 1);
             save.SaveGame(Preferences.DataFieldId.CurrentLives, 4);
@@ -115,13 +113,10 @@ public class Stage1RouteTests
 
         public bool Ended => Level._levelState == Level.State.END;
         public bool Won => Ended && Level._done;
-        public void Tick() => GameLoop.Tick(1f / Stage1Route.FrameRate);
 
-        public void Dispose()
+        public override void Dispose()
         {
-            Input.Source = new ScriptedInput();
-            InputRouter.Main.Reset();
-            GameLoop.ResetForTests();
+            base.Dispose();
             _store.Dispose();
         }
     }

@@ -10,9 +10,8 @@ namespace GameTests.Battle;
 /// <see cref="MapTests.BrokenStages"/> says, with stand-ins registered for the screens a player
 /// goes back to. The scene is loaded and run to its first frame.
 /// </summary>
-sealed class DamagedStageScene : IDisposable
+sealed class DamagedStageScene : GameHarness
 {
-    public const float Frame = 1f / 60f;
     static readonly string RealAssets = Path.Combine(AppContext.BaseDirectory, "assets");
 
     readonly string _root = Path.Combine(Path.GetTempPath(), "velmora-notice", Guid.NewGuid().ToString("N"));
@@ -20,7 +19,6 @@ sealed class DamagedStageScene : IDisposable
     readonly List<string> _links = new();
     readonly Multilingual _texts;
     public StoreFixture Store { get; }
-    public ScriptedInput Input { get; } = new();
     public global::velmora.Game Game { get; }
     public int Stage { get; }
 
@@ -29,8 +27,6 @@ sealed class DamagedStageScene : IDisposable
     {
         Stage = stage;
         Store = new StoreFixture();
-        InputRouter.Main.Reset();
-        Engine.Input.Source = Input;
         Directory.CreateDirectory(_root);
         foreach (var dir in Directory.GetDirectories(RealAssets))
         {
@@ -78,20 +74,11 @@ sealed class DamagedStageScene : IDisposable
 
     public InfoDialog? Notice => GameObject.FindObjectOfType<InfoDialog>();
 
-    public void Tick(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) GameLoop.Tick(Frame);
-    }
-
-    public void Seconds(float s) => Tick((int)MathF.Round(s / Frame));
-
-    public void Dispose()
+    public override void Dispose()
     {
         foreach (var screen in global::velmora.Game.WayBackScenes) SceneManager.Unregister(screen);
         if (!_texts.IsDestroyed) EngineObject.DestroyImmediate(_texts.gameObject);
-        Engine.Input.Source = new ScriptedInput();
-        InputRouter.Main.Reset();
-        GameLoop.ResetForTests();
+        base.Dispose();
         Resources.Root = _savedRoot;
         Resources.ClearCache();
         BattleSprites.Clear();
@@ -144,7 +131,7 @@ public class StageNoticeTests
         Assert.DoesNotContain("   at ", line.Message);
 
         // Nothing counts as passed, however long the empty board stands.
-        s.Seconds(4f);
+        s.Run(4f);
         Assert.Null(s.Game._level);
         Assert.False(s.Game.isInitialized_);
         Assert.Equal(stage, s.Store.Save.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel));
@@ -156,7 +143,7 @@ public class StageNoticeTests
         Assert.NotNull(s.Notice);
         var button = s.Notice!.Buttons[0];
         button.onClick.Invoke();
-        s.Seconds(0.6f);
+        s.Run(0.6f);
         Assert.True(SceneManager.activeScene.name == destination, $"{why}: the button led to '{SceneManager.activeScene.name}', expected '{destination}'");
         if (destination == GameScene.Name)
         {
@@ -171,7 +158,7 @@ public class StageNoticeTests
     {
         using var s = new DamagedStageScene(1, null, "{}", ["MenuScene"]);
         s.Notice!.OnTouchOutside();
-        s.Seconds(0.6f);
+        s.Run(0.6f);
         Assert.Equal("MenuScene", SceneManager.activeScene.name);
     }
 

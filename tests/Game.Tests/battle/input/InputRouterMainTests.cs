@@ -7,41 +7,31 @@ namespace GameTests.Battle;
 [Collection("Game")]
 public sealed class InputRouterMainTests : IDisposable
 {
-    readonly ScriptedInput _src = new();
+    readonly GameHarness _game = new();
+    ScriptedInput _src => _game.Input;
 
-    public InputRouterMainTests()
-    {
-        GameLoop.ResetForTests();
-        Engine.Input.Source = _src;
-        InputRouter.Main.Reset();
-    }
-
-    public void Dispose()
-    {
-        Engine.Input.Source = new ScriptedInput();
-        InputRouter.Main.Reset();
-    }
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void The_main_router_follows_the_engine_input_frame_by_frame()
     {
         _src.Press(KeyCode.LeftArrow);
-        GameLoop.Tick(1 / 60f);
+        _game.Tick();
         Assert.Equal(InputDirection.Left, InputRouter.Main.direction);
 
         _src.Press(KeyCode.UpArrow);
-        GameLoop.Tick(1 / 60f);
+        _game.Tick();
         Assert.Equal(InputDirection.Up, InputRouter.Main.direction);
 
         _src.Release(KeyCode.UpArrow);
-        GameLoop.Tick(1 / 60f);
+        _game.Tick();
         Assert.Equal(InputDirection.Left, InputRouter.Main.direction);
 
         _src.Press(KeyCode.Space);
-        GameLoop.Tick(1 / 60f);
+        _game.Tick();
         Assert.True(InputRouter.Main.firePressed);
         Assert.True(InputRouter.Main.firePressed, "reading twice in a frame must not consume the press");
-        GameLoop.Tick(1 / 60f);
+        _game.Tick();
         Assert.False(InputRouter.Main.firePressed);
         Assert.True(InputRouter.Main.fire);
     }
