@@ -72,7 +72,7 @@ public class BadStoredValuesTests
             for (int i = 0; i < 30; i++)
             {
                 w.Player.NextMove = i < 15 ? Common.Direction.DIR_RIGHT : Common.Direction.DIR_LEFT;
-                w.Frames(1);
+                w.Tick(1);
             }
 
             var drawn = w.Player.spriteRenderer!.sprite;

@@ -32,7 +32,7 @@ public class BattleHostFixesTests
         w.StartAndSpawn();
         w.Player._lives = 2;
         w.Player.State = TankState.STATE_DEAD;
-        w.Frames(3);
+        w.Tick(3);
         Assert.True(w.Level._levelState == Level.State.PLAY, $"the stage stays {w.Level._levelState} with nobody to resume it");
         Assert.True(w.Player.State != TankState.STATE_DEAD, "the player was not brought back");
         Assert.Equal(1, w.Player._lives);

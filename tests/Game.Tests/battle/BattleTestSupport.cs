@@ -123,10 +123,8 @@ public sealed class LevelDriver : Component
 /// stage built by the real level (from the real assets or from fixture files), and a driver that
 /// steps it once a frame. Frames are 1/60 s.
 /// </summary>
-public sealed class BattleWorld : IDisposable
+public sealed class BattleWorld : GameHarness
 {
-    public const float Frame = 1f / 60f;
-
     readonly StoreFixture _store;
     readonly string _savedRoot;
     readonly bool _savedConsole;
@@ -149,7 +147,7 @@ public sealed class BattleWorld : IDisposable
         _savedConsole = Log.WriteToConsole;
         Log.WriteToConsole = false;
         _savedNow = GameHooks.Now;
-        _store = new StoreFixture(); // the one reset: engine, game singletons, hooks, content
+        _store = new StoreFixture();
         GameHooks.Now = GameClock;
         Rng.Seed(seed);
         _savedRoot = Resources.Root;
@@ -223,24 +221,6 @@ public sealed class BattleWorld : IDisposable
 
     public void Start() => Level.StartGame();
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) GameLoop.Tick(Frame);
-    }
-
-    public void Seconds(float s) => Frames((int)MathF.Round(s / Frame));
-
-    /// <summary>Runs frames until the condition holds; false when the frame cap came first.</summary>
-    public bool RunUntil(Func<bool> done, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            GameLoop.Tick(Frame);
-        }
-        return done();
-    }
-
     /// <summary>Runs a few frames until the player is ALIVE (spawn effect done).</summary>
     public void StartAndSpawn()
     {
@@ -283,10 +263,10 @@ public sealed class BattleWorld : IDisposable
 
     public int Stored(Preferences.DataFieldId id) => Save.LoadGame<int>(id);
 
-    public void Dispose()
+    public override void Dispose()
     {
         BattleSound.Played -= _listener;
-        GameLoop.ResetForTests();
+        base.Dispose();
         Resources.Root = _savedRoot;
         Resources.ClearCache();
         BattleSprites.Clear();

@@ -66,9 +66,9 @@ public class BonusTests
         Assert.False(b._active);
         Assert.Contains(SoundId.Bonus, w.Sounds);
         Assert.Equal((type, TriggerState.START), reports[0]);
-        w.Frames(1);
+        w.Tick(1);
         Assert.Empty(w.Level._bonuses);
-        w.Seconds(1.1f);
+        w.Run(1.1f);
         Assert.Null(LastLabel(w)); // the label is gone after 1 s
     }
 
@@ -95,7 +95,7 @@ public class BonusTests
         var a = w.AddEnemy(EnemyType.TYPE_BASIC, 3, 3);
         var b = w.AddEnemy(EnemyType.TYPE_ARMOR, 1, 3);
         var spawning = w.AddEnemy(EnemyType.TYPE_FAST, 3, 1, alive: false);
-        w.Frames(1);
+        w.Tick(1);
         Assert.Equal(TankState.STATE_SPAWNING, spawning.State);
         w.Player.TriggerBonus(Bought(BonusType.BONUS_GRENADE), false);
         Assert.Equal(TankState.STATE_EXPLODING, a.State);
@@ -109,17 +109,17 @@ public class BonusTests
     public void Helmet_shields_for_10_s_then_1_s_in_red()
     {
         using var w = Field();
-        w.Seconds(4.5f); // past the spawn shield
+        w.Run(4.5f); // past the spawn shield
         var reports = Reports(w);
         w.Player.TriggerBonus(Dropped(w, BonusType.BONUS_HELMET, 3, 3), true);
         var shield = w.Player._spriteShield!;
         Assert.True(w.Player._shield);
         Assert.True(shield.activeSelf);
         Assert.Equal(Color.White, shield.GetComponent<SpriteRenderer>()!.color);
-        w.Seconds(10.05f);
+        w.Run(10.05f);
         Assert.Equal(Color.Red, shield.GetComponent<SpriteRenderer>()!.color);
         Assert.True(w.Player._shield);
-        w.Seconds(1f);
+        w.Run(1f);
         Assert.False(w.Player._shield);
         Assert.False(shield.activeSelf);
         Assert.Equal((BonusType.BONUS_HELMET, TriggerState.DONE), reports.Last());
@@ -130,12 +130,12 @@ public class BonusTests
     {
         using var w = Field();
         var reports = Reports(w);
-        w.Seconds(1f);
+        w.Run(1f);
         w.Player.TriggerBonus(Dropped(w, BonusType.BONUS_HELMET, 3, 3), true);
-        w.Seconds(3.1f); // 4 s after the tank came alive
+        w.Run(3.1f); // 4 s after the tank came alive
         Assert.False(w.Player._shield, "the first timer's end ends the shield for a pickup");
         Assert.Single(reports, r => r.Item2 == TriggerState.DONE);
-        w.Seconds(8f);
+        w.Run(8f);
         Assert.Equal(2, reports.Count(r => r.Item2 == TriggerState.DONE));
         Assert.False(w.Player._shield);
     }
@@ -145,15 +145,15 @@ public class BonusTests
     {
         using var w = Field();
         var reports = Reports(w);
-        w.Seconds(1f);
+        w.Run(1f);
         w.Player.TriggerBonus(Bought(BonusType.BONUS_HELMET), false);
-        w.Seconds(3.1f);
+        w.Run(3.1f);
         Assert.True(w.Player._shield, "the coins bought 11 s of shield; the spawn shield's end must not take it away");
         Assert.Equal(Color.White, w.Player._spriteShield!.GetComponent<SpriteRenderer>()!.color);
         Assert.DoesNotContain(reports, r => r.Item2 == TriggerState.DONE);
-        w.Seconds(7.0f);
+        w.Run(7.0f);
         Assert.True(w.Player._shield);
-        w.Seconds(1.1f);
+        w.Run(1.1f);
         Assert.False(w.Player._shield);
         Assert.Single(reports, r => r.Item2 == TriggerState.DONE);
     }
@@ -165,11 +165,11 @@ public class BonusTests
         var reports = Reports(w);
         w.Player.TriggerBonus(Dropped(w, BonusType.BONUS_SHOVEL, 3, 3), true);
         Assert.Equal(TileType.Steel, w.Kind(22, 0));
-        w.Seconds(9.9f);
+        w.Run(9.9f);
         Assert.Equal(TileType.Steel, w.Kind(22, 0));
-        w.Seconds(1f);
+        w.Run(1f);
         Assert.DoesNotContain((BonusType.BONUS_SHOVEL, TriggerState.DONE), reports);
-        w.Seconds(1.2f);
+        w.Run(1.2f);
         Assert.Equal(TileType.Brick, w.Kind(22, 0));
         Assert.Equal(TileType.Brick, w.Kind(27, 5));
         Assert.Equal((BonusType.BONUS_SHOVEL, TriggerState.DONE), reports.Last());
@@ -181,13 +181,13 @@ public class BonusTests
         using var w = Field();
         var reports = Reports(w);
         w.Player.TriggerBonus(Dropped(w, BonusType.BONUS_SHOVEL, 3, 3), true);
-        w.Seconds(5f);
+        w.Run(5f);
         w.Player.TriggerBonus(Dropped(w, BonusType.BONUS_SHOVEL, 3, 3), true);
-        w.Seconds(7.2f);
+        w.Run(7.2f);
         Assert.Equal(TileType.Brick, w.Kind(22, 0)); // 12 s after the first pickup
-        w.Seconds(3f);
+        w.Run(3f);
         Assert.Equal(TileType.Steel, w.Kind(22, 0)); // the second timer's blink rebuilds steel
-        w.Seconds(2.2f);
+        w.Run(2.2f);
         Assert.Equal(TileType.Brick, w.Kind(22, 0));
         Assert.Equal(2, reports.Count(r => r == (BonusType.BONUS_SHOVEL, TriggerState.DONE)));
     }
@@ -198,12 +198,12 @@ public class BonusTests
         using var w = Field();
         var reports = Reports(w);
         w.Player.TriggerBonus(Dropped(w, BonusType.BONUS_SHOVEL, 3, 3), true);
-        w.Seconds(5f);
+        w.Run(5f);
         w.Player.TriggerBonus(Bought(BonusType.BONUS_SHOVEL), false);
-        w.Seconds(7.5f);
+        w.Run(7.5f);
         Assert.Equal(TileType.Steel, w.Kind(22, 0)); // 12.5 s after the pickup, 7.5 s into the paid shovel
         Assert.DoesNotContain((BonusType.BONUS_SHOVEL, TriggerState.DONE), reports);
-        w.Seconds(5f);
+        w.Run(5f);
         Assert.Equal(TileType.Brick, w.Kind(22, 0));
         Assert.Single(reports, r => r == (BonusType.BONUS_SHOVEL, TriggerState.DONE));
     }
@@ -216,13 +216,13 @@ public class BonusTests
         w.Player.TriggerBonus(Dropped(w, BonusType.BONUS_TIMER, 3, 3), true);
         Assert.True(a._paused);
         var late = w.AddEnemy(EnemyType.TYPE_BASIC, 1, 3);
-        w.Seconds(0.15f);
+        w.Run(0.15f);
         Assert.True(late._paused, "an enemy that appears during a freeze freezes within 0.1 s");
-        w.Seconds(4.85f);
+        w.Run(4.85f);
         w.Player.TriggerBonus(Dropped(w, BonusType.BONUS_TIMER, 3, 3), true);
-        w.Seconds(5.1f);
+        w.Run(5.1f);
         Assert.False(a._paused, "the first timer's end stops all freezing: 10 s after the first pickup");
-        w.Seconds(1f);
+        w.Run(1f);
         Assert.False(a._paused);
     }
 
@@ -232,11 +232,11 @@ public class BonusTests
         using var w = Field();
         var a = w.AddEnemy(EnemyType.TYPE_BASIC, 3, 3);
         w.Player.TriggerBonus(Dropped(w, BonusType.BONUS_TIMER, 3, 3), true);
-        w.Seconds(5f);
+        w.Run(5f);
         w.Player.TriggerBonus(Bought(BonusType.BONUS_TIMER), false);
-        w.Seconds(5.5f);
+        w.Run(5.5f);
         Assert.True(a._paused);
-        w.Seconds(4.6f);
+        w.Run(4.6f);
         Assert.False(a._paused);
     }
 
@@ -292,7 +292,7 @@ public class BonusTests
         w.Level.AddBonus(second);
         Assert.False(first._active);
         Assert.False(first.gameObject.activeSelf);
-        w.Frames(1);
+        w.Tick(1);
         Assert.Equal(new[] { second }, w.Level._bonuses);
         Assert.True(first.IsDestroyed);
     }
@@ -305,11 +305,11 @@ public class BonusTests
         w.Level.AddBonus(b);
         Assert.False(b.gameObject.activeSelf); // the blinking starts with a hidden phase
         w.Player.NextMove = Common.Direction.DIR_UP;
-        w.Frames(1);
+        w.Tick(1);
         Assert.Equal(0, w.Player._score);
         Assert.True(w.RunUntil(() => b.gameObject.activeSelf, 20));
         w.Player.NextMove = Common.Direction.DIR_UP;
-        w.Frames(1);
+        w.Tick(1);
         Assert.Equal(500, w.Player._score);
     }
 
@@ -326,7 +326,7 @@ public class BonusTests
         w.Level._bonuses.Add(b);
         var y = w.Player.GetPosition().Y;
         w.Player.NextMove = Common.Direction.DIR_UP;
-        w.Frames(1);
+        w.Tick(1);
         Assert.Equal(1000, w.Player._score);
         Assert.Equal(y, w.Player.GetPosition().Y);
     }
@@ -349,10 +349,10 @@ public class BonusTests
         w.Level._maxActiveEnemies = 0;
         w.Start();
         if (situation != "spawning") Assert.True(w.RunUntil(() => w.Player.State == TankState.STATE_ALIVE, 120));
-        else w.Frames(1);
+        else w.Tick(1);
         if (situation == "three stars") w.Player.ApplyStar(3);
         if (situation == "enemy") w.AddEnemy(EnemyType.TYPE_BASIC, 3, 3);
-        if (situation == "dead") { w.Seconds(4.2f); w.Player.Explode(null, false); }
+        if (situation == "dead") { w.Run(4.2f); w.Player.Explode(null, false); }
         if (situation == "ended") w.Level.EndGame(false);
         Assert.True(expected == w.Player.CanTriggerBonus(type), why);
     }

@@ -47,7 +47,7 @@ public class BulletTests
         Assert.Equal(BulletState.STATE_EXPLODING, b._state);
         Assert.InRange(b.GetPosition().Y, 4.16f, 4.2f);
         Assert.Empty(b.GetFrontTilesAtPosition(b.GetPosition(), Common.Direction.DIR_UP));
-        w.Seconds(0.6f);
+        w.Run(0.6f);
         Assert.Empty(w.Level._bullets);
     }
 
@@ -134,7 +134,7 @@ public class BulletTests
         var e2 = Still(w, EnemyType.TYPE_BASIC, 0.5f, 3.5f, Common.Direction.DIR_DOWN);
         var a = Shot(w, e, 1.0f, 1.0f, Common.Direction.DIR_UP, 1.9f);
         var c = Shot(w, e2, 1.0f, 2.0f, Common.Direction.DIR_DOWN, 1.9f);
-        w.Seconds(0.5f);
+        w.Run(0.5f);
         Assert.Equal(BulletState.STATE_ACTIVE, a._state);
         Assert.Equal(BulletState.STATE_ACTIVE, c._state);
         Assert.True(a.GetPosition().Y > 1.5f && c.GetPosition().Y < 1.5f, "same-side bullets pass through each other");
@@ -149,7 +149,7 @@ public class BulletTests
         // Mine reaches the target this frame; theirs, stepped after it, then moves onto where mine stopped.
         var mine = Shot(w, w.Player, 2.0f, 1.82f, Common.Direction.DIR_UP, 1.9f);
         var theirs = Shot(w, other, 2.09f, 1.85f, Common.Direction.DIR_LEFT, 1.9f);
-        w.Frames(1);
+        w.Tick(1);
         Assert.Equal(BulletState.STATE_REMOVED, mine._state);
         Assert.Equal(TankState.STATE_EXPLODING, target.State);
         Assert.Equal(BulletState.STATE_ACTIVE, theirs._state);
@@ -161,7 +161,7 @@ public class BulletTests
         using var w = Field(MapFixture.Empty().Brick(24, 24, 24, 24));
         var target = Still(w, EnemyType.TYPE_ARMOR, 2.0f, 2.0f, Common.Direction.DIR_DOWN);
         var mine = Shot(w, w.Player, 2.0f, 1.90f, Common.Direction.DIR_UP, 1.9f);
-        w.Frames(1);
+        w.Tick(1);
         Assert.Equal(TileType.Empty, w.Kind(24, 24));
         Assert.Equal(3, target._health);
         Assert.Equal(BulletState.STATE_REMOVED, mine._state);
@@ -174,7 +174,7 @@ public class BulletTests
         var shooter = Still(w, EnemyType.TYPE_BASIC, 2.0f, 3.5f, Common.Direction.DIR_DOWN);
         var inTheWay = Still(w, EnemyType.TYPE_BASIC, 2.0f, 2.5f, Common.Direction.DIR_DOWN);
         var b = Shot(w, shooter, 2.0f, 3.1f, Common.Direction.DIR_DOWN, 1.9f);
-        w.Seconds(0.8f);
+        w.Run(0.8f);
         Assert.Equal(TankState.STATE_ALIVE, inTheWay.State);
         Assert.Equal(1, inTheWay._health);
         Assert.True(b.GetPosition().Y < 2.2f);

@@ -58,7 +58,7 @@ public class EnemyTests
 
         e.NextMove = Common.Direction.DIR_UP;
         var start = e.GetPosition();
-        for (int i = 0; i < 60 && e.NextMove == Common.Direction.DIR_UP; i++) w.Frames(1);
+        for (int i = 0; i < 60 && e.NextMove == Common.Direction.DIR_UP; i++) w.Tick(1);
         Assert.NotEqual(Common.Direction.DIR_UP, e.NextMove);
         Assert.Equal(start.Y, e.GetPosition().Y, 4);
     }
@@ -92,7 +92,7 @@ public class EnemyTests
     {
         using var w = Field();
         var e = Still(w, EnemyType.TYPE_BASIC, 2.88f, 2.88f, Common.Direction.DIR_LEFT);
-        w.Frames(30);
+        w.Tick(30);
         Assert.Equal(new Vector3(2.88f, 2.88f, 0), e.GetPosition());
         Assert.True(e.Fire(false));
         var b = w.Level._bullets.Last().GetComponent<Bullet>()!;
@@ -107,7 +107,7 @@ public class EnemyTests
         using var w = Field();
         var e = w.AddEnemy(EnemyType.TYPE_BASIC, 2.88f, 2.88f);
         Assert.False(e.IsInvoking(nameof(Enemy.RunTryMoveAndShoot)));
-        w.Seconds(1.05f);
+        w.Run(1.05f);
         Assert.True(e.IsInvoking(nameof(Enemy.RunTryMoveAndShoot)));
 
         // Fire chances: each decision fires with a 0.4 draw (the bullet limit aside).
@@ -137,7 +137,7 @@ public class EnemyTests
         w.Level.ToggleEnemyFreeze(true);
         var moves = new HashSet<Common.Direction>();
         w.Driver.input = () => moves.Add(e.NextMove);
-        w.Seconds(5f);
+        w.Run(5f);
         Assert.True(moves.Count >= 2);
         Assert.Equal(new Vector3(2.88f, 2.88f, 0), e.GetPosition());
         Assert.Empty(w.Level._bullets);
@@ -156,7 +156,7 @@ public class EnemyTests
             a.NextMove = Common.Direction.DIR_RIGHT;
             b.NextMove = Common.Direction.DIR_LEFT;
         };
-        w.Frames(40);
+        w.Tick(40);
         Assert.False(a.GetCanMoveThrough());
         Assert.False(b.GetCanMoveThrough());
         Assert.True(a.GetPosition().X - b.GetPosition().X >= 0.32f - 1e-4f, "the two should have driven clear of each other");
@@ -166,7 +166,7 @@ public class EnemyTests
             a.NextMove = Common.Direction.DIR_LEFT;
             b.NextMove = Common.Direction.DIR_RIGHT;
         };
-        w.Frames(60);
+        w.Tick(60);
         Assert.False(CocosUtils.IsStrictIntersect(a.GetBoundingBox(), b.GetBoundingBox()), "once apart, enemies block each other");
     }
 
@@ -179,7 +179,7 @@ public class EnemyTests
         Assert.True(e.DetectPlayerNearby(Common.Direction.DIR_DOWN));
         Assert.False(e.DetectPlayerNearby(Common.Direction.DIR_UNKNOWN));
         e.NextMove = Common.Direction.DIR_DOWN;
-        w.Frames(1);
+        w.Tick(1);
         Assert.Equal(Common.Direction.DIR_UP, e._direction);
     }
 
@@ -275,12 +275,12 @@ public class EnemyTests
         e.CancelInvoke();
         e._bonus = true;
         e.State = TankState.STATE_INIT;
-        w.Frames(1);
+        w.Tick(1);
         Assert.Equal(TankState.STATE_SPAWNING, e.State);
-        w.Seconds(1f);
+        w.Run(1f);
         Assert.Equal(TankState.STATE_ALIVE, e.State);
         var flags = new HashSet<bool>();
-        for (int i = 0; i < 40; i++) { flags.Add(e._flagFlash); w.Frames(1); }
+        for (int i = 0; i < 40; i++) { flags.Add(e._flagFlash); w.Tick(1); }
         Assert.Equal(2, flags.Count); // three toggles a second
 
         w.Player.SetPosition(2.88f, 2.0f);

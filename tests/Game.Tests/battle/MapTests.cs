@@ -134,13 +134,13 @@ public class MapTests
         Assert.True(w.Level._isSplashingAlert);
         Assert.True(warning.activeSelf, "the warning overlay must show");
         Assert.Equal(new Color(1, 0, 0, 100f / 255f), warning.GetComponent<Image>()!.color);
-        w.Frames(10);
+        w.Tick(10);
         var group = warning.GetComponent<CanvasGroup>()!;
         Assert.InRange(group.alpha, 0.05f, 1f);
         w.Level.HitTile(w.Gid(22, 3), 0, false, Common.Direction.DIR_RIGHT);
         Assert.Equal(1, w.Sounds.Count(s => s == SoundId.Warning));
 
-        w.Seconds(1.05f);
+        w.Run(1.05f);
         Assert.False(w.Level._isSplashingAlert, "the flash lasts four fades of 0.25 s");
         Assert.False(warning.activeSelf);
 
@@ -207,7 +207,7 @@ public class MapTests
                 if (!wasHidden) hidden++;
             }
             wasHidden = now;
-            w.Frames(1);
+            w.Tick(1);
         }
         Assert.Equal(8, hidden);
         Assert.Equal(TileType.Steel, w.Kind(24, 4));
@@ -229,7 +229,7 @@ public class MapTests
         for (int i = 0; i < 30; i++)
         {
             w.Player.NextMove = Common.Direction.DIR_UP;
-            w.Frames(1);
+            w.Tick(1);
         }
         Assert.True(w.Player.GetPosition().Y < 1.01f, "a shrunk tank at the left edge drove into the brick above it");
 
@@ -311,7 +311,7 @@ public class MapTests
         Assert.DoesNotContain("Resource not found", ex.Message);
 
         w.Level.StartGame();
-        w.Frames(60);
+        w.Tick(60);
         Assert.False(w.Level._done, why + ": a stage that did not load must never count as passed");
         Assert.NotEqual(Level.State.END, w.Level._levelState);
     }

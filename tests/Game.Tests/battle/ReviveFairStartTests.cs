@@ -48,7 +48,7 @@ public sealed class ReviveFairStartTests
             w.Level._maxActiveEnemies = 0;
             w.StartAndSpawn();
             var far = w.AddEnemy(EnemyType.TYPE_BASIC, 3.6f, 3.6f); // deciding and firing on its own timer
-            w.Seconds(1.5f);
+            w.Run(1.5f);
             ShootTheBaseFrom(w, x, y, facing);
 
             w.Level._maxActiveEnemies = 4; // the spawner sends the wave again as in play

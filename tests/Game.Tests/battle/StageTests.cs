@@ -96,7 +96,7 @@ public class StageTests
         w.Level._maxActiveEnemies = 0;
         w.StartAndSpawn();
         Assert.Equal(1, w.Player._lives);
-        w.Seconds(4.2f); // the spawn shield: 3 s white, 1 s red
+        w.Run(4.2f); // the spawn shield: 3 s white, 1 s red
         Assert.False(w.Player._shield);
 
         var gunner = Gunner(w, new Vector2(1.44f, 1.2f));
@@ -106,7 +106,7 @@ public class StageTests
         Assert.True(Vector3.Distance(new Vector3(1.44f, 0.16f, 0), w.Player.GetPosition()) < 1e-4f, "the respawn must put the tank on its start cell");
 
         Assert.True(w.RunUntil(() => w.Player.State == TankState.STATE_ALIVE, 120));
-        w.Seconds(4.2f);
+        w.Run(4.2f);
         Assert.True(w.RunUntil(() => w.Level._levelState == Level.State.END, 240), "a player with no life left died and the stage went on");
         Assert.False(w.Level._done);
         Assert.Equal(TankState.STATE_DEAD, w.Player.State);
@@ -120,12 +120,12 @@ public class StageTests
         using var w = BattleWorld.Fixture(MapFixture.Standard(), "{\"basic\":5}", setup: s => s.SaveGame(DataFieldId.CurrentSuperPower, 3));
         w.Level._maxActiveEnemies = 0;
         w.StartAndSpawn();
-        w.Seconds(4.2f);
+        w.Run(4.2f);
         w.Player.Explode(null, false);
         Assert.True(w.RunUntil(() => w.DeadReports.Count > 0, 60), "the host was not told of the death");
         Assert.Equal(Level.State.PAUSE, w.Level._levelState);
         Assert.Same(w.Player, w.DeadReports[0]);
-        w.Frames(30);
+        w.Tick(30);
         Assert.Single(w.DeadReports);
         Assert.Equal(TankState.STATE_DEAD, w.Player.State);
 
@@ -138,7 +138,7 @@ public class StageTests
         Assert.True(w.RunUntil(() => w.Player.State == TankState.STATE_ALIVE, 120));
 
         w.Player._lives = 0;
-        w.Seconds(4.2f);
+        w.Run(4.2f);
         w.Player.Explode(null, false);
         Assert.True(w.RunUntil(() => w.Level._levelState == Level.State.END, 60), "with 3 stars and no life left the stage must be lost");
         Assert.Single(w.DeadReports);
@@ -149,9 +149,9 @@ public class StageTests
     {
         using var w = BattleWorld.Fixture(MapFixture.Standard(), "{\"basic\":6}");
         w.StartAndSpawn();
-        w.Seconds(1f);
+        w.Run(1f);
         w.Driver.input = () => w.Player.NextMove = Common.Direction.DIR_UP;
-        w.Frames(10);
+        w.Tick(10);
         var before = w.Player.GetPosition();
         var onField = w.Level._enemies.ToList();
         int enemies = onField.Count;
@@ -164,7 +164,7 @@ public class StageTests
             w.Player.NextMove = Common.Direction.DIR_UP;
             foreach (var go in w.Level._enemies) decisions.Add(go.GetComponent<Enemy>()!.NextMove);
         };
-        w.Seconds(7f);
+        w.Run(7f);
         Assert.Equal(before, w.Player.GetPosition());
         Assert.Equal(duration, w.Level._duration);
         Assert.True(w.Level._enemies.Count > enemies, "the spawner must go on while the battle is paused");
@@ -173,12 +173,12 @@ public class StageTests
         foreach (var b in w.Level._bullets.Select(go => go.GetComponent<Bullet>()!))
         {
             var p = b.GetPosition();
-            w.Frames(5);
+            w.Tick(5);
             Assert.Equal(p, b.GetPosition());
         }
 
         w.Level.ResumeGame();
-        w.Frames(10);
+        w.Tick(10);
         Assert.NotEqual(before, w.Player.GetPosition());
         Assert.True(w.Level._duration > duration);
     }
@@ -193,7 +193,7 @@ public class StageTests
         w.Level.PauseGame();
         var moves = new HashSet<Common.Direction>();
         w.Driver.input = () => moves.Add(e.NextMove);
-        w.Seconds(8f);
+        w.Run(8f);
         Assert.True(moves.Count >= 2, "the decision timer must go on in a pause");
         Assert.Contains(w.Level._bullets, go => go.GetComponent<Bullet>()!._owner == e);
         Assert.True(Vector3.Distance(new Vector3(2.88f, 2.88f, 0), e.GetPosition()) < 1e-4f, "a paused enemy must not move");
@@ -211,7 +211,7 @@ public class StageTests
         Assert.Equal(TileType.Empty, w.Kind(22, 2));
         w.Player.Fire(false);
         w.Level._castle!.GetComponent<Castle>()!.Destroy();
-        w.Frames(1);
+        w.Tick(1);
         Assert.Equal(Level.State.END, w.Level._levelState);
         Assert.Equal(0, w.Player._superPowers);
 
@@ -266,10 +266,10 @@ public class StageTests
         var e = w.AddEnemy(EnemyType.TYPE_BASIC, 2.08f, 3.0f);
         int calls = 0;
         w.Level._enemyDeadCallback = _ => calls++;
-        w.Frames(1);
+        w.Tick(1);
         e.State = TankState.STATE_DEAD;
         w.Level._castle!.GetComponent<Castle>()!.Destroy();
-        w.Frames(3);
+        w.Tick(3);
         Assert.Equal(Level.State.END, w.Level._levelState);
         Assert.True(w.Level._done, "the end check for the last enemy comes before the base's");
         Assert.Equal(1, calls);
@@ -280,12 +280,12 @@ public class StageTests
     {
         using var w = BattleWorld.Fixture(MapFixture.Standard(), "{\"basic\":6}");
         w.StartAndSpawn();
-        w.Seconds(4f);
+        w.Run(4f);
         w.Player.Fire(false);
         var things = w.Level._enemies.Concat(w.Level._bullets).Append(w.Level._castle!).Append(w.Player.gameObject).Append(w.Map.tmxMap_!).ToList();
         Assert.True(things.Count >= 5);
         EngineObject.Destroy(w.Host);
-        w.Frames(1);
+        w.Tick(1);
         Assert.All(things, go => Assert.True(go.IsDestroyed, go.name + " outlived its battle"));
         Assert.Empty(w.Node.Children);
     }

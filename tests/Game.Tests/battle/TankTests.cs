@@ -22,7 +22,7 @@ public class TankTests
         for (int i = 0; i < frames; i++)
         {
             w.Player.NextMove = d;
-            w.Frames(1);
+            w.Tick(1);
         }
     }
 
@@ -35,7 +35,7 @@ public class TankTests
         for (int i = 0; i < 20; i++)
         {
             w.Player.NextMove = Common.Direction.DIR_UP;
-            w.Frames(1);
+            w.Tick(1);
             frames.Add(w.Player._frameIndex);
         }
         Assert.Equal(start, w.Player.GetPosition());
@@ -67,7 +67,7 @@ public class TankTests
         var y = w.Player.GetPosition().Y;
         Assert.Equal(2.0f + 0.72f / 60f, y, 4);
         Assert.Equal(Common.Direction.DIR_UNKNOWN, w.Player.NextMove);
-        w.Frames(5);
+        w.Tick(5);
         Assert.Equal(y, w.Player.GetPosition().Y);
     }
 
@@ -218,7 +218,7 @@ public class TankTests
             // A busy machine: a whole second of real time passes within the one frame.
             now += TimeSpan.TicksPerSecond;
             Assert.False(w.Player.Fire(false), "a second shot went off in the same frame because the real clock moved on; a replayed battle would part from its recording");
-            w.Frames(1);
+            w.Tick(1);
             Assert.True(w.Player.Fire(false), "the tank could not fire on the next frame with a bullet to spare");
             Assert.Equal(2, w.Level._bullets.Count);
         }

@@ -64,17 +64,17 @@ public class WaveTests
     {
         using var w = BattleWorld.Fixture(MapFixture.Standard(), "{\"basic\":10}");
         w.Start(); // so the enemies drive off their spawn points
-        w.Seconds(0.7f);
+        w.Run(0.7f);
         Assert.Empty(w.Level._enemies);
-        w.Seconds(0.1f);
+        w.Run(0.1f);
         Assert.Single(w.Level._enemies); // 0.75 s after the stage is built, before it even starts
-        w.Seconds(2.8f);
+        w.Run(2.8f);
         Assert.Single(w.Level._enemies);
-        w.Seconds(0.3f);
+        w.Run(0.3f);
         Assert.Equal(2, w.Level._enemies.Count);
-        w.Seconds(6.5f);
+        w.Run(6.5f);
         Assert.Equal(4, w.Level._enemies.Count);
-        w.Seconds(9f);
+        w.Run(9f);
         Assert.Equal(4, w.Level._enemies.Count);
         Assert.Equal(6, w.Level._enemiesLeft.Count);
     }
@@ -93,7 +93,7 @@ public class WaveTests
             e.NextMove = Common.Direction.DIR_UNKNOWN;
         }
         int before = w.Level._enemies.Count;
-        w.Seconds(7f);
+        w.Run(7f);
         Assert.Equal(before, w.Level._enemies.Count);
         Assert.Equal(5, w.Level._enemiesLeft.Count);
         Assert.Equal(new Vector2(-1, -1), w.Level.GetFreeSpawningPosition());
@@ -139,7 +139,7 @@ public class WaveTests
     public void A_spawned_enemy_faces_down_from_any_point()
     {
         using var w = BattleWorld.Fixture(MapFixture.Empty().Spawn(0, 128), "{\"basic\":1}");
-        w.Seconds(0.8f);
+        w.Run(0.8f);
         var e = Assert.Single(w.Level._enemies).GetComponent<Enemy>()!;
         Assert.Equal(Common.Direction.DIR_DOWN, e._direction);
         Assert.Equal(0.16f, e.GetPosition().X, 4);
