@@ -11,13 +11,9 @@ namespace GameTests.Dialogs;
 /// string tables in one language, a 1280 x 720 canvas and a scripted pointer. The framework's
 /// start-up hook has run.
 /// </summary>
-sealed class DialogScene : IDisposable
+sealed class DialogScene : GameHarness
 {
-    public const float Frame = 1f / 60f;
-
-    readonly IInputSource _previousInput;
     public readonly StoreFixture Store;
-    public readonly ScriptedInput Input = new();
     public readonly Canvas Canvas;
     public readonly Multilingual Texts;
 
@@ -27,46 +23,16 @@ sealed class DialogScene : IDisposable
         Store.Save.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
         Texts = new GameObject("Multilingual").AddComponent<Multilingual>();
         Texts.Initialize();
-        _previousInput = Engine.Input.Source;
-        Engine.Input.Source = Input;
         Canvas = new GameObject("Canvas").AddComponent<Canvas>();
-    }
-
-    /// <summary>Runs frames of 1/60 s for about that long.</summary>
-    public void Run(float seconds)
-    {
-        int frames = (int)MathF.Round(seconds / Frame);
-        for (int i = 0; i < frames; i++) GameLoop.Tick(Frame);
-    }
-
-    /// <summary>A press and release at a point in UI space (pixels, y up), a frame each.</summary>
-    public void Click(Vector2 ui)
-    {
-        Input.PressPointer(new Vector2(ui.X, Screen.height - ui.Y));
-        GameLoop.Tick(Frame);
-        Input.ReleasePointer();
-        GameLoop.Tick(Frame);
-    }
-
-    public void Click(Component target) => Click(Centre(target.GetComponent<RectTransform>()!));
-
-    public static Vector2 Centre(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
     }
 
     /// <summary>A point of the screen well away from the middle, where only a backdrop lies.</summary>
     public static readonly Vector2 Outside = new(60, 60);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        GameHooks.Reset();
-        
-        Engine.Input.Source = _previousInput;
         EngineObject.DestroyImmediate(Texts.gameObject);
-        GameLoop.ResetForTests();
+        base.Dispose();
         Store.Dispose();
     }
 }

@@ -15,23 +15,20 @@ namespace GameTests.Screens;
 /// sets. Stored values are written before <see cref="Open"/> loads the scene and runs it to its
 /// first frame.
 /// </summary>
-public sealed class BoosterFixture : IDisposable
+public sealed class BoosterFixture : GameHarness
 {
-    public const float Frame = 1f / 60f;
-
-    public readonly StoreFixture Store = new();
+    public readonly StoreFixture Store;
     public readonly OrderedAnalytics Analytics = new();
     public readonly InstantAds Ads = new();
     public readonly TestPlatform Platform = new();
     public readonly List<string> Breadcrumbs = new();
-    public readonly ScriptedInput Input = new();
-    readonly IInputSource _previousInput;
     readonly Multilingual _texts;
     BoosterScene? _screen;
 
     public BoosterFixture(string language = "en")
     {
         Log.WriteToConsole = false;
+        Store = new StoreFixture();
         Kavo.LibraryState.ResetForTests();
         Kavo.ServiceLocator.Provide(Analytics);
         Kavo.Platform.Bind(Platform);
@@ -49,8 +46,6 @@ public sealed class BoosterFixture : IDisposable
         _texts = new GameObject("Multilingual").AddComponent<Multilingual>();
         EngineObject.DontDestroyOnLoad(_texts.gameObject);
         _texts.Initialize();
-        _previousInput = Engine.Input.Source;
-        Engine.Input.Source = Input;
     }
 
     public SaveDataManager Save => Store.Save;
@@ -81,30 +76,6 @@ public sealed class BoosterFixture : IDisposable
         return _screen;
     }
 
-    public void Tick(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) GameLoop.Tick(Frame);
-    }
-
-    public void Run(float seconds) => Tick((int)MathF.Round(seconds / Frame));
-
-    /// <summary>A press and release on the control, as the mouse does it.</summary>
-    public void Click(Component target)
-    {
-        var at = Centre(target.GetComponent<RectTransform>()!);
-        Input.PressPointer(new Vector2(at.X, Engine.Screen.height - at.Y));
-        Tick();
-        Input.ReleasePointer();
-        Tick();
-    }
-
-    public static Vector2 Centre(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-    }
-
     /// <summary>The analytics sent since the screen opened, without the advert component's own ("track_ad" and the watch counter).</summary>
     public string[] Sent() => Analytics.Lines.Where(l => !l.StartsWith("ad ", StringComparison.Ordinal) && !IsWatchCount(l)).ToArray();
 
@@ -112,12 +83,10 @@ public sealed class BoosterFixture : IDisposable
         line == "conversion_watch_ad" || (line.StartsWith("conversion_watch_ad_", StringComparison.Ordinal) && line.EndsWith("_times", StringComparison.Ordinal)
             && int.TryParse(line["conversion_watch_ad_".Length..^"_times".Length], out _));
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Engine.Input.Source = _previousInput;
         Kavo.Platform.Bind(null);
-        GameHooks.Reset();
-        GameLoop.ResetForTests();
+        base.Dispose();
         Kavo.LibraryState.ResetForTests();
         Store.Dispose();
     }
