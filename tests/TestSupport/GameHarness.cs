@@ -70,6 +70,9 @@ public class GameHarness : IDisposable
         return true;
     }
 
+    /// <summary>Frames in real time for that long, for work that ends on task delays.</summary>
+    public void Wait(double seconds) => WaitUntil(static () => false, seconds);
+
     /// <summary>A press and release of the pointer at a point of UI space (pixels, y up), a frame each.</summary>
     public void Click(Vector2 ui)
     {

@@ -83,12 +83,12 @@ public sealed class AdComponentTests : AdsGameTest
         AdResult? result = null;
         Component().ShowAd(r => result = r);
         Assert.True(MusicOn);
-        RunFor(0.3);
+        Wait(0.3);
         Assert.Equal(1, Overlays());
         _ads.Answer(AdResult.NotLoaded);
         Assert.Equal(AdResult.NotLoaded, result);
         Assert.Equal(new[] { "rewarded ad_start", "rewarded ad_not_loaded" }, Watches("dialog_revive"));
-        Assert.True(RunUntil(() => GameObject.Find("LoadingLayer") == null), "the overlay is destroyed shortly after the answer");
+        Assert.True(WaitUntil(() => GameObject.Find("LoadingLayer") == null), "the overlay is destroyed shortly after the answer");
     }
 
     [Theory]
@@ -120,7 +120,7 @@ public sealed class AdComponentTests : AdsGameTest
         Component().ShowAd(_ => called = true);
         _ads.Answer(AdResult.Capped);
         Assert.True(called && MusicOn);
-        Assert.True(RunUntil(() => GameObject.Find("LoadingLayer") == null));
+        Assert.True(WaitUntil(() => GameObject.Find("LoadingLayer") == null));
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public sealed class AdComponentTests : AdsGameTest
         Assert.Equal(2, Overlays());
         _ads.Answer(AdResult.Capped, 1);
         _ads.Answer(AdResult.Completed, 0);
-        Assert.True(RunUntil(() => GameObject.Find("LoadingLayer") == null), "a loading overlay stayed on screen for good");
+        Assert.True(WaitUntil(() => GameObject.Find("LoadingLayer") == null), "a loading overlay stayed on screen for good");
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class AdComponentTests : AdsGameTest
         var results = new List<AdResult>();
         Component().ShowAd(results.Add);
         EngineObject.Destroy(_dialog);
-        Frame();
+        Tick();
         _ads.Answer(AdResult.Completed);
         Assert.Equal(new[] { AdResult.Completed }, results);
     }
@@ -193,8 +193,8 @@ public sealed class AdComponentTests : AdsGameTest
         var ads = Register(StartedAds());
         var results = new List<AdResult>();
         Component().ShowAd(results.Add);
-        Assert.True(RunUntil(() => results.Count == 1));
-        RunFor(0.3);
+        Assert.True(WaitUntil(() => results.Count == 1));
+        Wait(0.3);
         Assert.Equal(new[] { AdResult.Completed }, results);
         Assert.Equal(1, Store.Save.LoadGame<int>(Preferences.DataFieldId.WatchAdTimes));
         Assert.True(ads.IsInitialized);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using GameTests.Foundation;
 using Kavo;
-using Thread = System.Threading.Thread;
 using Kavo.Internal;
 using velmora;
 
@@ -68,7 +67,7 @@ public sealed class ScriptedNetwork : IAdMob
 /// The game's advert tests: a fresh engine and settings store, the services library over the
 /// desktop native side, analytics recorded, and the ad network scripted.
 /// </summary>
-public abstract class AdsGameTest : IDisposable
+public abstract class AdsGameTest : GameHarness
 {
     public const string AllFormats = """
         {"networks": [{"network": "ad_mob"}],
@@ -83,8 +82,6 @@ public abstract class AdsGameTest : IDisposable
     protected readonly ScriptedNetwork Network = new();
     readonly List<LogEntry> _lines = new();
     readonly Action<LogEntry> _listener;
-    readonly CancellationTokenSource _stop = new();
-    readonly Thread _settler;
 
     protected AdsGameTest()
     {
@@ -99,63 +96,25 @@ public abstract class AdsGameTest : IDisposable
             : new UnityAdsImplEditor();
         _listener = e => { lock (_lines) _lines.Add(e); };
         Log.MessageLogged += _listener;
-        _settler = new Thread(Settle) { IsBackground = true, Name = "ads test settler" };
-        _settler.Start();
+        DrainPendingWorkWhenIdle();
     }
 
-    /// <summary>
-    /// After a test method returns, the test framework waits for what was posted to the
-    /// synchronisation context during the test; the advert chain's background continuations go to
-    /// the engine's main-thread context, which no frame drains any more. This drains it once no
-    /// frame has run for half a second.
-    /// </summary>
-    void Settle()
+    public override void Dispose()
     {
-        var context = GameLoop.Context;
-        int lastFrame = -1;
-        var idleSince = DateTime.UtcNow;
-        while (!_stop.IsCancellationRequested)
-        {
-            Thread.Sleep(50);
-            var frame = Time.frameCount;
-            if (frame != lastFrame) { lastFrame = frame; idleSince = DateTime.UtcNow; continue; }
-            if (DateTime.UtcNow - idleSince > TimeSpan.FromMilliseconds(500) && context is { Pending: > 0 }) context.Drain();
-        }
-    }
-
-    public virtual void Dispose()
-    {
-        _stop.Cancel();
-        if (Thread.CurrentThread != _settler) _settler.Join();
+        StopDraining();
         Log.MessageLogged -= _listener;
         NetworkConfig.PluginsForTests = null;
-        SoundManager.ResetForTests();
+        base.Dispose();
         Store.Dispose();
     }
 
     protected IEnumerable<string> Messages { get { lock (_lines) return _lines.Select(l => l.Message).ToArray(); } }
 
-    protected static void Frame() => GameLoop.Tick(1f / 60f);
-
-    protected static bool RunUntil(Func<bool> done, double seconds = 5)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Frame();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
-    protected static void RunFor(double seconds) => RunUntil(() => false, seconds);
-
     /// <summary>The facade over the scripted network, started.</summary>
     protected MultiAds StartedAds(string config = AllFormats)
     {
         var ads = new MultiAds(config);
-        Assert.True(RunUntil(() => ads.IsInitialized), "the advert service never started");
+        Assert.True(WaitUntil(() => ads.IsInitialized), "the advert service never started");
         return ads;
     }
 
@@ -167,10 +126,10 @@ public abstract class AdsGameTest : IDisposable
     }
 
     /// <summary>The sound manager started, as the game's persistent object is.</summary>
-    protected static SoundManager StartSound()
+    protected SoundManager StartSound()
     {
         var m = new GameObject("SoundManager").AddComponent<SoundManager>();
-        Assert.True(RunUntil(() => m.IsReady), "the sound service never became ready");
+        Assert.True(WaitUntil(() => m.IsReady), "the sound service never became ready");
         return m;
     }
 

@@ -13,7 +13,7 @@ public sealed class MultiAdsTests : AdsGameTest
     {
         AdResult? result = null;
         ads.ShowRewardedAd(r => result = r);
-        Assert.True(RunUntil(() => result != null, seconds), "the rewarded show never called back");
+        Assert.True(WaitUntil(() => result != null, seconds), "the rewarded show never called back");
         return result;
     }
 
@@ -33,15 +33,15 @@ public sealed class MultiAdsTests : AdsGameTest
         var ads = StartedAds();
         var rewarded = Network.FullScreen("w");
         var reload = new TaskCompletionSource<bool>();
-        Assert.True(RunUntil(() => rewarded.Loads == 1));
+        Assert.True(WaitUntil(() => rewarded.Loads == 1));
         rewarded.Loaded = false;
         rewarded.OnLoad = () => reload.Task;
         AdResult? result = null;
         ads.ShowRewardedAd(r => result = r);
-        RunFor(0.5);
+        Wait(0.5);
         Assert.Null(result);
         reload.SetResult(false);
-        Assert.True(RunUntil(() => result != null));
+        Assert.True(WaitUntil(() => result != null));
         Assert.Equal(AdResult.NotLoaded, result);
     }
 
@@ -51,8 +51,8 @@ public sealed class MultiAdsTests : AdsGameTest
         var ads = StartedAds();
         var calls = new List<AdResult>();
         ads.ShowRewardedAd(calls.Add);
-        Assert.True(RunUntil(() => calls.Count == 1));
-        RunFor(0.3);
+        Assert.True(WaitUntil(() => calls.Count == 1));
+        Wait(0.3);
         Assert.Equal(new[] { AdResult.Completed }, calls);
         Assert.Equal(1, Network.FullScreen("w").Shows);
     }
@@ -121,10 +121,10 @@ public sealed class MultiAdsTests : AdsGameTest
     {
         var ads = StartedAds("""{"networks": [{"network": "ad_mob"}], "ads": [{"format": "banner", "instance": {"network": "ad_mob", "id": "b"}}]}""");
         var banner = Network.Banner("b");
-        Assert.True(RunUntil(() => banner.Loads == 1));
+        Assert.True(WaitUntil(() => banner.Loads == 1));
         Assert.True(ads.HasBannerAd());
         Assert.True(ads.HasBannerAd());
-        Assert.True(RunUntil(() => banner.Loads == 3));
+        Assert.True(WaitUntil(() => banner.Loads == 3));
         Assert.True(new MultiAds("{}").HasBannerAd());
     }
 
@@ -169,9 +169,9 @@ public sealed class MultiAdsTests : AdsGameTest
     {
         var ads = new MultiAds(damaged);
         Assert.Contains(Messages, m => m.StartsWith("MultiAds: the advert configuration \"ads_config\" cannot be read"));
-        Assert.True(RunUntil(() => ads.IsInitialized));
+        Assert.True(WaitUntil(() => ads.IsInitialized));
         Assert.Contains("velmora-android-rewarded", Network.Ads.Keys);
-        Assert.True(RunUntil(ads.HasRewardedAd), "the default's rewarded advert loads");
+        Assert.True(WaitUntil(ads.HasRewardedAd), "the default's rewarded advert loads");
     }
 
     [Theory]
@@ -181,10 +181,10 @@ public sealed class MultiAdsTests : AdsGameTest
     public void A_configuration_that_parses_but_cannot_be_built_falls_back_to_the_shipped_default(string name, string config)
     {
         var ads = new MultiAds(config);
-        Assert.True(RunUntil(() => ads.IsInitialized), $"{name}: the adverts stayed off for the session");
+        Assert.True(WaitUntil(() => ads.IsInitialized), $"{name}: the adverts stayed off for the session");
         Assert.Contains(Messages, m => m.StartsWith("MultiAds: the advert configuration \"ads_config\" cannot be built"));
         Assert.Contains("velmora-android-rewarded", Network.Ads.Keys);
-        Assert.True(RunUntil(ads.HasRewardedAd), $"{name}: the default's rewarded advert does not load");
+        Assert.True(WaitUntil(ads.HasRewardedAd), $"{name}: the default's rewarded advert does not load");
     }
 
     [Fact]
@@ -201,10 +201,10 @@ public sealed class MultiAdsTests : AdsGameTest
     {
         var ads = StartedAds();
         var rewarded = Network.FullScreen("w");
-        Assert.True(RunUntil(() => rewarded.Loads == 1));
+        Assert.True(WaitUntil(() => rewarded.Loads == 1));
         rewarded.OnShow = () => Task.FromResult(AdResult.NotInitialized);
         Assert.Equal(AdResult.NotInitialized, ShowRewarded(ads));
-        RunFor(0.5);
+        Wait(0.5);
         Assert.True(rewarded.Loads == 2, $"the advert was loaded {rewarded.Loads} times: a NotInitialized answer started a reload");
     }
 
@@ -213,7 +213,7 @@ public sealed class MultiAdsTests : AdsGameTest
     {
         Kavo.ServiceLocator.Provide(new FixedRemoteConfig("""{"networks": [{"network": "ad_mob"}], "ads": [{"format": "rewarded", "instance": {"network": "ad_mob", "id": "remote"}}]}"""));
         var ads = new MultiAds();
-        Assert.True(RunUntil(() => ads.IsInitialized));
+        Assert.True(WaitUntil(() => ads.IsInitialized));
         Assert.Equal(new[] { "remote" }, Network.Ads.Keys);
     }
 
@@ -221,7 +221,7 @@ public sealed class MultiAdsTests : AdsGameTest
     public void Without_a_remote_configuration_service_the_shipped_default_is_used()
     {
         var ads = new MultiAds();
-        Assert.True(RunUntil(() => ads.IsInitialized));
+        Assert.True(WaitUntil(() => ads.IsInitialized));
         Assert.Contains("velmora-android-banner", Network.Ads.Keys);
         Assert.Contains(Messages, m => m.StartsWith("MultiAds: no remote configuration"));
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Desktop.Host;
 using Engine;
 using Engine.UI;
@@ -6,7 +5,6 @@ using GameTests.Foundation;
 using Kavo;
 using Kavo.Internal;
 using velmora;
-using Thread = System.Threading.Thread;
 
 namespace GameTests.Screens;
 
