@@ -42,7 +42,7 @@ public class BattleScreensScreenshotTests
         try
         {
             Log.WriteToConsole = false;
-            GameStartup.ResetForTests();
+            using var game = new GameHarness();
             Kavo.LibraryState.ResetForTests();
             GameLoop.Initialize(window.Graphics);
             Resources.Root = Assets.Real;
@@ -67,12 +67,12 @@ public class BattleScreensScreenshotTests
             // The start-up turns the tutorial on at every launch; these shots are of the offers without it.
             velmora.ServiceLocator.Instance().GetService<ISaveDataManager>().SaveGame(Preferences.DataFieldId.TutorialEnabled, false);
             Log.MessageLogged += OnLog;
-            Frames(() => GameObject.FindObjectOfType<SoundManager>()?.IsReady == true, 5);
+            game.WaitUntil(() => GameObject.FindObjectOfType<SoundManager>()?.IsReady == true, 5);
 
             // The battle with its booster bar.
             SceneManager.LoadScene(GameScene.Name);
             GameLoop.Frame(1 / 60f);
-            Run(2.5f);
+            game.Run(2.5f);
             var host = GameObject.FindObjectOfType<GameLayer>()!;
             var canvas = host.canvas_;
             var screen = new Rect(0, 0, 1280, 720);
@@ -93,15 +93,15 @@ public class BattleScreensScreenshotTests
 
             // The pause screen.
             host.PauseGame();
-            Run(0.7f);
+            game.Run(0.7f);
             Shot($"pause-{language}.png", image => CheckPanel(image, host.layerPause_.transform.Find("Panel")!.GetComponent<RectTransform>()!));
             host.ResumeGame();
 
             // The revive offer, online then offline (the flag the offer reads is the last probe's answer).
-            Frames(() => Preferences.Instance()._isInternetConnected, 5);
+            game.WaitUntil(() => Preferences.Instance()._isInternetConnected, 5);
             Lose(host);
-            var online = Await<ReviveDialog>();
-            Run(1.5f);
+            var online = Await<ReviveDialog>(game);
+            game.Run(1.5f);
             Shot($"revive-online-{language}.png", image =>
             {
                 Assert.False(online.Offline);
@@ -110,29 +110,29 @@ public class BattleScreensScreenshotTests
             });
 
             SceneManager.LoadScene(GameScene.Name);
-            Run(1.5f);
+            game.Run(1.5f);
             offlineNow = true;
             Preferences.Instance()._isInternetConnected = false;
             host = GameObject.FindObjectOfType<GameLayer>()!;
             canvas = host.canvas_;
             Lose(host);
-            var offline = Await<ReviveDialog>();
-            Run(2f); // the warning's blink at its brightest
+            var offline = Await<ReviveDialog>(game);
+            game.Run(2f); // the warning's blink at its brightest
             Shot($"revive-offline-{language}.png", image =>
             {
                 Assert.True(offline.Offline);
                 CheckPanel(image, offline.GetComponent<RectTransform>()!);
             });
             offline.Hide();
-            Run(0.5f);
+            game.Run(0.5f);
 
             // The second chance and the keep-your-stars offer over the stopped battle.
             var chance = DialogFactory.CreateSpinReviveDialog(canvas, null, true);
-            Run(0.7f);
+            game.Run(0.7f);
             Shot($"second-chance-{language}.png", image => CheckPanel(image, chance.GetComponent<RectTransform>()!));
             EngineObject.Destroy(chance.gameObject);
             var stars = DialogFactory.CreateRecoverStarsDialog(canvas, null);
-            Run(0.7f);
+            game.Run(0.7f);
             Shot($"keep-stars-{language}.png", image => CheckPanel(image, stars.GetComponent<RectTransform>()!));
 
             // The result screen of a passed stage, mid-tally and finished.
@@ -146,14 +146,14 @@ public class BattleScreensScreenshotTests
             d.level = 4;
             SceneManager.LoadScene(ResultScene.Name);
             GameLoop.Frame(1 / 60f);
-            Run(0.3f + 1.3f);
+            game.Run(0.3f + 1.3f);
             var result = GameObject.FindObjectOfType<ResultLayer>()!;
             Shot($"result-mid-{language}.png", image =>
             {
                 Assert.False(result.widgetRewardGroup_.activeSelf, "the reward buttons are up before the tally has finished");
                 CheckPanel(image, result.widgetContent_);
             });
-            Run(3f);
+            game.Run(3f);
             Shot($"result-done-{language}.png", image =>
             {
                 Assert.True(result.widgetRewardGroup_.activeSelf, "the reward buttons did not come up");
@@ -165,7 +165,6 @@ public class BattleScreensScreenshotTests
         finally
         {
             Log.MessageLogged -= OnLog;
-            GameStartup.ResetForTests();
             Kavo.Internal.HostSide.Uninstall();
             Kavo.LibraryState.ResetForTests();
             SettingsStore.Default = previousStore;
@@ -181,27 +180,10 @@ public class BattleScreensScreenshotTests
         player.State = TankState.STATE_DEAD;
     }
 
-    static T Await<T>() where T : Dialog
+    static T Await<T>(GameHarness game) where T : Dialog
     {
-        Frames(() => GameObject.FindObjectOfType<T>() != null, 3);
+        game.WaitUntil(() => GameObject.FindObjectOfType<T>() != null, 3);
         return GameObject.FindObjectOfType<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} came up");
-    }
-
-    /// <summary>Game frames without drawing (only the shot's frame waits for the window).</summary>
-    static void Run(float seconds)
-    {
-        for (int i = 0; i < (int)MathF.Round(seconds * 60); i++) GameLoop.Tick(1 / 60f);
-    }
-
-    /// <summary>Real-time frames until the condition holds (the services answer on other threads).</summary>
-    static void Frames(Func<bool> done, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < until)
-        {
-            GameLoop.Tick(1 / 60f);
-            Thread.Sleep(2);
-        }
     }
 
     void Shot(string name, Action<Raylib_cs.Image> check)
