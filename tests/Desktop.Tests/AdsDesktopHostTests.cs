@@ -12,12 +12,11 @@ namespace Desktop.Tests;
 /// The desktop tests of advertising: a fresh engine and library over the desktop native side.
 /// The test framework waits, after a test method, for what was posted to the synchronisation
 /// context during it; the advert chain's late continuations go to the engine's main-thread
-/// context, which no frame drains any more, so a settler drains it once the frames have stopped.
+/// context, which no frame drains any more, so a drainer runs it once the frames have stopped.
 /// </summary>
 public abstract class AdsDesktopTest : KavoDesktopTest
 {
-    readonly CancellationTokenSource _stop = new();
-    readonly System.Threading.Thread _settler;
+    readonly PendingWorkDrainer _drainer;
     protected DesktopNative? Native;
     protected readonly List<(string tag, string message, int thread)> Callbacks = new();
 
@@ -25,28 +24,12 @@ public abstract class AdsDesktopTest : KavoDesktopTest
     {
         StandInAdvert.Current?.Close();
         Time.timeScale = 1f;
-        _settler = new System.Threading.Thread(Settle) { IsBackground = true, Name = "ads test settler" };
-        _settler.Start();
-    }
-
-    void Settle()
-    {
-        var context = GameLoop.Context;
-        int lastFrame = -1;
-        var idleSince = DateTime.UtcNow;
-        while (!_stop.IsCancellationRequested)
-        {
-            System.Threading.Thread.Sleep(50);
-            var frame = Time.frameCount;
-            if (frame != lastFrame) { lastFrame = frame; idleSince = DateTime.UtcNow; continue; }
-            if (DateTime.UtcNow - idleSince > TimeSpan.FromMilliseconds(500) && context is { Pending: > 0 }) context.Drain();
-        }
+        _drainer = new PendingWorkDrainer();
     }
 
     public override void Dispose()
     {
-        _stop.Cancel();
-        if (System.Threading.Thread.CurrentThread != _settler) _settler.Join();
+        _drainer.Dispose();
         Native?.Dispose();
         StandInAdvert.Current?.Close();
         Input.Source = new ScriptedInput();
