@@ -168,11 +168,12 @@ public class BattleSnapshotTests
     [Fact]
     public void The_base_stands_from_the_stages_first_frame_before_the_opening_fade_ends()
     {
+        using var game = new GameHarness();
         using var store = new GameTests.Foundation.StoreFixture();
         store.Save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, 1);
         store.Save.SaveGame(Preferences.DataFieldId.CurrentLives, 3);
         SceneManager.LoadScene(GameScene.Name);
-        GameLoop.Tick(1f / 60f);
+        game.Tick();
         var level = GameObject.FindObjectOfType<Level>()!;
         Assert.Equal(Level.State.INIT, level._levelState);
         Assert.True(GameObject.FindObjectsOfType<Castle>().Length == 1, "the stage is first seen without its base, which pops up when the fade ends");

@@ -42,7 +42,7 @@ public class PopupAndNoticeTests
         float t = 0;
         while (t < 2.6f)
         {
-            GameLoop.Tick(DialogScene.Frame);
+            scene.Tick();
             t += DialogScene.Frame;
             alphas.Add(group.alpha);
             if (MathF.Abs(t - 0.1f) < 0.005f) Assert.True(rt.localScale == Vector3.Zero, $"the label is already {rt.localScale} at 0.1 s; it grows only after 0.15 s");

@@ -55,13 +55,12 @@ public class RuntimeFlowTests
     [Fact]
     public void The_sprite_lookup_finds_atlas_sprites_keeps_the_first_instance_and_logs_a_missing_name()
     {
+        using var game = new GameHarness();
         using var f = new StoreFixture();
-        GameStartup.ResetForTests();
         var first = ResourcesManager.Create();
-        GameLoop.Tick(1f / 60f);
+        game.Tick();
         var second = new GameObject("later scene's lookup").AddComponent<ResourcesManager>();
-        GameLoop.Tick(1f / 60f);
-        GameLoop.Tick(1f / 60f);
+        game.Tick(2);
         Assert.Same(first, ResourcesManager.Instance());
         Assert.True(second.IsDestroyed);
         Assert.Equal("bullet-tank-2", first.CloneSprite("bullet-tank-2")!.name);

@@ -35,11 +35,11 @@ public class WalletAndStateTests
     [Fact]
     public void Coins_granted_are_saved_at_the_end_of_the_frame_not_with_the_next_batch()
     {
+        using var game = new GameHarness();
         using var f = new StoreFixture();
-        Engine.GameLoop.ResetForTests();
         StoreListener.Instance().GiveCoin(25);
         Assert.False(File.Exists(f.Store.FilePath));
-        Engine.GameLoop.Tick(1f / 60f);
+        game.Tick();
         Assert.True(File.Exists(f.Store.FilePath), "coins just granted were still only in memory after their frame");
         Assert.Equal("25", new Engine.SettingsStore(f.Store.FilePath).GetString("Coin"));
     }
