@@ -54,20 +54,19 @@ public class MeshTweenTests
     [Fact]
     public void The_tween_engine_drives_the_blend_linearly_whatever_easing_is_passed()
     {
-        velmora.GameStartup.ResetForTests();
+        using var game = new GameHarness(0.25f);
         Time.fixedDeltaTime = Time.maximumDeltaTime = 0.25f;
         new GameObject("Tween").AddComponent<MTween>();
         var m = Blender(Quad(0), Quad(4));
         m.recalculateNormals = true;
         MTween.TweenMesh(m, 0, 1, 0f, 1f, 1f, MTween.Ease.EaseInQuad, null);
-        GameLoop.Tick(0.25f);
+        game.Tick();
         Assert.Equal(new[] { 0.75f, 0.25f }, m.states!.Select(s => s.Weight));
         Assert.Equal(new Vector3(1, 0, 0), m.m_MorphedMesh!.vertices[0]);
         Assert.Equal(Vector3.UnitZ, m.m_MorphedMesh.normals[0]);
         var b = new MeshTween.BeTween(1, 0);
         MTween.TweenMesh(m, b, 0f, 1f, 0.5f, MTween.Ease.Linear, null);
-        GameLoop.Tick(0.25f);
-        GameLoop.Tick(0.25f);
+        game.Tick(2);
         Assert.Equal(1f, b.state);
         Assert.Equal(new[] { 1f, 0f }, m.states!.Select(s => s.Weight));
     }

@@ -9,12 +9,14 @@ namespace GameTests.Tween;
 
 /// <summary>The game's own tween engine, stepped through the real loop one fixed step per tick.</summary>
 [Collection("Game")]
-public class TweenTests
+public class TweenTests : IDisposable
 {
-    /// <summary>A fresh engine whose every tick is exactly one fixed step of the given length, and a live tween engine.</summary>
-    static MTween Start(float step = 0.25f)
+    GameHarness _game = null!;
+
+    /// <summary>A fresh game whose every frame is exactly one fixed step of the given length, and a live tween engine.</summary>
+    MTween Start(float step = 0.25f)
     {
-        velmora.GameStartup.ResetForTests();
+        _game = new GameHarness(step);
         Time.fixedDeltaTime = step;
         Time.maximumDeltaTime = Math.Max(step, Time.DefaultMaximumDeltaTime);
         var engine = new GameObject("Tween").AddComponent<MTween>();
@@ -22,10 +24,7 @@ public class TweenTests
         return engine;
     }
 
-    static void Steps(int n, float step = 0.25f)
-    {
-        for (int i = 0; i < n; i++) GameLoop.Tick(step);
-    }
+    public void Dispose() => _game?.Dispose();
 
     [Fact]
     public void DoAfter_calls_once_in_the_step_its_time_is_reached_and_leaves_the_list_the_step_after()
@@ -33,15 +32,15 @@ public class TweenTests
         var engine = Start();
         int calls = 0;
         var task = MTween.DoAfter(0.5f, () => calls++);
-        Steps(1);
+        _game.Tick();
         Assert.Equal(0, calls);
-        Steps(1);
+        _game.Tick();
         Assert.Equal(1, calls);
         Assert.Equal(1f, task.t);
         Assert.Contains(task, engine.tasks);
-        Steps(1);
+        _game.Tick();
         Assert.DoesNotContain(task, engine.tasks);
-        Steps(3);
+        _game.Tick(3);
         Assert.True(calls == 1, $"the timer called back {calls} times; a result screen would run its next step again");
     }
 
@@ -52,7 +51,7 @@ public class TweenTests
         var values = new List<float>();
         int done = 0;
         MTween.ActionFloat(values.Add, 0f, 100f, 1.0f, Ease.Linear, () => done++);
-        Steps(60, 0.02f);
+        _game.Tick(60);
         Assert.True(values.Count == 50, $"{values.Count} updates over 1 s at 0.02 s steps, expected 50: the score count-up would end late or early");
         for (int i = 1; i < values.Count; i++) Assert.True(values[i] > values[i - 1], $"update {i} went from {values[i - 1]} to {values[i]}: the count-up must only rise");
         Assert.Equal(100f, values[^1]);
@@ -65,9 +64,9 @@ public class TweenTests
         Start();
         var t = new GameObject("shell").transform;
         MTween.MoveArcTo(t, new Vector3(10, 0, 0), 2f, 1f, Ease.Linear, null);
-        Steps(2);
+        _game.Tick(2);
         Assert.Equal(new Vector3(5, 2, 0), t.position);
-        Steps(2);
+        _game.Tick(2);
         // sin(pi) in single precision leaves a trace below a millionth of a unit.
         Assert.True(Vector3.Distance(new Vector3(10, 0, 0), t.position) < 1e-5f, $"the arc ends at {t.position}, not at its goal");
     }
@@ -79,7 +78,7 @@ public class TweenTests
         var seen = new List<(int step, float value)>();
         int step = 0;
         MTween.DoAfter(0.25f, () => MTween.ActionFloat(v => seen.Add((step, v)), 0f, 1f, 0.5f, Ease.Linear, null));
-        for (step = 1; step <= 4; step++) GameLoop.Tick(0.25f);
+        for (step = 1; step <= 4; step++) _game.Tick();
         Assert.Equal(new[] { (2, 0.5f), (3, 1f) }, seen);
     }
 
@@ -90,7 +89,7 @@ public class TweenTests
         var values = new List<float>();
         int done = 0;
         MTween.ActionFloat(values.Add, 3f, 7f, 0f, Ease.EaseInQuad, () => done++);
-        Steps(1);
+        _game.Tick();
         Assert.Equal(new[] { 7f }, values);
         Assert.Equal(1, done);
     }
@@ -115,7 +114,7 @@ public class TweenTests
         Start(0.02f);
         int done = 0, step = 0, doneAt = -1;
         MTween.DoAfter(seconds, () => { done++; doneAt = step; });
-        for (step = 1; step <= steps + 3; step++) GameLoop.Tick(0.02f);
+        for (step = 1; step <= steps + 3; step++) _game.Tick();
         Assert.True(doneAt == steps, $"a {seconds} s wait ended in step {doneAt}, not step {steps}");
         Assert.Equal(1, done);
     }
@@ -131,7 +130,7 @@ public class TweenTests
         Assert.Empty(second.tasks);
 
         EngineObject.Destroy(first.gameObject);
-        GameLoop.Tick(0.25f);
+        _game.Tick();
         var ex = Assert.Throws<InvalidOperationException>(() => MTween.DoAfter(1f, () => { }));
         Assert.Contains("no live instance", ex.Message);
 
@@ -149,9 +148,9 @@ public class TweenTests
         MTween.MoveTo(doomed, Vector3.One, 1f, Ease.Linear, () => doomedDone++);
         MTween.ActionFloat(_ => throw new InvalidOperationException("broken counter"), 0, 1, 1f, Ease.Linear, null);
         MTween.ActionFloat(values.Add, 0f, 1f, 1f, Ease.Linear, () => laterDone++);
-        Steps(1);
+        _game.Tick();
         EngineObject.Destroy(doomed.gameObject);
-        Steps(5);
+        _game.Tick(5);
         Assert.Equal(0, doomedDone);
         Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 1f }, values);
         Assert.Equal(1, laterDone);
@@ -164,7 +163,7 @@ public class TweenTests
         Start();
         int calls = 0;
         MTween.DoAfter(0.25f, () => { calls++; throw new InvalidOperationException("bad step"); });
-        Steps(4);
+        _game.Tick(4);
         Assert.True(calls == 1, $"a throwing callback ran {calls} times; its task must end after the first");
     }
 
@@ -195,9 +194,9 @@ public class TweenTests
         Start();
         int done = 0;
         var (read, half, end) = make(() => done++);
-        Steps(2);
+        _game.Tick(2);
         Assert.True(Equals(half, read()), $"{kind}: at half time it reads {read()}, expected {half}");
-        Steps(2);
+        _game.Tick(2);
         Assert.True(Equals(end, read()), $"{kind}: at the end it reads {read()}, expected {end}");
         Assert.Equal(1, done);
     }
@@ -244,7 +243,7 @@ public class TweenTests
         Start(0.02f);
         var steps = new List<float>();
         MTween.ActionFloat(steps.Add, 0.3f, 0.5f, 7f, Ease.EaseInOutElastic, null);
-        Steps(360, 0.02f);
+        _game.Tick(360);
         Assert.Equal(350, steps.Count);
         Assert.All(steps, f => Assert.InRange(f, 0.3f, 0.5f));
         Assert.Equal(0.5f, steps[^1]);
