@@ -66,8 +66,6 @@ public class MenuScreenshotTests
             Preferences.Instance()._isPromotion = false;
         }
 
-        public void Frames(float seconds) => Settle(seconds);
-
         public void Dispose()
         {
             GameStartup.ResetForTests();
@@ -92,7 +90,7 @@ public class MenuScreenshotTests
         {
             using var s = new Session(window, language, holdStartUp: true);
             SceneManager.LoadScene(SplashScreen.Name);
-            s.Frames(2.6f);
+            Settle(2.6f);
             var splash = GameObject.FindObjectOfType<GameSplashScene>();
             Assert.Equal(SplashScreen.Name, SceneManager.activeScene.name);
             Assert.NotNull(splash);
@@ -121,7 +119,7 @@ public class MenuScreenshotTests
             using var s = new Session(window, "en");
             GameStartup.StartServices();
             SceneManager.LoadScene(MenuScreen.Name);
-            s.Frames(1.5f);
+            Settle(1.5f);
             Assert.True((Engine.Screen.width, Engine.Screen.height) == (width, height), $"the window is {Engine.Screen.width} x {Engine.Screen.height}, not {width} x {height}");
             var menu = GameObject.FindObjectOfType<global::MenuScene>()!;
             var image = Shoot(file);
@@ -171,7 +169,7 @@ public class MenuScreenshotTests
         using var s = new Session(window, language);
         GameStartup.StartServices();
         SceneManager.LoadScene(MenuScreen.Name);
-        s.Frames(1.2f);
+        Settle(1.2f);
         var canvas = GameObject.FindObjectOfType<global::MenuScene>()!._canvas;
         Dialog dialog = which switch
         {
@@ -184,7 +182,7 @@ public class MenuScreenshotTests
             _ => ConnectInternetDialog.Create(),
         };
         dialog.Show(canvas, 0);
-        s.Frames(0.7f);
+        Settle(0.7f);
         // Committed: every dialog in English and Thai, the settings in every language.
         bool keep = language is "en" or "th" || which == "settings";
         var image = Shoot(keep ? $"dialog-{which}-{language}.png" : $"check-{which}-{language}.png");
