@@ -94,7 +94,6 @@ public sealed class BadStartTests : IDisposable
     [InlineData("a display nobody serves", "unserved", "does not answer")]
     public void Without_a_display_the_game_says_so_in_one_line_and_exits_1(string name, string? display, string line)
     {
-        if (TestDisplay.Get(_output) == null) return; // the same executable, but its other tests need the display
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display == null ? null : TestDisplay.Unserved() };
         foreach (var mode in new[] { Array.Empty<string>(), ["--ads-selftest"] })
         {
