@@ -18,10 +18,10 @@ public sealed class AdsEndToEndTests
     readonly ITestOutputHelper _output;
     public AdsEndToEndTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void The_executable_shows_a_rewarded_stand_in_advert_and_rewards_it_once_watched_to_the_end()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = Directory.CreateTempSubdirectory("velmora-ads-e2e").FullName;
         using var game = GameProcess.Start(data, [AdsSelfTest.Flag], withoutServiceSettings: true);
         string Log() => GameProcess.ReadLog(data);

@@ -165,11 +165,11 @@ public sealed class BadStartTests : IDisposable
         { "font", "fonts/Mitr-Bold.ttf", "Cannot start: the font file {0} is damaged" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(DamagedAssets))]
     public void A_damaged_font_or_atlas_stops_the_start_with_one_line_naming_the_file(string name, string asset, string line)
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var game = GameWithDamaged(asset, bytes => bytes[..100]); // cut short, as by a broken copy
         var o = Run(["--data-dir", DataFolder], folder: game);
         Assert.True(o.Code == 1, $"{name}: exit {o.Code}, not 1");
