@@ -43,7 +43,7 @@ public class BoosterScreenTests
         Assert.True(fade.localScale.X is > 0.05f and < 0.95f, $"half-way through the opening the fade is at {fade.localScale.X:0.00}");
         f.Run(BoosterScene.FadeSeconds / 2 + 0.1f);
         Assert.True(fade.localScale.X < 0.001f, $"the fade still covers the screen at {fade.localScale.X:0.00} after its {BoosterScene.FadeSeconds} s");
-        Assert.Equal(new[] { "conversion_scene_booster" }, f.Sent());
+        Assert.True(f.Sent().SequenceEqual(new[] { "conversion_scene_booster" }), $"the opening sent [{string.Join(", ", f.Sent())}] instead of the visit once");
     }
 
     public static TheoryData<string> ScreenButtons() => new()

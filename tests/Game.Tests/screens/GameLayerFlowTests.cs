@@ -40,7 +40,8 @@ public class GameLayerFlowTests
         Assert.True(d.done, "the snapshot of a passed stage reads as lost");
         Assert.Equal((5, 1500), (d.level, d.playerScore));
         Assert.Equal(new[] { 0, 2, 0, 1 }, d.countDefeatEnemy);
-        Assert.Equal(new[] { "play_start", "play_win" }, f.Analytics.Events.Where(e => e.name == "track_play").Select(e => e.parameters["result"]));
+        var plays = f.Analytics.Events.Where(e => e.name == "track_play").Select(e => e.parameters["result"]?.ToString()).ToArray();
+        Assert.True(plays.SequenceEqual(new[] { "play_start", "play_win" }), $"the passed stage was reported as [{string.Join(", ", plays)}]");
         Assert.True(f.Converted("conversion_complete_level_5"), "the fifth stage's completion was not sent");
         Assert.Empty(f.Errors);
     }
