@@ -349,7 +349,7 @@ public class BoosterScreenTests
         void Take()
         {
             f.Click(way == "coins" ? s.btnBuySkin_ : s.btnFreeSkin_);
-            f.Run(3f);
+            f.Run(0.3f);
         }
 
         Take();
