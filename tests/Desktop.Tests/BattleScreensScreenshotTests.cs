@@ -23,10 +23,10 @@ public class BattleScreensScreenshotTests
     public BattleScreensScreenshotTests(ITestOutputHelper output) => _output = output;
 
     /// <summary>One window for both languages: each window a test process opens is one more chance for the GL driver to fail.</summary>
-    [Fact]
+    [SkippableFact]
     public void The_screens_around_the_battle_draw_inside_their_panels_in_English_and_Thai()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "battle screens");
         Shoot(window, "en");
         Shoot(window, "th");

@@ -125,10 +125,10 @@ public class ContactSheetTests
         public void Log(string message, string memberName = "", string sourceFilePath = "", int sourceLineNumber = 0) { }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Every_screen_and_dialog_keeps_its_texts_in_place_in_every_long_language()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         bool toDocs = Environment.GetEnvironmentVariable("VELMORA_WRITE_SHEET") == "1";
         // One window for everything: each window a process opens is one more chance for the GL driver to fail.
         using var window = new RaylibWindow(1280, 720, "contact sheet");

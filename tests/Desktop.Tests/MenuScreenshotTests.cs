@@ -83,10 +83,10 @@ public class MenuScreenshotTests
     // One window for each test: a process that opens and closes many windows under Xvfb is the
     // one that crashes.
 
-    [Fact]
+    [SkippableFact]
     public void The_start_up_screen_shows_the_logo_the_loading_text_its_dots_and_the_version()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "start-up");
         foreach (var language in new[] { "en", "th" })
         {
@@ -109,10 +109,10 @@ public class MenuScreenshotTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_menu_keeps_its_buttons_and_texts_inside_the_window_of_any_shape()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "menu");
         foreach (var (width, height, file) in new[] { (1280, 720, "menu.png"), (1024, 768, "menu-1024x768.png"), (720, 1280, "menu-720x1280.png") })
         {
@@ -152,10 +152,10 @@ public class MenuScreenshotTests
                 yield return (dialog, language);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Every_dialog_of_the_menu_keeps_its_texts_inside_its_panel_in_every_language()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "dialogs");
         var failures = new List<string>();
         foreach (var (which, language) in DialogCases())

@@ -27,10 +27,10 @@ public class BoosterEndToEndTests
         +0.5 quit
         """;
 
-    [Fact]
+    [SkippableFact]
     public void A_star_bought_with_the_mouse_goes_into_the_battle_that_play_opens()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = Directory.CreateTempSubdirectory("velmora-booster-e2e").FullName;
         File.WriteAllText(Path.Combine(data, "settings.json"),
             """{"AppOpenCount":"1","Coin":"10","CampaignCurrentLevel":"4","CurrentLives":"3","CurrentSuperPower":"0","CurrentLanguage":"en","TutorialEnabled":"False"}""");

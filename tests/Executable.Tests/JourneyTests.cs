@@ -13,10 +13,10 @@ namespace Executable.Tests;
 /// </summary>
 public class JourneyTests(ITestOutputHelper output) : JourneyRunner(output)
 {
-    [Fact]
+    [SkippableFact]
     public void A_lost_battle_with_the_revive_and_the_second_chance_declined_ends_on_the_result_and_the_same_stage()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var returning = new Dictionary<string, string>
         {
             ["AcceptPrivacyPolicy"] = "True", ["AppOpenCount"] = "6", ["RateApp"] = "True",
@@ -81,10 +81,10 @@ public class JourneyTests(ITestOutputHelper output) : JourneyRunner(output)
     /// closes it. The battle stood still behind both dialogs: it resumes at the stage time at which
     /// it was held.
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void A_booster_bought_short_of_coins_in_battle_stops_the_battle_behind_the_coin_dialogs_until_Escape_closes_the_last()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var returning = new Dictionary<string, string>
         {
             ["AcceptPrivacyPolicy"] = "True", ["AppOpenCount"] = "6", ["RateApp"] = "True",
@@ -135,10 +135,10 @@ public class JourneyTests(ITestOutputHelper output) : JourneyRunner(output)
         }, returning);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_rewarded_advert_watched_to_the_end_grants_its_coins_once_and_one_closed_early_grants_nothing()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var script = FirstLaunchToMenu + """
 
             +0.1 click 640 370
@@ -168,10 +168,10 @@ public class JourneyTests(ITestOutputHelper output) : JourneyRunner(output)
         });
     }
 
-    [Fact]
+    [SkippableFact]
     public void Quitting_from_the_exit_dialog_keeps_the_coins_stage_language_and_switches_for_the_next_launch()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = Directory.CreateTempSubdirectory("velmora-journey-4").FullName;
         try
         {
@@ -235,10 +235,10 @@ public sealed class FirstLaunchJourneyTests(ITestOutputHelper output, FirstLaunc
         public void Dispose() => Private?.Dispose();
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_first_launch_goes_from_the_start_up_through_a_won_stage_1_to_the_booster_screen_of_stage_2()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var script = FirstLaunchToMenu + $"""
 
             +0.1 click 640 370

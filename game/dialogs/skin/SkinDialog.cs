@@ -37,12 +37,14 @@ public sealed partial class SkinDialog : RewardDialog
 
     public void OnShopButtonPressed()
     {
+        ButtonEntry(nameof(OnShopButtonPressed));
         if (Gone || !Usable(_canvas)) return;
         IAPDialog.Create(_canvas!).Show(_canvas!, 0);
     }
 
     public void OnFreeAdButtonPressed()
     {
+        ButtonEntry(nameof(OnFreeAdButtonPressed));
         if (Gone) return;
         ShowAdvert(_rewardedVideoAdComponent, r =>
         {

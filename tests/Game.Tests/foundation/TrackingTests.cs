@@ -35,9 +35,20 @@ public class TrackingTests
     {
         using var f = new StoreFixture();
         Kavo.LibraryState.ResetForTests();
-        TrackHelper.TrackPlay("scene_game", Play.START, 1);
-        TrackHelper.TrackConversion(Conversion.watch_ad);
-        CrashlyticAgent.LogDebug(this, "Anything");
+        var lines = new List<string>();
+        void Listen(Engine.LogEntry e) => lines.Add(e.Message);
+        Engine.Log.MessageLogged += Listen;
+        try
+        {
+            TrackHelper.TrackPlay("scene_game", Play.START, 1);
+            TrackHelper.TrackConversion(Conversion.watch_ad);
+            CrashlyticAgent.LogDebug(this, "Anything");
+        }
+        finally { Engine.Log.MessageLogged -= Listen; }
+        Assert.Contains(lines, l => l.Contains("track_play dropped"));
+        // Dropped, not kept: the service that comes later never receives them.
+        var later = FakeAnalytics.Install();
+        Assert.True(later.Events.Count == 0 && later.Bare.Count == 0, "events sent before the analytics existed reached it later");
     }
 
     [Fact]

@@ -80,6 +80,20 @@ public class MenuTests
     }
 
     [Fact]
+    public void The_promotion_opens_on_the_first_visit_to_the_menu_only_not_on_every_return()
+    {
+        using var f = Menu(promotion: true);
+        var menu = f.OpenMenu();
+        Assert.Equal(new[] { global::MenuScene.PROMOTION_ADS }, WalkThePopups(f, menu));
+        f.Click(ButtonOf(menu, "BtnStage"));
+        f.Run(0.1f);
+        SceneManager.LoadScene(MenuScreen.Name);
+        f.Run(0.1f);
+        var again = Scenes.Find<global::MenuScene>();
+        Assert.True(WalkThePopups(f, again).Count == 0, "back on the menu the promotion came again");
+    }
+
+    [Fact]
     public void The_popup_walk_goes_by_position_so_a_name_listed_twice_does_not_send_it_back()
     {
         using var f = Menu(rated: false);

@@ -105,6 +105,23 @@ public class PauseTests
         Assert.True(Tweens.ActiveCount == tweens, $"each switch started the pulse again: {Tweens.ActiveCount - tweens} more tweens run");
     }
 
+    [Theory]
+    [InlineData("sound")]
+    [InlineData("music")]
+    public void A_switch_is_heard_as_it_is_pressed_even_when_it_turns_the_sound_off(string which)
+    {
+        using var f = new HostFixture();
+        using var sounds = new GameTests.Foundation.HeardSounds(startLibrary: false);
+        var overlay = Overlay(f);
+        f.Host.PauseGame();
+        f.Seconds(0.5f);
+        Assert.True(SoundManager.Instance().IsSoundEffectEnabled(), "the battle starts with the sound off");
+        int before = sounds.Buttons;
+        f.Click((which == "sound" ? overlay._menuSound : overlay._menuMusic).GetComponent<Engine.UI.Button>()!);
+        Assert.True(sounds.Buttons - before == 1, $"the {which} switch played the button sound {sounds.Buttons - before} times, not once, as it was pressed");
+        Assert.Equal(which != "sound", SoundManager.Instance().IsSoundEffectEnabled());
+    }
+
     [Fact]
     public void Back_to_the_menu_saves_the_run_and_loads_the_menu()
     {

@@ -95,6 +95,8 @@ public class SmallDialogTests
         var (f, canvas) = Menu();
         using (f)
         {
+            // Not rated yet, so only the star can store the rating.
+            f.Save.SaveGame(DataFieldId.RateApp, false);
             var rate = AppRatingDialog.Create(canvas);
             rate.Show(canvas, 0);
             f.Run(0.4f);
@@ -175,6 +177,8 @@ public class SmallDialogTests
         var (f, canvas) = Menu();
         using (f)
         {
+            // Not accepted yet, so only the accept button can store the consent.
+            f.Save.SaveGame(DataFieldId.AcceptPrivacyPolicy, false);
             var privacy = PrivacyDialog.Create();
             privacy.Show(canvas, 0);
             f.Run(0.4f);
@@ -182,11 +186,12 @@ public class SmallDialogTests
             f.Click(Find(privacy, "BtnVisit"));
             f.Run(0.4f);
             Assert.False(privacy.IsDestroyed, "the privacy notice went before it was accepted");
+            Assert.False(f.Save.LoadGame<bool>(DataFieldId.AcceptPrivacyPolicy), "a tap outside or the policy page stored the consent");
             Assert.Equal(new[] { Constant.privacy_policy_link }, f.Opened);
             f.Click(Find(privacy, "BtnAccept"));
             f.Run(0.4f);
             Assert.True(privacy.IsDestroyed);
-            Assert.True(f.Save.LoadGame<bool>(DataFieldId.AcceptPrivacyPolicy));
+            Assert.True(f.Save.LoadGame<bool>(DataFieldId.AcceptPrivacyPolicy), "accepting did not store the consent: the notice would come again");
             Assert.Equal(new[] { "btn_visit", "btn_accept" }, f.Events("track_click").Where(p => Equals(p["category"], "dialog_privacy")).Select(p => (string)p["buttonName"]!));
         }
     }

@@ -327,6 +327,34 @@ public class SkinShopTests
         Assert.Contains(s.Events("track_open"), e => e.StartsWith("dialog_skin", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(AdResult.Canceled)]
+    [InlineData(AdResult.Failed)]
+    [InlineData(AdResult.NotLoaded)]
+    public void The_free_coin_advert_not_watched_to_its_end_pays_nothing_and_offers_no_second_watch(AdResult result)
+    {
+        using var s = new CoinScene();
+        var shop = Shop(s);
+        s.Scene.Click(shop.GetComponentsInChildren<Button>().Single(b => b.name == "BtnFreeAd"));
+        s.Answer(result);
+        s.Scene.Run(0.5f);
+        Assert.True(s.Coins == 0, $"an advert that ended {result} paid {s.Coins} coins");
+        Assert.Empty(s.Find<WatchAgainDialog>());
+        Assert.False(shop.IsDestroyed, $"an advert that ended {result} closed the shop");
+    }
+
+    [Theory]
+    [InlineData("BtnShop")]
+    [InlineData("BtnFreeAd")]
+    public void The_shops_top_buttons_are_heard_once_as_they_are_pressed(string name)
+    {
+        using var s = new CoinScene();
+        using var sounds = new GameTests.Foundation.HeardSounds(s.Analytics);
+        var shop = Shop(s);
+        s.Scene.Click(shop.GetComponentsInChildren<Button>().Single(b => b.name == name));
+        Assert.True(sounds.Buttons == 1, $"{name}: a press played the button sound {sounds.Buttons} times, not once");
+    }
+
     [Fact]
     public void A_try_out_finishing_after_the_shop_went_keeps_the_trial_and_touches_nothing()
     {
