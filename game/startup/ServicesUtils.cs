@@ -89,9 +89,9 @@ public sealed partial class ServicesUtils
     /// </summary>
     int LaunchesCounted()
     {
-        var text = (Store.LoadGame<string>(Preferences.DataFieldId.AppOpenCount) ?? "").Trim();
+        var text = Store.LoadGame<string>(Preferences.DataFieldId.AppOpenCount) ?? "";
         if (text.Length == 0) return 0;
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var count) && count >= 0) return count;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) && count >= 0) return count;
         if (_reportedLaunchCount != text)
         {
             _reportedLaunchCount = text;
