@@ -97,11 +97,11 @@ public class StartupTests
     [InlineData("a C locale", "", "vi")]
     public void A_first_run_is_in_the_systems_language_when_a_table_has_it_and_else_in_vietnamese(string name, string culture, string expected)
     {
+        using var f = new LaunchFixture();
         var previous = System.Globalization.CultureInfo.CurrentUICulture;
         System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo(culture);
         try
         {
-            using var f = new LaunchFixture();
             f.Launch();
             var language = f.Save.LoadGame<string>(DataFieldId.CurrentLanguage);
             Assert.True(language == expected, $"on a system in {name} the first launch is in \"{language}\", not \"{expected}\"");
