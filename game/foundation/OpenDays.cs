@@ -12,7 +12,7 @@ namespace velmora
         public void RegisterUserOpenApp()
         {
             var store = Store;
-            int a = store.LoadGame<int>(DataFieldId.AppOpenCount);
+            int a = LaunchesCounted();
             if (a == 0 || a == 1) store.SaveGame(DataFieldId.DayOfUserOpenApp, Utils.DayOfAppOpenFirstDay());
             var first = store.LoadGame<string>(DataFieldId.DayOfUserOpenApp) ?? "";
             try

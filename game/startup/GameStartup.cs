@@ -73,6 +73,7 @@ public static class GameStartup
         Morvix.Tween.ResetForTests();
         BattleSound.ResetForTests();
         BattleSprites.Clear();
+        global::MenuScene.ResetForTests();
         GameHooks.Reset();
         _started = null;
         RegisterContent();

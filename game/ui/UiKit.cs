@@ -105,14 +105,23 @@ public static partial class UiKit
         return t;
     }
 
+    /// <summary>The floating label's outline and drop shadow, in reference units (y up).</summary>
+    public static readonly Vector2 FloatingOutline = new(2, -2), FloatingShadow = new(3, -4);
+
     /// <summary>A gain label that floats over a screen: white with a black outline and shadow, one line, in the language's font.</summary>
     public static Text FloatingLabel(string name, Transform? parent, string text)
     {
         var rt = new GameObject(name).AddComponent<RectTransform>();
         if (parent != null) rt.SetParent(parent, false);
         rt.sizeDelta = new Vector2(100, 100);
-        rt.gameObject.AddComponent<Outline>().effectColor = Color.Black;
-        rt.gameObject.AddComponent<Shadow>().effectColor = Color.Black;
+        // It floats over anything, white buttons and arrows too: an outline of one unit left the
+        // white glyphs lost on white, two keep every stroke ringed in black.
+        var outline = rt.gameObject.AddComponent<Outline>();
+        outline.effectColor = Color.Black;
+        outline.effectDistance = FloatingOutline;
+        var shadow = rt.gameObject.AddComponent<Shadow>();
+        shadow.effectColor = Color.Black;
+        shadow.effectDistance = FloatingShadow;
         rt.gameObject.AddComponent<UiTextRole>().role = TextRole.Popup;
         var label = rt.gameObject.AddComponent<Text>();
         label.text = text;

@@ -143,6 +143,96 @@ public class MenuScreenshotTests
         }
     }
 
+    [Fact]
+    public void Only_the_first_menu_of_the_process_logs_its_time_from_the_process_start()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        using var window = new RaylibWindow(1280, 720, "menu again");
+        using var s = new Session(window, "en");
+        var lines = new List<string>();
+        void Note(LogEntry e) { if (e.Message.Contains("first frame drawn")) lock (lines) lines.Add(e.Message); }
+        Log.MessageLogged += Note;
+        try
+        {
+            GameStartup.StartServices();
+            for (int visit = 0; visit < 3; visit++)
+            {
+                SceneManager.LoadScene(MenuScreen.Name);
+                s.Frames(0.5f);
+                SceneManager.LoadScene(velmora.BoosterScene.Name);
+                s.Frames(0.5f);
+            }
+        }
+        finally { Log.MessageLogged -= Note; }
+        Assert.True(lines.Count == 1, $"three visits to the menu logged the start-up time {lines.Count} times: {string.Join(" | ", lines)}");
+    }
+
+    [Fact]
+    public void The_floating_gain_label_stays_readable_over_the_white_play_arrow()
+    {
+        if (TestDisplay.Get(_output) == null) return;
+        using var window = new RaylibWindow(1280, 720, "gain label");
+        foreach (var language in new[] { "en", "vi" })
+        {
+            using var s = new Session(window, language);
+            GameStartup.StartServices();
+            SceneManager.LoadScene(MenuScreen.Name);
+            s.Frames(1.5f);
+            var menu = GameObject.FindObjectOfType<global::MenuScene>()!;
+            // Where the gift's "+5" stands while it floats up over the play button, held still.
+            var label = UiKit.FloatingLabel(PopupManager.LabelName, menu._canvas.transform, "+5 xu");
+            label.rectTransform.localPosition = new Vector3(0, 10, 0);
+            label.gameObject.SetActive(false);
+            var under = Grab();
+            label.gameObject.SetActive(true);
+            var shown = Shoot($"gain-label-{language}.png");
+            foreach (var effect in label.GetComponents<Shadow>()) effect.enabled = false;
+            label.color = Engine.Color.Black;
+            var glyphs = Grab();
+            try
+            {
+                var (ring, luma) = RingOverWhite(under, glyphs, shown, Grow(Drawn(label), 6));
+                _output.WriteLine($"{language}: {ring} pixels ring the letters over the white arrow, at a mean lightness of {luma} of 255");
+                Assert.True(ring > 30, $"in {language} the label is not over the white arrow ({ring} pixels): the check looks at nothing");
+                Assert.True(luma <= 60, $"in {language} the ring around the white letters over the white arrow is grey ({luma} of 255): \"+5\" melts into the arrow");
+            }
+            finally
+            {
+                Raylib.UnloadImage(under);
+                Raylib.UnloadImage(shown);
+                Raylib.UnloadImage(glyphs);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The pixels within two of a letter's stroke where the screen under the label is white (the
+    /// letters found as the dark of the plain black label), and their mean lightness in the label
+    /// as shown: a white letter on white is read by that ring alone.
+    /// </summary>
+    static (int ring, long luma) RingOverWhite(Raylib_cs.Image under, Raylib_cs.Image glyphs, Raylib_cs.Image shown, Rect box)
+    {
+        static int Luma(Raylib_cs.Color c) => (c.R * 3 + c.G * 6 + c.B) / 10;
+        int x0 = Math.Max(2, (int)box.x), x1 = Math.Min(under.Width - 2, (int)box.xMax);
+        int y0 = Math.Max(2, (int)box.y), y1 = Math.Min(under.Height - 2, (int)box.yMax);
+        bool Glyph(int x, int y) => Luma(Raylib.GetImageColor(under, x, y)) - Luma(Raylib.GetImageColor(glyphs, x, y)) > 40;
+        int ring = 0;
+        long sum = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            if (Glyph(x, y) || Luma(Raylib.GetImageColor(under, x, y)) < 215) continue;
+            bool near = false;
+            for (int dy = -2; dy <= 2 && !near; dy++)
+                for (int dx = -2; dx <= 2 && !near; dx++)
+                    near = Glyph(x + dx, y + dy);
+            if (!near) continue;
+            ring++;
+            sum += Luma(Raylib.GetImageColor(shown, x, y));
+        }
+        return (ring, ring == 0 ? 255 : sum / ring);
+    }
+
     /// <summary>Every dialog in the longest and tallest languages, the settings in all seven.</summary>
     static IEnumerable<(string dialog, string language)> DialogCases()
     {

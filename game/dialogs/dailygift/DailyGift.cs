@@ -30,6 +30,20 @@ public sealed partial class DailyGift : RewardDialog
     /// <summary>The interval between two gifts, in seconds.</summary>
     public static long IntervalSeconds => Constant.daily_reward_interval * 60L;
 
+    /// <summary>
+    /// The time of the last take, in whole seconds since 1970-01-01 UTC, kept whole as decimal
+    /// text. Older builds cut it to 32 bits, which after 19 January 2038 reads negative; such a
+    /// value stands for 2^32 seconds later, so it still reads as the time of its take.
+    /// </summary>
+    public static long LastTakeSeconds()
+    {
+        long stored = ServiceLocator.Instance().GetService<ISaveDataManager>().LoadGame<long>(Preferences.DataFieldId.LastTimeDailyGift);
+        return stored is < 0 and >= int.MinValue ? stored + (1L << 32) : stored;
+    }
+
+    /// <summary>Seconds from the last take to now (negative when the clock was set back).</summary>
+    public static long SecondsSinceLastTake() => GameHooks.UtcNowSeconds() - LastTakeSeconds();
+
     /// <summary>The coins taken, 0 until a take.</summary>
     public int RewardCoin => _rewardCoin;
 
@@ -128,8 +142,7 @@ public sealed partial class DailyGift : RewardDialog
         CoinGrant.Grant(row, coins, _canvas, followUps: false, beforeEvents: () =>
         {
             var store = ServiceLocator.Instance().GetService<ISaveDataManager>();
-            // Stored as 32 bits, as the entry has always been; differences are taken in 64.
-            store.SaveGame(Preferences.DataFieldId.LastTimeDailyGift, unchecked((int)GameHooks.UtcNowSeconds()));
+            store.SaveGame(Preferences.DataFieldId.LastTimeDailyGift, GameHooks.UtcNowSeconds());
             TrackHelper.CountAndConvert(Preferences.DataFieldId.DailyGiftTimes, Conversion.cond_daily_gift_day, Conversion.daily_gift_day_n);
         });
     }

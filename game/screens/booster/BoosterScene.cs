@@ -214,7 +214,7 @@ public sealed partial class BoosterScene : Behaviour
 
     /// <summary>Whether the gift interval has passed since the last gift (in 64 bits: the stored time may be far behind).</summary>
     public bool HasGift() =>
-        NowSeconds() - Store.LoadGame<long>(Preferences.DataFieldId.LastTimeDailyGift) >= Constant.daily_reward_interval * 60L;
+        NowSeconds() - DailyGift.LastTakeSeconds() >= Constant.daily_reward_interval * 60L;
 
     /// <summary>Opens the gift dialog when a gift is due, or always when the player asked for it.</summary>
     public void OpenDailyGift(bool onCliked)
@@ -223,7 +223,7 @@ public sealed partial class BoosterScene : Behaviour
         long now = NowSeconds();
         Log.Info("currentTime" + now.ToString(CultureInfo.InvariantCulture));
         if (!HasGift() && !onCliked) return;
-        long since = now - Store.LoadGame<long>(Preferences.DataFieldId.LastTimeDailyGift);
+        long since = now - DailyGift.LastTakeSeconds();
         OpenDailyGiftDialog((int)Math.Clamp(since, int.MinValue, int.MaxValue));
     }
 

@@ -48,13 +48,21 @@ public sealed class MenuScene : Behaviour
         Preferences.Instance().RefreshConnectivity();
         _promoteNode.SetActive(false);
         entry_ = StartCoroutine(Entry());
-        RenderPipeline.AddOverlay(int.MaxValue, OnFirstDraw);
+        if (!_firstDrawNoted) RenderPipeline.AddOverlay(int.MaxValue, OnFirstDraw);
     }
 
-    /// <summary>Notes once how long the player waited from the process's start to the menu on screen.</summary>
+    /// <summary>Whether this process has noted its first menu on screen: a later visit is no start-up to time.</summary>
+    static bool _firstDrawNoted;
+
+    /// <summary>Forgets the noted first draw, as a new process would (tests).</summary>
+    internal static void ResetForTests() => _firstDrawNoted = false;
+
+    /// <summary>Notes once per process how long the player waited from the process's start to the menu on screen.</summary>
     void OnFirstDraw(IGraphics _)
     {
         RenderPipeline.RemoveOverlay(OnFirstDraw);
+        if (_firstDrawNoted) return;
+        _firstDrawNoted = true;
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Log.Info($"MenuScene: first frame drawn {since.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture)} ms after the process started");
     }
@@ -215,8 +223,7 @@ public sealed class MenuScene : Behaviour
     }
 
     /// <summary>Seconds since the last gift was taken, in 64 bits (the stored time is Unix seconds in decimal text).</summary>
-    static long SecondsSinceDailyGift() =>
-        GameHooks.UtcNowSeconds() - Store.LoadGame<long>(Preferences.DataFieldId.LastTimeDailyGift);
+    static long SecondsSinceDailyGift() => DailyGift.SecondsSinceLastTake();
 
     // --- the gift ----------------------------------------------------------------------------------
 

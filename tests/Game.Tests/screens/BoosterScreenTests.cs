@@ -298,6 +298,27 @@ public class BoosterScreenTests
     }
 
     [Fact]
+    public void A_gift_taken_through_the_dialog_after_2038_is_not_due_again_and_an_older_builds_time_reads_right()
+    {
+        using var f = new BoosterFixture();
+        long now = 3_000_000_000;
+        GameHooks.UtcNowSeconds = () => now;
+        f.With(DataFieldId.LastTimeDailyGift, now - 7200);
+        var s = f.Open();
+        Assert.True(s.HasGift(), "a gift taken two hours ago is not due");
+        s.OnDailyGiftClicked();
+        f.Run(1f);
+        var gift = Open<DailyGift>(s)!;
+        gift.OnButtonPressed();
+        f.Run(1f);
+        now += 60;
+        Assert.False(s.HasGift(), "a minute after taking the gift the booster screen offers it again");
+
+        f.Save.SaveGame(DataFieldId.LastTimeDailyGift, unchecked((int)(now - 600)));
+        Assert.False(s.HasGift(), "a gift an older build stored ten minutes ago is offered again");
+    }
+
+    [Fact]
     public void With_every_skin_owned_or_on_trial_the_offer_shows_skin_zero_and_both_trial_buttons_are_disabled()
     {
         using var f = new BoosterFixture();

@@ -36,6 +36,7 @@ sealed class LaunchFixture : IDisposable
     public readonly List<(string tag, string message)> NativeCalls = new();
 
     readonly IInputSource _previousInput;
+    readonly System.Globalization.CultureInfo _previousCulture;
     readonly Action<System.Diagnostics.ProcessStartInfo> _previousLauncher;
     readonly List<LogEntry> _lines = new();
     readonly Action<LogEntry> _listener;
@@ -45,6 +46,9 @@ sealed class LaunchFixture : IDisposable
     public LaunchFixture(Action<LaunchFixture>? before = null, Dictionary<string, string>? services = null)
     {
         Log.WriteToConsole = false;
+        // A first launch takes the system's language; the tests expect the game's own default.
+        _previousCulture = System.Globalization.CultureInfo.CurrentUICulture;
+        System.Globalization.CultureInfo.CurrentUICulture = System.Globalization.CultureInfo.InvariantCulture;
         GameStartup.ResetForTests();
         Store = new StoreFixture();
         GameHooks.FilesDirectory = () => Store.Folder;
@@ -176,6 +180,7 @@ sealed class LaunchFixture : IDisposable
         ServicesSettings.Current = new ServicesSettings(null, _ => null);
         GameStartup.ResetForTests();
         Store.Dispose();
+        System.Globalization.CultureInfo.CurrentUICulture = _previousCulture;
     }
 }
 

@@ -53,6 +53,68 @@ public class StartupTests
         Assert.Equal(2, save.LoadGame<int>(DataFieldId.AppOpenCount));
     }
 
+    [Theory]
+    [InlineData("a store that never counted a launch", null, true)]
+    [InlineData("a count of 0", "0", true)]
+    [InlineData("letters", "abc", false)]
+    [InlineData("a negative count", "-4", false)]
+    [InlineData("a fraction", "3.5", false)]
+    [InlineData("more than 32 bits hold", "99999999999", false)]
+    [InlineData("blanks", "  ", false)]
+    public void Only_a_store_without_a_launch_count_is_a_first_run_and_a_damaged_count_keeps_the_players_progress(string name, string? stored, bool firstRun)
+    {
+        var firstDay = DateTime.Now.AddDays(-9).ToString("d/M/yyyy", System.Globalization.CultureInfo.InvariantCulture);
+        using var f = new LaunchFixture(f =>
+        {
+            var store = f.Store.Store;
+            if (stored != null) store.SetString(nameof(DataFieldId.AppOpenCount), stored);
+            foreach (var (key, value) in new[] { ("Coin", "500"), ("CampaignCurrentLevel", "40"), ("CurrentLanguage", "en"), ("CurrentController", "0"), ("DayOfUserOpenApp", firstDay) })
+                store.SetString(key, value);
+        });
+        var splash = f.Launch();
+        Assert.True(f.RunUntil(() => splash.IsReturnLoading), "the start-up never reported ready");
+        var save = f.Save;
+        var seen = (save.LoadGame<int>(DataFieldId.Coin), save.LoadGame<int>(DataFieldId.CampaignCurrentLevel), save.LoadGame<string>(DataFieldId.CurrentLanguage), save.LoadGame<int>(DataFieldId.CurrentController));
+        if (firstRun)
+        {
+            Assert.True(seen == (5, 1, "vi", 1), $"{name}: the first run did not start on its first-run values but on {seen}");
+            return;
+        }
+        Assert.True(seen == (500, 40, "en", 0), $"{name}: a damaged launch count turned the player's 500 coins, stage 40, English and joystick into {seen}");
+        Assert.True(firstDay == save.LoadGame<string>(DataFieldId.DayOfUserOpenApp), $"{name}: the first day of play was moved");
+        Assert.DoesNotContain(f.Events("track_iap"), p => Equals(p["iap_name"], "FTUE"));
+        Assert.Equal(ServicesUtils.DamagedLaunchCount + 1, save.LoadGame<int>(DataFieldId.AppOpenCount));
+        Assert.True(f.Errors.Count(e => e.Contains("AppOpenCount")) == 1,
+            $"{name}: the damaged count was logged {f.Errors.Count(e => e.Contains("AppOpenCount"))} times, not once: {string.Join(" | ", f.Errors)}");
+    }
+
+    [Theory]
+    [InlineData("Russian", "ru-RU", "ru")]
+    [InlineData("Brazilian Portuguese", "pt-BR", "pt")]
+    [InlineData("Thai", "th-TH", "th")]
+    [InlineData("English", "en-GB", "en")]
+    [InlineData("German, which has no table", "de-DE", "vi")]
+    [InlineData("a C locale", "", "vi")]
+    public void A_first_run_is_in_the_systems_language_when_a_table_has_it_and_else_in_vietnamese(string name, string culture, string expected)
+    {
+        using var f = new LaunchFixture();
+        var previous = System.Globalization.CultureInfo.CurrentUICulture;
+        System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            f.Launch();
+            var language = f.Save.LoadGame<string>(DataFieldId.CurrentLanguage);
+            Assert.True(language == expected, $"on a system in {name} the first launch is in \"{language}\", not \"{expected}\"");
+
+            // A returning player's own choice stays whatever the system says.
+            f.Save.SaveGame(DataFieldId.CurrentLanguage, "tr");
+            GameStartup.ResetForTests();
+            f.Launch();
+            Assert.Equal("tr", f.Save.LoadGame<string>(DataFieldId.CurrentLanguage));
+        }
+        finally { System.Globalization.CultureInfo.CurrentUICulture = previous; }
+    }
+
     [Fact]
     public void An_old_save_file_found_on_the_first_launch_replaces_the_first_run_values()
     {
@@ -187,6 +249,30 @@ public class StartupTests
         f.Save.SaveGame(DataFieldId.LastTimeDailyGift, after2038 - 20 * 60);
         Assert.True(menu.CanOpenDailyGift(), "a gift taken 20 minutes ago is not offered");
         Assert.Equal("2999998800", f.Store.Raw(nameof(DataFieldId.LastTimeDailyGift)));
+    }
+
+    [Fact]
+    public void A_gift_taken_through_the_menus_dialog_after_2038_is_not_due_again_and_an_older_builds_time_reads_right()
+    {
+        long now = 3_000_000_000;
+        using var f = new LaunchFixture(f => GameHooks.UtcNowSeconds = () => now);
+        var menu = f.OpenMenu();
+        f.Save.SaveGame(DataFieldId.LastTimeDailyGift, now - 7200);
+        Assert.True(menu.OpenDailyGift(true, null), "the gift dialog did not open");
+        f.Run(1f);
+        var gift = Scenes.Find<DailyGift>();
+        gift.OnButtonPressed();
+        f.Run(1f);
+        Assert.True(gift.RewardCoin == Constant.daily_gift_rewarded_coin, "the press did not take the gift");
+        now += 60;
+        Assert.False(menu.CanOpenDailyGift(), "a minute after taking the gift the menu offers it again");
+        Assert.Equal("3000000000", f.Store.Raw(nameof(DataFieldId.LastTimeDailyGift)));
+
+        // An older build kept the time of its take in 32 bits: negative after 2038.
+        f.Save.SaveGame(DataFieldId.LastTimeDailyGift, unchecked((int)(now - 600)));
+        Assert.False(menu.CanOpenDailyGift(), "a gift an older build stored ten minutes ago is offered again");
+        now += 15 * 60;
+        Assert.True(menu.CanOpenDailyGift(), "a gift an older build stored 25 minutes ago is not offered");
     }
 
     [Fact]
