@@ -29,7 +29,8 @@ namespace velmora
                 // A damaged first-open date must not stop the launch count.
                 Log.Error($"DayOfUserOpenApp \"{first}\" is not a d/M/yyyy date: {ex.Message}");
             }
-            store.SaveGame(DataFieldId.AppOpenCount, a + 1);
+            // Saturates: a count at its top stays there instead of wrapping to a first run.
+            store.SaveGame(DataFieldId.AppOpenCount, a == int.MaxValue ? a : a + 1);
         }
 
         static void Raise(DataFieldId id) => StoredCounts.Raise(Store, id);

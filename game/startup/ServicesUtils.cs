@@ -85,13 +85,15 @@ public sealed partial class ServicesUtils
 
     /// <summary>
     /// The launches counted so far: 0 for a store without the count (or holding 0). A count that
-    /// is no whole number, or is negative, was damaged: it reads as
+    /// is no whole number, is negative, or is a null or a list in the file, was damaged: it reads as
     /// <see cref="DamagedLaunchCount"/>, said once per launch.
     /// </summary>
     int LaunchesCounted()
     {
+        // Asked before the read, which may store a default over the key, and kept for the launch.
+        bool unreadable = _launchCountUnreadable |= SettingsStore.Default.WasUnreadable(nameof(Preferences.DataFieldId.AppOpenCount));
         var text = Store.LoadGame<string>(Preferences.DataFieldId.AppOpenCount) ?? "";
-        if (text.Length == 0) return 0;
+        if (text.Length == 0 && !unreadable) return 0;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) && count >= 0) return count;
         if (_reportedLaunchCount != text)
         {
@@ -108,6 +110,7 @@ public sealed partial class ServicesUtils
     public const int DamagedLaunchCount = 2;
 
     string? _reportedLaunchCount;
+    bool _launchCountUnreadable;
 
     /// <summary>
     /// The system's language when a string table has it (the platform answers its code), else

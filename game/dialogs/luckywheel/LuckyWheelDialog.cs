@@ -295,9 +295,8 @@ public sealed partial class LuckyWheelDialog : RewardDialog
             StoreListener.Instance().TakeCoin(SpinPrice);
             _numFreeTickets++;
             Spin();
-            int before = store.LoadGame<int>(Preferences.DataFieldId.ConversionLuckyWheelNTimes);
-            store.SaveGame(Preferences.DataFieldId.ConversionLuckyWheelNTimes, before + 1);
-            TrackHelper.TrackConversion(before == 4 ? Conversion.conversion_lucky_wheel_n_times : Conversion.conversion_lucky_wheel);
+            int spins = StoredCounts.Raise(store, Preferences.DataFieldId.ConversionLuckyWheelNTimes);
+            TrackHelper.TrackConversion(spins == 5 ? Conversion.conversion_lucky_wheel_n_times : Conversion.conversion_lucky_wheel);
             return;
         }
         OpenShop();

@@ -73,7 +73,7 @@ public class DamagedSettingsTests
 
     static readonly string[] Counts =
     {
-        nameof(DataFieldId.CampaignCurrentLevel), nameof(DataFieldId.Coin),
+        nameof(DataFieldId.AppOpenCount), nameof(DataFieldId.CampaignCurrentLevel), nameof(DataFieldId.Coin),
         nameof(DataFieldId.ConversionBuyBoosterByAd), nameof(DataFieldId.ConversionBuyBoosterByCoin), nameof(DataFieldId.ConversionClickAd),
         nameof(DataFieldId.ConversionLuckyWheelNTimes), nameof(DataFieldId.ConversionWatchAdExtraLive), nameof(DataFieldId.ConversionWatchAdLuckyWheel),
         nameof(DataFieldId.CurrentController), nameof(DataFieldId.CurrentDifficultyLevel), nameof(DataFieldId.CurrentLives),
