@@ -143,10 +143,10 @@ public class MenuScreenshotTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Only_the_first_menu_of_the_process_logs_its_time_from_the_process_start()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "menu again");
         using var s = new Session(window, "en");
         var lines = new List<string>();
@@ -167,10 +167,10 @@ public class MenuScreenshotTests
         Assert.True(lines.Count == 1, $"three visits to the menu logged the start-up time {lines.Count} times: {string.Join(" | ", lines)}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_floating_gain_label_stays_readable_over_the_white_play_arrow()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "gain label");
         foreach (var language in new[] { "en", "vi" })
         {

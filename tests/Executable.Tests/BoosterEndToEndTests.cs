@@ -80,10 +80,10 @@ public class BoosterEndToEndTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_launch_on_another_stage_by_the_stage_option_leaves_the_players_own_stage_even_when_it_crashes()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = Directory.CreateTempSubdirectory("velmora-stage-option").FullName;
         var settingsFile = Path.Combine(data, "settings.json");
         File.WriteAllText(settingsFile,
