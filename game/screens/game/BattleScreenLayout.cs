@@ -134,7 +134,7 @@ public sealed class BattleScreenLayout : Component
             right.localScale = new Vector3(k, k, 1);
             float r = size.X * k, half = canvasHeight / 2f;
             // Between the pause button above and the fire button below, in the room right of the field.
-            float top = half - (GameScene.PauseInset + PauseHalf + BandGap) * k;
+            float top = half - (GameLayer.PauseInset + PauseHalf + BandGap) * k;
             float bottom = -half + (150f + FireHalf + BandGap) * k;
             right.anchoredPosition = new Vector2(mapSize / 2 + r / 2 + ((canvasWidth - mapSize) / 2 - r) / 2, (top + bottom) / 2f);
         }
@@ -153,9 +153,9 @@ public sealed class BattleScreenLayout : Component
             if (_enemiesPlace == default) _enemiesPlace = enemies.anchoredPosition;
             // In the panel's half units: the rows at the first row's height, side by side, then the
             // icon grid with its top level with theirs; the whole line centred over the map.
-            float rowWidth = GameScene.LeftPanelWidth, grid = enemies.rect.width, gap = 8f;
+            float rowWidth = GameLayer.LeftPanelWidth, grid = enemies.rect.width, gap = 8f;
             float line = rows.Length * rowWidth + gap + grid;
-            float y = _rowPlaces[0].Y, top = y + GameScene.HudRowHeight / 2f;
+            float y = _rowPlaces[0].Y, top = y + GameLayer.HudRowHeight / 2f;
             for (int i = 0; i < rows.Length; i++)
                 rows[i].anchoredPosition = new Vector2(-line / 2f + rowWidth / 2f + i * rowWidth, y);
             enemies.anchoredPosition = new Vector2(line / 2f - grid / 2f, top - enemies.rect.height / 2f);
@@ -203,7 +203,7 @@ public sealed class BattleScreenLayout : Component
     {
         if (pause == null) return;
         pause.anchorMin = pause.anchorMax = Vector2.One;
-        pause.anchoredPosition = new Vector2(-GameScene.PauseInset, -GameScene.PauseInset) * k;
+        pause.anchoredPosition = new Vector2(-GameLayer.PauseInset, -GameLayer.PauseInset) * k;
         pause.localScale = new Vector3(k, k, 1);
     }
 

@@ -17,7 +17,7 @@ using velmora;
 /// opens nothing on a screen that is gone, and no listener is left behind. The popup walk goes by
 /// position in the order list, so an entry named twice never sends the walk back to its first copy.
 /// </summary>
-public sealed class MenuScene : Behaviour
+public sealed partial class MenuScene : Behaviour
 {
     public const string Name = "MenuScene";
     public const string NextScene = "BoosterScene";

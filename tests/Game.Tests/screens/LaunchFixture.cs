@@ -63,7 +63,7 @@ sealed class LaunchFixture : IDisposable
         Engine.Input.Source = Input;
         _previousLauncher = Application.Launcher;
         Application.Launcher = start => Opened.Add(start.ArgumentList[0]);
-        SceneManager.Register(global::MenuScene.NextScene, () => new GameObject(BoosterStub));
+        SceneManager.Register(MenuScene.NextScene, () => new GameObject(BoosterStub));
 
         _listener = e => { lock (_lines) _lines.Add(e); };
         Log.MessageLogged += _listener;
@@ -77,18 +77,18 @@ sealed class LaunchFixture : IDisposable
     /// <summary>Opens the start-up screen, the game's first scene, and builds it.</summary>
     public GameSplashScene Launch()
     {
-        SceneManager.LoadScene(SplashScreen.Name);
+        SceneManager.LoadScene(GameSplashScene.Name);
         GameLoop.Tick(Frame);
         return Scenes.Find<GameSplashScene>();
     }
 
     /// <summary>The start-up services, then the menu, as a launch straight into a scene makes them.</summary>
-    public global::MenuScene OpenMenu()
+    public MenuScene OpenMenu()
     {
         GameStartup.StartServices();
-        SceneManager.LoadScene(MenuScreen.Name);
+        SceneManager.LoadScene(MenuScene.Name);
         GameLoop.Tick(Frame);
-        return Scenes.Find<global::MenuScene>();
+        return Scenes.Find<MenuScene>();
     }
 
     public string ActiveScene => SceneManager.activeScene.name;
