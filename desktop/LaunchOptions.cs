@@ -16,7 +16,6 @@ public sealed class LaunchOptionsException(string message) : Exception(message);
 /// </summary>
 public sealed class LaunchOptions
 {
-    public const int DefaultLives = 3;
     public const string DataFolderName = "velmora";
     public const string DataFolderVariable = "VELMORA_DATA_DIR";
 
@@ -138,15 +137,6 @@ public sealed class LaunchOptions
         return name;
     }
 
-    /// <summary>Stores the stage (and the starting lives of a fresh store) for the scene to read.</summary>
-    public void ApplyStage(SettingsStore store)
-    {
-        var save = ServiceLocator.Instance().GetService<ISaveDataManager>();
-        // A fresh store starts a run on stage 1 with the starting lives, as a first launch does.
-        if (!store.HasKey(nameof(Preferences.DataFieldId.CurrentLives)))
-            save.SaveGame(Preferences.DataFieldId.CurrentLives, DefaultLives);
-        if (stage is { } n) save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, n);
-        else if (save.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel) is < 1 or > Level.MaxLevel)
-            save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, Level.MinLevel);
-    }
+    /// <summary>Asks the game to open on the stage given, if any, before the scene loads.</summary>
+    public void ApplyStage(SettingsStore store) => GameStartup.SetLaunchStage(stage, store);
 }

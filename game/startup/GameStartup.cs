@@ -32,6 +32,24 @@ public static class GameStartup
         return _started = new ServicesUtils().Initialize();
     }
 
+    /// <summary>The lives a run opened directly on a store that never held any starts with, as a first launch's.</summary>
+    public const int LaunchLives = 3;
+
+    /// <summary>
+    /// A launch that opens a scene directly sets its stage here, before the scene loads:
+    /// <paramref name="stage"/> when given, else the stored stage when it is one, else stage 1.
+    /// A <paramref name="store"/> that has never held lives starts the run with <see cref="LaunchLives"/>.
+    /// </summary>
+    public static void SetLaunchStage(int? stage, SettingsStore store)
+    {
+        var save = ServiceLocator.Instance().GetService<ISaveDataManager>();
+        if (!store.HasKey(nameof(Preferences.DataFieldId.CurrentLives)))
+            save.SaveGame(Preferences.DataFieldId.CurrentLives, LaunchLives);
+        if (stage is { } n) save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, n);
+        else if (save.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel) is < 1 or > Level.MaxLevel)
+            save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, Level.MinLevel);
+    }
+
     /// <summary>
     /// Readies on a worker what the start-up's first steps would otherwise ready on the main
     /// thread: the serialiser's view of the stored skin list, a tenth of a second the first time.
