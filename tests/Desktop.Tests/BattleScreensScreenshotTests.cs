@@ -43,7 +43,7 @@ public class BattleScreensScreenshotTests
         {
             Log.WriteToConsole = false;
             GameStartup.ResetForTests();
-            Kavo.LibraryState.ResetForTests();
+            KavoForTests.Reset();
             GameLoop.Initialize(window.Graphics);
             Resources.Root = Assets.Real;
             Resources.ClearCache();
@@ -167,7 +167,7 @@ public class BattleScreensScreenshotTests
             Log.MessageLogged -= OnLog;
             GameStartup.ResetForTests();
             Kavo.Internal.HostSide.Uninstall();
-            Kavo.LibraryState.ResetForTests();
+            KavoForTests.Reset();
             SettingsStore.Default = previousStore;
             Log.WriteToConsole = consoleWas;
             try { Directory.Delete(folder, true); } catch (IOException) { }

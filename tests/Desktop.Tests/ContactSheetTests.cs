@@ -161,7 +161,7 @@ public class ContactSheetTests
             GameLoop.Initialize(window.Graphics);
             Resources.Root = Assets.Real;
             Resources.ClearCache();
-            LibraryState.ResetForTests();
+            KavoForTests.Reset();
             HostSide.Uninstall();
             Paths.SetDataFolder(folder);
             GameHooks.UtcNowSeconds = () => Now;
@@ -207,7 +207,7 @@ public class ContactSheetTests
             GameStartup.ResetForTests();
             native?.Dispose();
             HostSide.Uninstall();
-            LibraryState.ResetForTests();
+            KavoForTests.Reset();
             ServicesSettings.Current = new ServicesSettings(null, _ => null);
             SettingsStore.Default = previousStore;
             Log.WriteToConsole = consoleWas;

@@ -46,7 +46,7 @@ public class MenuScreenshotTests
             GameLoop.Initialize(window.Graphics);
             Resources.Root = Assets.Real;
             Resources.ClearCache();
-            LibraryState.ResetForTests();
+            KavoForTests.Reset();
             HostSide.Uninstall();
             Paths.SetDataFolder(_folder);
             SettingsStore.Default = new SettingsStore(Path.Combine(_folder, SettingsStore.FileName));
@@ -73,7 +73,7 @@ public class MenuScreenshotTests
             GameStartup.ResetForTests();
             _native.Dispose();
             HostSide.Uninstall();
-            LibraryState.ResetForTests();
+            KavoForTests.Reset();
             ServicesSettings.Current = new ServicesSettings(null, _ => null);
             SettingsStore.Default = _previousStore;
             try { Directory.Delete(_folder, true); } catch (IOException) { }

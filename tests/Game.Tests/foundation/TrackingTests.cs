@@ -34,7 +34,7 @@ public class TrackingTests
     public void Tracking_before_the_service_exists_is_dropped_not_thrown()
     {
         using var f = new StoreFixture();
-        Kavo.LibraryState.ResetForTests();
+        KavoForTests.Reset();
         TrackHelper.TrackPlay("scene_game", Play.START, 1);
         TrackHelper.TrackConversion(Conversion.watch_ad);
         CrashlyticAgent.LogDebug(this, "Anything");

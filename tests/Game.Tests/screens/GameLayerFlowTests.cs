@@ -360,7 +360,7 @@ public class GameLayerFlowTests
     public void An_instant_build_shows_its_revive_notice_instead_of_the_offer()
     {
         using var f = new HostFixture(stage: 2);
-        Platform.Bind(new InstantPlatform());
+        KavoForTests.BindPlatform(new InstantPlatform());
         f.LoseStage();
         var notice = f.WaitFor<InfoDialog>();
         Assert.Null(f.Open<ReviveDialog>());

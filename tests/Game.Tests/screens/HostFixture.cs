@@ -186,7 +186,7 @@ public sealed class HostFixture : IDisposable
         Engine.Input.Source = new ScriptedInput();
         InputRouter.Main.Reset();
         GameLoop.ResetForTests();
-        Kavo.LibraryState.ResetForTests();
+        KavoForTests.Reset();
         Store.Dispose();
         Log.WriteToConsole = _console;
     }

@@ -52,7 +52,7 @@ sealed class LaunchFixture : IDisposable
         GameHooks.CreateCloudServices = (data, defaults) =>
             new CloudServices(new FirebaseLogManager(), Analytics, new FirebaseRemoteConfigManager(data, defaults));
 
-        LibraryState.ResetForTests();
+        KavoForTests.Reset();
         var settings = new Dictionary<string, string> { ["cloud_sdk"] = "off", ["ads_load_delay"] = "0" };
         if (services != null) foreach (var (k, v) in services) settings[k] = v;
         ServicesSettings.Current = new ServicesSettings(settings, _ => null);
