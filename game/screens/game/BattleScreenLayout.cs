@@ -51,9 +51,9 @@ public sealed class BattleScreenLayout : Component
     internal BoosterGroup? boosters;
 
     /// <summary>The scale the side panel and the controls got last (1 at 16:9 and wider, and in a tall window).</summary>
-    public float sideScale { get; private set; } = 1f;
+    public float SideScale { get; private set; } = 1f;
     /// <summary>Whether the last layout put the HUD and the controls above and below the map.</summary>
-    public bool tall { get; private set; }
+    public bool Tall { get; private set; }
 
     Vector2[]? _rowPlaces;
     Vector2 _enemiesPlace;
@@ -72,9 +72,9 @@ public sealed class BattleScreenLayout : Component
         float canvasWidth = Screen.width / s, canvasHeight = Screen.height / s;
         int cell = CellPixels(Screen.height);
         float side = (canvasWidth - cell * Cells / s) / 2f / SideRoom;
-        tall = side < TallBelow;
+        Tall = side < TallBelow;
         float fieldY = 0f;
-        if (tall)
+        if (Tall)
         {
             // The map gets the height the two bands leave, and no more than the width allows.
             float free = (Screen.height - (HudBand + ControlBand + 4 * BandGap) * s) / FrameRatio;
@@ -105,14 +105,14 @@ public sealed class BattleScreenLayout : Component
             borderHolder.sizeDelta = Vector2.Zero;
             borderHolder.localScale = new Vector3(frame, frame, 1);
         }
-        if (tall) PlaceTall(canvasWidth, canvasHeight, mapSize, fieldY);
+        if (Tall) PlaceTall(canvasWidth, canvasHeight, mapSize, fieldY);
         else PlaceWide(canvasWidth, canvasHeight, mapSize, Math.Clamp(side, 0.25f, 1f));
     }
 
     /// <summary>The panel beside the map, its rows stacked; the controls in the lower corners.</summary>
     void PlaceWide(float canvasWidth, float canvasHeight, float mapSize, float k)
     {
-        sideScale = k;
+        SideScale = k;
         RestorePanel();
         if (left != null)
         {
@@ -146,7 +146,7 @@ public sealed class BattleScreenLayout : Component
     /// <summary>The rows side by side and the enemy icons after them above the map; the controls under it.</summary>
     void PlaceTall(float canvasWidth, float canvasHeight, float mapSize, float fieldY)
     {
-        sideScale = 1f;
+        SideScale = 1f;
         if (left != null && rows != null && enemies != null)
         {
             _rowPlaces ??= rows.Select(r => r.anchoredPosition).ToArray();

@@ -130,12 +130,12 @@ public sealed class ControllerHudTests
         f.Save.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controller.Joystick);
         DataHandler.Set(Data.current_controller);
         Assert.True(!f.Game._moveInput.activeSelf && f.Game._variableJoystick.gameObject.activeSelf, "choosing the joystick on the pause screen does not show it");
-        Assert.Equal(ControlScheme.Joystick, InputRouter.Main.controlScheme);
+        Assert.Equal(ControlScheme.Joystick, InputRouter.Main.ControlScheme);
 
         f.Save.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controller.Dpad);
         DataHandler.Set(Data.current_controller);
         Assert.True(f.Game._moveInput.activeSelf && !f.Game._variableJoystick.gameObject.activeSelf, "choosing the d-pad again does not bring it back");
-        Assert.Equal(ControlScheme.Dpad, InputRouter.Main.controlScheme);
+        Assert.Equal(ControlScheme.Dpad, InputRouter.Main.ControlScheme);
     }
 
     [Fact]
