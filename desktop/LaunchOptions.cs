@@ -17,7 +17,6 @@ public sealed class LaunchOptionsException(string message) : Exception(message);
 /// </summary>
 public sealed class LaunchOptions
 {
-    public const int DefaultLives = 3;
     public const string DataFolderName = "velmora";
     public const string DataFolderVariable = "VELMORA_DATA_DIR";
 
@@ -28,13 +27,7 @@ public sealed class LaunchOptions
     public const string AutoplayOption = "--autoplay-script";
 
     /// <summary>The scenes a stage means something to: the booster screen before it and the battle.</summary>
-    public static readonly string[] StageScenes = [velmora.BoosterScene.Name, GameScene.Name];
-
-    /// <summary>
-    /// The player's own stored stage while a launch plays another one by --stage (an empty text
-    /// for a store that held none); it goes back at the quit, or at the next launch after a crash.
-    /// </summary>
-    public const string OwnStageKey = "StageBeforeStageOption";
+    public static readonly string[] StageScenes = [velmora.BoosterScene.Name, GameLayer.Name];
 
     public enum Mode { Game, Help, ServicesSelfTest, AdsSelfTest }
 
@@ -151,36 +144,6 @@ public sealed class LaunchOptions
         return name;
     }
 
-    /// <summary>
-    /// Stores the stage (and the starting lives of a fresh store) for the scene to read. A stage
-    /// given by --stage is for this launch: the player's own stage is kept aside and put back
-    /// when the game quits (before the settings are saved), so the next plain launch goes on
-    /// where the player was.
-    /// </summary>
-    public void ApplyStage(SettingsStore store)
-    {
-        RestoreOwnStage(store);
-        var save = ServiceLocator.Instance().GetService<ISaveDataManager>();
-        // A fresh store starts a run on stage 1 with the starting lives, as a first launch does.
-        if (!store.HasKey(nameof(Preferences.DataFieldId.CurrentLives)))
-            save.SaveGame(Preferences.DataFieldId.CurrentLives, DefaultLives);
-        if (stage is { } n)
-        {
-            store.SetString(OwnStageKey, store.GetString(nameof(Preferences.DataFieldId.CampaignCurrentLevel), ""));
-            save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, n);
-            GameLoop.Quitting += () => RestoreOwnStage(store);
-        }
-        else if (save.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel) is < 1 or > Level.MaxLevel)
-            save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, Level.MinLevel);
-    }
-
-    /// <summary>Puts back the stage kept aside by a launch with --stage, if one is kept.</summary>
-    public static void RestoreOwnStage(SettingsStore store)
-    {
-        if (!store.TryGetString(OwnStageKey, out var own)) return;
-        var key = nameof(Preferences.DataFieldId.CampaignCurrentLevel);
-        if (own.Length == 0) store.DeleteKey(key);
-        else store.SetString(key, own);
-        store.DeleteKey(OwnStageKey);
-    }
+    /// <summary>Asks the game to open on the stage given, if any, before the scene loads.</summary>
+    public void ApplyStage(SettingsStore store) => GameStartup.SetLaunchStage(stage, store);
 }

@@ -218,7 +218,7 @@ public sealed class Game : Behaviour
     public void UpdateHUD()
     {
         bool dpad = Store.LoadGame<int>(Preferences.DataFieldId.CurrentController) == (int)Constant.Controller.Dpad;
-        InputRouter.Main.controlScheme = dpad ? ControlScheme.Dpad : ControlScheme.Joystick;
+        InputRouter.Main.ControlScheme = dpad ? ControlScheme.Dpad : ControlScheme.Joystick;
         _moveInput?.SetActive(dpad);
         _variableJoystick?.gameObject.SetActive(!dpad);
     }

@@ -42,7 +42,7 @@ public class BattleLayoutTests
             save.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controller.Dpad);
             ResourcesManager.Create();
             new GameObject("Multilingual").AddComponent<Multilingual>().Initialize();
-            SceneManager.LoadScene(GameScene.Name);
+            SceneManager.LoadScene(GameLayer.Name);
             for (int i = 0; i < 90; i++) GameLoop.Frame(1 / 60f);
 
             var game = GameObject.FindObjectOfType<velmora.Game>()!;

@@ -43,7 +43,7 @@ public class BattleScreensScreenshotTests
         {
             Log.WriteToConsole = false;
             GameStartup.ResetForTests();
-            Kavo.LibraryState.ResetForTests();
+            KavoForTests.Reset();
             GameLoop.Initialize(window.Graphics);
             Resources.Root = Assets.Real;
             Resources.ClearCache();
@@ -70,7 +70,7 @@ public class BattleScreensScreenshotTests
             Frames(() => GameObject.FindObjectOfType<SoundManager>()?.IsReady == true, 5);
 
             // The battle with its booster bar.
-            SceneManager.LoadScene(GameScene.Name);
+            SceneManager.LoadScene(GameLayer.Name);
             GameLoop.Frame(1 / 60f);
             Run(2.5f);
             var host = GameObject.FindObjectOfType<GameLayer>()!;
@@ -109,7 +109,7 @@ public class BattleScreensScreenshotTests
                 CheckPanel(image, online.GetComponent<RectTransform>()!);
             });
 
-            SceneManager.LoadScene(GameScene.Name);
+            SceneManager.LoadScene(GameLayer.Name);
             Run(1.5f);
             offlineNow = true;
             Preferences.Instance()._isInternetConnected = false;
@@ -144,7 +144,7 @@ public class BattleScreensScreenshotTests
             d.totalEnemy = 20;
             d.playerScore = 1500;
             d.level = 4;
-            SceneManager.LoadScene(ResultScene.Name);
+            SceneManager.LoadScene(ResultLayer.Name);
             GameLoop.Frame(1 / 60f);
             Run(0.3f + 1.3f);
             var result = GameObject.FindObjectOfType<ResultLayer>()!;
@@ -167,7 +167,7 @@ public class BattleScreensScreenshotTests
             Log.MessageLogged -= OnLog;
             GameStartup.ResetForTests();
             Kavo.Internal.HostSide.Uninstall();
-            Kavo.LibraryState.ResetForTests();
+            KavoForTests.Reset();
             SettingsStore.Default = previousStore;
             Log.WriteToConsole = consoleWas;
             try { Directory.Delete(folder, true); } catch (IOException) { }

@@ -46,7 +46,7 @@ public class MenuScreenshotTests
             GameLoop.Initialize(window.Graphics);
             Resources.Root = Assets.Real;
             Resources.ClearCache();
-            LibraryState.ResetForTests();
+            KavoForTests.Reset();
             HostSide.Uninstall();
             Paths.SetDataFolder(_folder);
             SettingsStore.Default = new SettingsStore(Path.Combine(_folder, SettingsStore.FileName));
@@ -73,7 +73,7 @@ public class MenuScreenshotTests
             GameStartup.ResetForTests();
             _native.Dispose();
             HostSide.Uninstall();
-            LibraryState.ResetForTests();
+            KavoForTests.Reset();
             ServicesSettings.Current = new ServicesSettings(null, _ => null);
             SettingsStore.Default = _previousStore;
             try { Directory.Delete(_folder, true); } catch (IOException) { }
@@ -91,10 +91,10 @@ public class MenuScreenshotTests
         foreach (var language in new[] { "en", "th" })
         {
             using var s = new Session(window, language, holdStartUp: true);
-            SceneManager.LoadScene(SplashScreen.Name);
+            SceneManager.LoadScene(GameSplashScene.Name);
             s.Frames(2.6f);
             var splash = GameObject.FindObjectOfType<GameSplashScene>();
-            Assert.Equal(SplashScreen.Name, SceneManager.activeScene.name);
+            Assert.Equal(GameSplashScene.Name, SceneManager.activeScene.name);
             Assert.NotNull(splash);
             var image = Shoot($"startup-{language}.png");
             try
@@ -120,10 +120,10 @@ public class MenuScreenshotTests
             window.PollEvents();
             using var s = new Session(window, "en");
             GameStartup.StartServices();
-            SceneManager.LoadScene(MenuScreen.Name);
+            SceneManager.LoadScene(MenuScene.Name);
             s.Frames(1.5f);
             Assert.True((Engine.Screen.width, Engine.Screen.height) == (width, height), $"the window is {Engine.Screen.width} x {Engine.Screen.height}, not {width} x {height}");
-            var menu = GameObject.FindObjectOfType<global::MenuScene>()!;
+            var menu = GameObject.FindObjectOfType<MenuScene>()!;
             var image = Shoot(file);
             try
             {
@@ -157,7 +157,7 @@ public class MenuScreenshotTests
             GameStartup.StartServices();
             for (int visit = 0; visit < 3; visit++)
             {
-                SceneManager.LoadScene(MenuScreen.Name);
+                SceneManager.LoadScene(MenuScene.Name);
                 s.Frames(0.5f);
                 SceneManager.LoadScene(velmora.BoosterScene.Name);
                 s.Frames(0.5f);
@@ -176,7 +176,7 @@ public class MenuScreenshotTests
         {
             using var s = new Session(window, language);
             GameStartup.StartServices();
-            SceneManager.LoadScene(MenuScreen.Name);
+            SceneManager.LoadScene(MenuScene.Name);
             s.Frames(1.5f);
             var menu = GameObject.FindObjectOfType<global::MenuScene>()!;
             // Where the gift's "+5" stands while it floats up over the play button, held still.
@@ -260,9 +260,9 @@ public class MenuScreenshotTests
     {
         using var s = new Session(window, language);
         GameStartup.StartServices();
-        SceneManager.LoadScene(MenuScreen.Name);
+        SceneManager.LoadScene(MenuScene.Name);
         s.Frames(1.2f);
-        var canvas = GameObject.FindObjectOfType<global::MenuScene>()!._canvas;
+        var canvas = GameObject.FindObjectOfType<MenuScene>()!._canvas;
         Dialog dialog = which switch
         {
             "settings" => SettingsDialog.Create(),

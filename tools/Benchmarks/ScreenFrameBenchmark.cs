@@ -31,7 +31,7 @@ public sealed class ScreenFrameBenchmark : IBenchmark
     [
         ("menu", MenuScene.Name),
         ("booster screen", MenuScene.NextScene),
-        ("battle with its booster bar", GameScene.Name),
+        ("battle with its booster bar", GameLayer.Name),
     ];
 
     public void Run(TextWriter output)

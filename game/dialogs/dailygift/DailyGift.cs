@@ -18,10 +18,8 @@ public sealed partial class DailyGift : RewardDialog
     internal Button _btnNoThanks = null!;
     internal Text _contentText = null!;
     internal Text _title = null!;
-    RewardedVideoAdComponent? _rewardedVideoAdComponent;
     int _rewardCoin;
     long _diffTime;
-    Canvas? _canvas;
     Action<int>? _closeCallback;
     bool _taken;
 
@@ -52,17 +50,9 @@ public sealed partial class DailyGift : RewardDialog
 
     public static DailyGift Create(Action<int>? callback, Canvas canvas)
     {
-        var dialog = Create<DailyGift>(TemplatePath);
-        dialog.Initialize(callback, canvas);
+        var dialog = Create<DailyGift>(TemplatePath, canvas, Category.DIALOG_DAILY_REWARD);
+        dialog._closeCallback = callback;
         return dialog;
-    }
-
-    void Initialize(Action<int>? callback, Canvas canvas)
-    {
-        _diffTime = 0;
-        _canvas = canvas;
-        _closeCallback = callback;
-        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_DAILY_REWARD, "screenReward");
     }
 
     /// <summary>

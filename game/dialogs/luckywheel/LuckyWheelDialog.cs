@@ -46,8 +46,6 @@ public sealed partial class LuckyWheelDialog : RewardDialog
     internal Text _title = null!;
     internal Text _spinTxt = null!;
     internal Text _spinFreeTxt = null!;
-    Canvas? _canvas;
-    RewardedVideoAdComponent? _rewardedVideoAdComponent;
     int _selectedIndex = 5;
     int i = 5;
     int _numFreeTickets;
@@ -70,17 +68,15 @@ public sealed partial class LuckyWheelDialog : RewardDialog
 
     public static LuckyWheelDialog Create(Canvas canvas, int numTickets, bool autoQuit)
     {
-        var dialog = Create<LuckyWheelDialog>(TemplatePath);
-        dialog.Initialize(canvas, numTickets, autoQuit);
+        var dialog = Create<LuckyWheelDialog>(TemplatePath, canvas, Category.DIALOG_LUCKY_WHEEL);
+        dialog.Initialize(numTickets, autoQuit);
         return dialog;
     }
 
-    void Initialize(Canvas canvas, int numTickets, bool autoQuit)
+    void Initialize(int numTickets, bool autoQuit)
     {
         _numFreeTickets = Math.Max(0, numTickets);
         _autoQuit = autoQuit;
-        _canvas = canvas;
-        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_LUCKY_WHEEL, "screenReward");
         _title.text = UiText.Localised("dialog_lucky_wheel_title_key");
         _spinFreeTxt.text = UiText.Localised("dialog_spin_revive_button_spin_free_key");
         _spinTxt.text = UiText.Localised("dialog_lucky_wheel_button_spin_key");

@@ -114,7 +114,7 @@ public sealed partial class BoosterScene : Behaviour
         if (isPlay_) return;
         CrashlyticAgent.LogDebug(this, nameof(OnBackKey));
         Log.Info("BoosterScene: back to the menu");
-        SceneManager.LoadScene(global::MenuScene.Name);
+        SceneManager.LoadScene(MenuScene.Name);
     }
 
     protected override void OnDestroy()
@@ -329,7 +329,7 @@ public sealed partial class BoosterScene : Behaviour
             else equipped.TryOutFinish();
         }
         Log.Info($"BoosterScene: the battle of stage {Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel).ToString(CultureInfo.InvariantCulture)} starts");
-        SceneManager.LoadScene(GameScene.Name);
+        SceneManager.LoadScene(GameLayer.Name);
     }
 
     // --- the tutorial ------------------------------------------------------------------------------------------

@@ -17,7 +17,7 @@ using velmora;
 /// opens nothing on a screen that is gone, and no listener is left behind. The popup walk goes by
 /// position in the order list, so an entry named twice never sends the walk back to its first copy.
 /// </summary>
-public sealed class MenuScene : Behaviour
+public sealed partial class MenuScene : Behaviour
 {
     public const string Name = "MenuScene";
     public const string NextScene = "BoosterScene";
@@ -33,11 +33,11 @@ public sealed class MenuScene : Behaviour
     /// <summary>The popup order; the constant's unless a test gives another.</summary>
     internal string popupOrder_ = Constant.default_popup_priority;
 
-    Routine? entry_;
-    bool listening_;
+    Routine? _entry;
+    bool _listening;
 
-    internal bool IsEntering => entry_ is { IsRunning: true };
-    internal bool IsListening => listening_;
+    internal bool IsEntering => _entry is { IsRunning: true };
+    internal bool IsListening => _listening;
 
     static ISaveDataManager Store => ServiceLocator.Instance().GetService<ISaveDataManager>();
 
@@ -47,7 +47,7 @@ public sealed class MenuScene : Behaviour
         Utils.TrackUserPlay();
         Preferences.Instance().RefreshConnectivity();
         _promoteNode.SetActive(false);
-        entry_ = StartCoroutine(Entry());
+        _entry = StartCoroutine(Entry());
         if (!_firstDrawNoted) RenderPipeline.AddOverlay(int.MaxValue, OnFirstDraw);
     }
 
@@ -83,17 +83,17 @@ public sealed class MenuScene : Behaviour
         }
         DataHandler.AddEvent(OnTopic);
         DataHandler.AddEvent(OnTopicAndValue);
-        listening_ = true;
+        _listening = true;
         SetTapToPlay();
     }
 
     protected override void OnDestroy()
     {
         RenderPipeline.RemoveOverlay(OnFirstDraw);
-        if (!listening_) return;
+        if (!_listening) return;
         DataHandler.RemoveEvent(OnTopic);
         DataHandler.RemoveEvent(OnTopicAndValue);
-        listening_ = false;
+        _listening = false;
     }
 
     // The settings announce a language change without a value; the bus has a form with one too.

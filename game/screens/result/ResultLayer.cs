@@ -21,7 +21,7 @@ namespace velmora;
 /// advert that does not complete gives them back with a neutral notice ("pop_up_no_ad_key"); the
 /// coins already given are never taken back.
 /// </summary>
-public sealed class ResultLayer : Behaviour
+public sealed partial class ResultLayer : Behaviour
 {
     public const string BoosterScene = "BoosterScene";
     /// <summary>The pass reward is the constant's coin times this; the advert multiplies the whole by it.</summary>

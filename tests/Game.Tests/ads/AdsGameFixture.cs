@@ -92,7 +92,7 @@ public abstract class AdsGameTest : IDisposable
         Store = new StoreFixture();
         TestServices.StartLibrary();
         Kavo.ServiceLocator.Provide(Analytics);
-        NetworkConfig.PluginsForTests = type =>
+        KavoForTests.AdvertPlugins = type =>
             type == typeof(IAdMob) ? Network
             : type == typeof(IFacebookAds) ? new FacebookAdsImplEditor()
             : type == typeof(IIronSource) ? new IronSourceImplEditor()
@@ -128,7 +128,7 @@ public abstract class AdsGameTest : IDisposable
         _stop.Cancel();
         if (Thread.CurrentThread != _settler) _settler.Join();
         Log.MessageLogged -= _listener;
-        NetworkConfig.PluginsForTests = null;
+        KavoForTests.AdvertPlugins = null;
         SoundManager.ResetForTests();
         Store.Dispose();
     }

@@ -15,7 +15,7 @@ public sealed class ControllerFixture : IDisposable
 
     public StoreFixture Store { get; }
     public ScriptedInput Keys { get; } = new();
-    public global::velmora.Game Game { get; private set; } = null!;
+    public Game Game { get; private set; } = null!;
     public int Passed, Failed, Ended;
 
     public ControllerFixture(int stage = 1, int lives = 3, Constant.Controller controller = Constant.Controller.Dpad,
@@ -29,9 +29,9 @@ public sealed class ControllerFixture : IDisposable
         save.SaveGame(Preferences.DataFieldId.CurrentLives, lives);
         save.SaveGame(Preferences.DataFieldId.CurrentController, (int)controller);
         stored?.Invoke(Store.Store);
-        SceneManager.LoadScene(GameScene.Name);
+        SceneManager.LoadScene(GameLayer.Name);
         Tick(StartFrames);
-        Game = GameObject.FindObjectOfType<global::velmora.Game>() ?? throw new InvalidOperationException("GameScene has no battle controller");
+        Game = GameObject.FindObjectOfType<Game>() ?? throw new InvalidOperationException("GameScene has no battle controller");
         Game.SetPassGameCallback(() => Passed++);
         Game.SetFailGameCallback(() => Failed++);
         Game.SetEndGameCallback(() => Ended++);

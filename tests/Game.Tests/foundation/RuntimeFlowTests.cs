@@ -1,3 +1,4 @@
+using TestSupport;
 using Engine;
 using velmora;
 
@@ -50,7 +51,7 @@ public class RuntimeFlowTests
             Assert.Equal(0, notices);
 
             // Once it is installed, a click pays once, however often the check runs after it.
-            Kavo.Platform.Bind(new SiblingInstalled());
+            KavoForTests.BindPlatform(new SiblingInstalled());
             p._checkPromoteAppInstalled = true;
             p.PromoteApp(Constant.pebble_run_app_id, null);
             p.PromoteApp(Constant.pebble_run_app_id, null);
@@ -60,7 +61,7 @@ public class RuntimeFlowTests
         finally
         {
             GameHooks.Reset();
-            Kavo.Platform.Bind(null);
+            KavoForTests.BindPlatform(null);
         }
     }
 

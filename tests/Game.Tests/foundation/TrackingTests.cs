@@ -34,7 +34,7 @@ public class TrackingTests
     public void Tracking_before_the_service_exists_is_dropped_not_thrown()
     {
         using var f = new StoreFixture();
-        Kavo.LibraryState.ResetForTests();
+        KavoForTests.Reset();
         var lines = new List<string>();
         void Listen(Engine.LogEntry e) => lines.Add(e.Message);
         Engine.Log.MessageLogged += Listen;

@@ -32,9 +32,9 @@ public sealed class BoosterFixture : IDisposable
     public BoosterFixture(string language = "en")
     {
         Log.WriteToConsole = false;
-        Kavo.LibraryState.ResetForTests();
+        KavoForTests.Reset();
         Kavo.ServiceLocator.Provide(Analytics);
-        Kavo.Platform.Bind(Platform);
+        KavoForTests.BindPlatform(Platform);
         velmora.ServiceLocator.Instance().Register<AdsInterface>(Ads);
         GameHooks.BreadcrumbSink = Breadcrumbs.Add;
         Save.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
@@ -115,10 +115,10 @@ public sealed class BoosterFixture : IDisposable
     public void Dispose()
     {
         Engine.Input.Source = _previousInput;
-        Kavo.Platform.Bind(null);
+        KavoForTests.BindPlatform(null);
         GameHooks.Reset();
         GameLoop.ResetForTests();
-        Kavo.LibraryState.ResetForTests();
+        KavoForTests.Reset();
         Store.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Numerics;
 using Engine;
 using Engine.Tweening;
@@ -59,7 +60,7 @@ public class BoosterScreenTests
     {
         using var f = new BoosterFixture();
         using var sounds = new GameTests.Foundation.HeardSounds(f.Analytics);
-        Kavo.Platform.Bind(f.Platform);
+        KavoForTests.BindPlatform(f.Platform);
         f.With(DataFieldId.Coin, 50);
         var s = f.Open();
         var button = typeof(BoosterScene).GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(s) as Button
@@ -264,7 +265,7 @@ public class BoosterScreenTests
         Assert.True(Open<SkinDialog>(s) == null, "Escape left the skin shop open");
         Assert.True(SceneManager.activeScene.name == BoosterScene.Name, "the Escape that closed the skin shop also left the booster screen");
         Escape();
-        Assert.True(SceneManager.activeScene.name == global::MenuScene.Name, "with no dialog open Escape does not lead back to the menu: the booster screen is a dead end");
+        Assert.True(SceneManager.activeScene.name == MenuScene.Name, "with no dialog open Escape does not lead back to the menu: the booster screen is a dead end");
     }
 
     [Fact]
@@ -410,7 +411,7 @@ public class BoosterScreenTests
         var s = f.Open();
         var kept = keeper.DOMove(new Vector3(500, 0, 0), 5f);
         var text = s.textStage_;
-        SceneManager.LoadScene(GameScene.Name);
+        SceneManager.LoadScene(GameLayer.Name);
         f.Tick(2);
         Assert.True(s.IsDestroyed);
         Assert.True(kept.IsActive(), "leaving the booster screen killed a tween of an object kept across scenes");

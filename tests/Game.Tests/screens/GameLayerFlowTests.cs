@@ -16,13 +16,13 @@ public class GameLayerFlowTests
         f.Tick(30);
         Assert.True(Running(f), $"after {how} the battle does not go on (stage {f.Level._levelState}, paused {f.Game.IsGamePaused()})");
         Assert.True(f.Player.State != TankState.STATE_DEAD, $"after {how} the player's tank is not back");
-        Assert.DoesNotContain(ResultScene.Name, f.Loaded);
+        Assert.DoesNotContain(ResultLayer.Name, f.Loaded);
         Assert.Null(f.Open<ReviveDialog>());
     }
 
     static void AssertGameOverThenResult(HostFixture f, string why)
     {
-        Assert.True(f.RunUntil(() => f.Loaded.Contains(ResultScene.Name), 200), $"{why}: the game over never led to the result screen");
+        Assert.True(f.RunUntil(() => f.Loaded.Contains(ResultLayer.Name), 200), $"{why}: the game over never led to the result screen");
         Assert.False(Preferences.Instance().GetGameData().done, $"{why}: the result screen reads a lost stage as passed");
     }
 
@@ -35,7 +35,7 @@ public class GameLayerFlowTests
         f.Player._score = 1500;
         f.ClearStage();
         f.Tick(2);
-        Assert.Equal(new[] { GameScene.Name, ResultScene.Name }, f.Loaded);
+        Assert.Equal(new[] { GameLayer.Name, ResultLayer.Name }, f.Loaded);
         var d = Preferences.Instance().GetGameData();
         Assert.True(d.done, "the snapshot of a passed stage reads as lost");
         Assert.Equal((5, 1500), (d.level, d.playerScore));
@@ -273,7 +273,7 @@ public class GameLayerFlowTests
         Assert.True(f.Save.LoadGame<bool>(Preferences.DataFieldId.CampaignOver), "the game over was not stored");
         Assert.Null(f.Open<SpineReviveDialog>()); // stage 3: no second chance
         AssertGameOverThenResult(f, "a declined revive on stage 3");
-        Assert.Single(f.Loaded, s => s == ResultScene.Name);
+        Assert.Single(f.Loaded, s => s == ResultLayer.Name);
     }
 
     [Fact]
@@ -374,7 +374,7 @@ public class GameLayerFlowTests
     public void An_instant_build_shows_its_revive_notice_instead_of_the_offer()
     {
         using var f = new HostFixture(stage: 2);
-        Platform.Bind(new InstantPlatform());
+        KavoForTests.BindPlatform(new InstantPlatform());
         f.LoseStage();
         var notice = f.WaitFor<InfoDialog>();
         Assert.Null(f.Open<ReviveDialog>());

@@ -71,7 +71,7 @@ public sealed class HostFixture : IDisposable
         _onLoaded = s => Loaded.Add(s.name);
         SceneManager.sceneLoaded += _onLoaded;
         if (!start) return;
-        Open(GameScene.Name);
+        Open(GameLayer.Name);
         // No enemy comes in unless a test sends one, so nothing but the test decides the battle.
         Level._maxActiveEnemies = 0;
         foreach (var e in Level.GetEnemies()) EngineObject.Destroy(e);
@@ -186,7 +186,7 @@ public sealed class HostFixture : IDisposable
         Engine.Input.Source = new ScriptedInput();
         InputRouter.Main.Reset();
         GameLoop.ResetForTests();
-        Kavo.LibraryState.ResetForTests();
+        KavoForTests.Reset();
         Store.Dispose();
         Log.WriteToConsole = _console;
     }

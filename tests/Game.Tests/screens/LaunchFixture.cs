@@ -56,7 +56,7 @@ sealed class LaunchFixture : IDisposable
         GameHooks.CreateCloudServices = (data, defaults) =>
             new CloudServices(new FirebaseLogManager(), Analytics, new FirebaseRemoteConfigManager(data, defaults));
 
-        LibraryState.ResetForTests();
+        KavoForTests.Reset();
         var settings = new Dictionary<string, string> { ["cloud_sdk"] = "off", ["ads_load_delay"] = "0" };
         if (services != null) foreach (var (k, v) in services) settings[k] = v;
         ServicesSettings.Current = new ServicesSettings(settings, _ => null);
@@ -71,7 +71,7 @@ sealed class LaunchFixture : IDisposable
             Opened.Add(start.ArgumentList[0]);
             if (NoOpener) throw new InvalidOperationException("the opener ended with code 3");
         };
-        SceneManager.Register(global::MenuScene.NextScene, () => new GameObject(BoosterStub));
+        SceneManager.Register(MenuScene.NextScene, () => new GameObject(BoosterStub));
 
         _listener = e => { lock (_lines) _lines.Add(e); };
         Log.MessageLogged += _listener;
@@ -88,18 +88,18 @@ sealed class LaunchFixture : IDisposable
     /// <summary>Opens the start-up screen, the game's first scene, and builds it.</summary>
     public GameSplashScene Launch()
     {
-        SceneManager.LoadScene(SplashScreen.Name);
+        SceneManager.LoadScene(GameSplashScene.Name);
         GameLoop.Tick(Frame);
         return Scenes.Find<GameSplashScene>();
     }
 
     /// <summary>The start-up services, then the menu, as a launch straight into a scene makes them.</summary>
-    public global::MenuScene OpenMenu()
+    public MenuScene OpenMenu()
     {
         GameStartup.StartServices();
-        SceneManager.LoadScene(MenuScreen.Name);
+        SceneManager.LoadScene(MenuScene.Name);
         GameLoop.Tick(Frame);
-        return Scenes.Find<global::MenuScene>();
+        return Scenes.Find<MenuScene>();
     }
 
     public string ActiveScene => SceneManager.activeScene.name;

@@ -54,7 +54,7 @@ public class PauseTests
     public void Nothing_pauses_before_the_battle_has_started_or_behind_a_dialog()
     {
         using var f = new HostFixture(start: false);
-        SceneManager.LoadScene(GameScene.Name);
+        SceneManager.LoadScene(GameLayer.Name);
         f.Tick(10);
         f.PressKey(KeyCode.Escape); // during the opening fade
         Assert.False(Overlay(f).gameObject.activeSelf, "Escape during the opening fade paused a battle that had not started");
@@ -132,7 +132,7 @@ public class PauseTests
         f.Tick(20);
         f.Click(f.Host.layerPause_.transform.Find("Panel/BtnHome")!.GetComponent<Engine.UI.Button>()!);
         f.Tick(2);
-        Assert.Equal(new[] { GameScene.Name, GameLayer.MenuScene }, f.Loaded);
+        Assert.Equal(new[] { GameLayer.Name, GameLayer.MenuScene }, f.Loaded);
         Assert.Equal(2400, f.Stored(Preferences.DataFieldId.CurrentScore));
         Assert.Equal(2, f.Stored(Preferences.DataFieldId.CurrentLives));
         Assert.True(f.Save.LoadGame<bool>(Preferences.DataFieldId.GameDataHasSavedGame), "leaving for the menu does not mark the game as saved");

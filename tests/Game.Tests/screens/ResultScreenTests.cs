@@ -23,7 +23,7 @@ public class ResultScreenTests
         d.playerScore = score;
         d.level = stage;
         d.mode = GameMode.Campaign;
-        SceneManager.LoadScene(ResultScene.Name);
+        SceneManager.LoadScene(ResultLayer.Name);
         f.Tick(2);
         return f;
     }

@@ -8,7 +8,7 @@ namespace GameTests.Screens;
 [Collection("Game")]
 public class SettingsDialogTests
 {
-    static (LaunchFixture f, global::MenuScene menu, SettingsDialog dialog) Open(string language = "en", int controller = 1)
+    static (LaunchFixture f, MenuScene menu, SettingsDialog dialog) Open(string language = "en", int controller = 1)
     {
         var f = new LaunchFixture(f =>
         {

@@ -223,7 +223,7 @@ public class SmallDialogTests
         using (f)
         {
             var platform = new HeldConnectionPlatform();
-            Kavo.Platform.Bind(platform);
+            KavoForTests.BindPlatform(platform);
             var dialog = DialogFactory.CreateConnectInternetDialog(canvas);
             f.Run(0.4f);
             f.Click(dialog._btnConnect);
@@ -256,7 +256,7 @@ public class SmallDialogTests
         using (f)
         {
             var platform = new HeldConnectionPlatform();
-            Kavo.Platform.Bind(platform);
+            KavoForTests.BindPlatform(platform);
             var dialog = DialogFactory.CreateConnectInternetDialog(canvas);
             f.Run(0.4f);
             f.Click(dialog._btnConnect);

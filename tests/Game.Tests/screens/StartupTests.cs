@@ -173,8 +173,8 @@ public class StartupTests
     {
         using var f = new LaunchFixture();
         var splash = f.Launch();
-        Assert.Equal(SplashScreen.Name, f.ActiveScene);
-        Assert.True(f.RunUntil(() => f.ActiveScene == MenuScreen.Name, 5), "the menu never came although the start-up was ready");
+        Assert.Equal(GameSplashScene.Name, f.ActiveScene);
+        Assert.True(f.RunUntil(() => f.ActiveScene == MenuScene.Name, 5), "the menu never came although the start-up was ready");
         Assert.True(splash.IsDestroyed);
         Assert.Empty(f.Errors);
     }
@@ -192,8 +192,8 @@ public class StartupTests
         splash.Advance(LaunchFixture.Frame);
         GameLoop.Tick(LaunchFixture.Frame);
         GameLoop.Tick(LaunchFixture.Frame);
-        Assert.Equal(MenuScreen.Name, f.ActiveScene);
-        Assert.Single(GameObject.FindObjectsOfType<global::MenuScene>());
+        Assert.Equal(MenuScene.Name, f.ActiveScene);
+        Assert.Single(GameObject.FindObjectsOfType<MenuScene>());
     }
 
     [Fact]
@@ -203,9 +203,9 @@ public class StartupTests
         using var f = Held(log);
         f.Launch();
         f.Run(5.9f);
-        Assert.Equal(SplashScreen.Name, f.ActiveScene);
+        Assert.Equal(GameSplashScene.Name, f.ActiveScene);
         f.Run(0.3f);
-        Assert.Equal(MenuScreen.Name, f.ActiveScene);
+        Assert.Equal(MenuScene.Name, f.ActiveScene);
         AssertRewardedShowAnswersNotInitialised(f);
     }
 
@@ -220,7 +220,7 @@ public class StartupTests
         Assert.False(splash.IsReturnLoading);
         Assert.Contains(f.Errors, e => e.Contains("Start-up: the background work stopped") && e.Contains("crash log broke"));
         f.Run(6f);
-        Assert.Equal(MenuScreen.Name, f.ActiveScene);
+        Assert.Equal(MenuScene.Name, f.ActiveScene);
         AssertRewardedShowAnswersNotInitialised(f);
     }
 
@@ -234,7 +234,7 @@ public class StartupTests
         Assert.Equal(1, f.Save.LoadGame<int>(DataFieldId.AppOpenCount));
         Assert.False(string.IsNullOrEmpty(splash.loadingTxt_.text), "the loading text was not shown");
         f.Run(6.2f);
-        Assert.Equal(MenuScreen.Name, f.ActiveScene);
+        Assert.Equal(MenuScene.Name, f.ActiveScene);
     }
 
     [Fact]
@@ -306,7 +306,7 @@ public class StartupTests
     /// <summary>What the player sees from an advert button when no advert service is there: an answer, no overlay, the music back.</summary>
     static void AssertRewardedShowAnswersNotInitialised(LaunchFixture f)
     {
-        var menu = Scenes.Find<global::MenuScene>();
+        var menu = Scenes.Find<MenuScene>();
         var ad = RewardedVideoAdComponent.CreateComponent(menu._canvas.gameObject, "scene_menu", "reward");
         AdResult? answer = null;
         ad.ShowAd(r => answer = r);

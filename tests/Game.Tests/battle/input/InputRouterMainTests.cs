@@ -27,22 +27,22 @@ public sealed class InputRouterMainTests : IDisposable
     {
         _src.Press(KeyCode.LeftArrow);
         GameLoop.Tick(1 / 60f);
-        Assert.Equal(InputDirection.Left, InputRouter.Main.direction);
+        Assert.Equal(InputDirection.Left, InputRouter.Main.Direction);
 
         _src.Press(KeyCode.UpArrow);
         GameLoop.Tick(1 / 60f);
-        Assert.Equal(InputDirection.Up, InputRouter.Main.direction);
+        Assert.Equal(InputDirection.Up, InputRouter.Main.Direction);
 
         _src.Release(KeyCode.UpArrow);
         GameLoop.Tick(1 / 60f);
-        Assert.Equal(InputDirection.Left, InputRouter.Main.direction);
+        Assert.Equal(InputDirection.Left, InputRouter.Main.Direction);
 
         _src.Press(KeyCode.Space);
         GameLoop.Tick(1 / 60f);
-        Assert.True(InputRouter.Main.firePressed);
-        Assert.True(InputRouter.Main.firePressed, "reading twice in a frame must not consume the press");
+        Assert.True(InputRouter.Main.FirePressed);
+        Assert.True(InputRouter.Main.FirePressed, "reading twice in a frame must not consume the press");
         GameLoop.Tick(1 / 60f);
-        Assert.False(InputRouter.Main.firePressed);
-        Assert.True(InputRouter.Main.fire);
+        Assert.False(InputRouter.Main.FirePressed);
+        Assert.True(InputRouter.Main.Fire);
     }
 }

@@ -10,7 +10,7 @@ namespace velmora;
 /// panel (take the coins, or watch an advert for more) after a pass, or the way back after a
 /// loss. The tally's rows are made by <see cref="ResultLayer"/> at run time.
 /// </summary>
-public static class ResultScene
+public sealed partial class ResultLayer
 {
     public const string Name = "ResultLayer";
     public static readonly Vector2 PanelSize = new(640, 430);
