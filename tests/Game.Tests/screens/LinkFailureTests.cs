@@ -78,6 +78,28 @@ public class LinkFailureTests
         }
     }
 
+    [Theory]
+    [InlineData(true, "THANKS")]
+    [InlineData(false, LinkNotice.BrowserFailedKey)]
+    public void Five_stars_thank_the_player_only_when_the_store_page_opened(bool browser, string key)
+    {
+        var (f, menu) = Menu();
+        using (f)
+        {
+            f.NoOpener = !browser;
+            var rating = AppRatingDialog.Create(menu._canvas);
+            rating.Show(menu._canvas, 0);
+            f.Run(0.7f);
+            f.Click(rating.transform.Find("Star5")!.GetComponent<Button>()!);
+            f.Run(1.2f);
+            Assert.True(f.Opened.Count == 1, $"five stars tried {f.Opened.Count} links");
+            var notice = LaunchFixture.DialogsOn(menu._canvas).LastOrDefault() as InfoDialog;
+            var expected = Multilingual.Instance!.GetText(key);
+            Assert.True(notice != null && notice.contentText_.text == expected,
+                $"with {(browser ? "a" : "no")} browser, five stars leave '{notice?.contentText_.text}' on screen instead of '{expected}'");
+        }
+    }
+
     [Fact]
     public void Feedback_that_no_mail_program_takes_stays_typed_and_is_never_thanked_for()
     {
