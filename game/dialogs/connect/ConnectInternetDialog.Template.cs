@@ -20,7 +20,7 @@ public sealed partial class ConnectInternetDialog
         UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
         UiKit.Icon("Icon", root, "icon_wifi", new Vector2(0, 95), new Vector2(72, 72));
         dialog._content = UiKit.Paragraph("Content", root, "", 450, new Vector2(0, 10));
-        var connect = UiKit.Button("BtnConnect", root, "btn_blue", 300, UiText.Localised(MultilingualConfig.button_title_retry), new Vector2(0, -95));
+        var connect = UiKit.Button("BtnConnect", root, "btn_blue", 300, UiText.Key(MultilingualConfig.button_title_retry), new Vector2(0, -95));
         connect.onClick.AddListener(() => dialog.OnConnectClicked());
         dialog._btnConnect = connect;
         dialog._sprLoading = UiKit.Spinner("Loading", connect.transform, new Vector2(-125, 3), new Vector2(32, 32)).transform;

@@ -23,7 +23,7 @@ public sealed partial class GetFreeCoinDialog
 
         dialog.content_ = UiKit.Paragraph("Content", root, "", 480, new Vector2(0, 72));
         UiKit.IconAmount("Amount", root, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture), new Vector2(0, -30));
-        UiKit.IconLabelButton("BtnFreeAd", root, "btn_blue", 300, "icon_ad", UiText.Localised("revive_watch_ad_key"), new Vector2(0, -112))
+        UiKit.IconLabelButton("BtnFreeAd", root, "btn_blue", 300, "icon_ad", UiText.Key("revive_watch_ad_key"), new Vector2(0, -112))
             .onClick.AddListener(() => dialog.OnFreeAdClicked());
         return root.gameObject;
     }

@@ -24,7 +24,7 @@ public sealed partial class IAPDialog
         var card = UiKit.Panel("FreeCoins", root, new Vector2(280, 290), "panel_card", new Vector2(0, -18));
         UiKit.Icon("Coin", card.transform, "icon_coin", new Vector2(0, 72), new Vector2(96, 96));
         UiKit.IconAmount("Amount", card.transform, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture), new Vector2(0, -18));
-        UiKit.IconLabelButton("BtnFree", card.transform, "btn_blue", 240, "icon_ad", UiText.Localised("iap_dialog_free_key"), new Vector2(0, -94))
+        UiKit.IconLabelButton("BtnFree", card.transform, "btn_blue", 240, "icon_ad", UiText.Key("iap_dialog_free_key"), new Vector2(0, -94))
             .onClick.AddListener(() => dialog.OnFreeClicked());
         return root.gameObject;
     }

@@ -81,9 +81,9 @@ public sealed partial class LuckyWheelDialog : RewardDialog
         _autoQuit = autoQuit;
         _canvas = canvas;
         _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_LUCKY_WHEEL, "screenReward");
-        _title.text = UiText.Localised("dialog_lucky_wheel_title_key");
-        _spinFreeTxt.text = UiText.Localised("dialog_spin_revive_button_spin_free_key");
-        _spinTxt.text = UiText.Localised("dialog_lucky_wheel_button_spin_key");
+        UiText.SetKey(_title, "dialog_lucky_wheel_title_key");
+        UiText.SetKey(_spinFreeTxt, "dialog_spin_revive_button_spin_free_key");
+        UiText.SetKey(_spinTxt, "dialog_lucky_wheel_button_spin_key");
         if (_numFreeTickets > 0) _drawnStart = Draw();
     }
 

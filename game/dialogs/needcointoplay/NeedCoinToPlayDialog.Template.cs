@@ -20,11 +20,11 @@ public sealed partial class NeedCoinToPlayDialog
 
         var panel = UiKit.Panel("Background", root, root.sizeDelta);
         UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        dialog._content1 = UiKit.TitleBar(panel.transform, UiText.Localised("info_dialog_not_enough_coin_key"), 440);
-        dialog._content2 = UiKit.Paragraph("Content2", root, UiText.Localised("dialog_need_coin_to_play_get_free_key"), 480, new Vector2(0, 72));
+        dialog._content1 = UiKit.TitleBar(panel.transform, UiText.Key("info_dialog_not_enough_coin_key"), 440);
+        dialog._content2 = UiKit.Paragraph("Content2", root, UiText.Key("dialog_need_coin_to_play_get_free_key"), 480, new Vector2(0, 72));
 
         UiKit.IconAmount("Amount", root, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture), new Vector2(0, -30));
-        dialog._btnDoubleReward = UiKit.IconLabelButton("BtnDoubleReward", root, "btn_blue", 300, "icon_ad", UiText.Localised("revive_watch_ad_key"), new Vector2(0, -112));
+        dialog._btnDoubleReward = UiKit.IconLabelButton("BtnDoubleReward", root, "btn_blue", 300, "icon_ad", UiText.Key("revive_watch_ad_key"), new Vector2(0, -112));
         dialog._btnDoubleReward.onClick.AddListener(() => dialog.OnRewardButtonPressed());
         return root.gameObject;
     }

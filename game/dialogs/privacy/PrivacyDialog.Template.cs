@@ -19,11 +19,11 @@ public sealed partial class PrivacyDialog
         var root = UiKit.Root("PrivacyDialog", new Vector2(600, 330));
         var dialog = root.gameObject.AddComponent<PrivacyDialog>();
         UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.TitleBar(root, UiText.Localised(MultilingualConfig.button_privacy_key), 380);
-        dialog._textQuestion = UiKit.Paragraph("TextQuestion", root, UiText.Localised(MultilingualConfig.dialog_policy_content_key), 520, new Vector2(0, 40));
-        UiKit.Button("BtnVisit", root, "btn_blue", 220, UiText.Localised(MultilingualConfig.button_privacy_key), new Vector2(-130, -105))
+        UiKit.TitleBar(root, UiText.Key(MultilingualConfig.button_privacy_key), 380);
+        dialog._textQuestion = UiKit.Paragraph("TextQuestion", root, UiText.Key(MultilingualConfig.dialog_policy_content_key), 520, new Vector2(0, 40));
+        UiKit.Button("BtnVisit", root, "btn_blue", 220, UiText.Key(MultilingualConfig.button_privacy_key), new Vector2(-130, -105))
             .onClick.AddListener(() => dialog.OnVisitClicked());
-        UiKit.Button("BtnAccept", root, "btn_green", 220, UiText.Localised(MultilingualConfig.button_accept_key), AcceptAt)
+        UiKit.Button("BtnAccept", root, "btn_green", 220, UiText.Key(MultilingualConfig.button_accept_key), AcceptAt)
             .onClick.AddListener(() => dialog.OnAcceptClicked());
         return root.gameObject;
     }

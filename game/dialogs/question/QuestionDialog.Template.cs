@@ -21,10 +21,9 @@ public sealed partial class QuestionDialog
         question.lineSpacing = 1.2f;
         dialog._textQuestion = question;
 
-        var texts = Multilingual.Instance;
-        UiKit.Button("BtnYes", root, "btn_green_small", 160, texts?.GetText("button_yes_key") ?? "YES", new Vector2(-90, -60))
+        UiKit.Button("BtnYes", root, "btn_green_small", 160, UiText.Key("button_yes_key"), new Vector2(-90, -60))
             .onClick.AddListener(() => dialog.OnYesClicked());
-        UiKit.Button("BtnNo", root, "btn_red_small", 160, texts?.GetText("button_no_key") ?? "NO", new Vector2(90, -60))
+        UiKit.Button("BtnNo", root, "btn_red_small", 160, UiText.Key("button_no_key"), new Vector2(90, -60))
             .onClick.AddListener(() => dialog.OnNoClicked());
         return root.gameObject;
     }

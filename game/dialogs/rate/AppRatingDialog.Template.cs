@@ -19,9 +19,9 @@ public sealed partial class AppRatingDialog
         var dialog = root.gameObject.AddComponent<AppRatingDialog>();
         var panel = UiKit.Panel("Background", root, root.sizeDelta);
         UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        UiKit.TitleBar(root, UiText.Localised(MultilingualConfig.rate_dialog_title_key), 380);
-        UiKit.Paragraph("Content1", root, UiText.Localised(MultilingualConfig.rate_dialog_content_part1_key), 480, new Vector2(0, 80));
-        UiKit.Paragraph("Content2", root, UiText.Localised(MultilingualConfig.rate_dialog_content_part2_key), 480, new Vector2(0, 25));
+        UiKit.TitleBar(root, UiText.Key(MultilingualConfig.rate_dialog_title_key), 380);
+        UiKit.Paragraph("Content1", root, UiText.Key(MultilingualConfig.rate_dialog_content_part1_key), 480, new Vector2(0, 80));
+        UiKit.Paragraph("Content2", root, UiText.Key(MultilingualConfig.rate_dialog_content_part2_key), 480, new Vector2(0, 25));
         for (int i = 0; i < 5; i++)
         {
             float x = (i - 2) * (StarSize + StarGap);

@@ -19,11 +19,11 @@ public sealed partial class WatchAgainDialog
 
         var panel = UiKit.Panel("Background", root, root.sizeDelta);
         UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        UiKit.TitleBar(panel.transform, UiText.Localised("menu_scene_3_hour_gift_key"), 400);
+        UiKit.TitleBar(panel.transform, UiText.Key("menu_scene_3_hour_gift_key"), 400);
 
         dialog.rewardText_ = UiKit.IconAmount("Reward", root, "icon_coin", "0", new Vector2(0, 96));
-        UiKit.Paragraph("Content", root, UiText.Localised("dialog_watch_ads_again_content_key"), 460, new Vector2(0, 20));
-        UiKit.IconLabelButton("BtnWatch", root, "btn_blue", 300, "icon_ad", UiText.Localised("revive_watch_ad_key"), new Vector2(0, -100))
+        UiKit.Paragraph("Content", root, UiText.Key("dialog_watch_ads_again_content_key"), 460, new Vector2(0, 20));
+        UiKit.IconLabelButton("BtnWatch", root, "btn_blue", 300, "icon_ad", UiText.Key("revive_watch_ad_key"), new Vector2(0, -100))
             .onClick.AddListener(() => dialog.OnWatchButtonPressed());
         return root.gameObject;
     }
