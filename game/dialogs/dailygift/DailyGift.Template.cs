@@ -15,12 +15,10 @@ public sealed partial class DailyGift
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("DailyGift", new Vector2(600, 400));
-        var dialog = root.gameObject.AddComponent<DailyGift>();
-
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        dialog._title = UiKit.TitleBar(panel.transform, UiText.Key("menu_scene_3_hour_gift_key"), 400);
+        var frame = UiKit.DialogFrame<DailyGift>("DailyGift", new Vector2(600, 400), UiText.Key("menu_scene_3_hour_gift_key"), 400);
+        var root = frame.Root;
+        var dialog = frame.Dialog;
+        dialog._title = frame.Title!;
 
         UiKit.Icon("Gift", root, "icon_gift", new Vector2(0, 104), new Vector2(72, 72));
         dialog._contentText = UiKit.Paragraph("Content", root, "", 520, new Vector2(0, 34));

@@ -15,12 +15,9 @@ public sealed partial class NotEnoughCoinDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("NotEnoughCoinDialog", new Vector2(600, 380));
-        var dialog = root.gameObject.AddComponent<NotEnoughCoinDialog>();
-
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        UiKit.TitleBar(panel.transform, UiText.Key("info_dialog_not_enough_coin_key"), 460);
+        var frame = UiKit.DialogFrame<NotEnoughCoinDialog>("NotEnoughCoinDialog", new Vector2(600, 380), UiText.Key("info_dialog_not_enough_coin_key"), 460);
+        var root = frame.Root;
+        var dialog = frame.Dialog;
         UiKit.Paragraph("Content", root, UiText.Key("dialog_need_coin_to_play_get_free_key"), 520, new Vector2(0, 72));
 
         UiKit.Icon("Shop", root, "icon_shop", new Vector2(-135, -30), new Vector2(48, 48));

@@ -15,10 +15,9 @@ public sealed partial class RecoverStarsDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("RecoverStarsDialog", PanelSize);
-        var dialog = root.gameObject.AddComponent<RecoverStarsDialog>();
-        var panel = UiKit.Panel("Background", root, PanelSize);
-        UiKit.TitleBar(panel.transform, UiText.Key("dialog_recover_stars_content_1_key"), 480);
+        var frame = UiKit.DialogFrame<RecoverStarsDialog>("RecoverStarsDialog", PanelSize, UiText.Key("dialog_recover_stars_content_1_key"), 480, close: false);
+        var root = frame.Root;
+        var dialog = frame.Dialog;
         for (int i = 0; i < 3; i++) UiKit.Icon("Star" + i, root, "icon_star", new Vector2((i - 1) * 84, 100), new Vector2(72, 72));
         var offer = UiKit.Paragraph("Offer", root, UiText.Key("dialog_recover_stars_content_2_key"), 520, new Vector2(0, 25));
         offer.resizeTextForBestFit = true;

@@ -20,13 +20,11 @@ public sealed partial class ReviveDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("ReviveDialog", PanelSize);
-        var dialog = root.gameObject.AddComponent<ReviveDialog>();
-        var panel = UiKit.Panel("Background", root, PanelSize);
-        dialog._buttonClose = UiKit.CloseButton(panel.transform);
-        dialog._buttonClose.onClick.AddListener(() => dialog.OnCloseClicked());
+        var frame = UiKit.DialogFrame<ReviveDialog>("ReviveDialog", PanelSize, UiText.Key("revive_enemy_too_strong_key"), 500);
+        var root = frame.Root;
+        var dialog = frame.Dialog;
+        dialog._buttonClose = frame.Close!;
         dialog._buttonClose.gameObject.SetActive(false);
-        UiKit.TitleBar(panel.transform, UiText.Key("revive_enemy_too_strong_key"), 500);
 
         dialog._txtStarInfo = UiKit.Label("TxtStarInfo", root, UiText.Key("revive_recover_star_key"), new Vector2(560, 40), new Vector2(0, 120));
         dialog._txtStarInfo.color = Yellow;

@@ -19,11 +19,10 @@ public sealed partial class SettingsDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("SettingDialog", Size);
-        var dialog = root.gameObject.AddComponent<SettingsDialog>();
-        var panel = UiKit.Panel("Background", root, Size, "panel_large");
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        dialog._title = UiKit.TitleBar(root, UiText.Key(MultilingualConfig.menu_scene_setting_key), 380);
+        var frame = UiKit.DialogFrame<SettingsDialog>("SettingDialog", Size, UiText.Key(MultilingualConfig.menu_scene_setting_key), 380, panelSprite: "panel_large");
+        var root = frame.Root;
+        var dialog = frame.Dialog;
+        dialog._title = frame.Title!;
 
         (dialog._music, dialog._musicStatus) = Row(root, "Music", MultilingualConfig.setting_music_key, 185);
         dialog.musicToggle_ = UiKit.Toggle("MusicToggle", root, new Vector2(ControlX, 185));

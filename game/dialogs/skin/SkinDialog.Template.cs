@@ -21,12 +21,9 @@ public sealed partial class SkinDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("SkinDialog", new Vector2(1140, 600));
-        var dialog = root.gameObject.AddComponent<SkinDialog>();
-
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        UiKit.TitleBar(panel.transform, UiText.Key("dialog_skin_title_key"), 460);
+        var frame = UiKit.DialogFrame<SkinDialog>("SkinDialog", new Vector2(1140, 600), UiText.Key("dialog_skin_title_key"), 460);
+        var root = frame.Root;
+        var dialog = frame.Dialog;
 
         UiKit.IconButton("BtnShop", root, "btn_shop", new Vector2(60, -58), new Vector2(72, 72), Anchor.TopLeft)
             .onClick.AddListener(() => dialog.OnShopButtonPressed());

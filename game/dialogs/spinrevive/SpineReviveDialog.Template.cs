@@ -14,10 +14,9 @@ public sealed partial class SpineReviveDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("SpineReviveDialog", PanelSize);
-        var dialog = root.gameObject.AddComponent<SpineReviveDialog>();
-        var panel = UiKit.Panel("Background", root, PanelSize);
-        UiKit.TitleBar(panel.transform, UiText.Key("dialog_lucky_wheel_title_key"), 440);
+        var frame = UiKit.DialogFrame<SpineReviveDialog>("SpineReviveDialog", PanelSize, UiText.Key("dialog_lucky_wheel_title_key"), 440, close: false);
+        var root = frame.Root;
+        var dialog = frame.Dialog;
         UiKit.Icon("Wheel", root, "wheel_board", new Vector2(0, 50), new Vector2(220, 220));
         UiKit.Icon("Pointer", root, "wheel_pointer", new Vector2(0, 150), new Vector2(42, 42));
         var offer = UiKit.Paragraph("Offer", root, UiText.Key("dialog_spin_revive_content_key"), 480, new Vector2(0, -100));

@@ -61,7 +61,7 @@ public class LinkFailureTests
         {
             var dialog = Open(opener, menu);
             f.Run(0.7f);
-            f.Click(dialog.transform.Find(button)!.GetComponent<Button>()!);
+            f.Click(dialog.GetComponentsInChildren<Button>().First(b => b.name == button));
             f.Run(0.7f);
             Assert.True(f.Opened.Count + f.Mails.Count == 1, $"{name}: the press tried {f.Opened.Count + f.Mails.Count} links");
 
@@ -89,7 +89,7 @@ public class LinkFailureTests
             f.Click(form.editbox_);
             f.Input.Type("The boss tank never dies");
             f.Run(0.05f);
-            f.Click(form.transform.Find("BtnSubmit")!.GetComponent<Button>()!);
+            f.Click(form.GetComponentsInChildren<Button>().First(b => b.name == "BtnSubmit"));
             f.Run(0.7f);
             Assert.True(form.editbox_.text == "The boss tank never dies", $"the typed feedback became '{form.editbox_.text}'");
             Assert.DoesNotContain(LaunchFixture.DialogsOn(menu._canvas).OfType<InfoDialog>(), d => d.contentText_.text == "Thank you!");
@@ -98,7 +98,7 @@ public class LinkFailureTests
             ((InfoDialog)LaunchFixture.DialogsOn(menu._canvas).Last()).Hide();
             f.Run(0.7f);
             f.NoOpener = false;
-            f.Click(form.transform.Find("BtnSubmit")!.GetComponent<Button>()!);
+            f.Click(form.GetComponentsInChildren<Button>().First(b => b.name == "BtnSubmit"));
             f.Run(0.7f);
             Assert.Equal(2, f.Mails.Count);
             Assert.Equal(f.Mails[0], f.Mails[1]);
