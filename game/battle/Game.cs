@@ -155,8 +155,8 @@ public sealed class Game : Behaviour
     {
         // The notice's texts take the language's font from the kit; only the words are ours.
         var dialog = InfoDialog.Create();
-        dialog.SetContent(string.Format(CultureInfo.InvariantCulture, UiText.Localised(StageUnreadableKey), error.Stage, error.File));
-        dialog.AddButton(UiText.Localised("info_dialog_ok_key"), dialog.Hide);
+        dialog.SetContent(UiText.Key(StageUnreadableKey, error.Stage, error.File));
+        dialog.AddButton(UiText.Key("info_dialog_ok_key"), dialog.Hide);
         dialog.OnHide(() =>
         {
             var back = WayBackScenes.FirstOrDefault(SceneManager.IsRegistered);

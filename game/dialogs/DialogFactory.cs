@@ -162,8 +162,8 @@ public static class DialogFactory
     {
         if (canvas == null || canvas.IsDestroyed) return null;
         var notice = InfoDialog.Create();
-        notice.SetContent(UiText.Localised("THANKS"));
-        notice.AddButton(UiText.Localised(MultilingualConfig.info_dialog_ok), notice.Hide);
+        notice.SetContent(UiText.Key("THANKS"));
+        notice.AddButton(UiText.Key(MultilingualConfig.info_dialog_ok), notice.Hide);
         notice.Show(canvas, 0);
         return notice;
     }
@@ -207,9 +207,8 @@ public static class DialogFactory
             return;
         }
         var dialog = InfoDialog.Create();
-        var texts = Multilingual.Instance;
-        dialog.SetContent(texts?.GetText("info_dialog_purchase_failed_key") ?? "info_dialog_purchase_failed_key");
-        dialog.AddButton(texts?.GetText("button_yes_key") ?? "button_yes_key", dialog.Hide);
+        dialog.SetContent(UiText.Key("info_dialog_purchase_failed_key"));
+        dialog.AddButton(UiText.Key("button_yes_key"), dialog.Hide);
         dialog.Show(canvas, 0);
     }
 }

@@ -67,7 +67,7 @@ public class ContactSheetTests
         new("08-question", MenuScene.Name, s =>
         {
             var q = QuestionDialog.Create();
-            q._textQuestion.text = UiText.Localised("exit_dialog_title_key");
+            UiText.SetKey(q._textQuestion, "exit_dialog_title_key");
             return Showing(q, s);
         }),
         new("09-settings", MenuScene.Name, s => Showing(SettingsDialog.Create(), s)),
@@ -101,8 +101,8 @@ public class ContactSheetTests
         new("28-info-stage-unreadable", GameLayer.Name, s =>
         {
             var notice = InfoDialog.Create();
-            notice.SetContent(string.Format(System.Globalization.CultureInfo.InvariantCulture, UiText.Localised(Game.StageUnreadableKey), 27, ClassicTMXMap.MapFile(27)));
-            notice.AddButton(UiText.Localised("info_dialog_ok_key"), notice.Hide);
+            notice.SetContent(UiText.Key(Game.StageUnreadableKey, 27, ClassicTMXMap.MapFile(27)));
+            notice.AddButton(UiText.Key("info_dialog_ok_key"), notice.Hide);
             return Showing(notice, s);
         }),
         new("29-result", ResultLayer.Name, _ => null, 4.6f),

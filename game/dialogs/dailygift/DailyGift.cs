@@ -79,7 +79,7 @@ public sealed partial class DailyGift : RewardDialog
     {
         if (_diffTime >= IntervalSeconds)
         {
-            _contentText.text = UiText.Localised("daily_gift_dialog_content_key");
+            UiText.SetKey(_contentText, "daily_gift_dialog_content_key");
             SetButtonEnabled(_btnDoubleReward, !AdvertShowing);
             SetButtonEnabled(_btnNoThanks, true);
             return false;

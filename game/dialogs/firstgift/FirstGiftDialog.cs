@@ -18,8 +18,8 @@ public sealed partial class FirstGiftDialog : RewardDialog
 
     protected override void OnCreated()
     {
-        title_.text = UiText.Localised("dialog_first_gift_title_key");
-        claimTxt_.text = UiText.Localised("button_claim_key");
+        UiText.SetKey(title_, "dialog_first_gift_title_key");
+        UiText.SetKey(claimTxt_, "button_claim_key");
     }
 
     /// <summary>

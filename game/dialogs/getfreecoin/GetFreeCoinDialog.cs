@@ -23,8 +23,8 @@ public sealed partial class GetFreeCoinDialog : RewardDialog
 
     protected override void OnCreated()
     {
-        title_.text = UiText.Localised("menu_scene_3_hour_gift_key");
-        content_.text = UiText.Localised("dialog_need_coin_to_play_get_free_key");
+        UiText.SetKey(title_, "menu_scene_3_hour_gift_key");
+        UiText.SetKey(content_, "dialog_need_coin_to_play_get_free_key");
     }
 
     public void SetCloseCallBack(Action<int>? callback) => _closeCallback = callback;

@@ -20,7 +20,7 @@ public sealed partial class IAPDialog : RewardDialog
         _coinAtOpenDialog = StoreListener.Instance().GetCoin();
         OnHide(OfferFreeCoinsIfNothingChanged);
         TrackHelper.TrackConversion(Conversion.visit_iap_shop_dialog);
-        _title.text = UiText.Localised("iap_dialog_title_key");
+        UiText.SetKey(_title, "iap_dialog_title_key");
         TrackHelper.TrackConversion(Conversion.conversion_scene_shop);
     }
 

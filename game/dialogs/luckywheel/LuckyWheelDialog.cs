@@ -77,9 +77,9 @@ public sealed partial class LuckyWheelDialog : RewardDialog
     {
         _numFreeTickets = Math.Max(0, numTickets);
         _autoQuit = autoQuit;
-        _title.text = UiText.Localised("dialog_lucky_wheel_title_key");
-        _spinFreeTxt.text = UiText.Localised("dialog_spin_revive_button_spin_free_key");
-        _spinTxt.text = UiText.Localised("dialog_lucky_wheel_button_spin_key");
+        UiText.SetKey(_title, "dialog_lucky_wheel_title_key");
+        UiText.SetKey(_spinFreeTxt, "dialog_spin_revive_button_spin_free_key");
+        UiText.SetKey(_spinTxt, "dialog_lucky_wheel_button_spin_key");
         if (_numFreeTickets > 0) _drawnStart = Draw();
     }
 

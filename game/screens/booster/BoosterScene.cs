@@ -167,10 +167,7 @@ public sealed partial class BoosterScene : Behaviour
 
     public void UpdateUI()
     {
-        var texts = Multilingual.Instance;
-        var label = texts?.GetText("menu_scene_stage_key") ?? "menu_scene_stage_key";
-        if (texts != null) UiText.ApplyLanguageFont(textStage_);
-        textStage_.text = label + " " + Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel).ToString(CultureInfo.InvariantCulture);
+        KeyedText.Show(textStage_, UiText.Key("menu_scene_stage_key").Then(" " + Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel).ToString(CultureInfo.InvariantCulture)));
     }
 
     public void UpdateNotification() => giftNotification_.SetActive(HasGift());

@@ -104,7 +104,7 @@ public sealed partial class MenuScene : Behaviour
 
     void OnTopicAndValue(Data topic, int value) => OnTopic(topic);
 
-    void SetTapToPlay() => Multilingual.SetText(MultilingualConfig.menu_scene_tap_to_play_key, _taptoplay);
+    void SetTapToPlay() => UiText.SetKey(_taptoplay, MultilingualConfig.menu_scene_tap_to_play_key);
 
     protected override void Update()
     {

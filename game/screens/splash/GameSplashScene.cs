@@ -40,7 +40,7 @@ public sealed partial class GameSplashScene : Behaviour
         Step("services", () => Kavo.Utils.NoAwait(async () => isReturnLoading_ = await GameStartup.StartServices()));
         Step("loading text", () =>
         {
-            Multilingual.SetText(MultilingualConfig.loading_key, loadingTxt_);
+            UiText.SetKey(loadingTxt_, MultilingualConfig.loading_key);
             PlaceDots();
         });
         Step("version", () =>

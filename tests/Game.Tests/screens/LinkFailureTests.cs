@@ -61,7 +61,7 @@ public class LinkFailureTests
         {
             var dialog = Open(opener, menu);
             f.Run(0.7f);
-            f.Click(dialog.transform.Find(button)!.GetComponent<Button>()!);
+            f.Click(dialog.GetComponentsInChildren<Button>().First(b => b.name == button));
             f.Run(0.7f);
             Assert.True(f.Opened.Count + f.Mails.Count == 1, $"{name}: the press tried {f.Opened.Count + f.Mails.Count} links");
 
@@ -90,7 +90,7 @@ public class LinkFailureTests
             var rating = AppRatingDialog.Create(menu._canvas);
             rating.Show(menu._canvas, 0);
             f.Run(0.7f);
-            f.Click(rating.transform.Find("Star5")!.GetComponent<Button>()!);
+            f.Click(rating.GetComponentsInChildren<Button>(true).First(b => b.name == "Star5"));
             f.Run(1.2f);
             Assert.True(f.Opened.Count == 1, $"five stars tried {f.Opened.Count} links");
             var notice = LaunchFixture.DialogsOn(menu._canvas).LastOrDefault() as InfoDialog;
@@ -111,7 +111,7 @@ public class LinkFailureTests
             f.Click(form.editbox_);
             f.Input.Type("The boss tank never dies");
             f.Run(0.05f);
-            f.Click(form.transform.Find("BtnSubmit")!.GetComponent<Button>()!);
+            f.Click(form.GetComponentsInChildren<Button>().First(b => b.name == "BtnSubmit"));
             f.Run(0.7f);
             Assert.True(form.editbox_.text == "The boss tank never dies", $"the typed feedback became '{form.editbox_.text}'");
             Assert.DoesNotContain(LaunchFixture.DialogsOn(menu._canvas).OfType<InfoDialog>(), d => d.contentText_.text == "Thank you!");
@@ -120,7 +120,7 @@ public class LinkFailureTests
             ((InfoDialog)LaunchFixture.DialogsOn(menu._canvas).Last()).Hide();
             f.Run(0.7f);
             f.NoOpener = false;
-            f.Click(form.transform.Find("BtnSubmit")!.GetComponent<Button>()!);
+            f.Click(form.GetComponentsInChildren<Button>().First(b => b.name == "BtnSubmit"));
             f.Run(0.7f);
             Assert.Equal(2, f.Mails.Count);
             Assert.Equal(f.Mails[0], f.Mails[1]);

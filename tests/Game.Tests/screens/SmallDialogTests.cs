@@ -50,8 +50,11 @@ public class SmallDialogTests
 
     static T Top<T>(Canvas canvas) where T : Dialog => Assert.IsType<T>(LaunchFixture.DialogsOn(canvas).LastOrDefault());
 
+    // A button by its path, or by its name wherever the dialog's frame put it.
     static Button Find(Dialog dialog, string name) =>
-        dialog.transform.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"{dialog.name} has no {name}");
+        dialog.transform.Find(name)?.GetComponent<Button>()
+        ?? dialog.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == name)
+        ?? throw new InvalidOperationException($"{dialog.name} has no {name}");
 
     [Fact]
     public void Yes_on_the_exit_dialog_writes_the_settings_to_disk_before_the_game_quits()
