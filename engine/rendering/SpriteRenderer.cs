@@ -28,6 +28,8 @@ public sealed class SpriteRenderer : Renderer, ISpriteTarget
     /// <summary>The sprite's size in world units, before the object's scale.</summary>
     public Vector2 drawSize => size ?? sprite?.size ?? Vector2.Zero;
 
+    internal override bool DrawsNothing => sprite == null || color.a <= 0f;
+
     public override void Render(RenderContext context)
     {
         var s = sprite;
