@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkiaSharp;
 using RColor = Raylib_cs.Color;
@@ -249,9 +250,33 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
+    /// <summary>Whether off-screen pictures are kept (<see cref="CreateRenderTexture"/> gives none otherwise, and callers draw directly).</summary>
+    public bool keepPictures { get; set; } = true;
+
+    public bool KeepsPictures => keepPictures;
+
+    /// <summary>The OpenGL renderer's name as the driver gives it, "" when it cannot be asked (needs the window).</summary>
+    public static string RendererName()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl) &&
+                NativeLibrary.TryGetExport(gl, "glGetString", out var get))
+            {
+                unsafe
+                {
+                    var name = ((delegate* unmanaged<uint, nint>)get)(0x1F01); // GL_RENDERER
+                    return name == 0 ? "" : Marshal.PtrToStringUTF8(name) ?? "";
+                }
+            }
+        }
+        catch (Exception) { }
+        return "";
+    }
+
     public RenderTexture? CreateRenderTexture(int width, int height)
     {
-        if (width <= 0 || height <= 0) return null;
+        if (width <= 0 || height <= 0 || !keepPictures) return null;
         var rt = Raylib.LoadRenderTexture(width, height);
         if (rt.Id == 0 || rt.Texture.Id == 0) return null;
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);

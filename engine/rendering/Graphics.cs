@@ -127,6 +127,9 @@ public interface IGraphics
     void BeginClip(Rect screenRect);
     void EndClip();
 
+    /// <summary>Whether the backend keeps off-screen pictures now (where they pay).</summary>
+    bool KeepsPictures => false;
+
     /// <summary>An off-screen picture, or null when the backend keeps none (then draw directly).</summary>
     RenderTexture? CreateRenderTexture(int width, int height) => null;
     void DestroyRenderTexture(RenderTexture target) { }

@@ -102,20 +102,54 @@ public sealed class TilemapRenderer : Renderer
     public override void Render(RenderContext context)
     {
         var map = Map;
+        var below = context.Neighbour(-1) as SpriteRenderer;
+        // Asked the same as the sprite asked a moment ago: then it left its drawing to this layer.
+        if (below != null && !TakesAsBase(below, context)) below = null;
         if (!Measure(context) || map == null)
         {
             Drop(context.Graphics);
+            below?.Draw(context);
             return;
         }
-        if (cached && Joins(context.Neighbour(-1) as TilemapRenderer))
+        bool pictured = cached && context.Graphics.KeepsPictures;
+        if (pictured && Joins(context.Neighbour(-1) as TilemapRenderer))
         {
             Drop(context.Graphics); // drawn in the picture of the layer before
             return;
         }
-        if (cached && DrawCached(context)) return;
+        _base = below;
+        if (pictured && DrawCached(context)) return;
         Drop(context.Graphics);
-        if (!cached) DrawDirectly(context.Graphics);
+        below?.Draw(context);
+        if (!pictured) DrawDirectly(context.Graphics);
         else foreach (var layer in _layers) layer.DrawDirectly(context.Graphics);
+    }
+
+    /// <summary>
+    /// Whether the sprite drawn right before this layer goes into its picture as the picture's
+    /// ground: a plain, unturned sprite under a cached layer that begins a picture. Asked by the
+    /// sprite of the layer drawn next after it, and by the layer of the sprite drawn right before.
+    /// </summary>
+    internal bool TakesAsBase(SpriteRenderer sprite, RenderContext context) =>
+        cached && context.Graphics.KeepsPictures && sprite.material == null && Map != null &&
+        sprite.Place(context, out _, out _, out _, out float rot) && rot == 0f && Measure(context);
+
+    // The sprite under the picture this frame, and where it was drawn into it.
+    SpriteRenderer? _base;
+    (Sprite? sprite, Rect src, Rect dst, Color color) _baseDrawn;
+
+    (Sprite? sprite, Rect src, Rect dst, Color color) BaseNow(RenderContext context)
+    {
+        if (_base == null || !_base.Place(context, out var src, out var dst, out _, out _)) return default;
+        return (_base.sprite, src, dst, _base.color);
+    }
+
+    void DrawBase(IGraphics g, in (Sprite? sprite, Rect src, Rect dst, Color color) b, in Rect within)
+    {
+        if (b.sprite == null) return;
+        var d = b.dst;
+        if (d.xMax <= within.x || d.yMax <= within.y || d.x >= within.xMax || d.y >= within.yMax) return;
+        g.DrawTexture(b.sprite.texture, b.src, d, Vector2.Zero, 0f, b.color);
     }
 
     void DrawDirectly(IGraphics g)
@@ -157,7 +191,8 @@ public sealed class TilemapRenderer : Renderer
             _layers.Add(next);
 
         // A picture not put on the screen last frame may have missed changes taken by another layer.
-        bool whole = _picture == null || !_pictured.SameAs(_mapping) || !SameLayers() || _pictureFrame != context.Frame - 1;
+        var baseNow = BaseNow(context);
+        bool whole = _picture == null || !_pictured.SameAs(_mapping) || !SameLayers() || _pictureFrame != context.Frame - 1 || !baseNow.Equals(_baseDrawn);
         int changed = 0;
         foreach (var layer in _layers)
         {
@@ -180,7 +215,7 @@ public sealed class TilemapRenderer : Renderer
             }
             // A few cells cost less drawn than a window-sized picture does kept.
             if (tiles < FewestCellsPictured) return false;
-            var area = Area();
+            var area = Area(baseNow.sprite == null ? default : baseNow.dst);
             if (area.width <= 0 || area.height <= 0) { Drop(g); Remember(); return true; }
             // The picture is the window's size and its pixels the window's: the cells land on
             // exactly the pixels they would on the screen, and sample their sprites alike.
@@ -193,10 +228,12 @@ public sealed class TilemapRenderer : Renderer
             _area = area;
             g.BeginTarget(_picture);
             g.ClearTarget(area);
+            DrawBase(g, baseNow, area);
             foreach (var layer in _layers)
                 for (int k = 0, n = layer.Map!.tileCount; k < n; k++) layer.DrawCell(g, layer.Map, k, area);
             g.EndTarget();
             Remember();
+            _baseDrawn = baseNow;
         }
         else
         {
@@ -251,9 +288,13 @@ public sealed class TilemapRenderer : Renderer
     }
 
     /// <summary>The window's part the layers' tiles cover (so no pixel is put on the screen for nothing), and a pixel more.</summary>
-    Rect Area()
+    Rect Area(Rect under)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        if (under.width > 0 && under.height > 0)
+        {
+            x0 = under.x; y0 = under.y; x1 = under.xMax; y1 = under.yMax;
+        }
         foreach (var layer in _layers)
         {
             var map = layer.Map!;
@@ -294,6 +335,7 @@ public sealed class TilemapRenderer : Renderer
         var region = new Rect(l, t, rr - l, bb - t);
         g.ClearTarget(region);
         g.BeginClip(region);
+        DrawBase(g, _baseDrawn, region);
         int span = 2 * r + 1;
         foreach (var layer in _layers)
         {

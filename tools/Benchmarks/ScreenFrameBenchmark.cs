@@ -106,6 +106,13 @@ public sealed class ScreenFrameBenchmark : IBenchmark
         var engine = new Round(() => GameLoop.Frame(1f / 60f), FramesPerRound);
         var naive = new Round(bare.Draw, FramesPerRound);
         var empty = new Round(floor.Draw, FramesPerRound);
+        // The game's own frame without its drawing, the window presented empty as the floor does.
+        // The map kept in a picture, or drawn cell by cell: whichever the renderer does not choose.
+        var graphics = recorder.Window;
+        bool keeps = graphics.keepPictures;
+        var maps = GameObject.FindObjectsOfType<Engine.Tilemaps.TilemapRenderer>();
+        var other = new Round(() => GameLoop.Frame(1f / 60f), ProfileFrames);
+        var step = new Round(() => { GameLoop.Tick(1f / 60f); RenderPipeline.RenderBlank(GameLoop.Graphics); }, ProfileFrames);
         long allocated = 0;
         for (int r = 0; r < Rounds; r++)
         {
@@ -114,6 +121,13 @@ public sealed class ScreenFrameBenchmark : IBenchmark
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             naive.Run();
             empty.Run();
+            step.Run();
+            if (maps.Length > 0)
+            {
+                graphics.keepPictures = !keeps;
+                other.Run();
+                graphics.keepPictures = keeps;
+            }
         }
         double e = engine.Ms, b = naive.Ms, f = empty.Ms, ratio = e / b;
         double bytes = allocated / (double)(FramesPerRound * Rounds);
@@ -121,6 +135,10 @@ public sealed class ScreenFrameBenchmark : IBenchmark
         var still = SceneManager.activeScene?.name == scene ? "" : $" (the screen left for {SceneManager.activeScene?.name} while measured)";
         output.WriteLine($"  {label}: game frame {e:0.000} ms ({e / f:0.00} floors), bare raylib {b:0.000} ms ({b / f:0.00} floors; {frame.Summary}), " +
                          $"empty frame (the floor: clear and present) {f:0.000} ms{still}");
+        output.WriteLine($"    the game's frame: its step (updates, the UI's routing and layout) {Math.Max(0, step.Ms - f):0.000} ms, its drawing {Math.Max(0, e - step.Ms):0.000} ms, the floor {f:0.000} ms");
+        if (maps.Length > 0)
+            output.WriteLine($"    the map's cells {(keeps ? "kept in a picture" : "drawn one by one")} (the renderer: {RaylibGraphics.RendererName()}): the frame {e:0.000} ms; " +
+                             $"{(keeps ? "drawn one by one" : "kept in a picture")} instead: {other.Ms:0.000} ms");
         output.WriteLine($"    {Profile(frame)}");
         output.WriteLine($"    allocated: {steadyBytes:0} B a steady frame ({steadyFrames} of {AllocationFrames} frames created or destroyed nothing), {bytes:0} B a frame over all the timed ones");
         double goal = scene == GameScene.Name ? BattleRatio : ScreenRatio;
@@ -360,6 +378,8 @@ public sealed class ScreenFrameBenchmark : IBenchmark
 
         public Recorder(RaylibGraphics g) => _g = g;
 
+        public RaylibGraphics Window => _g;
+
         /// <summary>Runs one frame of the game and returns the naive list it drew: every map cell on its own.</summary>
         public Frame RecordFrame()
         {
@@ -453,6 +473,7 @@ public sealed class ScreenFrameBenchmark : IBenchmark
             return true;
         }
 
+        public bool KeepsPictures => _g.KeepsPictures;
         public RenderTexture? CreateRenderTexture(int width, int height) => _g.CreateRenderTexture(width, height);
         public void DestroyRenderTexture(RenderTexture target) => _g.DestroyRenderTexture(target);
         public void BeginTarget(RenderTexture target) => _g.BeginTarget(target);
