@@ -19,7 +19,7 @@ public class TilemapPictureTests
     // 16 window pixels a cell; the base wall's lower-left brick is at the bottom of the window (see StageOverviewTests).
     const int BrickX = 22 * 16 + 8, BrickY = 832 - 8;
 
-    public static TheoryData<string> Changes => new() { "a broken wall", "a steel wall", "a recoloured cell", "a cleared layer", "the window resized", "the map moved" };
+    public static TheoryData<string> Changes => new() { "a broken wall", "a steel wall", "a recoloured cell", "a cleared layer", "the window resized", "the map moved", "the ground under it changed" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -68,6 +68,8 @@ public class TilemapPictureTests
                     for (int i = 0; i < 5; i++) RenderPipeline.RenderBlank(window.Graphics);
                     break;
                 case "the map moved": map.transform.position += new Vector3(0.05f, -0.03f, 0); break;
+                // The background sprite right under the map is drawn into its picture.
+                case "the ground under it changed": background.sprite = Resources.Require<Sprite>("background-desert"); break;
             }
 
             using var next = new Shot(WindowShots.Grab());
