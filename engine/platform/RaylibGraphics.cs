@@ -307,9 +307,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         // Mesa counts a window's rows from the top and a texture's from the bottom: turned over
         // here, the picture's cells are set up on exactly the coordinates the window's would be,
         // so they cover and sample the same pixels (turned over, they wind the other way round).
+        // The window's viewport over the picture, which holds the window's top-left part.
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Rlgl.Viewport(0, 0, w, h);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, rt.Texture.Width, 0, rt.Texture.Height, 0, 1);
+        Rlgl.Ortho(0, w, 0, h, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.DisableBackfaceCulling();
         // Colours as on the screen; coverage adds up, so the picture keeps its colours premultiplied.

@@ -135,8 +135,9 @@ public interface IGraphics
     void DestroyRenderTexture(RenderTexture target) { }
 
     /// <summary>
-    /// Draws go into the target until <see cref="EndTarget"/>, in its pixels (origin top-left);
-    /// the screen's clips wait meanwhile, and clips begun inside apply to the target.
+    /// Draws go into the target until <see cref="EndTarget"/>, in screen pixels: the target holds
+    /// the window's top-left part, its pixel (x, y) the window's (x, y). The screen's clips wait
+    /// meanwhile, and clips begun inside apply to the target.
     /// </summary>
     void BeginTarget(RenderTexture target) { }
     void EndTarget() { }

@@ -213,16 +213,18 @@ public sealed class TilemapRenderer : Renderer
                 _reach = Math.Max(_reach, layer.Reach());
                 tiles += layer.Map!.tileCount;
             }
-            // A few cells cost less drawn than a window-sized picture does kept.
+            // A few cells cost less drawn than a picture of up to the window's size does kept.
             if (tiles < FewestCellsPictured) return false;
             var area = Area(baseNow.sprite == null ? default : baseNow.dst);
             if (area.width <= 0 || area.height <= 0) { Drop(g); Remember(); return true; }
-            // The picture is the window's size and its pixels the window's: the cells land on
-            // exactly the pixels they would on the screen, and sample their sprites alike.
-            if (_picture == null || _picture.width != _mapping.screenW || _picture.height != _mapping.screenH)
+            // The picture's pixels are the window's, from its top-left corner to the area's far
+            // one: the cells land on exactly the pixels they would on the screen, and sample their
+            // sprites alike.
+            int pw = (int)MathF.Ceiling(area.xMax), ph = (int)MathF.Ceiling(area.yMax);
+            if (_picture == null || _picture.width != pw || _picture.height != ph)
             {
                 Drop(g);
-                _picture = g.CreateRenderTexture(_mapping.screenW, _mapping.screenH);
+                _picture = g.CreateRenderTexture(pw, ph);
                 if (_picture == null) return false;
             }
             _area = area;
