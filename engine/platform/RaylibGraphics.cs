@@ -277,8 +277,25 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public RenderTexture? CreateRenderTexture(int width, int height)
     {
         if (width <= 0 || height <= 0 || !keepPictures) return null;
-        var rt = Raylib.LoadRenderTexture(width, height);
-        if (rt.Id == 0 || rt.Texture.Id == 0) return null;
+        // Colour only: raylib's own render texture adds a depth buffer as large, which 2D never reads.
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return null;
+        uint tex;
+        unsafe { tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1); }
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = tex != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var rt = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!complete)
+        {
+            Raylib.UnloadRenderTexture(rt);
+            return null;
+        }
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
         // A new framebuffer may hold anything until cleared.
         Raylib.BeginTextureMode(rt);
