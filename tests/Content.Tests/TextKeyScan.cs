@@ -5,7 +5,7 @@ namespace Content.Tests;
 
 /// <summary>
 /// Every text key the game's code names, however it names it: a literal or a constant handed to a
-/// lookup (<c>UiText.Localised</c>, <c>GetText</c>, <c>SetText</c>, <c>SetLocalizedText</c>), to a
+/// lookup (<c>UiText.Key</c>, <c>UiText.SetKey</c>, <c>GetText</c>, <c>SetLocalizedText</c>), to a
 /// helper of the game's own that passes one of its parameters on to a lookup (a label maker that
 /// takes a key, found by following the parameter, however deep), either side of a conditional, a
 /// <c>key = "..."</c> field, and every constant of <c>MultilingualConfig</c>. A key that the code
@@ -14,7 +14,7 @@ namespace Content.Tests;
 static class TextKeyScan
 {
     /// <summary>The lookups themselves, with the position of their key argument.</summary>
-    static readonly (string name, int index)[] Lookups = [("Localised", 0), ("GetText", 0), ("SetText", 0), ("SetLocalizedText", 0)];
+    static readonly (string name, int index)[] Lookups = [("Key", 0), ("SetKey", 1), ("GetText", 0), ("SetLocalizedText", 0)];
 
     static readonly HashSet<string> NotDeclarations =
         ["if", "for", "foreach", "while", "switch", "using", "lock", "catch", "return", "nameof", "typeof", "sizeof", "default", "new", "await", "throw", "when", "else", "case", "in", "is", "as", "base", "this"];
