@@ -9,14 +9,14 @@ public sealed class LaunchOptionsException(string message) : Exception(message);
 
 /// <summary>
 /// The command line, read and checked whole before anything is opened or created (see
-/// <see cref="Usage"/>). --stage is stored as CampaignCurrentLevel before the scene loads; on a
-/// store that has never held lives the run starts with 3. The data folder is --data-dir, else
+/// <see cref="Usage"/>). --stage is stored as CampaignCurrentLevel before the scene loads, for
+/// that launch only (<see cref="ApplyStage"/>); on a store that has never held lives the run
+/// starts with 3. The data folder is --data-dir, else
 /// the variable <see cref="DataFolderVariable"/>, else the user's data folder with
 /// <see cref="DataFolderName"/> inside.
 /// </summary>
 public sealed class LaunchOptions
 {
-    public const int DefaultLives = 3;
     public const string DataFolderName = "velmora";
     public const string DataFolderVariable = "VELMORA_DATA_DIR";
 
@@ -25,6 +25,9 @@ public sealed class LaunchOptions
     public const string SceneOption = "--scene";
     public const string StageOption = "--stage";
     public const string AutoplayOption = "--autoplay-script";
+
+    /// <summary>The scenes a stage means something to: the booster screen before it and the battle.</summary>
+    public static readonly string[] StageScenes = [velmora.BoosterScene.Name, GameLayer.Name];
 
     public enum Mode { Game, Help, ServicesSelfTest, AdsSelfTest }
 
@@ -43,8 +46,9 @@ public sealed class LaunchOptions
             [
                 ($"{DataDirOption} PATH", "keep settings, progress and the log in PATH"),
                 ("", $"(default: ${DataFolderVariable}, else {Paths.UserDataFolder(DataFolderName)})"),
-                ($"{SceneOption} NAME", "open the scene NAME directly (GameScene)"),
-                ($"{StageOption} N", $"with {SceneOption} GameScene: play stage N ({Level.MinLevel} to {Level.MaxLevel})"),
+                ($"{SceneOption} NAME", $"open the scene NAME directly ({string.Join(", ", GameContent.Scenes.Select(x => x.name))})"),
+                ($"{StageOption} N", $"with {SceneOption} {string.Join(" or ", StageScenes)}: stage N ({Level.MinLevel} to {Level.MaxLevel})"),
+                ("", "for this launch only; the player's own stage is kept"),
                 ($"{AutoplayOption} FILE", "play the scripted keys in FILE (tests)"),
                 (ServicesSelfTest.Flag, "start the services headless, ask the platform queries, exit"),
                 (AdsSelfTest.Flag, "show one rewarded stand-in advert through the whole chain, exit"),
@@ -113,6 +117,8 @@ public sealed class LaunchOptions
         if (modes.Distinct().Count() > 1) throw new LaunchOptionsException($"{modes[0]} and {modes[1]} cannot run together");
         if (modes.Count > 0 && gameOnly.Count > 0) throw new LaunchOptionsException($"{gameOnly[0]} does not go with {modes[0]}");
         if (o.stage != null && o.scene == null) throw new LaunchOptionsException($"{StageOption} needs {SceneOption}");
+        if (o.stage != null && !StageScenes.Contains(o.scene))
+            throw new LaunchOptionsException($"{StageOption} goes with {SceneOption} {string.Join(" or ", StageScenes)}, not {o.scene}");
 
         var (folder, source) = dataDir != null
             ? (dataDir, DataDirOption + " " + dataDir)
@@ -138,15 +144,6 @@ public sealed class LaunchOptions
         return name;
     }
 
-    /// <summary>Stores the stage (and the starting lives of a fresh store) for the scene to read.</summary>
-    public void ApplyStage(SettingsStore store)
-    {
-        var save = ServiceLocator.Instance().GetService<ISaveDataManager>();
-        // A fresh store starts a run on stage 1 with the starting lives, as a first launch does.
-        if (!store.HasKey(nameof(Preferences.DataFieldId.CurrentLives)))
-            save.SaveGame(Preferences.DataFieldId.CurrentLives, DefaultLives);
-        if (stage is { } n) save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, n);
-        else if (save.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel) is < 1 or > Level.MaxLevel)
-            save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, Level.MinLevel);
-    }
+    /// <summary>Asks the game to open on the stage given, if any, before the scene loads.</summary>
+    public void ApplyStage(SettingsStore store) => GameStartup.SetLaunchStage(stage, store);
 }

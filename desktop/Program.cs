@@ -215,7 +215,7 @@ public static class Program
     }
 
     /// <summary>The scene the game opens with: the start-up screen, which leads to the menu.</summary>
-    public static string FirstScene => velmora.SplashScreen.Name;
+    public static string FirstScene => velmora.GameSplashScene.Name;
 }
 
 /// <summary>The window with every frame a fixed length of game time (a script that fixes its frame rate).</summary>

@@ -33,6 +33,7 @@ public static class ServicesSelfTest
         attribution.SetDebugEnabled(AttributionSettings.DebugEnabled);
 
         Log.Info($"services-selftest: version {Platform.GetVersionName()}.{Platform.GetVersionCode()}");
+        Log.Info($"services-selftest: system language '{Platform.GetSystemLanguage()}'");
         var (width, height) = Platform.GetViewSize();
         Log.Info($"services-selftest: view size {width}x{height}");
 

@@ -16,7 +16,8 @@ public sealed record DesktopActivity(string Title);
 /// computed in the background and delivered through the library's callback from the host's own
 /// worker thread, as a device would.
 ///
-/// Answers: the version name and code from the build; the view size from the window; "false"
+/// Answers: the version name and code from the build; the view size from the window; the
+/// system's language from the user's interface culture; "false"
 /// for installed apps, opening an app and instant app; mail through a mailto link handed to the
 /// system opener; an empty install referrer; a connection test that reports online, or, with
 /// the setting "connection_test" = "real", opens a TCP connection to the requested host (or to
@@ -53,6 +54,7 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
         _calls["Platform_getVersionName"] = _ => VersionName;
         _calls["Platform_getVersionCode"] = _ => VersionCode;
         _calls["Platform_isInstantApp"] = _ => "false";
+        _calls["Platform_getSystemLanguage"] = _ => SystemLanguage(CultureInfo.CurrentUICulture);
         _calls["Platform_getViewSize"] = _ => $"{{\"width\":{Screen.width},\"height\":{Screen.height}}}";
         _calls["Platform_sendMail"] = SendMail;
         _asyncCalls["Platform_testConnection"] = TestConnection;
@@ -76,6 +78,13 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
         HostSide.Install(native, native, native, new DesktopActivity("Velmora"));
         return native;
     }
+
+    /// <summary>
+    /// The two-letter code of the user's interface language (on Linux, from the locale
+    /// variables); empty for the invariant culture of a "C" or unset locale.
+    /// </summary>
+    public static string SystemLanguage(CultureInfo culture) =>
+        culture.Equals(CultureInfo.InvariantCulture) ? "" : culture.TwoLetterISOLanguageName;
 
     /// <summary>"Major.Minor.Build" of the executable's assembly version.</summary>
     public static string VersionName => BuildVersion.ToString(3);

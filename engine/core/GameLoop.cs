@@ -43,8 +43,6 @@ public static class GameLoop
 
     /// <summary>Runs after the context drain and before any component step (input polling).</summary>
     public static event Action? BeforeUpdate;
-    /// <summary>Runs after each fixed step's FixedUpdate calls (the game's own tween engine hooks here if it wants).</summary>
-    public static event Action? AfterFixedStep;
     /// <summary>
     /// Runs once a frame after everything that changes the scene (updates, destruction, a scene
     /// swap) and before the frame is drawn, in frames stepped without drawing too (the UI's layout pass).
@@ -96,7 +94,6 @@ public static class GameLoop
             steps++;
             Time.EnterFixed(out var saved);
             World.RunFixed();
-            try { AfterFixedStep?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
             Time.ExitFixed(saved);
         }
         if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = Math.Min(_fixedAccumulator, Time.fixedDeltaTime);
@@ -189,7 +186,6 @@ public static class GameLoop
         _fixedAccumulator = 0;
         QuitRequested = false;
         BeforeUpdate = null;
-        AfterFixedStep = null;
         BeforeDraw = null;
         Quitting = null;
         Initialize(Graphics is HeadlessGraphics ? Graphics : new HeadlessGraphics(), Audio.Device);

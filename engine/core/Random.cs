@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The engine's random numbers. One shared generator on the main thread; tests seed it to
-/// replay a battle exactly.
+/// replay a run exactly.
 /// </summary>
 public static class Rng
 {

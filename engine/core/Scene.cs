@@ -54,7 +54,7 @@ public static class SceneManager
     static Scene _active = new("Untitled");
     static readonly Scene Persistent = new("DontDestroyOnLoad");
     static (string name, AsyncOperation? op)? _pending;
-    static readonly List<AsyncOperation> _waiting = new();
+    static readonly List<AsyncOperation> Waiting = new();
 
     public static Scene activeScene => _active;
     public static Scene persistentScene => Persistent;
@@ -86,7 +86,7 @@ public static class SceneManager
     {
         Check(sceneName);
         var op = new AsyncOperation();
-        _waiting.Add(op);
+        Waiting.Add(op);
         _pending = (sceneName, op);
         return op;
     }
@@ -105,8 +105,8 @@ public static class SceneManager
         if (_pending is not { } p) return;
         _pending = null;
         // Loads asked for while the new scene builds wait for their own swap.
-        var done = _waiting.ToArray();
-        _waiting.Clear();
+        var done = Waiting.ToArray();
+        Waiting.Clear();
         SwapTo(p.name);
         foreach (var op in done) op.Complete();
     }
@@ -172,6 +172,6 @@ public static class SceneManager
         _active = new Scene("Untitled");
         foreach (var r in Persistent.Roots.ToArray()) Persistent.RemoveRoot(r);
         _pending = null;
-        _waiting.Clear();
+        Waiting.Clear();
     }
 }

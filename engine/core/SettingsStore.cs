@@ -39,6 +39,9 @@ public sealed class SettingsStore
     readonly object _gate = new();
     readonly object _saveGate = new();
     readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    // Keys the file held with a value no text stands for (null, a list, an object): they read as
+    // missing, yet a caller can tell them from keys that were never written.
+    readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
     bool _dirty;
     bool _saveRequested;
     float _dirtySince;
@@ -88,12 +91,14 @@ public sealed class SettingsStore
             {
                 var kept = AsText(p.Value);
                 if (kept != null) _values[p.Name] = kept;
+                else _unreadable.Add(p.Name);
                 if (p.Value.ValueKind != JsonValueKind.String) odd.Add(OddValue(p.Name, p.Value.ValueKind, kept));
             }
         }
         catch (JsonException ex)
         {
             _values.Clear();
+            _unreadable.Clear();
             SetAside($"is not valid JSON: {ex.Message}");
             return;
         }
@@ -191,6 +196,12 @@ public sealed class SettingsStore
     public bool HasKey(string key)
     {
         lock (_gate) return _values.ContainsKey(key);
+    }
+
+    /// <summary>Whether the file held this key with a value that reads as no text (null, a list, an object) and nothing was stored over it since.</summary>
+    public bool WasUnreadable(string key)
+    {
+        lock (_gate) return _unreadable.Contains(key) && !_values.ContainsKey(key);
     }
 
     public void DeleteKey(string key)

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// Frame time. Everything here is read on the main thread and changes once per frame, before any
 /// callback of that frame runs. <see cref="deltaTime"/> is the raw frame time clamped to
-/// <see cref="maximumDeltaTime"/> (so a stall cannot move a bullet through a wall) and scaled by
+/// <see cref="maximumDeltaTime"/> (so a stall cannot make one step leap far) and scaled by
 /// <see cref="timeScale"/>; the unscaled values ignore the scale but are clamped too.
 /// </summary>
 public static class Time
@@ -27,7 +27,7 @@ public static class Time
     public static float fixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
     public const float DefaultMaximumDeltaTime = 0.1f;
     public static float maximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
-    /// <summary>0 stops the game's clock (a full-screen advert is up); timers and routines wait.</summary>
+    /// <summary>0 stops game time; timers and routines wait, real time goes on.</summary>
     public static float timeScale { get; set; } = 1f;
     public static int frameCount { get; private set; }
     /// <summary>True while fixed-step callbacks run.</summary>

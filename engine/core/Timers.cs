@@ -17,7 +17,7 @@ internal static class Timers
         public double Offset;
         public float Interval;
         // Elapsed time since the start against a sum of intervals, never the clock against a sum:
-        // the same frames make the same calls at any clock reading (a replayed battle stays the same).
+        // the same frames make the same calls at any clock reading (a replayed run stays the same).
         public bool IsDue => Now(Realtime) - Start >= Offset;
         public double Due => Start + Offset;
         public bool Realtime;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkiaSharp;
 using RColor = Raylib_cs.Color;
@@ -42,7 +43,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     }
 
     readonly LruCache<(string font, int size, string text), TextTexture?> _text;
-    readonly List<Rect> _clips = new();
+    List<Rect> _clips = new(), _screenClips = new();
+    bool _inTarget;
     Shader _greyscale;
     bool _greyscaleReady, _greyscaleTried;
 
@@ -142,13 +144,15 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public void BeginFrame(Color clear)
     {
         DrawCalls = 0;
+        _targetHeight = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(clear));
     }
 
     public void EndFrame()
     {
-        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        EndTarget();
+        if (_clips.Count > 0) { _clips.Clear(); EndScissor(); }
         Raylib.EndDrawing();
         FrameEnded?.Invoke();
     }
@@ -213,22 +217,175 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         if (_clips.Count == 0) return;
         _clips.RemoveAt(_clips.Count - 1);
-        Raylib.EndScissorMode();
+        EndScissor();
         if (_clips.Count > 0) ApplyClip(_clips[^1]);
     }
 
-    static void ApplyClip(Rect r)
+    void ApplyClip(Rect r)
     {
         int x = (int)MathF.Floor(r.x), y = (int)MathF.Floor(r.y);
         int w = Math.Max(0, (int)MathF.Ceiling(r.xMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.yMax) - y);
-        Raylib.BeginScissorMode(x, y, w, h);
+        // raylib's own scissor counts rows from a framebuffer height it forgets after a resize once
+        // a texture was drawn into; the height drawn into is known here.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, _inTarget ? y : _targetHeight - (y + h), w, h);
     }
+
+    static void EndScissor()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    // The height of what is drawn into: the window, or the picture between BeginTarget and EndTarget.
+    int _targetHeight;
 
     static Rect Intersect(Rect a, Rect b)
     {
         float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
         float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
         return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>Whether off-screen pictures are kept (<see cref="CreateRenderTexture"/> gives none otherwise, and callers draw directly).</summary>
+    public bool keepPictures { get; set; } = true;
+
+    public bool KeepsPictures => keepPictures;
+
+    /// <summary>The OpenGL renderer's name as the driver gives it, "" when it cannot be asked (needs the window).</summary>
+    public static string RendererName()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl) &&
+                NativeLibrary.TryGetExport(gl, "glGetString", out var get))
+            {
+                unsafe
+                {
+                    var name = ((delegate* unmanaged<uint, nint>)get)(0x1F01); // GL_RENDERER
+                    return name == 0 ? "" : Marshal.PtrToStringUTF8(name) ?? "";
+                }
+            }
+        }
+        catch (Exception) { }
+        return "";
+    }
+
+    public RenderTexture? CreateRenderTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || !keepPictures) return null;
+        // Colour only: raylib's own render texture adds a depth buffer as large, which 2D never reads.
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return null;
+        uint tex;
+        unsafe { tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1); }
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = tex != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var rt = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!complete)
+        {
+            Raylib.UnloadRenderTexture(rt);
+            return null;
+        }
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
+        // A new framebuffer may hold anything until cleared.
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Raylib.EndTextureMode();
+        RestoreScreen();
+        if (_clips.Count > 0) ApplyClip(_clips[^1]);
+        return new RenderTexture(width, height, rt);
+    }
+
+    public void DestroyRenderTexture(RenderTexture target)
+    {
+        if (target.Native is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
+        target.Native = null;
+    }
+
+    public void BeginTarget(RenderTexture target)
+    {
+        if (_inTarget || target.Native is not RenderTexture2D rt) return;
+        if (_clips.Count > 0) EndScissor();
+        (_clips, _screenClips) = (_screenClips, _clips);
+        _clips.Clear();
+        _inTarget = true;
+        _targetHeight = rt.Texture.Height;
+        Raylib.BeginTextureMode(rt);
+        // Mesa counts a window's rows from the top and a texture's from the bottom: turned over
+        // here, the picture's cells are set up on exactly the coordinates the window's would be,
+        // so they cover and sample the same pixels (turned over, they wind the other way round).
+        // The window's viewport over the picture, which holds the window's top-left part.
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, 0, h, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.DisableBackfaceCulling();
+        // Colours as on the screen; coverage adds up, so the picture keeps its colours premultiplied.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public void EndTarget()
+    {
+        if (!_inTarget) return;
+        if (_clips.Count > 0) EndScissor();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+        RestoreScreen();
+        (_clips, _screenClips) = (_screenClips, _clips);
+        _screenClips.Clear();
+        _inTarget = false;
+        if (_clips.Count > 0) ApplyClip(_clips[^1]);
+    }
+
+    /// <summary>
+    /// The window's viewport and projection again: raylib restores the size the window opened at,
+    /// not the size it has now.
+    /// </summary>
+    void RestoreScreen()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        _targetHeight = h;
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    public void ClearTarget(Rect area)
+    {
+        if (!_inTarget) return;
+        // The scissor flushes what was drawn before, so the clear falls after it.
+        ApplyClip(area);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        EndScissor();
+        if (_clips.Count > 0) ApplyClip(_clips[^1]);
+    }
+
+    public void DrawTarget(RenderTexture target, Rect part)
+    {
+        if (target.Native is not RenderTexture2D rt) return;
+        float x = MathF.Round(part.x), y = MathF.Round(part.y), w = MathF.Round(part.xMax) - x, h = MathF.Round(part.yMax) - y;
+        if (w <= 0 || h <= 0) return;
+        DrawCalls++;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(rt.Texture, new RRect(x, y, w, h), new RRect(x, y, w, h), Vector2.Zero, 0f, RColor.White);
+        Raylib.EndBlendMode();
     }
 
     bool Greyscale()

@@ -4,8 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// The game's native window through raylib: resizable, 1280 x 720 unless asked otherwise,
-/// synchronised to the display or held to 60 frames a second. Escape is the game's back key,
-/// so it does not close the window. <see cref="RequestClose"/> may be called from any thread
+/// synchronised to the display or held to 60 frames a second. Escape does not close the
+/// window: it is the application's to read (<see cref="Engine.UI.BackKey"/>). <see cref="RequestClose"/> may be called from any thread
 /// (a signal handler); the loop sees it at the start of the next frame. A window that cannot
 /// open (no display, no OpenGL) throws <see cref="WindowUnavailableException"/> before raylib
 /// is touched (<see cref="DisplayCheck"/>).

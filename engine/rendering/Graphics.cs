@@ -57,6 +57,26 @@ public sealed class Material
     public override string ToString() => name;
 }
 
+/// <summary>
+/// An off-screen picture in the backend's memory, of a size in pixels: drawn into between
+/// <see cref="IGraphics.BeginTarget"/> and <see cref="IGraphics.EndTarget"/>, and drawn on the
+/// screen like a texture. It starts fully transparent. What is drawn into it is kept with its
+/// colours multiplied by their coverage, so putting it on the screen gives, pixel for pixel,
+/// what drawing the same into the screen would have given wherever the drawn pixels were fully
+/// opaque or fully clear (pixel art); translucent pixels come within one step in 255 of it.
+/// </summary>
+public sealed class RenderTexture
+{
+    public int width { get; }
+    public int height { get; }
+    public object? Native { get; set; }
+
+    public RenderTexture(int width, int height, object? native = null)
+    {
+        this.width = width; this.height = height; Native = native;
+    }
+}
+
 /// <summary>A font face loaded by path; the backend rasterises it at the sizes asked for.</summary>
 public sealed class Font
 {
@@ -106,4 +126,25 @@ public interface IGraphics
 
     void BeginClip(Rect screenRect);
     void EndClip();
+
+    /// <summary>Whether the backend keeps off-screen pictures now (where they pay).</summary>
+    bool KeepsPictures => false;
+
+    /// <summary>An off-screen picture, or null when the backend keeps none (then draw directly).</summary>
+    RenderTexture? CreateRenderTexture(int width, int height) => null;
+    void DestroyRenderTexture(RenderTexture target) { }
+
+    /// <summary>
+    /// Draws go into the target until <see cref="EndTarget"/>, in screen pixels: the target holds
+    /// the window's top-left part, its pixel (x, y) the window's (x, y). The screen's clips wait
+    /// meanwhile, and clips begun inside apply to the target.
+    /// </summary>
+    void BeginTarget(RenderTexture target) { }
+    void EndTarget() { }
+
+    /// <summary>Makes a rectangle of the current target fully transparent again.</summary>
+    void ClearTarget(Rect area) { }
+
+    /// <summary>Draws a part of the target's picture (whole pixels) on the same pixels of the screen, one for one.</summary>
+    void DrawTarget(RenderTexture target, Rect part) { }
 }

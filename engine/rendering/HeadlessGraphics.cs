@@ -45,9 +45,9 @@ public sealed class HeadlessGraphics : IGraphics
             using var fs = File.OpenRead(path);
             Span<byte> b = stackalloc byte[24];
             if (fs.Read(b) < 24 || b[1] != 'P' || b[2] != 'N' || b[3] != 'G') return (0, 0);
-            int W = b[16] << 24 | b[17] << 16 | b[18] << 8 | b[19];
-            int H = b[20] << 24 | b[21] << 16 | b[22] << 8 | b[23];
-            return (W, H);
+            int width = b[16] << 24 | b[17] << 16 | b[18] << 8 | b[19];
+            int height = b[20] << 24 | b[21] << 16 | b[22] << 8 | b[23];
+            return (width, height);
         }
         catch (IOException) { return (0, 0); }
     }

@@ -13,15 +13,38 @@ public abstract class Renderer : Component
 
     /// <summary>Draws in the camera's view.</summary>
     public abstract void Render(RenderContext context);
+
+    /// <summary>True when drawing would show nothing: the world pass leaves it out, so its neighbours count as adjacent.</summary>
+    internal virtual bool DrawsNothing => false;
 }
 
 /// <summary>What a renderer needs to draw: the backend and the world-to-screen mapping.</summary>
 public sealed class RenderContext
 {
-    public IGraphics Graphics { get; }
-    public Camera Camera { get; }
+    public IGraphics Graphics { get; private set; }
+    public Camera Camera { get; private set; }
 
     public RenderContext(IGraphics graphics, Camera camera) { Graphics = graphics; Camera = camera; }
+
+    /// <summary>The world pass's renderers in drawing order, and where the one drawing stands in it.</summary>
+    internal IReadOnlyList<Renderer> DrawList { get; private set; } = Array.Empty<Renderer>();
+    internal int Index { get; set; } = -1;
+    /// <summary>Counts the world passes drawn, so a renderer can tell whether it drew in the one before.</summary>
+    internal long Frame { get; private set; }
+
+    /// <summary>The renderer drawn <paramref name="offset"/> places after (or before) the one drawing, if any.</summary>
+    internal Renderer? Neighbour(int offset)
+    {
+        int i = Index + offset;
+        return i >= 0 && i < DrawList.Count ? DrawList[i] : null;
+    }
+
+    internal RenderContext Reset(IGraphics graphics, Camera camera, IReadOnlyList<Renderer> drawList)
+    {
+        Graphics = graphics; Camera = camera; DrawList = drawList; Index = -1;
+        Frame++;
+        return this;
+    }
 
     /// <summary>Screen pixels per world unit.</summary>
     public float PixelsPerUnit => Camera.PixelsPerUnit(Graphics.ScreenHeight);
@@ -99,6 +122,8 @@ public static class RenderPipeline
 {
     static readonly List<(int order, Action<IGraphics> draw)> Overlays = new();
     static readonly List<(Renderer r, int seq)> Visible = new();
+    static readonly List<Renderer> Ordered = new();
+    static RenderContext? _context;
 
     /// <summary>Adds a pass drawn after the world, lower orders first.</summary>
     public static void AddOverlay(int order, Action<IGraphics> draw)
@@ -126,27 +151,52 @@ public static class RenderPipeline
         g.EndFrame();
     }
 
+    static readonly Stack<Transform> Walk = new();
+
+    /// <summary>The scene's drawable renderers, depth first in sibling order, without allocating.</summary>
+    static void Gather(Scene scene, ref int seq)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].IsDestroyed) continue;
+            Walk.Push(roots[i].transform);
+            while (Walk.Count > 0)
+            {
+                var t = Walk.Pop();
+                var go = t.gameObject;
+                // An inactive object's subtree is inactive in the hierarchy: none of it draws.
+                if (go.IsDestroyed || !go.activeSelf) continue;
+                var components = go._components;
+                for (int k = 0; k < components.Count; k++)
+                    if (components[k] is Renderer r && r.enabled && !r.IsDestroyed && !r.DrawsNothing) Visible.Add((r, seq++));
+                var children = t._children;
+                for (int k = children.Count - 1; k >= 0; k--) Walk.Push(children[k]);
+            }
+        }
+    }
+
     public static void Render(IGraphics g)
     {
         var cam = Camera.main;
         g.BeginFrame(cam != null && cam.isActiveAndEnabled ? cam.backgroundColor : Color.Black);
         if (cam != null && !cam.IsDestroyed)
         {
-            var ctx = new RenderContext(g, cam);
             Visible.Clear();
+            Ordered.Clear();
             int seq = 0;
-            foreach (var go in SceneManager.AllObjects())
-            {
-                if (!go.activeSelf) continue;
-                foreach (var c in go.Components)
-                    if (c is Renderer r && r.enabled && !r.IsDestroyed && go.activeInHierarchy) Visible.Add((r, seq++));
-            }
+            Gather(SceneManager.activeScene, ref seq);
+            Gather(SceneManager.persistentScene, ref seq);
             Visible.Sort(static (a, b) => a.r.sortingOrder != b.r.sortingOrder ? a.r.sortingOrder.CompareTo(b.r.sortingOrder) : a.seq.CompareTo(b.seq));
-            foreach (var (r, _) in Visible)
+            foreach (var (r, _) in Visible) Ordered.Add(r);
+            var ctx = _context = (_context ?? new RenderContext(g, cam)).Reset(g, cam, Ordered);
+            for (int i = 0; i < Ordered.Count; i++)
             {
-                try { r.Render(ctx); }
+                ctx.Index = i;
+                try { Ordered[i].Render(ctx); }
                 catch (Exception ex) { Log.Exception(ex); }
             }
+            ctx.Index = -1;
         }
         var overlays = _overlaySnapshot ??= Overlays.ToArray();
         foreach (var (_, draw) in overlays)

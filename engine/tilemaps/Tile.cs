@@ -1,7 +1,7 @@
 namespace Engine.Tilemaps;
 
 /// <summary>
-/// What a map cell shows: a name (the game reads a tile's kind and number from it), a sprite and
+/// What a map cell shows: a name (its user may read meaning into it), a sprite and
 /// a colour. A tilemap keeps its own copy of every tile it is given, so changing a tile after
 /// placing it changes no cell. The copies a tilemap hands back are read-only: to change a cell,
 /// give it another tile.

@@ -21,6 +21,13 @@ public sealed class Tilemap : Component
     int[] _occupied = Array.Empty<int>();
     int _count;
     Grid? _grid;
+    Color _color = Color.White;
+
+    // Cells changed since the renderer last looked, each once; past a quarter of the layer (or
+    // with no renderer looking) the whole layer counts as changed instead, so the list stays short.
+    readonly List<int> _changed = new();
+    bool[] _changedMark = Array.Empty<bool>();
+    bool _allChanged = true;
 
     /// <summary>Lowest cell of the bounds.</summary>
     public Vector3Int origin => _origin;
@@ -28,7 +35,11 @@ public sealed class Tilemap : Component
     public Vector3Int size => _size;
 
     /// <summary>A tint over the whole layer (the layer's opacity lives in its alpha).</summary>
-    public Color color { get; set; } = Color.White;
+    public Color color
+    {
+        get => _color;
+        set { if (value != _color) { _color = value; ChangeAll(); } }
+    }
 
     /// <summary>The number of cells holding a tile.</summary>
     public int tileCount => _count;
@@ -63,6 +74,8 @@ public sealed class Tilemap : Component
         Array.Fill(_slot, -1);
         _occupied = new int[n];
         _count = 0;
+        _changedMark = new bool[n];
+        ChangeAll();
 
         for (int i = 0; i < oldCount; i++)
         {
@@ -109,12 +122,14 @@ public sealed class Tilemap : Component
             if (_tiles[i] == null) return;
             _tiles[i] = null;
             Vacate(i);
+            Change(i);
             return;
         }
         var own = tile.Frozen();
         if (_tiles[i] == null) Occupy(i);
         _tiles[i] = own;
         _colors[i] = own.color;
+        Change(i);
     }
 
     /// <summary>The colour the cell is drawn with; white for an empty or missing cell.</summary>
@@ -128,7 +143,11 @@ public sealed class Tilemap : Component
     public void SetColor(Vector3Int cell, Color c)
     {
         int i = Index(cell);
-        if (i >= 0 && _tiles[i] != null) _colors[i] = c;
+        if (i >= 0 && _tiles[i] != null && _colors[i] != c)
+        {
+            _colors[i] = c;
+            Change(i);
+        }
     }
 
     public void ClearAllTiles()
@@ -140,6 +159,7 @@ public sealed class Tilemap : Component
             _slot[i] = -1;
         }
         _count = 0;
+        ChangeAll();
     }
 
     void Occupy(int i)
@@ -155,6 +175,48 @@ public sealed class Tilemap : Component
         _occupied[s] = last;
         _slot[last] = s;
         _slot[i] = -1;
+        // The cell moved up the drawing order: where tiles overlap, what shows there may change.
+        if (last != i) Change(last);
+    }
+
+    void Change(int i)
+    {
+        if (_allChanged || _changedMark[i]) return;
+        if (_changed.Count >= Math.Max(16, _tiles.Length / 4)) { ChangeAll(); return; }
+        _changedMark[i] = true;
+        _changed.Add(i);
+    }
+
+    void ChangeAll()
+    {
+        foreach (int i in _changed) _changedMark[i] = false;
+        _changed.Clear();
+        _allChanged = true;
+    }
+
+    /// <summary>
+    /// Hands the cells changed since the last call (a tile set or cleared, a cell recoloured, a cell
+    /// moved in the drawing order) to <paramref name="into"/>, or says the whole layer changed
+    /// (bounds, the layer's colour, everything cleared, or too many cells to list); then forgets them.
+    /// </summary>
+    internal bool TakeChanges(List<Vector3Int> into)
+    {
+        bool all = _allChanged;
+        foreach (int i in _changed)
+        {
+            _changedMark[i] = false;
+            if (!all) into.Add(new Vector3Int(_origin.x + i % _size.x, _origin.y + i / _size.x, 0));
+        }
+        _changed.Clear();
+        _allChanged = false;
+        return all;
+    }
+
+    /// <summary>The cell's index in the drawing order of <see cref="OccupiedCell"/>, or -1 when it holds no tile.</summary>
+    internal int DrawingSlot(Vector3Int cell)
+    {
+        int i = Index(cell);
+        return i < 0 ? -1 : _slot[i];
     }
 
     /// <summary>Cell of the k-th occupied cell (0 ≤ k &lt; <see cref="tileCount"/>), in no particular order.</summary>

@@ -186,7 +186,7 @@ public static class EventSystem
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            // A control hidden while pressed hears no more of it; its owner releases it (a paused battle).
+            // A control hidden while pressed hears no more of it; its owner releases it.
             if (!Answers(c, kind)) continue;
             try
             {

@@ -33,8 +33,8 @@ public interface IEndDragHandler { void OnEndDrag(PointerEventData eventData); }
 public enum EventTriggerType { PointerDown, PointerUp, PointerClick, BeginDrag, Drag, EndDrag }
 
 /// <summary>
-/// Callbacks for pointer events on its object, added at run time: a backdrop whose click closes a
-/// dialog, a pad button held down, a stick dragged. Events are found by walking up from the graphic
+/// Callbacks for pointer events on its object, added at run time: a click on a backdrop, a button
+/// held down, a stick dragged. Events are found by walking up from the graphic
 /// under the pointer to the first object that answers them.
 /// </summary>
 public sealed class EventTrigger : Component,

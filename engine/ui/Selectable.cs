@@ -19,8 +19,7 @@ public struct ColorBlock
 /// Base of the controls the pointer works (buttons, toggles, text fields). It is interactable when
 /// <see cref="interactable"/> is on and every canvas group above lets it be; a control that is
 /// not still takes the press under it, so nothing behind reacts. Its <see cref="targetGraphic"/>
-/// (the object's own graphic unless set) is tinted by state each frame. The game's "disabled"
-/// look adds the greyscale material "materials/disable" to that graphic as well.
+/// (the object's own graphic unless set) is tinted by state each frame.
 /// </summary>
 public abstract class Selectable : Component
 {

@@ -33,7 +33,7 @@ internal readonly struct UIEntry
 /// </summary>
 internal static class UIRoot
 {
-    /// <summary>Overlay order of the UI: passes meant to cover the UI (a full-screen advert) use a higher one.</summary>
+    /// <summary>Overlay order of the UI: passes meant to cover the UI use a higher one.</summary>
     internal const int OverlayOrder = 0;
 
     static bool _hooked;

@@ -110,7 +110,7 @@ public sealed class RewardedVideoAdComponent : Behaviour
     public static bool ShowNoAdvertNotice(AdResult r, Transform? parent)
     {
         if (!NoAdvert(r) || parent == null) return false;
-        PopupManager.AddPopupText("no ad", UiText.Localised(NoAdvertKey), Vector2.Zero, parent);
+        PopupManager.AddPopupText("no ad", UiText.Key(NoAdvertKey), Vector2.Zero, parent);
         return true;
     }
 

@@ -60,7 +60,7 @@ public static class BattleTemplates
         var body = new GameObject("Body");
         body.transform.SetParent(tank.transform, false);
         body.AddComponent<SpriteRenderer>().size = Drawn(32);
-        tank.AddComponent<global::velmora.Player>();
+        tank.AddComponent<Player>();
         return root;
     }
 

@@ -139,13 +139,13 @@ public sealed class Bullet : Behaviour
 
     void Step(Level level, float dt)
     {
-        var (W, H) = level.GetContentSize();
+        var (mapW, mapH) = level.GetContentSize();
         float theta = transform.rotation * (3.1415927f / 180f);
         var p = GetPosition();
         p.Y += dt * _speed * MathF.Cos(theta);
         p.X += dt * _speed * MathF.Sin(-theta);
         SetPosition(p);
-        if (p.Y > H || p.Y < 0 || p.X < 0 || p.X > W) Explode();
+        if (p.Y > mapH || p.Y < 0 || p.X < 0 || p.X > mapW) Explode();
 
         var box = GetBoundingBox();
 
@@ -223,10 +223,10 @@ public sealed class Bullet : Behaviour
         // A bullet that left the map bursts against its edge, not outside the field's frame.
         if (_level != null)
         {
-            var (W, H) = _level.GetContentSize();
+            var (mapW, mapH) = _level.GetContentSize();
             float half = ExplosionHalfSize;
-            p.X = Math.Clamp(p.X, half, W - half);
-            p.Y = Math.Clamp(p.Y, half, H - half);
+            p.X = Math.Clamp(p.X, half, mapW - half);
+            p.Y = Math.Clamp(p.Y, half, mapH - half);
         }
         _explosion.transform.position = new Vector3(p.X, p.Y, 0);
         _explosion.transform.localScale = new Vector3(ExplosionScale, ExplosionScale, 0);

@@ -91,22 +91,22 @@ public sealed class Enemy : Tank
         }
         if (DetectPlayerNearby(_direction)) TurnAround();
 
-        var (W, H) = _level.GetContentSize();
+        var (mapW, mapH) = _level.GetContentSize();
         int steps = MoveSubSteps(_moveSpeed * Time.deltaTime, out float step);
         for (int i = 0; i < steps; i++)
-            if (!StepOnce(step, W, H)) return;
+            if (!StepOnce(step, mapW, mapH)) return;
     }
 
     // One short step with the frame's checks; false when something stopped it.
-    bool StepOnce(float step, float W, float H)
+    bool StepOnce(float step, float mapW, float mapH)
     {
         const float half = BodySize / 2;
         var p = GetPosition();
         float x = p.X, y = p.Y;
         switch (NextMove)
         {
-            case Common.Direction.DIR_UP: y = MathF.Min(y + step, H - half); break;
-            case Common.Direction.DIR_RIGHT: x = MathF.Min(x + step, W - half); break;
+            case Common.Direction.DIR_UP: y = MathF.Min(y + step, mapH - half); break;
+            case Common.Direction.DIR_RIGHT: x = MathF.Min(x + step, mapW - half); break;
             case Common.Direction.DIR_DOWN: y = MathF.Max(y - step, half); break;
             case Common.Direction.DIR_LEFT: x = MathF.Max(x - step, half); break;
         }
@@ -262,7 +262,7 @@ public sealed class Enemy : Tank
     {
         var name = SpriteName();
         if (name == null) return;
-        var r = spriteRenderer;
+        var r = SpriteRenderer;
         if (r != null) r.sprite = BattleSprites.Get(name);
     }
 }

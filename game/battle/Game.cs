@@ -155,8 +155,8 @@ public sealed class Game : Behaviour
     {
         // The notice's texts take the language's font from the kit; only the words are ours.
         var dialog = InfoDialog.Create();
-        dialog.SetContent(string.Format(CultureInfo.InvariantCulture, UiText.Localised(StageUnreadableKey), error.Stage, error.File));
-        dialog.AddButton(UiText.Localised("info_dialog_ok_key"), dialog.Hide);
+        dialog.SetContent(UiText.Key(StageUnreadableKey, error.Stage, error.File));
+        dialog.AddButton(UiText.Key("info_dialog_ok_key"), dialog.Hide);
         dialog.OnHide(() =>
         {
             var back = WayBackScenes.FirstOrDefault(SceneManager.IsRegistered);
@@ -218,7 +218,7 @@ public sealed class Game : Behaviour
     public void UpdateHUD()
     {
         bool dpad = Store.LoadGame<int>(Preferences.DataFieldId.CurrentController) == (int)Constant.Controller.Dpad;
-        InputRouter.Main.controlScheme = dpad ? ControlScheme.Dpad : ControlScheme.Joystick;
+        InputRouter.Main.ControlScheme = dpad ? ControlScheme.Dpad : ControlScheme.Joystick;
         _moveInput?.SetActive(dpad);
         _variableJoystick?.gameObject.SetActive(!dpad);
     }

@@ -267,13 +267,18 @@ public sealed partial class Level : CCNode
 
     // --- the frame -------------------------------------------------------------------------------
 
+    readonly List<Player> _playersThisFrame = new();
+
     public void CustomUpdate()
     {
         if (!_initialized || _levelState != State.PLAY) return;
         _duration += Engine.Time.deltaTime;
 
         int outCount = 0;
-        foreach (var player in _players.ToArray())
+        // A copy, as a respawn or a removal may change the list; kept so a frame makes no garbage.
+        _playersThisFrame.Clear();
+        _playersThisFrame.AddRange(_players);
+        foreach (var player in _playersThisFrame)
         {
             if (player.State != TankState.STATE_DEAD)
             {

@@ -119,7 +119,7 @@ public sealed partial class Player : Tank
         if (direction == Common.Direction.DIR_UNKNOWN || State != TankState.STATE_ALIVE || _level == null) return;
         float w = BodySize, h = BodySize;
         if (_shrink) { w /= 2; h /= 2; }
-        var (W, H) = _level.GetContentSize();
+        var (mapW, mapH) = _level.GetContentSize();
 
         if (direction == _direction)
         {
@@ -138,17 +138,17 @@ public sealed partial class Player : Tank
         NextMove = Common.Direction.DIR_UNKNOWN;
         int steps = MoveSubSteps(speed_ * Engine.Time.deltaTime, out float step);
         for (int i = 0; i < steps; i++)
-            if (!StepOnce(_level, direction, step, w, h, W, H)) return;
+            if (!StepOnce(_level, direction, step, w, h, mapW, mapH)) return;
     }
 
     // One short step with the frame's checks; false when something stopped it.
-    bool StepOnce(Level level, Common.Direction direction, float step, float w, float h, float W, float H)
+    bool StepOnce(Level level, Common.Direction direction, float step, float w, float h, float mapW, float mapH)
     {
         var p = GetPosition();
         var target = direction switch
         {
-            Common.Direction.DIR_UP => new Vector2(p.X, MathF.Min(p.Y + step, H - h / 2)),
-            Common.Direction.DIR_RIGHT => new Vector2(MathF.Min(p.X + step, W - w / 2), p.Y),
+            Common.Direction.DIR_UP => new Vector2(p.X, MathF.Min(p.Y + step, mapH - h / 2)),
+            Common.Direction.DIR_RIGHT => new Vector2(MathF.Min(p.X + step, mapW - w / 2), p.Y),
             Common.Direction.DIR_DOWN => new Vector2(p.X, MathF.Max(p.Y - step, h / 2)),
             _ => new Vector2(MathF.Max(p.X - step, w / 2), p.Y),
         };
@@ -199,7 +199,7 @@ public sealed partial class Player : Tank
 
     public override void SetupSprite()
     {
-        var r = spriteRenderer;
+        var r = SpriteRenderer;
         if (r == null) return;
         r.color = r.color.WithAlpha(1f);
         if (_direction != Common.Direction.DIR_UNKNOWN) r.sprite = BattleSprites.Get(SpriteName());

@@ -55,7 +55,7 @@ public abstract class Tank : Behaviour
     readonly List<ClassicGid> _probe = new(4);
 
     /// <summary>The tank's own sprite renderer.</summary>
-    public SpriteRenderer? spriteRenderer => _renderer != null && !_renderer.IsDestroyed ? _renderer : _renderer = GetComponent<SpriteRenderer>();
+    public SpriteRenderer? SpriteRenderer => _renderer != null && !_renderer.IsDestroyed ? _renderer : _renderer = GetComponent<SpriteRenderer>();
 
     public virtual bool Init()
     {
@@ -259,7 +259,7 @@ public abstract class Tank : Behaviour
 
     IEnumerator Exploding()
     {
-        var r = spriteRenderer;
+        var r = SpriteRenderer;
         if (r != null) r.color = r.color.WithAlpha(0f);
         yield return new WaitForSeconds(TANK_EXPLODING_INTERVAL / 1000f);
         State = TankState.STATE_DEAD;
@@ -276,7 +276,7 @@ public abstract class Tank : Behaviour
         _spawnEffect = Instantiate(Resources.Require<Template>(BattleTemplates.TankSpawn), _level?.nodePrefabs_);
         var p = GetPosition();
         _spawnEffect.transform.position = new Vector3(p.X, p.Y, 0);
-        var r = spriteRenderer;
+        var r = SpriteRenderer;
         if (r != null) r.sprite = null;
         RestartLife(Spawning());
     }

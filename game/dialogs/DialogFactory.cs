@@ -155,15 +155,15 @@ public static class DialogFactory
     // --- the menu's small dialogs ---------------------------------------------------------------------
 
     /// <summary>
-    /// The thanks notice after a rating or a feedback: the localised "THANKS" and one yes button
-    /// that hides it. None when the canvas went with its screen.
+    /// The thanks notice after a rating or a feedback: the localised "THANKS" and one OK button
+    /// that hides it (a thanks asks nothing to say yes to). None when the canvas went with its screen.
     /// </summary>
     public static InfoDialog? CreateThanksNotice(Canvas? canvas)
     {
         if (canvas == null || canvas.IsDestroyed) return null;
         var notice = InfoDialog.Create();
-        notice.SetContent(UiText.Localised("THANKS"));
-        notice.AddButton(UiText.Localised(MultilingualConfig.button_yes_key), notice.Hide);
+        notice.SetContent(UiText.Key("THANKS"));
+        notice.AddButton(UiText.Key(MultilingualConfig.info_dialog_ok), notice.Hide);
         notice.Show(canvas, 0);
         return notice;
     }
@@ -207,9 +207,8 @@ public static class DialogFactory
             return;
         }
         var dialog = InfoDialog.Create();
-        var texts = Multilingual.Instance;
-        dialog.SetContent(texts?.GetText("info_dialog_purchase_failed_key") ?? "info_dialog_purchase_failed_key");
-        dialog.AddButton(texts?.GetText("button_yes_key") ?? "button_yes_key", dialog.Hide);
+        dialog.SetContent(UiText.Key("info_dialog_purchase_failed_key"));
+        dialog.AddButton(UiText.Key("button_yes_key"), dialog.Hide);
         dialog.Show(canvas, 0);
     }
 }

@@ -37,8 +37,8 @@ public static class LinkNotice
     {
         if (canvas == null || canvas.IsDestroyed) return null;
         var notice = InfoDialog.Create();
-        notice.SetContent(UiText.Localised(key));
-        notice.AddButton(UiText.Localised(MultilingualConfig.info_dialog_ok), notice.Hide);
+        notice.SetContent(UiText.Key(key));
+        notice.AddButton(UiText.Key(MultilingualConfig.info_dialog_ok), notice.Hide);
         notice.Show(canvas, 0);
         return notice;
     }

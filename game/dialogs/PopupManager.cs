@@ -18,17 +18,17 @@ public static class PopupManager
     public const string LabelName = "PopupText";
 
     /// <summary>A label whose text is the title unchanged.</summary>
-    public static GameObject AddPopupText(string popupKey, string titleKey, Vector2 position, Transform? parent) =>
-        AddPopupText(popupKey, titleKey, Array.Empty<string>(), position, parent);
+    public static GameObject AddPopupText(string popupKey, LabelText title, Vector2 position, Transform? parent) =>
+        AddPopupText(popupKey, title, Array.Empty<string>(), position, parent);
 
     /// <summary>
     /// A label under <paramref name="parent"/>: "+", the first argument and " xu" when there is an
-    /// argument, else <paramref name="titleKey"/> itself (callers pass finished text). The popup key
+    /// argument, else <paramref name="title"/> (words, or a key in the current language). The popup key
     /// and the position are not used.
     /// </summary>
-    public static GameObject AddPopupText(string popupKey, string titleKey, IReadOnlyList<string> titleArgs, Vector2 position, Transform? parent)
+    public static GameObject AddPopupText(string popupKey, LabelText title, IReadOnlyList<string> titleArgs, Vector2 position, Transform? parent)
     {
-        var text = titleArgs.Count > 0 ? "+" + titleArgs[0] + " xu" : titleKey;
+        var text = titleArgs.Count > 0 ? "+" + titleArgs[0] + " xu" : title;
 
         var label = UiKit.FloatingLabel(LabelName, parent, text);
         var go = label.gameObject;

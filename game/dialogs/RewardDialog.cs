@@ -20,6 +20,28 @@ public abstract class RewardDialog : Dialog
     bool _advertShowing;
     bool _closing;
 
+    /// <summary>The canvas the dialog's follow-ups open on; none for a dialog opened without one.</summary>
+    protected Canvas? _canvas;
+    /// <summary>The dialog's rewarded advert, made with the dialog.</summary>
+    protected RewardedVideoAdComponent? _rewardedVideoAdComponent;
+
+    /// <summary>
+    /// Instantiates the template at <paramref name="path"/> unshown, with the canvas its follow-ups
+    /// open on and its rewarded advert counted in <paramref name="category"/>, then runs its
+    /// <see cref="OnCreated"/>.
+    /// </summary>
+    protected static T Create<T>(string path, Canvas? canvas, string category) where T : RewardDialog
+    {
+        var dialog = Create<T>(path);
+        dialog._canvas = canvas;
+        dialog._rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(dialog.gameObject, category, "screenReward");
+        dialog.OnCreated();
+        return dialog;
+    }
+
+    /// <summary>What the dialog sets up once it is made, before its opener has it; nothing in the base.</summary>
+    protected virtual void OnCreated() { }
+
     /// <summary>The dialog is hiding or destroyed: results may still grant, but touch nothing on screen.</summary>
     public bool Gone => _closing || IsDestroyed;
 

@@ -29,7 +29,11 @@ public sealed class Multilingual : Behaviour
     }
 
     /// <summary>Forgets the loaded tables' object (tests: an engine reset drops objects without destroying them).</summary>
-    internal static void ResetForTests() => Instance = null;
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        KeyedText.ResetForTests();
+    }
 
     static ISaveDataManager Store => ServiceLocator.Instance().GetService<ISaveDataManager>();
 
@@ -65,7 +69,12 @@ public sealed class Multilingual : Behaviour
         return key;
     }
 
-    public void ChangeLanguage(string? code) => Store.SaveGame(Preferences.DataFieldId.CurrentLanguage, code);
+    /// <summary>Stores the language; every keyed text takes its words and font at once.</summary>
+    public void ChangeLanguage(string? code)
+    {
+        Store.SaveGame(Preferences.DataFieldId.CurrentLanguage, code);
+        KeyedText.FollowLanguage();
+    }
 
     public string? GetCurrentLanguages() => Store.LoadGame<string>(Preferences.DataFieldId.CurrentLanguage);
 
@@ -74,30 +83,5 @@ public sealed class Multilingual : Behaviour
         if (GetCurrentLanguages() == "en") return Constant.pretty_font_name;
         if (GetCurrentLanguages() == "th") return Constant.thai_font_name;
         return Constant.universal_font_name;
-    }
-
-    /// <summary>
-    /// Sets a text element's font for the current language and its text for the key; a text made
-    /// by the UI kit also takes its role's size in that font.
-    /// </summary>
-    public static void SetText(string key, Text text)
-    {
-        var instance = Instance ?? throw new InvalidOperationException("Multilingual is not loaded");
-        var localized = instance.GetText(key);
-        text.font = Resources.Load<Font>("fonts/" + instance.GetSuitableFontName());
-        if (text.GetComponent<UiTextRole>() != null) UiText.Resize(text);
-        text.text = localized;
-    }
-}
-
-/// <summary>Localises the text element on its own object when it starts.</summary>
-public sealed class MultilingualText : Behaviour
-{
-    public string key = "";
-
-    protected override void Start()
-    {
-        var text = GetComponent<Text>();
-        if (text != null && Multilingual.Instance != null) Multilingual.SetText(key, text);
     }
 }

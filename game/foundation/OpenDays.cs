@@ -12,7 +12,7 @@ namespace velmora
         public void RegisterUserOpenApp()
         {
             var store = Store;
-            int a = store.LoadGame<int>(DataFieldId.AppOpenCount);
+            int a = LaunchesCounted();
             if (a == 0 || a == 1) store.SaveGame(DataFieldId.DayOfUserOpenApp, Utils.DayOfAppOpenFirstDay());
             var first = store.LoadGame<string>(DataFieldId.DayOfUserOpenApp) ?? "";
             try
@@ -29,7 +29,8 @@ namespace velmora
                 // A damaged first-open date must not stop the launch count.
                 Log.Error($"DayOfUserOpenApp \"{first}\" is not a d/M/yyyy date: {ex.Message}");
             }
-            store.SaveGame(DataFieldId.AppOpenCount, a + 1);
+            // Saturates: a count at its top stays there instead of wrapping to a first run.
+            store.SaveGame(DataFieldId.AppOpenCount, a == int.MaxValue ? a : a + 1);
         }
 
         static void Raise(DataFieldId id) => StoredCounts.Raise(Store, id);

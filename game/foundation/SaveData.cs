@@ -135,16 +135,21 @@ public sealed partial class SaveDataManager : ISaveDataManager
         foreach (var i in new[] { 4, 5, 6, 7, 8 }) AddSkin(i);
     }
 
-    public override void SaveGame<T>(Preferences.DataFieldId info, T value) => _store.SetString(info.ToString(), ToText(value));
+    public override void SaveGame<T>(Preferences.DataFieldId info, T value) => _store.SetString(KeyOf(info), ToText(value));
 
     public override void SaveGame<T>(Preferences.DataFieldId info, int key, T value) =>
-        _store.SetString(info.ToString() + key.ToString(CultureInfo.InvariantCulture), ToText(value));
+        _store.SetString(KeyOf(info) + key.ToString(CultureInfo.InvariantCulture), ToText(value));
 
     public override void SaveProgress() => _store.SaveThisFrame();
 
+    // The store's key of each field, named once: the battle reads some every frame.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Preferences.DataFieldId, string> Keys = new();
+
+    static string KeyOf(Preferences.DataFieldId info) => Keys.GetOrAdd(info, static i => i.ToString());
+
     public override T LoadGame<T>(Preferences.DataFieldId info)
     {
-        var name = info.ToString();
+        var name = KeyOf(info);
         var text = _store.GetString(name, "");
         if (info == Preferences.DataFieldId.CampaignCurrentLevel && typeof(T) == typeof(int)) return (T)(object)LoadStage(text);
         (int min, int max) range = default;
@@ -160,7 +165,7 @@ public sealed partial class SaveDataManager : ISaveDataManager
 
     public override T LoadGame<T>(Preferences.DataFieldId info, int key)
     {
-        var name = info.ToString() + key.ToString(CultureInfo.InvariantCulture);
+        var name = KeyOf(info) + key.ToString(CultureInfo.InvariantCulture);
         var text = _store.GetString(name, "");
         if (text.Length > 0 && TryFromText(name, text, out T parsed)) return parsed;
         T result = default!;

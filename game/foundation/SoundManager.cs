@@ -75,7 +75,8 @@ public sealed class SoundManager : Behaviour
             Kavo.ServiceLocator.Provide(audio);
             var service = Kavo.ServiceLocator.Resolve<IAudioManager>();
             isMusicEnabled_ = service.IsMusicEnabled;
-            isSoundEnabled_ = service.IsMusicEnabled;
+            // The service's interface only sets the sound switch; the manager made here reads it.
+            isSoundEnabled_ = service is DefaultAudioManager stored ? stored.IsSoundEnabled : audio.IsSoundEnabled;
         });
         DontDestroyOnLoad(gameObject);
     }

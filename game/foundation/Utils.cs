@@ -23,11 +23,14 @@ public static partial class Utils
         callback?.Invoke();
     }
 
-    /// <summary>65 gives 1:5, 3725 gives 1:2:5: numbers without leading zeros.</summary>
+    /// <summary>
+    /// A duration as a clock shows it: 65 gives 1:05, 3725 gives 1:02:05. Only the first number
+    /// goes without a leading zero ("5:6" reads as a glitch).
+    /// </summary>
     public static string CreateTimeString(int duration)
     {
-        if (duration < 3600) return string.Format(CultureInfo.InvariantCulture, "{0}:{1}", duration / 60, duration % 60);
-        return string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}", duration / 3600, duration % 3600 / 60, duration % 60);
+        if (duration < 3600) return string.Format(CultureInfo.InvariantCulture, "{0}:{1:D2}", duration / 60, duration % 60);
+        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:D2}:{2:D2}", duration / 3600, duration % 3600 / 60, duration % 60);
     }
 
     /// <summary>Appends every comma-separated part of s, empty parts included; delim is not consulted.</summary>

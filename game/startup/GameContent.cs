@@ -50,10 +50,10 @@ public static class GameContent
     /// <summary>Every scene by name with its builder.</summary>
     public static readonly IReadOnlyList<(string name, Action build)> Scenes = new (string, Action)[]
     {
-        (SplashScreen.Name, () => SplashScreen.Build()),
-        (MenuScreen.Name, () => MenuScreen.Build()),
-        (GameScene.Name, () => GameScene.Build()),
-        (ResultScene.Name, ResultScene.Build),
+        (GameSplashScene.Name, () => GameSplashScene.Build()),
+        (MenuScene.Name, () => MenuScene.Build()),
+        (GameLayer.Name, () => GameLayer.Build()),
+        (ResultLayer.Name, ResultLayer.Build),
         (BoosterScene.Name, () => BoosterScene.Build()),
     };
 

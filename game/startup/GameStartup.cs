@@ -32,6 +32,49 @@ public static class GameStartup
         return _started = new ServicesUtils().Initialize();
     }
 
+    /// <summary>The lives a run opened directly on a store that never held any starts with, as a first launch's.</summary>
+    public const int LaunchLives = 3;
+
+    /// <summary>
+    /// The player's own stored stage while a launch plays another one by --stage (an empty text
+    /// for a store that held none); it goes back at the quit, or at the next launch after a crash.
+    /// </summary>
+    public const string OwnStageKey = "StageBeforeStageOption";
+
+    /// <summary>
+    /// A launch that opens a scene directly sets its stage here, before the scene loads:
+    /// <paramref name="stage"/> when given, else the stored stage when it is one, else stage 1.
+    /// A <paramref name="store"/> that has never held lives starts the run with <see cref="LaunchLives"/>.
+    /// A given stage is for this launch: the player's own stage is kept aside and put back when
+    /// the game quits (before the settings are saved), so the next plain launch goes on where the
+    /// player was.
+    /// </summary>
+    public static void SetLaunchStage(int? stage, SettingsStore store)
+    {
+        RestoreOwnStage(store);
+        var save = ServiceLocator.Instance().GetService<ISaveDataManager>();
+        if (!store.HasKey(nameof(Preferences.DataFieldId.CurrentLives)))
+            save.SaveGame(Preferences.DataFieldId.CurrentLives, LaunchLives);
+        if (stage is { } n)
+        {
+            store.SetString(OwnStageKey, store.GetString(nameof(Preferences.DataFieldId.CampaignCurrentLevel), ""));
+            save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, n);
+            GameLoop.Quitting += () => RestoreOwnStage(store);
+        }
+        else if (save.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel) is < 1 or > Level.MaxLevel)
+            save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, Level.MinLevel);
+    }
+
+    /// <summary>Puts back the stage kept aside by a launch with --stage, if one is kept.</summary>
+    public static void RestoreOwnStage(SettingsStore store)
+    {
+        if (!store.TryGetString(OwnStageKey, out var own)) return;
+        var key = nameof(Preferences.DataFieldId.CampaignCurrentLevel);
+        if (own.Length == 0) store.DeleteKey(key);
+        else store.SetString(key, own);
+        store.DeleteKey(OwnStageKey);
+    }
+
     /// <summary>
     /// Readies on a worker what the start-up's first steps would otherwise ready on the main
     /// thread: the serialiser's view of the stored skin list, a tenth of a second the first time.
@@ -74,6 +117,7 @@ public static class GameStartup
         Morvix.Tween.ResetForTests();
         BattleSound.ResetForTests();
         BattleSprites.Clear();
+        global::MenuScene.ResetForTests();
         GameHooks.Reset();
         InputRouter.Main.Reset();
         _started = null;

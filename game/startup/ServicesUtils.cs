@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Tweening;
 using Kavo;
@@ -66,16 +67,66 @@ public sealed partial class ServicesUtils
         store.SaveGame(Preferences.DataFieldId.CurrentMaxActiveBullets, 1);
     }
 
-    /// <summary>Before the old-save import, so values an old save file holds replace these.</summary>
-    static void WriteFirstRunValues()
+    /// <summary>
+    /// Before the old-save import, so values an old save file holds replace these. Only a store
+    /// that never counted a launch is a first run; a damaged count is a returning player's
+    /// (<see cref="LaunchesCounted"/>), whose coins, stage and language stay as they are.
+    /// </summary>
+    void WriteFirstRunValues()
     {
+        if (LaunchesCounted() != 0) return;
         var store = Store;
-        if (store.LoadGame<int>(Preferences.DataFieldId.AppOpenCount) != 0) return;
         store.SaveGame(Preferences.DataFieldId.Coin, 5);
         store.SaveGame(Preferences.DataFieldId.CurrentLives, 3);
-        store.SaveGame(Preferences.DataFieldId.CurrentLanguage, Language.vi.ToString());
+        store.SaveGame(Preferences.DataFieldId.CurrentLanguage, FirstRunLanguage());
         store.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, 1);
         store.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controller.Dpad);
+    }
+
+    /// <summary>
+    /// The launches counted so far: 0 for a store without the count (or holding 0). A count that
+    /// is no whole number, is negative, or is a null or a list in the file, was damaged: it reads as
+    /// <see cref="DamagedLaunchCount"/>, said once per launch.
+    /// </summary>
+    int LaunchesCounted()
+    {
+        // Asked before the read, which may store a default over the key, and kept for the launch.
+        bool unreadable = _launchCountUnreadable |= SettingsStore.Default.WasUnreadable(nameof(Preferences.DataFieldId.AppOpenCount));
+        var text = Store.LoadGame<string>(Preferences.DataFieldId.AppOpenCount) ?? "";
+        if (text.Length == 0 && !unreadable) return 0;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) && count >= 0) return count;
+        if (_reportedLaunchCount != text)
+        {
+            _reportedLaunchCount = text;
+            Log.Error($"Stored AppOpenCount = \"{Log.Shorten(text, 40)}\" is not a launch count; this launch is taken for a returning player's, whose progress stays as it is");
+        }
+        return DamagedLaunchCount;
+    }
+
+    /// <summary>
+    /// What a damaged launch count reads as: the fewest launches that make a returning player in
+    /// every rule (the first-day date stays, no first-launch event, the rating prompt may come).
+    /// </summary>
+    public const int DamagedLaunchCount = 2;
+
+    string? _reportedLaunchCount;
+    bool _launchCountUnreadable;
+
+    /// <summary>
+    /// The system's language when a string table has it (the platform answers its code), else
+    /// "vi", the name of the first <see cref="Language"/>.
+    /// </summary>
+    static string FirstRunLanguage()
+    {
+        string code;
+        try { code = Kavo.Platform.GetSystemLanguage(); }
+        catch (InvalidOperationException ex)
+        {
+            Log.Warning($"Start-up: the system's language is not known ({ex.Message}); the first run is in {Language.vi}");
+            return Language.vi.ToString();
+        }
+        var known = Multilingual.Codes.FirstOrDefault(c => string.Equals(c, code?.Trim(), StringComparison.OrdinalIgnoreCase));
+        return known ?? Language.vi.ToString();
     }
 
     /// <summary>Starts attribution; the developer key and the debug switch are services settings.</summary>
@@ -122,7 +173,7 @@ public sealed partial class ServicesUtils
         await Kavo.ServiceLocator.Resolve<IRemoteConfigManager>().Initialize();
         ServiceLocator.Instance().Register<AdsInterface>(new MultiAds());
         TrackUserOpenApp();
-        if (Store.LoadGame<int>(Preferences.DataFieldId.AppOpenCount) is 0 or 1)
+        if (LaunchesCounted() is 0 or 1)
             TrackHelper.TrackIAP(Category.SCENE_SPLASH, IAP.DONE, "", "source_coin", "FTUE", 5);
         RegisterUserPlay();
     }

@@ -92,12 +92,12 @@ public sealed class MeshTween : Behaviour
 
     public void Between(BeTween b, bool update) => Between(b.from, b.to, b.state, update);
 
-    /// <summary>Weights 1 - T for state A, T for state B, 0 for the rest (A = B gets 1 - T); an index outside matches nothing.</summary>
-    public void Between(int A, int B, float T, bool update)
+    /// <summary>Weights 1 - t for state a, t for state b, 0 for the rest (a = b gets 1 - t); an index outside matches nothing.</summary>
+    public void Between(int a, int b, float t, bool update)
     {
         if (states == null) return;
         for (int i = 0; i < states.Count; i++)
-            states[i].Weight = i == A ? 1f - T : i == B ? T : 0f;
+            states[i].Weight = i == a ? 1f - t : i == b ? t : 0f;
         if (update) UpdateStates();
     }
 

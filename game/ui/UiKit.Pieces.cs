@@ -15,12 +15,12 @@ public static partial class UiKit
     /// A colour button with a price at its right end (a small coin and the amount, returned with
     /// the button); its label, when given, fits in what is left. Without a label the price is centred.
     /// </summary>
-    public static (Button button, Text price) CoinButton(string name, Transform parent, string sprite, float width, string label, string price,
+    public static (Button button, Text price) CoinButton(string name, Transform parent, string sprite, float width, LabelText label, string price,
         Vector2 at = default, Anchor anchor = Anchor.Center)
     {
         var button = Button(name, parent, sprite, width, label, at, anchor);
         float inner = FaceWidth(button);
-        bool labelled = label.Length > 0;
+        bool labelled = label.Value.Length > 0;
         float x = labelled ? inner / 2 - PriceWidth / 2 : 0f;
         if (button.transform.GetChild(0).GetComponent<Text>() is { } text)
         {

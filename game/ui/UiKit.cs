@@ -77,14 +77,14 @@ public static partial class UiKit
     }
 
     /// <summary>A white text with a soft shadow, centred in its box, in the language's font at its role's size.</summary>
-    public static Text Label(string name, Transform parent, string text, Vector2 size, Vector2 at = default,
+    public static Text Label(string name, Transform parent, LabelText text, Vector2 size, Vector2 at = default,
         TextRole role = TextRole.Body, Anchor anchor = Anchor.Center)
     {
         var t = Rect(name, parent, size, at, anchor).gameObject.AddComponent<Text>();
         t.gameObject.AddComponent<UiTextRole>().role = role;
         t.font = role == TextRole.Hud ? Resources.TryLoad<Font>(UiText.PixelFont) : UiText.LanguageFont();
         t.fontSize = UiText.Size(role, t.font);
-        t.text = text;
+        KeyedText.Show(t, text);
         t.color = Color.White;
         t.alignment = TextAnchor.MiddleCenter;
         t.raycastTarget = false;
@@ -95,7 +95,7 @@ public static partial class UiKit
     }
 
     /// <summary>A label that wraps at its width and grows downwards as it needs (a message, a paragraph).</summary>
-    public static Text Paragraph(string name, Transform parent, string text, float width, Vector2 at = default,
+    public static Text Paragraph(string name, Transform parent, LabelText text, float width, Vector2 at = default,
         TextRole role = TextRole.Body, Anchor anchor = Anchor.Center)
     {
         var t = Label(name, parent, text, new Vector2(width, 40), at, role, anchor);
@@ -105,18 +105,27 @@ public static partial class UiKit
         return t;
     }
 
+    /// <summary>The floating label's outline and drop shadow, in reference units (y up).</summary>
+    public static readonly Vector2 FloatingOutline = new(2, -2), FloatingShadow = new(3, -4);
+
     /// <summary>A gain label that floats over a screen: white with a black outline and shadow, one line, in the language's font.</summary>
-    public static Text FloatingLabel(string name, Transform? parent, string text)
+    public static Text FloatingLabel(string name, Transform? parent, LabelText text)
     {
         var rt = new GameObject(name).AddComponent<RectTransform>();
         if (parent != null) rt.SetParent(parent, false);
         rt.sizeDelta = new Vector2(100, 100);
-        rt.gameObject.AddComponent<Outline>().effectColor = Color.Black;
-        rt.gameObject.AddComponent<Shadow>().effectColor = Color.Black;
+        // It floats over anything, white buttons and arrows too: an outline of one unit left the
+        // white glyphs lost on white, two keep every stroke ringed in black.
+        var outline = rt.gameObject.AddComponent<Outline>();
+        outline.effectColor = Color.Black;
+        outline.effectDistance = FloatingOutline;
+        var shadow = rt.gameObject.AddComponent<Shadow>();
+        shadow.effectColor = Color.Black;
+        shadow.effectDistance = FloatingShadow;
         rt.gameObject.AddComponent<UiTextRole>().role = TextRole.Popup;
         var label = rt.gameObject.AddComponent<Text>();
-        label.text = text;
         UiText.ApplyLanguageFont(label);
+        KeyedText.Show(label, text);
         label.color = Color.White;
         label.alignment = TextAnchor.MiddleCenter;
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
@@ -164,7 +173,7 @@ public static partial class UiKit
     /// A colour button <paramref name="width"/> wide at the buttons' height, sliced from a button
     /// sprite; its label (first child) shrinks to fit a long translation.
     /// </summary>
-    public static Button Button(string name, Transform parent, string sprite, float width, string label, Vector2 at = default, Anchor anchor = Anchor.Center)
+    public static Button Button(string name, Transform parent, string sprite, float width, LabelText label, Vector2 at = default, Anchor anchor = Anchor.Center)
     {
         var host = Rect(name, parent, new Vector2(width, ButtonHeight), at, anchor).gameObject.AddComponent<Image>();
         var button = host.gameObject.AddComponent<Button>();
@@ -328,7 +337,7 @@ public static partial class UiKit
     /// A dialog's heading on the red title bar, the bar straddling the top edge of the parent (the
     /// dialog's panel); the heading shrinks to fit a long translation. Returns the heading.
     /// </summary>
-    public static Text TitleBar(Transform parent, string text, float width)
+    public static Text TitleBar(Transform parent, LabelText text, float width)
     {
         var bar = Panel("TitleBar", parent, new Vector2(width, TitleBarHeight), TitleSprite, new Vector2(0, TitleBarHeight / 2f - 12f), Anchor.Top);
         var title = Label("Title", bar.transform, text, new Vector2(width - 32f, TitleBarHeight - 14f), new Vector2(0, 2), TextRole.Title);
@@ -342,7 +351,7 @@ public static partial class UiKit
     /// A colour button like <see cref="Button"/> with an icon (a coin, the advert mark) at the left
     /// end of its face; the label, still the first child, takes the rest of the face.
     /// </summary>
-    public static Button IconLabelButton(string name, Transform parent, string sprite, float width, string icon, string label,
+    public static Button IconLabelButton(string name, Transform parent, string sprite, float width, string icon, LabelText label,
         Vector2 at = default, Anchor anchor = Anchor.Center)
     {
         var button = Button(name, parent, sprite, width, label, at, anchor);

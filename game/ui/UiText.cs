@@ -39,8 +39,11 @@ public static class UiText
         return Resources.Load<Font>("fonts/" + name);
     }
 
-    /// <summary>The text of a key in the current language; the key itself before the string tables are loaded.</summary>
-    public static string Localised(string key) => Multilingual.Instance?.GetText(key) ?? key;
+    /// <summary>A key of the string tables for a kit text, its text formatted with the arguments; it follows the language.</summary>
+    public static LabelText Key(string key, params object[] args) => new(key, true, args);
+
+    /// <summary>Shows a key on a text from then on (in the current language, and in each language the player switches to).</summary>
+    public static void SetKey(Text text, string key, params object[] args) => KeyedText.Show(text, Key(key, args));
 
     /// <summary>The size of a text of that role in that font.</summary>
     public static int Size(TextRole role, Font? font)

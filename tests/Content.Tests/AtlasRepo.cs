@@ -13,7 +13,7 @@ static class AtlasRepo
         }
     }
 
-    static readonly Lazy<AtlasTool.AtlasBuilder.Result> _built = new(() => AtlasTool.AtlasBuilder.Build(Root));
+    static readonly Lazy<AtlasTool.AtlasBuilder.Result> BuiltOnce = new(() => AtlasTool.AtlasBuilder.Build(Root));
     /// <summary>The atlas as the packer makes it now, in memory (built once for all tests).</summary>
-    public static AtlasTool.AtlasBuilder.Result Built => _built.Value;
+    public static AtlasTool.AtlasBuilder.Result Built => BuiltOnce.Value;
 }

@@ -18,22 +18,12 @@ public class GameReferencesTests
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
             .Select(f => (Path.GetRelativePath(AtlasRepo.Root, f), File.ReadAllText(f)));
 
-    // Literal keys handed to the localisation, and the key constants the screens use.
-    static readonly Regex KeyLiteral = new(@"(?:GetText|SetText|SetLocalizedText)\s*\(\s*""([^""]+)""", RegexOptions.Compiled);
-    static readonly Regex KeyField = new(@"\bkey\s*=\s*""([^""]+)""", RegexOptions.Compiled);
-    static readonly Regex KeyConstant = new(@"public const string \w+ = ""([^""]+)"";", RegexOptions.Compiled);
     static readonly Regex SoundPath = new(@"""(sounds/[^""{}]+)""", RegexOptions.Compiled);
 
-    public static IEnumerable<(string key, string where)> KeysAskedFor()
-    {
-        foreach (var (file, code) in GameSources())
-        {
-            foreach (Match m in KeyLiteral.Matches(code)) yield return (m.Groups[1].Value, file);
-            foreach (Match m in KeyField.Matches(code)) yield return (m.Groups[1].Value, file);
-            if (Path.GetFileName(file) == "MultilingualConfig.cs")
-                foreach (Match m in KeyConstant.Matches(code)) yield return (m.Groups[1].Value, file);
-        }
-    }
+    static readonly Lazy<TextKeyScan.Result> KeyScan = new(() => TextKeyScan.Scan(GameSources()));
+
+    /// <summary>Every key the game's code names, by any of the ways it names one (see <see cref="TextKeyScan"/>).</summary>
+    public static IEnumerable<(string key, string where)> KeysAskedFor() => KeyScan.Value.Keys.Select(k => (k.Key, k.File));
 
     [Fact]
     public void The_scan_finds_the_games_key_constants_and_sound_paths()
@@ -41,6 +31,33 @@ public class GameReferencesTests
         // Guards the scan itself: if the patterns stop matching, the checks below prove nothing.
         Assert.True(KeysAskedFor().Count() >= 100, "the key scan found too few keys");
         Assert.True(GameSources().Sum(s => SoundPath.Matches(s.code).Count) >= 15, "the sound scan found too few sounds");
+    }
+
+    public static TheoryData<string, string, string> KeyRoutes => new()
+    {
+        // how the key is named, the key, the file that names it
+        { "a literal given to the UI kit's localised text", "THANKS", "game/dialogs/DialogFactory.cs" },
+        { "either side of a conditional", "dialog_skin_button_equipped_key", "game/dialogs/skin/SkinItem.cs" },
+        { "a constant of the screen's own", PromoteContentKey, "game/dialogs/promote/PromoteDialog.Template.cs" },
+        { "a label maker of the screen's own that passes its key on, two calls deep", "setting_sound_key", "game/screens/pause/PauseLayer.Template.cs" },
+        { "a lookup of a template's own", "button_play_key", "game/screens/booster/BoosterScene.Template.cs" },
+        { "a string table constant", "exit_dialog_title_key", "game/foundation/MultilingualConfig.cs" },
+    };
+
+    const string PromoteContentKey = "promote_dialog_content_key";
+
+    [Theory]
+    [MemberData(nameof(KeyRoutes))]
+    public void The_key_scan_sees_every_way_the_game_names_a_text(string how, string key, string file)
+    {
+        // Guards the scan itself: a way of naming a key that it stops seeing would go unchecked.
+        Assert.True(KeysAskedFor().Contains((key, file)), $"the key scan no longer sees '{key}' named in {file} by {how}");
+    }
+
+    [Fact]
+    public void No_text_key_is_built_at_run_time_where_the_scan_cannot_check_it()
+    {
+        Assert.True(KeyScan.Value.Unreadable.Count == 0, "keys no test can check exist:\n" + string.Join("\n", KeyScan.Value.Unreadable));
     }
 
     [Fact]

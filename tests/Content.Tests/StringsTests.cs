@@ -65,6 +65,14 @@ public class StringsTests
         Assert.True(repeated.Count == 0, "keys listed twice: " + string.Join(", ", repeated));
     }
 
+    [Fact]
+    public void The_list_of_game_keys_holds_every_key_the_code_names()
+    {
+        // The list is checked in every language below; a key the code names but the list lacks would not be.
+        var missing = GameReferencesTests.KeysAskedFor().Select(k => k.key).Distinct().Except(GameKeys).Order().ToList();
+        Assert.True(missing.Count == 0, "keys the game names that StringsGameKeys.txt lacks: " + string.Join(", ", missing));
+    }
+
     [Theory]
     [MemberData(nameof(AllLanguages))]
     public void Every_game_key_has_a_text(string code)

@@ -59,6 +59,23 @@ public class BattleLaunchOptionsTests
     }
 
     [Fact]
+    public void The_help_names_every_scene_the_scene_option_opens_and_says_what_the_stage_option_applies_to()
+    {
+        var usage = LaunchOptions.Usage;
+        var line = (string option) => usage.Split('\n').Single(l => l.TrimStart().StartsWith(option, StringComparison.Ordinal));
+        foreach (var scene in new[] { "BoosterScene", "GameScene", "MenuScene" })
+            Assert.True(line("--scene").Contains(scene), $"the help of --scene does not name {scene}, which it opens: {line("--scene")}");
+        foreach (var scene in LaunchOptions.StageScenes)
+        {
+            Assert.True(line("--stage").Contains(scene), $"the help of --stage does not say it applies to {scene}: {line("--stage")}");
+            Assert.Equal(7, LaunchOptions.Parse(["--scene", scene, "--stage", "7"], _ => true, _ => null).stage);
+        }
+        Assert.Contains("player's own stage is kept", usage);
+        var ex = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(["--scene", "MenuScene", "--stage", "7"], _ => true, _ => null));
+        Assert.Contains("BoosterScene", ex.Message);
+    }
+
+    [Fact]
     public void Help_asks_for_nothing_else()
     {
         Assert.Equal(LaunchOptions.Mode.Help, Parse("--stage", "abc", "--help").mode);

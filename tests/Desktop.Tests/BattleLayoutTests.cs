@@ -22,14 +22,14 @@ public class BattleLayoutTests
     /// <summary>The smallest HUD text height in window pixels that still reads.</summary>
     const float LegiblePixels = 10f;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     [InlineData(700, 700)]
     [InlineData(720, 1280)]
     public void The_HUD_stays_legible_and_the_controls_stay_off_the_field(int width, int height)
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(width, height, "battle layout");
         var folder = Directory.CreateTempSubdirectory("velmora-layout").FullName;
         var previousStore = SettingsStore.Default;
@@ -42,7 +42,7 @@ public class BattleLayoutTests
             save.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controller.Dpad);
             ResourcesManager.Create();
             new GameObject("Multilingual").AddComponent<Multilingual>().Initialize();
-            SceneManager.LoadScene(GameScene.Name);
+            SceneManager.LoadScene(GameLayer.Name);
             for (int i = 0; i < 90; i++) GameLoop.Frame(1 / 60f);
 
             var game = GameObject.FindObjectOfType<velmora.Game>()!;

@@ -23,10 +23,10 @@ public class BattleScreensScreenshotTests
     public BattleScreensScreenshotTests(ITestOutputHelper output) => _output = output;
 
     /// <summary>One window for both languages: each window a test process opens is one more chance for the GL driver to fail.</summary>
-    [Fact]
+    [SkippableFact]
     public void The_screens_around_the_battle_draw_inside_their_panels_in_English_and_Thai()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "battle screens");
         Shoot(window, "en");
         Shoot(window, "th");
@@ -43,7 +43,7 @@ public class BattleScreensScreenshotTests
         {
             Log.WriteToConsole = false;
             using var game = new GameHarness();
-            Kavo.LibraryState.ResetForTests();
+            KavoForTests.Reset();
             GameLoop.Initialize(window.Graphics);
             Resources.Root = Assets.Real;
             Resources.ClearCache();
@@ -70,7 +70,7 @@ public class BattleScreensScreenshotTests
             game.WaitUntil(() => GameObject.FindObjectOfType<SoundManager>()?.IsReady == true, 5);
 
             // The battle with its booster bar.
-            SceneManager.LoadScene(GameScene.Name);
+            SceneManager.LoadScene(GameLayer.Name);
             GameLoop.Frame(1 / 60f);
             game.Run(2.5f);
             var host = GameObject.FindObjectOfType<GameLayer>()!;
@@ -109,7 +109,7 @@ public class BattleScreensScreenshotTests
                 CheckPanel(image, online.GetComponent<RectTransform>()!);
             });
 
-            SceneManager.LoadScene(GameScene.Name);
+            SceneManager.LoadScene(GameLayer.Name);
             game.Run(1.5f);
             offlineNow = true;
             Preferences.Instance()._isInternetConnected = false;
@@ -144,7 +144,7 @@ public class BattleScreensScreenshotTests
             d.totalEnemy = 20;
             d.playerScore = 1500;
             d.level = 4;
-            SceneManager.LoadScene(ResultScene.Name);
+            SceneManager.LoadScene(ResultLayer.Name);
             GameLoop.Frame(1 / 60f);
             game.Run(0.3f + 1.3f);
             var result = GameObject.FindObjectOfType<ResultLayer>()!;
@@ -166,7 +166,7 @@ public class BattleScreensScreenshotTests
         {
             Log.MessageLogged -= OnLog;
             Kavo.Internal.HostSide.Uninstall();
-            Kavo.LibraryState.ResetForTests();
+            KavoForTests.Reset();
             SettingsStore.Default = previousStore;
             Log.WriteToConsole = consoleWas;
             try { Directory.Delete(folder, true); } catch (IOException) { }

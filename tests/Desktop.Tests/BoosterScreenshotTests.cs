@@ -33,10 +33,10 @@ public class BoosterScreenshotTests
         ("th", Look.Doubles, "booster-doubles-th"),
     };
 
-    [Fact]
+    [SkippableFact]
     public void The_booster_screen_keeps_every_text_in_its_place()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         // One window for every look: the engine starts afresh on it for each.
         using var window = new RaylibWindow(1280, 720, "booster");
         foreach (var (language, look, name) in Looks) Shoot(window, language, look, name);

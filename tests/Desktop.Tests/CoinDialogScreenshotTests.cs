@@ -49,14 +49,14 @@ public class CoinDialogScreenshotTests
         return d;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("en")]
     [InlineData("th")]
     [InlineData("ru")]
     [InlineData("vi")]
     public void Every_coin_wheel_and_skin_dialog_draws_its_texts_inside_its_panels(string language)
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "coin dialogs");
         var folder = Directory.CreateTempSubdirectory("velmora-coin-dialogs").FullName;
         var previousStore = SettingsStore.Default;

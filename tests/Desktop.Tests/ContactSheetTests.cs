@@ -40,7 +40,7 @@ public class ContactSheetTests
     sealed class Stage
     {
         public Canvas Canvas = null!;
-        public global::MenuScene? Menu;
+        public MenuScene? Menu;
         public BoosterScene? Booster;
         public GameLayer? Battle;
     }
@@ -57,22 +57,22 @@ public class ContactSheetTests
 
     static readonly Shot[] Shots =
     {
-        new("01-startup", SplashScreen.Name, _ => null, 2.6f),
-        new("02-menu", MenuScreen.Name, _ => null, 1.5f),
-        new("03-privacy", MenuScreen.Name, s => Showing(PrivacyDialog.Create(), s)),
-        new("04-promote", MenuScreen.Name, s => Showing(PromoteDialog.Create(), s)),
-        new("05-rate", MenuScreen.Name, s => Showing(AppRatingDialog.Create(s.Canvas), s)),
-        new("06-feedback", MenuScreen.Name, s => Showing(FeedBackDialog.Create(s.Canvas), s)),
-        new("07-info-thanks", MenuScreen.Name, s => DialogFactory.CreateThanksNotice(s.Canvas)),
-        new("08-question", MenuScreen.Name, s =>
+        new("01-startup", GameSplashScene.Name, _ => null, 2.6f),
+        new("02-menu", MenuScene.Name, _ => null, 1.5f),
+        new("03-privacy", MenuScene.Name, s => Showing(PrivacyDialog.Create(), s)),
+        new("04-promote", MenuScene.Name, s => Showing(PromoteDialog.Create(), s)),
+        new("05-rate", MenuScene.Name, s => Showing(AppRatingDialog.Create(s.Canvas), s)),
+        new("06-feedback", MenuScene.Name, s => Showing(FeedBackDialog.Create(s.Canvas), s)),
+        new("07-info-thanks", MenuScene.Name, s => DialogFactory.CreateThanksNotice(s.Canvas)),
+        new("08-question", MenuScene.Name, s =>
         {
             var q = QuestionDialog.Create();
-            q._textQuestion.text = UiText.Localised("exit_dialog_title_key");
+            UiText.SetKey(q._textQuestion, "exit_dialog_title_key");
             return Showing(q, s);
         }),
-        new("09-settings", MenuScreen.Name, s => Showing(SettingsDialog.Create(), s)),
-        new("10-exit", MenuScreen.Name, s => DialogFactory.CreateExitDialog(s.Canvas)),
-        new("11-daily-gift", MenuScreen.Name, s => Showing(DialogFactory.CreateDailyGiftDialog(5000, null, s.Canvas), s)),
+        new("09-settings", MenuScene.Name, s => Showing(SettingsDialog.Create(), s)),
+        new("10-exit", MenuScene.Name, s => DialogFactory.CreateExitDialog(s.Canvas)),
+        new("11-daily-gift", MenuScene.Name, s => Showing(DialogFactory.CreateDailyGiftDialog(5000, null, s.Canvas), s)),
         new("12-booster", BoosterScene.Name, _ => null, 1.2f),
         new("13-first-gift", BoosterScene.Name, s => Showing(DialogFactory.CreateFirstGiftDialog(s.Canvas), s)),
         new("14-daily-gift-countdown", BoosterScene.Name, s => Showing(DialogFactory.CreateDailyGiftDialog(30, null, s.Canvas), s)),
@@ -85,27 +85,27 @@ public class ContactSheetTests
         new("20-lucky-wheel", BoosterScene.Name, s => Showing(DialogFactory.CreateLuckyWheelDialog(s.Canvas, 1, false), s), LuckyWheelDialog.SpinTime + 1.5f),
         new("21-skin-shop", BoosterScene.Name, s => Showing(DialogFactory.CreateSkinDialog(s.Canvas), s)),
         new("22-connect", BoosterScene.Name, s => DialogFactory.CreateConnectInternetDialog(s.Canvas)),
-        new("23-battle", GameScene.Name, _ => null, 4f),
-        new("24-pause", GameScene.Name, s => { s.Battle!.PauseGame(); return null; })
+        new("23-battle", GameLayer.Name, _ => null, 4f),
+        new("24-pause", GameLayer.Name, s => { s.Battle!.PauseGame(); return null; })
         {
             Area = s => s.Battle!.layerPause_.transform.Find("Panel")!.GetComponent<RectTransform>(),
         },
-        new("25-keep-stars", GameScene.Name, s => DialogFactory.CreateRecoverStarsDialog(s.Canvas, null)),
-        new("26-second-chance", GameScene.Name, s => DialogFactory.CreateSpinReviveDialog(s.Canvas, null, true)),
-        new("27-revive", GameScene.Name, s =>
+        new("25-keep-stars", GameLayer.Name, s => DialogFactory.CreateRecoverStarsDialog(s.Canvas, null)),
+        new("26-second-chance", GameLayer.Name, s => DialogFactory.CreateSpinReviveDialog(s.Canvas, null, true)),
+        new("27-revive", GameLayer.Name, s =>
         {
             Preferences.Instance()._isInternetConnected = true;
             return DialogFactory.CreateAskingReviveDialog(s.Canvas, s.Battle!.widgetGame_, null);
         }, 1.5f),
         // The notice a damaged stage file brings up, its longest text.
-        new("28-info-stage-unreadable", GameScene.Name, s =>
+        new("28-info-stage-unreadable", GameLayer.Name, s =>
         {
             var notice = InfoDialog.Create();
-            notice.SetContent(string.Format(System.Globalization.CultureInfo.InvariantCulture, UiText.Localised(Game.StageUnreadableKey), 27, ClassicTMXMap.MapFile(27)));
-            notice.AddButton(UiText.Localised("info_dialog_ok_key"), notice.Hide);
+            notice.SetContent(UiText.Key(Game.StageUnreadableKey, 27, ClassicTMXMap.MapFile(27)));
+            notice.AddButton(UiText.Key("info_dialog_ok_key"), notice.Hide);
             return Showing(notice, s);
         }),
-        new("29-result", ResultScene.Name, _ => null, 4.6f),
+        new("29-result", ResultLayer.Name, _ => null, 4.6f),
     };
 
     static Dialog Showing(Dialog d, Stage s)
@@ -125,10 +125,10 @@ public class ContactSheetTests
         public void Log(string message, string memberName = "", string sourceFilePath = "", int sourceLineNumber = 0) { }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Every_screen_and_dialog_keeps_its_texts_in_place_in_every_long_language()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         bool toDocs = Environment.GetEnvironmentVariable("VELMORA_WRITE_SHEET") == "1";
         // One window for everything: each window a process opens is one more chance for the GL driver to fail.
         using var window = new RaylibWindow(1280, 720, "contact sheet");
@@ -161,7 +161,7 @@ public class ContactSheetTests
             GameLoop.Initialize(window.Graphics);
             Resources.Root = Assets.Real;
             Resources.ClearCache();
-            LibraryState.ResetForTests();
+            KavoForTests.Reset();
             HostSide.Uninstall();
             Paths.SetDataFolder(folder);
             GameHooks.UtcNowSeconds = () => Now;
@@ -172,7 +172,7 @@ public class ContactSheetTests
             ServicesSettings.Current = new ServicesSettings(new Dictionary<string, string> { ["cloud_sdk"] = "off" }, _ => null);
             native = new DesktopNative(ServicesSettings.Current, _ => true);
             HostSide.Install(native, native, native, new DesktopActivity("sheet"));
-            if (scene == SplashScreen.Name)
+            if (scene == GameSplashScene.Name)
                 GameHooks.CreateCloudServices = (data, defaults) => new CloudServices(new SilentLog(), new FirebaseAnalyticsManager(), new FirebaseRemoteConfigManager(data, defaults));
             else
             {
@@ -180,7 +180,7 @@ public class ContactSheetTests
                 // The start-up turns the tutorial on at every launch; these shots are of the screens without it.
                 velmora.ServiceLocator.Instance().GetService<ISaveDataManager>().SaveGame(Preferences.DataFieldId.TutorialEnabled, false);
                 StoreSkins(velmora.ServiceLocator.Instance().GetService<ISaveDataManager>());
-                if (scene == ResultScene.Name) PassedStage();
+                if (scene == ResultLayer.Name) PassedStage();
             }
             Preferences.Instance()._isPromotion = false;
             Rng.Seed(7);
@@ -207,7 +207,7 @@ public class ContactSheetTests
             GameStartup.ResetForTests();
             native?.Dispose();
             HostSide.Uninstall();
-            LibraryState.ResetForTests();
+            KavoForTests.Reset();
             ServicesSettings.Current = new ServicesSettings(null, _ => null);
             SettingsStore.Default = previousStore;
             Log.WriteToConsole = consoleWas;
@@ -263,15 +263,15 @@ public class ContactSheetTests
         var s = new Stage();
         switch (scene)
         {
-            case var n when n == MenuScreen.Name:
-                s.Menu = GameObject.FindObjectOfType<global::MenuScene>();
+            case var n when n == MenuScene.Name:
+                s.Menu = GameObject.FindObjectOfType<MenuScene>();
                 s.Canvas = s.Menu?._canvas!;
                 break;
             case var n when n == BoosterScene.Name:
                 s.Booster = GameObject.FindObjectOfType<BoosterScene>();
                 s.Canvas = s.Booster?.Canvas!;
                 break;
-            case var n when n == GameScene.Name:
+            case var n when n == GameLayer.Name:
                 s.Battle = GameObject.FindObjectOfType<GameLayer>();
                 s.Canvas = s.Battle?.canvas_!;
                 break;

@@ -23,12 +23,12 @@ public class DialogScreenshotTests
     readonly ITestOutputHelper _output;
     public DialogScreenshotTests(ITestOutputHelper output) => _output = output;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("en")]
     [InlineData("th")]
     public void An_info_notice_and_a_coin_label_draw_in_the_language_of_the_player(string language)
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "dialogs");
         var folder = Directory.CreateTempSubdirectory("velmora-dialogs").FullName;
         GameStartup.ResetForTests();

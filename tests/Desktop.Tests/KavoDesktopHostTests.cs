@@ -62,6 +62,20 @@ public sealed class KavoDesktopHostTests : KavoDesktopTest
         Assert.Empty(_opened);
     }
 
+    [Theory]
+    [InlineData("ru-RU", "ru")]
+    [InlineData("pt-BR", "pt")]
+    [InlineData("de-DE", "de")]
+    [InlineData("", "")]
+    public void The_system_language_is_the_interface_cultures_code_and_none_for_a_c_locale(string culture, string code)
+    {
+        Start();
+        var previous = System.Globalization.CultureInfo.CurrentUICulture;
+        System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo(culture);
+        try { Assert.Equal(code, Platform.GetSystemLanguage()); }
+        finally { System.Globalization.CultureInfo.CurrentUICulture = previous; }
+    }
+
     [Fact]
     public void The_asynchronous_queries_are_answered_once_from_the_host_thread_and_reach_the_game_on_the_main_thread()
     {

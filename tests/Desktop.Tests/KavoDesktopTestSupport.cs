@@ -21,7 +21,7 @@ public abstract class KavoDesktopTest : IDisposable
     {
         Log.WriteToConsole = false;
         GameLoop.ResetForTests();
-        LibraryState.ResetForTests();
+        KavoForTests.Reset();
         HostSide.Uninstall();
         FirebaseSdk.Current = null;
         Paths.SetDataFolder(Folder);
@@ -36,7 +36,7 @@ public abstract class KavoDesktopTest : IDisposable
         Log.MessageLogged -= _listener;
         HostSide.Uninstall();
         FirebaseSdk.Current = null;
-        LibraryState.ResetForTests();
+        KavoForTests.Reset();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 

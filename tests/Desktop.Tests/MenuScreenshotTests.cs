@@ -46,7 +46,7 @@ public class MenuScreenshotTests
             GameLoop.Initialize(window.Graphics);
             Resources.Root = Assets.Real;
             Resources.ClearCache();
-            LibraryState.ResetForTests();
+            KavoForTests.Reset();
             HostSide.Uninstall();
             Paths.SetDataFolder(_folder);
             SettingsStore.Default = new SettingsStore(Path.Combine(_folder, SettingsStore.FileName));
@@ -71,7 +71,7 @@ public class MenuScreenshotTests
             GameStartup.ResetForTests();
             _native.Dispose();
             HostSide.Uninstall();
-            LibraryState.ResetForTests();
+            KavoForTests.Reset();
             ServicesSettings.Current = new ServicesSettings(null, _ => null);
             SettingsStore.Default = _previousStore;
             try { Directory.Delete(_folder, true); } catch (IOException) { }
@@ -81,18 +81,18 @@ public class MenuScreenshotTests
     // One window for each test: a process that opens and closes many windows under Xvfb is the
     // one that crashes.
 
-    [Fact]
+    [SkippableFact]
     public void The_start_up_screen_shows_the_logo_the_loading_text_its_dots_and_the_version()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "start-up");
         foreach (var language in new[] { "en", "th" })
         {
             using var s = new Session(window, language, holdStartUp: true);
-            SceneManager.LoadScene(SplashScreen.Name);
+            SceneManager.LoadScene(GameSplashScene.Name);
             Settle(2.6f);
             var splash = GameObject.FindObjectOfType<GameSplashScene>();
-            Assert.Equal(SplashScreen.Name, SceneManager.activeScene.name);
+            Assert.Equal(GameSplashScene.Name, SceneManager.activeScene.name);
             Assert.NotNull(splash);
             var image = Shoot($"startup-{language}.png");
             try
@@ -107,10 +107,10 @@ public class MenuScreenshotTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_menu_keeps_its_buttons_and_texts_inside_the_window_of_any_shape()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "menu");
         foreach (var (width, height, file) in new[] { (1280, 720, "menu.png"), (1024, 768, "menu-1024x768.png"), (720, 1280, "menu-720x1280.png") })
         {
@@ -118,10 +118,10 @@ public class MenuScreenshotTests
             window.PollEvents();
             using var s = new Session(window, "en");
             GameStartup.StartServices();
-            SceneManager.LoadScene(MenuScreen.Name);
+            SceneManager.LoadScene(MenuScene.Name);
             Settle(1.5f);
             Assert.True((Engine.Screen.width, Engine.Screen.height) == (width, height), $"the window is {Engine.Screen.width} x {Engine.Screen.height}, not {width} x {height}");
-            var menu = GameObject.FindObjectOfType<global::MenuScene>()!;
+            var menu = GameObject.FindObjectOfType<MenuScene>()!;
             var image = Shoot(file);
             try
             {
@@ -141,6 +141,96 @@ public class MenuScreenshotTests
         }
     }
 
+    [SkippableFact]
+    public void Only_the_first_menu_of_the_process_logs_its_time_from_the_process_start()
+    {
+        TestDisplay.Get(_output);
+        using var window = new RaylibWindow(1280, 720, "menu again");
+        using var s = new Session(window, "en");
+        var lines = new List<string>();
+        void Note(LogEntry e) { if (e.Message.Contains("first frame drawn")) lock (lines) lines.Add(e.Message); }
+        Log.MessageLogged += Note;
+        try
+        {
+            GameStartup.StartServices();
+            for (int visit = 0; visit < 3; visit++)
+            {
+                SceneManager.LoadScene(MenuScene.Name);
+                Settle(0.5f);
+                SceneManager.LoadScene(velmora.BoosterScene.Name);
+                Settle(0.5f);
+            }
+        }
+        finally { Log.MessageLogged -= Note; }
+        Assert.True(lines.Count == 1, $"three visits to the menu logged the start-up time {lines.Count} times: {string.Join(" | ", lines)}");
+    }
+
+    [SkippableFact]
+    public void The_floating_gain_label_stays_readable_over_the_white_play_arrow()
+    {
+        TestDisplay.Get(_output);
+        using var window = new RaylibWindow(1280, 720, "gain label");
+        foreach (var language in new[] { "en", "vi" })
+        {
+            using var s = new Session(window, language);
+            GameStartup.StartServices();
+            SceneManager.LoadScene(MenuScene.Name);
+            Settle(1.5f);
+            var menu = GameObject.FindObjectOfType<global::MenuScene>()!;
+            // Where the gift's "+5" stands while it floats up over the play button, held still.
+            var label = UiKit.FloatingLabel(PopupManager.LabelName, menu._canvas.transform, "+5 xu");
+            label.rectTransform.localPosition = new Vector3(0, 10, 0);
+            label.gameObject.SetActive(false);
+            var under = Grab();
+            label.gameObject.SetActive(true);
+            var shown = Shoot($"gain-label-{language}.png");
+            foreach (var effect in label.GetComponents<Shadow>()) effect.enabled = false;
+            label.color = Engine.Color.Black;
+            var glyphs = Grab();
+            try
+            {
+                var (ring, luma) = RingOverWhite(under, glyphs, shown, Grow(Drawn(label), 6));
+                _output.WriteLine($"{language}: {ring} pixels ring the letters over the white arrow, at a mean lightness of {luma} of 255");
+                Assert.True(ring > 30, $"in {language} the label is not over the white arrow ({ring} pixels): the check looks at nothing");
+                Assert.True(luma <= 60, $"in {language} the ring around the white letters over the white arrow is grey ({luma} of 255): \"+5\" melts into the arrow");
+            }
+            finally
+            {
+                Raylib.UnloadImage(under);
+                Raylib.UnloadImage(shown);
+                Raylib.UnloadImage(glyphs);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The pixels within two of a letter's stroke where the screen under the label is white (the
+    /// letters found as the dark of the plain black label), and their mean lightness in the label
+    /// as shown: a white letter on white is read by that ring alone.
+    /// </summary>
+    static (int ring, long luma) RingOverWhite(Raylib_cs.Image under, Raylib_cs.Image glyphs, Raylib_cs.Image shown, Rect box)
+    {
+        static int Luma(Raylib_cs.Color c) => (c.R * 3 + c.G * 6 + c.B) / 10;
+        int x0 = Math.Max(2, (int)box.x), x1 = Math.Min(under.Width - 2, (int)box.xMax);
+        int y0 = Math.Max(2, (int)box.y), y1 = Math.Min(under.Height - 2, (int)box.yMax);
+        bool Glyph(int x, int y) => Luma(Raylib.GetImageColor(under, x, y)) - Luma(Raylib.GetImageColor(glyphs, x, y)) > 40;
+        int ring = 0;
+        long sum = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            if (Glyph(x, y) || Luma(Raylib.GetImageColor(under, x, y)) < 215) continue;
+            bool near = false;
+            for (int dy = -2; dy <= 2 && !near; dy++)
+                for (int dx = -2; dx <= 2 && !near; dx++)
+                    near = Glyph(x + dx, y + dy);
+            if (!near) continue;
+            ring++;
+            sum += Luma(Raylib.GetImageColor(shown, x, y));
+        }
+        return (ring, ring == 0 ? 255 : sum / ring);
+    }
+
     /// <summary>Every dialog in the longest and tallest languages, the settings in all seven.</summary>
     static IEnumerable<(string dialog, string language)> DialogCases()
     {
@@ -150,10 +240,10 @@ public class MenuScreenshotTests
                 yield return (dialog, language);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Every_dialog_of_the_menu_keeps_its_texts_inside_its_panel_in_every_language()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "dialogs");
         var failures = new List<string>();
         foreach (var (which, language) in DialogCases())
@@ -168,9 +258,9 @@ public class MenuScreenshotTests
     {
         using var s = new Session(window, language);
         GameStartup.StartServices();
-        SceneManager.LoadScene(MenuScreen.Name);
+        SceneManager.LoadScene(MenuScene.Name);
         Settle(1.2f);
-        var canvas = GameObject.FindObjectOfType<global::MenuScene>()!._canvas;
+        var canvas = GameObject.FindObjectOfType<MenuScene>()!._canvas;
         Dialog dialog = which switch
         {
             "settings" => SettingsDialog.Create(),

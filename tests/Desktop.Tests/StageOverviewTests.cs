@@ -15,7 +15,7 @@ public class StageOverviewTests
     readonly ITestOutputHelper _output;
     public StageOverviewTests(ITestOutputHelper output) => _output = output;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(50)]
@@ -24,7 +24,7 @@ public class StageOverviewTests
     [InlineData(250)]
     public void A_stage_draws_through_the_engines_tilemap(int stage)
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         // 200 pixels a world unit: every 8-pixel cell is exactly 16 screen pixels.
         using var window = new RaylibWindow(832, 832, "stage " + stage);
         GameLoop.ResetForTests();

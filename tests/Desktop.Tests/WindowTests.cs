@@ -40,10 +40,10 @@ public class WindowTests
     static bool Near(SKColor c, SKColor want, int tolerance = 2) =>
         Math.Abs(c.Red - want.Red) <= tolerance && Math.Abs(c.Green - want.Green) <= tolerance && Math.Abs(c.Blue - want.Blue) <= tolerance;
 
-    [Fact]
+    [SkippableFact]
     public void Every_language_draws_in_its_own_font()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "languages");
         var g = window.RaylibGraphics;
         var label = new Font("fonts/Arial Bold", Assets.Font("Arial Bold"));
@@ -88,10 +88,10 @@ public class WindowTests
         "result_scene_stage_complete_key", "revive_continue_key", "exit_dialog_title_key",
     };
 
-    [Fact]
+    [SkippableFact]
     public void The_seven_string_tables_draw_in_their_fonts()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "string tables");
         var g = window.RaylibGraphics;
         var heading = new Font("fonts/Press Start", Assets.Font("Press Start"));
@@ -144,10 +144,10 @@ public class WindowTests
         return bitmap.Pixels;
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_picture_decoded_ahead_of_its_loading_is_the_texture_the_direct_load_makes()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(320, 180, "prefetch");
         var g = window.RaylibGraphics;
         var folder = Directory.CreateTempSubdirectory("velmora-prefetch").FullName;
@@ -185,10 +185,10 @@ public class WindowTests
         finally { Directory.Delete(folder, true); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Pixels_stay_crisp_disabled_images_turn_grey_and_clips_hold()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(640, 360, "drawing");
         var g = window.RaylibGraphics;
         SKColor red = new(255, 0, 0), blue = new(0, 0, 255), green = new(0, 255, 0), bg = new(0, 0, 0);
@@ -223,10 +223,10 @@ public class WindowTests
         Assert.Equal(green, shot.GetPixel(305, 25));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Scenes_draw_through_the_engine_with_shaped_text_cached()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(1280, 720, "engine");
         GameLoop.ResetForTests();
         GameLoop.Initialize(window.Graphics);

@@ -41,8 +41,8 @@ public sealed class TimerAndRoutineTests
         Assert.Equal(ticks, calls.Count(c => c == "tick"));
     }
 
-    void Named() => NamedCalls++;
-    int NamedCalls;
+    void Named() => _namedCalls++;
+    int _namedCalls;
 
     [Fact]
     public void A_call_given_as_a_method_is_cancelled_by_the_method_name()
@@ -53,9 +53,9 @@ public sealed class TimerAndRoutineTests
         Assert.True(b.IsInvoking(nameof(Named)));
         EngineScope.Seconds(0.3f, 0.05f);
         b.CancelInvoke(nameof(Named));
-        int n = NamedCalls;
+        int n = _namedCalls;
         EngineScope.Seconds(0.3f, 0.05f);
-        Assert.True(n > 0 && NamedCalls == n);
+        Assert.True(n > 0 && _namedCalls == n);
     }
 
     public sealed record OwnerChange(string Name, Action<GameObject, Behaviour> Act, bool KeepsRunning)

@@ -18,10 +18,10 @@ public sealed class AdsEndToEndTests
     readonly ITestOutputHelper _output;
     public AdsEndToEndTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void The_executable_shows_a_rewarded_stand_in_advert_and_rewards_it_once_watched_to_the_end()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = Directory.CreateTempSubdirectory("velmora-ads-e2e").FullName;
         using var game = GameProcess.Start(data, [AdsSelfTest.Flag], withoutServiceSettings: true);
         string Log() => GameProcess.ReadLog(data);
@@ -76,12 +76,12 @@ public sealed class AdsEndToEndTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("networks told not to start", "services.json", """{"ads_start":"fail"}""", "NotLoaded", "AdMob: the ad network did not start")]
     [InlineData("an empty advert configuration", "remote_config.json", """{"ads_config":{}}""", "NotInitialized", "gives no rewarded advert")]
     public void A_self_test_whose_advert_cannot_fill_fails_at_once_saying_what_failed(string name, string file, string content, string answer, string cause)
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = Directory.CreateTempSubdirectory("velmora-ads-e2e").FullName;
         File.WriteAllText(Path.Combine(data, file), content);
         using var game = GameProcess.Start(data, [AdsSelfTest.Flag], withoutServiceSettings: true);

@@ -94,7 +94,6 @@ public sealed class BadStartTests : IDisposable
     [InlineData("a display nobody serves", "unserved", "does not answer")]
     public void Without_a_display_the_game_says_so_in_one_line_and_exits_1(string name, string? display, string line)
     {
-        if (TestDisplay.Get(_output) == null) return; // the same executable, but its other tests need the display
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display == null ? null : TestDisplay.Unserved() };
         foreach (var mode in new[] { Array.Empty<string>(), ["--ads-selftest"] })
         {
@@ -166,11 +165,11 @@ public sealed class BadStartTests : IDisposable
         { "font", "fonts/Mitr-Bold.ttf", "Cannot start: the font file {0} is damaged" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(DamagedAssets))]
     public void A_damaged_font_or_atlas_stops_the_start_with_one_line_naming_the_file(string name, string asset, string line)
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var game = GameWithDamaged(asset, bytes => bytes[..100]); // cut short, as by a broken copy
         var o = Run(["--data-dir", DataFolder], folder: game);
         Assert.True(o.Code == 1, $"{name}: exit {o.Code}, not 1");

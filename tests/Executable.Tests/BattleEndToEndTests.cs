@@ -46,12 +46,12 @@ public class BattleEndToEndTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("joystick", "0")]
     [InlineData("dpad", "1")]
     public void A_battle_is_drawn_steered_and_fired_by_keys(string control, string storedController)
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = Directory.CreateTempSubdirectory("velmora-battle").FullName;
         // A returning player's controls: a first launch would choose the direction pad.
         File.WriteAllText(Path.Combine(data, "settings.json"), $$"""{"AppOpenCount":"1","CurrentController":"{{storedController}}"}""");

@@ -40,10 +40,10 @@ public class BattleHostEndToEndTests
         14.0 quit
         """;
 
-    [Fact]
+    [SkippableFact]
     public void A_stage_is_played_paused_resumed_lost_and_the_revive_declined_with_the_mouse()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = Directory.CreateTempSubdirectory("velmora-host").FullName;
         File.WriteAllText(Path.Combine(data, "settings.json"), """{"AppOpenCount":"1","CurrentController":"1","CurrentLives":"1"}""");
         File.WriteAllText(Path.Combine(data, "services.json"), """{"connection_test":"real","connection_test_host":"127.0.0.1:9"}""");

@@ -27,10 +27,10 @@ public class BoosterEndToEndTests
         +0.5 quit
         """;
 
-    [Fact]
+    [SkippableFact]
     public void A_star_bought_with_the_mouse_goes_into_the_battle_that_play_opens()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = Directory.CreateTempSubdirectory("velmora-booster-e2e").FullName;
         File.WriteAllText(Path.Combine(data, "settings.json"),
             """{"AppOpenCount":"1","Coin":"10","CampaignCurrentLevel":"4","CurrentLives":"3","CurrentSuperPower":"0","CurrentLanguage":"en","TutorialEnabled":"False"}""");
@@ -78,5 +78,54 @@ public class BoosterEndToEndTests
             if (!game.HasExited) game.Kill(true);
             Directory.Delete(data, true);
         }
+    }
+
+    [SkippableFact]
+    public void A_launch_on_another_stage_by_the_stage_option_leaves_the_players_own_stage_even_when_it_crashes()
+    {
+        TestDisplay.Get(_output);
+        var data = Directory.CreateTempSubdirectory("velmora-stage-option").FullName;
+        var settingsFile = Path.Combine(data, "settings.json");
+        File.WriteAllText(settingsFile,
+            """{"AppOpenCount":"3","Coin":"10","CampaignCurrentLevel":"4","CurrentLives":"3","CurrentLanguage":"en","TutorialEnabled":"False"}""");
+        var script = Path.Combine(data, "autoplay.txt");
+        string Stored(string key)
+        {
+            using var settings = JsonDocument.Parse(File.ReadAllText(settingsFile));
+            return settings.RootElement.TryGetProperty(key, out var v) ? v.GetString()! : "(missing)";
+        }
+        void Play(string[] args, string steps, bool crash)
+        {
+            File.WriteAllText(script, steps);
+            File.Delete(Path.Combine(data, "engine.log"));
+            using var game = GameProcess.Start(data, [.. args, "--autoplay-script", script]);
+            try
+            {
+                var clock = Stopwatch.StartNew();
+                string until = crash ? "autoplay mark stored" : "clean shutdown";
+                while (!GameProcess.ReadLog(data).Contains(until) && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+                Assert.True(GameProcess.ReadLog(data).Contains(until), $"the game never logged '{until}'; its log:\n{GameProcess.ReadLog(data)}");
+                if (crash)
+                {
+                    Assert.True(Stored("CampaignCurrentLevel") == "9", $"the launch on stage 9 stored stage {Stored("CampaignCurrentLevel")} for its battle");
+                    game.Kill(true);
+                }
+                Assert.True(game.WaitForExit(30_000), "the game did not end");
+            }
+            finally { if (!game.HasExited) game.Kill(true); }
+        }
+        try
+        {
+            Play(["--scene", "BoosterScene", "--stage", "9"], "wait BoosterScene loaded\n+1 quit\n", crash: false);
+            Assert.Contains("opening BoosterScene on stage 9", File.ReadAllText(Path.Combine(data, "engine.log")));
+            Assert.True(Stored("CampaignCurrentLevel") == "4", $"after a launch on stage 9 the player's stage 4 became {Stored("CampaignCurrentLevel")}");
+
+            // Killed while on stage 9, after its settings reached the disk: the next plain launch puts stage 4 back.
+            Play(["--scene", "BoosterScene", "--stage", "9"], "wait BoosterScene loaded\n+2.5 mark stored\n+30 quit\n", crash: true);
+            Play(["--scene", "BoosterScene"], "wait BoosterScene loaded\n+1 quit\n", crash: false);
+            Assert.True(Stored("CampaignCurrentLevel") == "4", $"after a crash on stage 9 and a plain launch the player's stage 4 became {Stored("CampaignCurrentLevel")}");
+            Assert.Equal("(missing)", Stored("StageBeforeStageOption"));
+        }
+        finally { Directory.Delete(data, true); }
     }
 }

@@ -27,12 +27,12 @@ public class DamagedSettingsEndToEndTests(ITestOutputHelper output)
         +0.2 quit
         """;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("a null list", """{"data":null}""")]
     [InlineData("a list of null", """{"data":[null]}""")]
     public void A_damaged_skin_list_still_launches_into_a_battle_and_is_repaired(string why, string skins)
     {
-        if (TestDisplay.Get(output) == null) return;
+        TestDisplay.Get(output);
         var data = Directory.CreateTempSubdirectory("velmora-damaged-skins").FullName;
         try
         {

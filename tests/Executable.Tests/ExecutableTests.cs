@@ -18,10 +18,10 @@ public class ExecutableTests
         return Path.Combine(dir, name);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_desktop_game_draws_its_first_scene_and_closes_cleanly_on_SIGTERM()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = Directory.CreateTempSubdirectory("velmora-e2e").FullName;
         using var game = GameProcess.Start(data, []);
         string Log() => GameProcess.ReadLog(data);
@@ -63,10 +63,10 @@ public class ExecutableTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_settings_file_that_cannot_be_written_is_never_reported_as_saved()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = Directory.CreateTempSubdirectory("velmora-unsaved").FullName;
         Directory.CreateDirectory(Path.Combine(data, "settings.json")); // a folder where the file should be
         var script = Path.Combine(data, "autoplay.txt");

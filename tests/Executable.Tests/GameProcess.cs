@@ -21,6 +21,9 @@ static class GameProcess
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
+        // A first launch takes the system's language: the scripts are written for the game's own default.
+        foreach (var key in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE" }) psi.Environment.Remove(key);
+        psi.Environment["LANG"] = "C.UTF-8";
         if (withoutServiceSettings)
             foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("VELMORA_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
         if (display != null) display.ApplyTo(psi);

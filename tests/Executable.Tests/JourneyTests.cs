@@ -13,10 +13,10 @@ namespace Executable.Tests;
 /// </summary>
 public class JourneyTests(ITestOutputHelper output) : JourneyRunner(output)
 {
-    [Fact]
+    [SkippableFact]
     public void A_lost_battle_with_the_revive_and_the_second_chance_declined_ends_on_the_result_and_the_same_stage()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var returning = new Dictionary<string, string>
         {
             ["AcceptPrivacyPolicy"] = "True", ["AppOpenCount"] = "6", ["RateApp"] = "True",
@@ -81,10 +81,10 @@ public class JourneyTests(ITestOutputHelper output) : JourneyRunner(output)
     /// closes it. The battle stood still behind both dialogs: it resumes at the stage time at which
     /// it was held.
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void A_booster_bought_short_of_coins_in_battle_stops_the_battle_behind_the_coin_dialogs_until_Escape_closes_the_last()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var returning = new Dictionary<string, string>
         {
             ["AcceptPrivacyPolicy"] = "True", ["AppOpenCount"] = "6", ["RateApp"] = "True",
@@ -135,10 +135,10 @@ public class JourneyTests(ITestOutputHelper output) : JourneyRunner(output)
         }, returning);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_rewarded_advert_watched_to_the_end_grants_its_coins_once_and_one_closed_early_grants_nothing()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var script = FirstLaunchToMenu + """
 
             +0.1 click 640 370
@@ -168,10 +168,10 @@ public class JourneyTests(ITestOutputHelper output) : JourneyRunner(output)
         });
     }
 
-    [Fact]
+    [SkippableFact]
     public void Quitting_from_the_exit_dialog_keeps_the_coins_stage_language_and_switches_for_the_next_launch()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = Directory.CreateTempSubdirectory("velmora-journey-4").FullName;
         try
         {
@@ -179,8 +179,7 @@ public class JourneyTests(ITestOutputHelper output) : JourneyRunner(output)
 
                 +0.1 click 62 658
                 wait SettingsDialog shown
-                +0.8 click 680 174
-                +0.4 click 680 259
+                +0.8 click 680 259
                 +0.4 click 680 349
                 +0.4 click 680 439
                 +0.6 mark settings
@@ -195,22 +194,35 @@ public class JourneyTests(ITestOutputHelper output) : JourneyRunner(output)
             Assert.Contains("clean shutdown", log1);
             var before = Settings(data);
             Assert.True(before["CurrentController"] == "0", "the control button did not switch the stored scheme to the joystick");
+            Assert.True(Switches(before) == (true, false), $"with the sound switched off and the music left on, the player quit with {before.GetValueOrDefault("kavo_audio")} stored");
 
+            // The relaunch shows the switches as the player left them, and one press of the sound
+            // switch turns the sound on: a switch that came up as a copy of the music's would turn it off.
             var second = """
                 frame-rate 64
-                wait MenuScene loaded
-                +2.5 mark second
-                +0.2 quit
+                wait PromoteDialog shown
+                +0.7 click 910 195
+                wait AppRatingDialog shown
+                +0.7 click 909 202
+                wait AppRatingDialog hides
+                +0.5 click 62 658
+                wait SettingsDialog shown
+                +0.8 mark second
+                +0.1 click 680 259
+                +0.6 mark sound-on
+                +0.1 click 990 70
+                wait SettingsDialog hides
+                +0.3 quit
                 """;
-            Run(data, 4, second, ["second"], out var log2);
+            Run(data, 4, second, ["second", "sound-on"], out var log2);
             Assert.DoesNotContain("popup PRIVACY", log2);
             var after = Settings(data);
             foreach (var key in new[] { "Coin", "CampaignCurrentLevel", "SkinTank", "CurrentLanguage", "CurrentController", "AcceptPrivacyPolicy" })
                 Assert.True(before.GetValueOrDefault(key) == after.GetValueOrDefault(key), $"{key} was {before.GetValueOrDefault(key)} when the player quit and {after.GetValueOrDefault(key)} at the next launch");
             Assert.Equal("10", after["Coin"]);
             Assert.Equal("en", after["CurrentLanguage"]);
-            foreach (var key in before.Keys.Where(k => k.Contains("Music", StringComparison.OrdinalIgnoreCase) || k.Contains("Sound", StringComparison.OrdinalIgnoreCase)))
-                Assert.True(before[key] == after.GetValueOrDefault(key), $"the switch {key} was {before[key]} when the player quit and {after.GetValueOrDefault(key)} at the next launch");
+            Assert.True(Switches(after) == (true, true),
+                $"the relaunched settings showed the sound on although it was off when the player quit: one press left {after.GetValueOrDefault("kavo_audio")} stored");
         }
         finally
         {
@@ -235,10 +247,10 @@ public sealed class FirstLaunchJourneyTests(ITestOutputHelper output, FirstLaunc
         public void Dispose() => Private?.Dispose();
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_first_launch_goes_from_the_start_up_through_a_won_stage_1_to_the_booster_screen_of_stage_2()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var script = FirstLaunchToMenu + $"""
 
             +0.1 click 640 370
@@ -351,6 +363,14 @@ public abstract class JourneyRunner(ITestOutputHelper output, TestDisplay.Privat
         {
             if (!game.HasExited) game.Kill(true);
         }
+    }
+
+    /// <summary>The stored music and sound switches.</summary>
+    protected static (bool music, bool sound) Switches(Dictionary<string, string> settings)
+    {
+        using var audio = JsonDocument.Parse(settings.GetValueOrDefault("kavo_audio") ?? "{}");
+        bool On(string name) => audio.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
+        return (On("music_enabled"), On("sound_enabled"));
     }
 
     protected static Dictionary<string, string> Settings(string data)

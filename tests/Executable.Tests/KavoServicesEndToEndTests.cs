@@ -51,6 +51,7 @@ public sealed class KavoServicesEndToEndTests : IDisposable
             "kavo-x: AppsFlyer: constructor",
             "DesktopNative: plug-in AppsFlyer added",
             $"services-selftest: version {DesktopNative.VersionName}.{DesktopNative.VersionCode}",
+            "services-selftest: system language '",
             "services-selftest: view size 1280x720",
             "services-selftest: connection test answered True",
             "services-selftest: install referrer answered ''",

@@ -27,12 +27,12 @@ public class PaidGoodsEndToEndTests
         ("CurrentLives", 5), ("Coin", 50), ("CurrentSuperPower", 1), ("CurrentLives", 10), ("Coin", 1),
     };
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("killed")]
     [InlineData("closed")]
     public void A_lucky_wheel_stopped_mid_spin_gives_its_prize_once_at_the_next_launch(string how)
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = NewData("velmora-wheel-" + how);
         try
         {
@@ -60,10 +60,10 @@ public class PaidGoodsEndToEndTests
         finally { Directory.Delete(data, true); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_helmet_bought_before_a_kill_shields_the_tank_of_the_battle_after_the_restart()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = NewData("velmora-helmet");
         try
         {

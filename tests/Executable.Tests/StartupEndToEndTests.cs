@@ -33,10 +33,10 @@ public class StartupEndToEndTests
         8.4 quit
         """;
 
-    [Fact]
+    [SkippableFact]
     public void A_first_launch_goes_through_the_start_up_screen_to_the_menu_and_its_privacy_notice_which_a_second_launch_skips()
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         var data = Directory.CreateTempSubdirectory("velmora-startup").FullName;
         try
         {

@@ -24,7 +24,7 @@ save.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controlle
 store.Save(); // the run as it stood before this battle
 
 GameStartup.RegisterContent();
-SceneManager.LoadScene(GameScene.Name);
+SceneManager.LoadScene(GameLayer.Name);
 Frame();
 Frame();
 var game = GameObject.FindObjectOfType<Game>() ?? throw new InvalidOperationException("GameScene has no battle controller");

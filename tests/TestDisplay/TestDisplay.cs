@@ -12,8 +12,9 @@ namespace TestSupport;
 /// its sockets taken (another host won the same number) is thrown away and drawn again. It
 /// never resets (-noreset): a server that resets when its last window closes drops the next
 /// window's connection while it does, and raylib dies of that. Without Xvfb it falls back to the
-/// display in DISPLAY; without either, window tests return early with a note, except on CI
-/// (CI=true), where that is a failure.
+/// display in DISPLAY; without either, a window test is reported skipped with the reason (so it
+/// is never counted as passed), except on CI (CI=true), where that is a failure. Window tests are
+/// therefore [SkippableFact] or [SkippableTheory]: under a plain [Fact] the skip reads as a failure.
 /// </summary>
 public static class TestDisplay
 {
@@ -38,8 +39,8 @@ public static class TestDisplay
     /// <summary>Asks a process to end, as a desktop session does when it logs out.</summary>
     public static void Terminate(Process p) => Kill(p.Id, SIGTERM);
 
-    /// <summary>The display for this host's windows, or null with a note (the test should return).</summary>
-    public static string? Get(ITestOutputHelper output)
+    /// <summary>The display for this host's windows; without one the calling test ends here as skipped, saying why.</summary>
+    public static string Get(ITestOutputHelper output)
     {
         lock (Gate)
         {
@@ -55,12 +56,13 @@ public static class TestDisplay
                     Environment.SetEnvironmentVariable("DISPLAY", _display);
                     if (_keeper != null) { UnsetNativeEnvironment("XAUTHORITY"); Environment.SetEnvironmentVariable("XAUTHORITY", null); }
                 }
-                else _note = $"No X display: {why}, and DISPLAY is not set; window test not run.";
+                else _note = $"No X display: {why}, and DISPLAY is not set; a window test needs one.";
             }
             if (_display == null)
             {
                 Xunit.Assert.False(Environment.GetEnvironmentVariable("CI") == "true", _note);
                 output.WriteLine(_note);
+                throw new Xunit.SkipException(_note);
             }
             return _display;
         }

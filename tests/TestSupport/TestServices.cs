@@ -17,7 +17,7 @@ public static class TestServices
     {
         // The last test's host goes first, so none of its late answers reaches this test's library.
         _host?.Dispose();
-        Kavo.LibraryState.ResetForTests();
+        KavoForTests.Reset();
         var settings = OfflineWhen(offline ?? (() => false));
         _host = Desktop.Host.DesktopNative.Install(settings);
         Kavo.PluginManager.InitializePlugins();

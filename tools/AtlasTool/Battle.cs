@@ -156,7 +156,7 @@ public static class Battle
         c.Add("hud-lives", Icon("tank"), "hud");
         c.Add("hud-stage", Icon("flag"), "hud");
         c.Add("hud-score", Icon("star"), "hud");
-        var enemy = src2x(s);
+        var enemy = Src2x(s);
         c.Add("hud-enemy", enemy, "hud");
 
         // GAME OVER in warm bands, four times the 5 x 7 font, outlined.
@@ -168,7 +168,7 @@ public static class Battle
         c.Add("game-over", big, "hud");
     }
 
-    static Image src2x(Sources s)
+    static Image Src2x(Sources s)
     {
         // A small grey tank for the enemy counter.
         var g = s.Grid("@g-tank").Map(px => px == 0 ? 0 : Grey(px));

@@ -42,7 +42,7 @@ public static class Controls
             trigger.AddListener(EventTriggerType.PointerUp, () => move.OnMoveButtonUp(tag));
             var light = button.gameObject.AddComponent<ControlLight>();
             light.isHeld = () => move.isActiveAndEnabled &&
-                ((move._isPressed && move._tag == tag) || (!move._isPressed && MoveCommand.TagOf(InputRouter.Main.dpadDirection) == tag));
+                ((move._isPressed && move._tag == tag) || (!move._isPressed && MoveCommand.TagOf(InputRouter.Main.DpadDirection) == tag));
         }
         return root.gameObject;
     }
@@ -56,7 +56,7 @@ public static class Controls
         var trigger = root.gameObject.AddComponent<EventTrigger>();
         trigger.AddListener(EventTriggerType.PointerDown, fire.OnFireButtonDown);
         trigger.AddListener(EventTriggerType.PointerUp, fire.OnFireButtonUp);
-        root.gameObject.AddComponent<ControlLight>().isHeld = () => fire.isRelease_ || InputRouter.Main.fire;
+        root.gameObject.AddComponent<ControlLight>().isHeld = () => fire.isRelease_ || InputRouter.Main.Fire;
         root.gameObject.AddComponent<InputHandler>();
         return root.gameObject;
     }
@@ -70,7 +70,7 @@ public static class Controls
         var stick = root.gameObject.AddComponent<OnScreenJoystick>();
         stick.deadZone = 0.15f;
         // Keys and the pad push the stick only while it is the active control (the router gives zero otherwise).
-        stick.steering = () => InputRouter.Main.joystickVector;
+        stick.steering = () => InputRouter.Main.JoystickVector;
         var move = root.gameObject.AddComponent<MoveCommand>();
 
         var knob = UiKit.Icon("Handle", root, "joystick-handle", size: new Vector2(KnobSize, KnobSize));

@@ -112,19 +112,19 @@ public sealed class MoveCommand : Behaviour, IPlayerCommand
     {
         var controller = StoredController();
         // The router routes keys to whichever control the setting picks, wherever it was changed.
-        InputRouter.Main.controlScheme = controller == Constant.Controller.Dpad ? ControlScheme.Dpad : ControlScheme.Joystick;
+        InputRouter.Main.ControlScheme = controller == Constant.Controller.Dpad ? ControlScheme.Dpad : ControlScheme.Joystick;
         var stick = Stick;
 
         if (controller == Constant.Controller.Dpad)
         {
             if (_isPressed) OnMove(_tag);
-            else if (stick == null && TagOf(InputRouter.Main.dpadDirection) is var t and >= 0) OnMove(t);
+            else if (stick == null && TagOf(InputRouter.Main.DpadDirection) is var t and >= 0) OnMove(t);
         }
 
         if (stick == null || controller != Constant.Controller.Joystick) return;
         if (_player == null) return;
         // While no pointer drags the stick, the router's direction steers as the stick shows it.
-        var d = !stick.isDragging && InputRouter.Main.joystickDirection is var key and not InputDirection.None
+        var d = !stick.isDragging && InputRouter.Main.JoystickDirection is var key and not InputDirection.None
             ? (Direction)(int)key
             : DirectionOf(stick.Horizontal, stick.Vertical);
         if (d != Direction.DIR_UNKNOWN) _player.NextMove = d;
@@ -159,7 +159,7 @@ public sealed class FireCommand : Behaviour, IPlayerCommand
     protected override void Update()
     {
         // Keys are not covered by the pause overlay as the button is: they fire only in play.
-        if (isRelease_ || (InputRouter.Main.fire && _player?._level is { _levelState: Level.State.PLAY })) OnFire();
+        if (isRelease_ || (InputRouter.Main.Fire && _player?._level is { _levelState: Level.State.PLAY })) OnFire();
     }
 }
 

@@ -59,13 +59,13 @@ public sealed class InputRouter
     }
 
     /// <summary>Stick travel (0..1, after the source's dead zone) at which the stick presses its direction.</summary>
-    public float stickThreshold { get; set; } = 0.3f;
+    public float StickThreshold { get; set; } = 0.3f;
 
     /// <summary>The active on-screen control (the game sets it from its stored setting). Changing it keeps what is held.</summary>
-    public ControlScheme controlScheme { get; set; } = ControlScheme.Dpad;
+    public ControlScheme ControlScheme { get; set; } = ControlScheme.Dpad;
 
     /// <summary>The newest held direction, or None.</summary>
-    public InputDirection direction
+    public InputDirection Direction
     {
         get { Refresh(); return _stack.Count > 0 ? _stack[^1] : InputDirection.None; }
     }
@@ -76,28 +76,28 @@ public sealed class InputRouter
         return _stack.Contains(d);
     }
 
-    public InputDirection dpadDirection => controlScheme == ControlScheme.Dpad ? direction : InputDirection.None;
+    public InputDirection DpadDirection => ControlScheme == ControlScheme.Dpad ? Direction : InputDirection.None;
 
-    public InputDirection joystickDirection => controlScheme == ControlScheme.Joystick ? direction : InputDirection.None;
+    public InputDirection JoystickDirection => ControlScheme == ControlScheme.Joystick ? Direction : InputDirection.None;
 
     /// <summary>
     /// While the joystick is active: the pad's stick when it points the steering direction (its
     /// travel kept), else the unit vector of the steering direction; zero otherwise. Keys give
     /// vectors exactly on an axis.
     /// </summary>
-    public Vector2 joystickVector
+    public Vector2 JoystickVector
     {
         get
         {
-            var d = joystickDirection;
+            var d = JoystickDirection;
             if (d == InputDirection.None) return Vector2.Zero;
             return d == _stickDirection ? _stick : Unit(d);
         }
     }
 
-    public bool fire { get { Refresh(); return _fire; } }
-    public bool firePressed { get { Refresh(); return _fire && !_firePrev; } }
-    public bool fireReleased { get { Refresh(); return !_fire && _firePrev; } }
+    public bool Fire { get { Refresh(); return _fire; } }
+    public bool FirePressed { get { Refresh(); return _fire && !_firePrev; } }
+    public bool FireReleased { get { Refresh(); return !_fire && _firePrev; } }
 
     public static Vector2 Unit(InputDirection d) => d switch
     {
@@ -127,7 +127,7 @@ public sealed class InputRouter
         _fireRaw = _fireSuppressed = _fire = _firePrev = false;
         _stick = Vector2.Zero;
         _stickDirection = InputDirection.None;
-        controlScheme = ControlScheme.Dpad;
+        ControlScheme = ControlScheme.Dpad;
         _frame = -1;
         _lastSource = null;
     }
@@ -164,7 +164,7 @@ public sealed class InputRouter
         }
 
         _stick = src.GamepadStick;
-        _stickDirection = StickDirection(_stick, stickThreshold);
+        _stickDirection = StickDirection(_stick, StickThreshold);
 
         foreach (var d in Directions)
         {

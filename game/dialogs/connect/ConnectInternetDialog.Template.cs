@@ -14,16 +14,15 @@ public sealed partial class ConnectInternetDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("ConnectInternetDialog", new Vector2(520, 300));
-        var dialog = root.gameObject.AddComponent<ConnectInternetDialog>();
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        UiKit.Icon("Icon", root, "icon_wifi", new Vector2(0, 95), new Vector2(72, 72));
-        dialog._content = UiKit.Paragraph("Content", root, "", 450, new Vector2(0, 10));
-        var connect = UiKit.Button("BtnConnect", root, "btn_blue", 300, UiText.Localised(MultilingualConfig.button_title_retry), new Vector2(0, -95));
+        var frame = UiKit.DialogFrame<ConnectInternetDialog>("ConnectInternetDialog", new Vector2(520, 300), top: 19);
+        var dialog = frame.Dialog;
+        frame.Add(UiKit.Icon("Icon", frame.Body, "icon_wifi", size: new Vector2(72, 72)));
+        dialog._content = frame.Add(UiKit.Paragraph("Content", frame.Body, "", 450), gap: 29);
+        frame.ButtonRow(gap: 55);
+        var connect = frame.Button("BtnConnect", "btn_blue", 300, UiText.Key(MultilingualConfig.button_title_retry));
         connect.onClick.AddListener(() => dialog.OnConnectClicked());
         dialog._btnConnect = connect;
         dialog._sprLoading = UiKit.Spinner("Loading", connect.transform, new Vector2(-125, 3), new Vector2(32, 32)).transform;
-        return root.gameObject;
+        return frame.Template;
     }
 }

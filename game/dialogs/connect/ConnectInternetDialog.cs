@@ -38,7 +38,7 @@ public sealed partial class ConnectInternetDialog : Dialog
     public void Initialize()
     {
         _sprLoading.gameObject.SetActive(false);
-        Multilingual.SetText(MultilingualConfig.dialog_connect_internet_content_key, _content);
+        UiText.SetKey(_content, MultilingualConfig.dialog_connect_internet_content_key);
     }
 
     public void OnConnectClicked()
@@ -46,7 +46,7 @@ public sealed partial class ConnectInternetDialog : Dialog
         if (IsInvoking(CheckName)) return;
         ButtonEntry(nameof(OnConnectClicked));
         SetButtonEnabled(_btnConnect, false);
-        Multilingual.SetText(MultilingualConfig.dialog_connect_internet_checking, UiKit.LabelOf(_btnConnect));
+        UiText.SetKey(UiKit.LabelOf(_btnConnect), MultilingualConfig.dialog_connect_internet_checking);
         _sprLoading.gameObject.SetActive(true);
         InvokeRepeating(CheckName, CheckInternetAvailable, CheckDelay, CheckInterval);
     }

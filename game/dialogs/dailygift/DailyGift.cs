@@ -18,10 +18,8 @@ public sealed partial class DailyGift : RewardDialog
     internal Button _btnNoThanks = null!;
     internal Text _contentText = null!;
     internal Text _title = null!;
-    RewardedVideoAdComponent? _rewardedVideoAdComponent;
     int _rewardCoin;
     long _diffTime;
-    Canvas? _canvas;
     Action<int>? _closeCallback;
     bool _taken;
 
@@ -29,6 +27,20 @@ public sealed partial class DailyGift : RewardDialog
 
     /// <summary>The interval between two gifts, in seconds.</summary>
     public static long IntervalSeconds => Constant.daily_reward_interval * 60L;
+
+    /// <summary>
+    /// The time of the last take, in whole seconds since 1970-01-01 UTC, kept whole as decimal
+    /// text. Older builds cut it to 32 bits, which after 19 January 2038 reads negative; such a
+    /// value stands for 2^32 seconds later, so it still reads as the time of its take.
+    /// </summary>
+    public static long LastTakeSeconds()
+    {
+        long stored = ServiceLocator.Instance().GetService<ISaveDataManager>().LoadGame<long>(Preferences.DataFieldId.LastTimeDailyGift);
+        return stored is < 0 and >= int.MinValue ? stored + (1L << 32) : stored;
+    }
+
+    /// <summary>Seconds from the last take to now (negative when the clock was set back).</summary>
+    public static long SecondsSinceLastTake() => GameHooks.UtcNowSeconds() - LastTakeSeconds();
 
     /// <summary>The coins taken, 0 until a take.</summary>
     public int RewardCoin => _rewardCoin;
@@ -38,17 +50,9 @@ public sealed partial class DailyGift : RewardDialog
 
     public static DailyGift Create(Action<int>? callback, Canvas canvas)
     {
-        var dialog = Create<DailyGift>(TemplatePath);
-        dialog.Initialize(callback, canvas);
+        var dialog = Create<DailyGift>(TemplatePath, canvas, Category.DIALOG_DAILY_REWARD);
+        dialog._closeCallback = callback;
         return dialog;
-    }
-
-    void Initialize(Action<int>? callback, Canvas canvas)
-    {
-        _diffTime = 0;
-        _canvas = canvas;
-        _closeCallback = callback;
-        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_DAILY_REWARD, "screenReward");
     }
 
     /// <summary>
@@ -75,7 +79,7 @@ public sealed partial class DailyGift : RewardDialog
     {
         if (_diffTime >= IntervalSeconds)
         {
-            _contentText.text = UiText.Localised("daily_gift_dialog_content_key");
+            UiText.SetKey(_contentText, "daily_gift_dialog_content_key");
             SetButtonEnabled(_btnDoubleReward, !AdvertShowing);
             SetButtonEnabled(_btnNoThanks, true);
             return false;
@@ -128,8 +132,7 @@ public sealed partial class DailyGift : RewardDialog
         CoinGrant.Grant(row, coins, _canvas, followUps: false, beforeEvents: () =>
         {
             var store = ServiceLocator.Instance().GetService<ISaveDataManager>();
-            // Stored as 32 bits, as the entry has always been; differences are taken in 64.
-            store.SaveGame(Preferences.DataFieldId.LastTimeDailyGift, unchecked((int)GameHooks.UtcNowSeconds()));
+            store.SaveGame(Preferences.DataFieldId.LastTimeDailyGift, GameHooks.UtcNowSeconds());
             TrackHelper.CountAndConvert(Preferences.DataFieldId.DailyGiftTimes, Conversion.cond_daily_gift_day, Conversion.daily_gift_day_n);
         });
     }

@@ -10,17 +10,17 @@ public sealed partial class ExitDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("ExitDialog", new Vector2(480, 250));
-        var dialog = root.gameObject.AddComponent<ExitDialog>();
-        dialog.backgroundSprite_ = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(dialog.backgroundSprite_.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        dialog.contentTxt_ = UiKit.Paragraph("Content", root, "", 400, new Vector2(0, 40));
-        var yes = UiKit.Button("BtnYes", root, "btn_green_small", 170, "", new Vector2(-100, -65));
+        var frame = UiKit.DialogFrame<ExitDialog>("ExitDialog", new Vector2(480, 250), top: 65);
+        var dialog = frame.Dialog;
+        dialog.backgroundSprite_ = frame.Panel;
+        dialog.contentTxt_ = frame.Add(UiKit.Paragraph("Content", frame.Body, "", 400));
+        frame.ButtonRow(gap: 55, spacing: 30);
+        var yes = frame.Button("BtnYes", "btn_green_small", 170, "");
         yes.onClick.AddListener(() => dialog.OnYesButtonPressed());
         dialog.yesTxt_ = UiKit.LabelOf(yes);
-        var no = UiKit.Button("BtnNo", root, "btn_red_small", 170, "", new Vector2(100, -65));
+        var no = frame.Button("BtnNo", "btn_red_small", 170, "");
         no.onClick.AddListener(() => dialog.OnNoButtonPressed());
         dialog.noTxt_ = UiKit.LabelOf(no);
-        return root.gameObject;
+        return frame.Template;
     }
 }

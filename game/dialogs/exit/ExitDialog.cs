@@ -25,9 +25,9 @@ public sealed partial class ExitDialog : Dialog
 
     public void Initialize()
     {
-        Multilingual.SetText(MultilingualConfig.exit_dialog_title_key, contentTxt_);
-        Multilingual.SetText(MultilingualConfig.button_yes_key, yesTxt_);
-        Multilingual.SetText(MultilingualConfig.button_no_key, noTxt_);
+        UiText.SetKey(contentTxt_, MultilingualConfig.exit_dialog_title_key);
+        UiText.SetKey(yesTxt_, MultilingualConfig.button_yes_key);
+        UiText.SetKey(noTxt_, MultilingualConfig.button_no_key);
     }
 
     public void OnYesButtonPressed()

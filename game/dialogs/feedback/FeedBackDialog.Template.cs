@@ -14,18 +14,17 @@ public sealed partial class FeedBackDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("FeedBackDialog", new Vector2(640, 400));
-        var dialog = root.gameObject.AddComponent<FeedBackDialog>();
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        dialog.title_ = UiKit.TitleBar(root, "", 380);
-        var field = UiKit.TextField("EditBox", root, new Vector2(560, 220), "", new Vector2(0, 20));
+        var frame = UiKit.DialogFrame<FeedBackDialog>("FeedBackDialog", new Vector2(640, 400), "", 380, top: 70);
+        var dialog = frame.Dialog;
+        dialog.title_ = frame.Title!;
+        var field = frame.Add(UiKit.TextField("EditBox", frame.Body, new Vector2(560, 220), ""));
         dialog.editbox_ = field;
         dialog.content_ = field.textComponent!;
         dialog.placeHolderText_ = (Engine.UI.Text)field.placeholder!;
-        var submit = UiKit.Button("BtnSubmit", root, "btn_green", 220, "", new Vector2(0, -140));
+        frame.ButtonRow(gap: 20);
+        var submit = frame.Button("BtnSubmit", "btn_green", 220, "");
         submit.onClick.AddListener(() => dialog.OnSubmitButtonPressed());
         dialog.submitText_ = UiKit.LabelOf(submit);
-        return root.gameObject;
+        return frame.Template;
     }
 }

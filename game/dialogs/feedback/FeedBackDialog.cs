@@ -36,9 +36,9 @@ public sealed partial class FeedBackDialog : Dialog
         _canvas = canvas;
         content_.horizontalOverflow = HorizontalWrapMode.Wrap;
         editbox_.characterLimit = MaxLength;
-        Multilingual.SetText(MultilingualConfig.feedback_dialog_title_key, title_);
-        Multilingual.SetText(MultilingualConfig.feedback_dialog_content_key, placeHolderText_);
-        Multilingual.SetText(MultilingualConfig.button_submit_key, submitText_);
+        UiText.SetKey(title_, MultilingualConfig.feedback_dialog_title_key);
+        UiText.SetKey(placeHolderText_, MultilingualConfig.feedback_dialog_content_key);
+        UiText.SetKey(submitText_, MultilingualConfig.button_submit_key);
         UiText.ApplyLanguageFont(content_);
     }
 

@@ -15,18 +15,15 @@ public sealed partial class FirstGiftDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("FirstGiftDialog", new Vector2(540, 360));
-        var dialog = root.gameObject.AddComponent<FirstGiftDialog>();
+        var frame = UiKit.DialogFrame<FirstGiftDialog>("FirstGiftDialog", new Vector2(540, 360), "", 400, top: 58);
+        var dialog = frame.Dialog;
+        dialog.title_ = frame.Title!;
 
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        dialog.title_ = UiKit.TitleBar(panel.transform, "", 400);
-
-        UiKit.Icon("Gift", root, "icon_gift", new Vector2(0, 74), new Vector2(96, 96));
-        UiKit.IconAmount("Amount", root, "icon_coin", "+" + Constant.first_gift_rewarded_coin.ToString(CultureInfo.InvariantCulture), new Vector2(0, -18));
-        var claim = UiKit.IconLabelButton("BtnClaim", root, "btn_blue", 280, "icon_ad", "", new Vector2(0, -104));
+        frame.Add(UiKit.Icon("Gift", frame.Body, "icon_gift", size: new Vector2(96, 96)));
+        frame.Add(UiKit.IconAmount("Amount", frame.Body, "icon_coin", "+" + Constant.first_gift_rewarded_coin.ToString(CultureInfo.InvariantCulture)).transform.parent!, gap: 22);
+        var claim = frame.InRow(UiKit.IconLabelButton("BtnClaim", frame.ButtonRow(gap: 34), "btn_blue", 280, "icon_ad", ""));
         claim.onClick.AddListener(() => dialog.OnClaimButtonPressed());
         dialog.claimTxt_ = claim.transform.GetChild(0).GetComponent<Engine.UI.Text>()!;
-        return root.gameObject;
+        return frame.Template;
     }
 }

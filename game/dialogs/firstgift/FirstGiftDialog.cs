@@ -12,23 +12,14 @@ public sealed partial class FirstGiftDialog : RewardDialog
 {
     internal Text title_ = null!;
     internal Text claimTxt_ = null!;
-    Canvas? _canvas;
-    RewardedVideoAdComponent? _rewardedVideoAdComponent;
     bool _granted;
 
-    public static FirstGiftDialog Create(Canvas canvas)
-    {
-        var dialog = Create<FirstGiftDialog>(TemplatePath);
-        dialog.Initialize(canvas);
-        return dialog;
-    }
+    public static FirstGiftDialog Create(Canvas canvas) => Create<FirstGiftDialog>(TemplatePath, canvas, Category.DIALOG_FIRST_GIFT);
 
-    void Initialize(Canvas canvas)
+    protected override void OnCreated()
     {
-        _canvas = canvas;
-        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_FIRST_GIFT, "screenReward");
-        title_.text = UiText.Localised("dialog_first_gift_title_key");
-        claimTxt_.text = UiText.Localised("button_claim_key");
+        UiText.SetKey(title_, "dialog_first_gift_title_key");
+        UiText.SetKey(claimTxt_, "button_claim_key");
     }
 
     /// <summary>

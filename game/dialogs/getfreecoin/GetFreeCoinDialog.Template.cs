@@ -14,17 +14,14 @@ public sealed partial class GetFreeCoinDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("GetFreeCoinDialog", new Vector2(560, 380));
-        var dialog = root.gameObject.AddComponent<GetFreeCoinDialog>();
+        var frame = UiKit.DialogFrame<GetFreeCoinDialog>("GetFreeCoinDialog", new Vector2(560, 380), "", 400, top: 98);
+        var dialog = frame.Dialog;
+        dialog.title_ = frame.Title!;
 
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        dialog.title_ = UiKit.TitleBar(panel.transform, "", 400);
-
-        dialog.content_ = UiKit.Paragraph("Content", root, "", 480, new Vector2(0, 72));
-        UiKit.IconAmount("Amount", root, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture), new Vector2(0, -30));
-        UiKit.IconLabelButton("BtnFreeAd", root, "btn_blue", 300, "icon_ad", UiText.Localised("revive_watch_ad_key"), new Vector2(0, -112))
+        dialog.content_ = frame.Add(UiKit.Paragraph("Content", frame.Body, "", 480));
+        frame.Add(UiKit.IconAmount("Amount", frame.Body, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture)).transform.parent!, gap: 60);
+        frame.InRow(UiKit.IconLabelButton("BtnFreeAd", frame.ButtonRow(gap: 30), "btn_blue", 300, "icon_ad", UiText.Key("revive_watch_ad_key")))
             .onClick.AddListener(() => dialog.OnFreeAdClicked());
-        return root.gameObject;
+        return frame.Template;
     }
 }

@@ -10,8 +10,6 @@ namespace velmora;
 /// </summary>
 public sealed partial class GetFreeCoinDialog : RewardDialog
 {
-    Canvas? _canvas;
-    RewardedVideoAdComponent? _rewardedVideoAdComponent;
     int rewardCoin_;
     Action<int>? _closeCallback;
     internal Text title_ = null!;
@@ -21,19 +19,12 @@ public sealed partial class GetFreeCoinDialog : RewardDialog
 
     public int RewardCoin => rewardCoin_;
 
-    public static GetFreeCoinDialog Create(Canvas canvas)
-    {
-        var dialog = Create<GetFreeCoinDialog>(TemplatePath);
-        dialog.Initialize(canvas);
-        return dialog;
-    }
+    public static GetFreeCoinDialog Create(Canvas canvas) => Create<GetFreeCoinDialog>(TemplatePath, canvas, Category.DIALOG_GET_FREE_COIN);
 
-    void Initialize(Canvas canvas)
+    protected override void OnCreated()
     {
-        _canvas = canvas;
-        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_GET_FREE_COIN, "screenReward");
-        title_.text = UiText.Localised("menu_scene_3_hour_gift_key");
-        content_.text = UiText.Localised("dialog_need_coin_to_play_get_free_key");
+        UiText.SetKey(title_, "menu_scene_3_hour_gift_key");
+        UiText.SetKey(content_, "dialog_need_coin_to_play_get_free_key");
     }
 
     public void SetCloseCallBack(Action<int>? callback) => _closeCallback = callback;

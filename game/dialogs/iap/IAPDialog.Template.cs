@@ -14,17 +14,15 @@ public sealed partial class IAPDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("IAPDialog", new Vector2(560, 400));
-        var dialog = root.gameObject.AddComponent<IAPDialog>();
-
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        dialog._title = UiKit.TitleBar(panel.transform, "", 360);
+        var frame = UiKit.DialogFrame<IAPDialog>("IAPDialog", new Vector2(560, 400), "", 360);
+        var root = frame.Root;
+        var dialog = frame.Dialog;
+        dialog._title = frame.Title!;
 
         var card = UiKit.Panel("FreeCoins", root, new Vector2(280, 290), "panel_card", new Vector2(0, -18));
         UiKit.Icon("Coin", card.transform, "icon_coin", new Vector2(0, 72), new Vector2(96, 96));
         UiKit.IconAmount("Amount", card.transform, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture), new Vector2(0, -18));
-        UiKit.IconLabelButton("BtnFree", card.transform, "btn_blue", 240, "icon_ad", UiText.Localised("iap_dialog_free_key"), new Vector2(0, -94))
+        UiKit.IconLabelButton("BtnFree", card.transform, "btn_blue", 240, "icon_ad", UiText.Key("iap_dialog_free_key"), new Vector2(0, -94))
             .onClick.AddListener(() => dialog.OnFreeClicked());
         return root.gameObject;
     }

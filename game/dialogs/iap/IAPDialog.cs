@@ -10,26 +10,17 @@ namespace velmora;
 /// </summary>
 public sealed partial class IAPDialog : RewardDialog
 {
-    Canvas? _canvas;
     int _coinAtOpenDialog;
-    RewardedVideoAdComponent? _rewardedVideoAdComponent;
     internal Text _title = null!;
 
-    public static IAPDialog Create(Canvas canvas)
-    {
-        var dialog = Create<IAPDialog>(TemplatePath);
-        dialog.Initialize(canvas);
-        return dialog;
-    }
+    public static IAPDialog Create(Canvas canvas) => Create<IAPDialog>(TemplatePath, canvas, Category.DIALOG_IAP);
 
-    void Initialize(Canvas canvas)
+    protected override void OnCreated()
     {
-        _canvas = canvas;
-        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_IAP, "screenReward");
         _coinAtOpenDialog = StoreListener.Instance().GetCoin();
         OnHide(OfferFreeCoinsIfNothingChanged);
         TrackHelper.TrackConversion(Conversion.visit_iap_shop_dialog);
-        _title.text = UiText.Localised("iap_dialog_title_key");
+        UiText.SetKey(_title, "iap_dialog_title_key");
         TrackHelper.TrackConversion(Conversion.conversion_scene_shop);
     }
 

@@ -19,11 +19,10 @@ public sealed partial class InfoDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("InfoDialog", new Vector2(380, 220));
-        var dialog = root.gameObject.AddComponent<InfoDialog>();
-
-        dialog.backgroundSprite_ = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(dialog.backgroundSprite_.transform).onClick.AddListener(() => dialog.OnCloseClicked());
+        var frame = UiKit.DialogFrame<InfoDialog>("InfoDialog", new Vector2(380, 220));
+        var root = frame.Root;
+        var dialog = frame.Dialog;
+        dialog.backgroundSprite_ = frame.Panel;
 
         var block = UiKit.Rect("Content", root);
         var text = UiKit.Paragraph("Text", block, "", 320);

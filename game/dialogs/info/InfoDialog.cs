@@ -41,13 +41,13 @@ public sealed partial class InfoDialog : Dialog
     }
 
     /// <summary>Sets the message as given (callers pass finished text).</summary>
-    public void SetContent(string content) => contentText_.text = content;
+    public void SetContent(LabelText content) => KeyedText.Show(contentText_, content);
 
     /// <summary>
     /// Takes the next free button slot with the label; the callback (when not null) runs on the
     /// first press only. There are two slots; a third button is a programming error.
     /// </summary>
-    public void AddButton(string label, Action? callback)
+    public void AddButton(LabelText label, Action? callback)
     {
         if (usedButtons_ >= buttons_.Length)
             throw new InvalidOperationException("An info dialog has two button slots; a third button was added");
@@ -61,7 +61,7 @@ public sealed partial class InfoDialog : Dialog
             pressed_[slot] = true;
             callback?.Invoke();
         });
-        if (button.transform.childCount > 0 && button.transform.GetChild(0).GetComponent<Text>() is { } text) text.text = label;
+        if (button.transform.childCount > 0 && button.transform.GetChild(0).GetComponent<Text>() is { } text) KeyedText.Show(text, label);
         usedButtons_++;
     }
 

@@ -21,12 +21,10 @@ public sealed partial class LuckyWheelDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("LuckyWheel", new Vector2(920, 600));
-        var dialog = root.gameObject.AddComponent<LuckyWheelDialog>();
-
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        dialog._title = UiKit.TitleBar(panel.transform, "", 460);
+        var frame = UiKit.DialogFrame<LuckyWheelDialog>("LuckyWheel", new Vector2(920, 600), "", 460);
+        var root = frame.Root;
+        var dialog = frame.Dialog;
+        dialog._title = frame.Title!;
 
         var wheel = UiKit.Rect("Wheel", root, new Vector2(WheelSize, WheelSize), new Vector2(-200, -24));
         UiKit.Icon("Board", wheel, "wheel_board", size: new Vector2(WheelSize, WheelSize));

@@ -46,8 +46,6 @@ public sealed partial class LuckyWheelDialog : RewardDialog
     internal Text _title = null!;
     internal Text _spinTxt = null!;
     internal Text _spinFreeTxt = null!;
-    Canvas? _canvas;
-    RewardedVideoAdComponent? _rewardedVideoAdComponent;
     int _selectedIndex = 5;
     int i = 5;
     int _numFreeTickets;
@@ -70,20 +68,18 @@ public sealed partial class LuckyWheelDialog : RewardDialog
 
     public static LuckyWheelDialog Create(Canvas canvas, int numTickets, bool autoQuit)
     {
-        var dialog = Create<LuckyWheelDialog>(TemplatePath);
-        dialog.Initialize(canvas, numTickets, autoQuit);
+        var dialog = Create<LuckyWheelDialog>(TemplatePath, canvas, Category.DIALOG_LUCKY_WHEEL);
+        dialog.Initialize(numTickets, autoQuit);
         return dialog;
     }
 
-    void Initialize(Canvas canvas, int numTickets, bool autoQuit)
+    void Initialize(int numTickets, bool autoQuit)
     {
         _numFreeTickets = Math.Max(0, numTickets);
         _autoQuit = autoQuit;
-        _canvas = canvas;
-        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_LUCKY_WHEEL, "screenReward");
-        _title.text = UiText.Localised("dialog_lucky_wheel_title_key");
-        _spinFreeTxt.text = UiText.Localised("dialog_spin_revive_button_spin_free_key");
-        _spinTxt.text = UiText.Localised("dialog_lucky_wheel_button_spin_key");
+        UiText.SetKey(_title, "dialog_lucky_wheel_title_key");
+        UiText.SetKey(_spinFreeTxt, "dialog_spin_revive_button_spin_free_key");
+        UiText.SetKey(_spinTxt, "dialog_lucky_wheel_button_spin_key");
         if (_numFreeTickets > 0) _drawnStart = Draw();
     }
 
@@ -295,9 +291,8 @@ public sealed partial class LuckyWheelDialog : RewardDialog
             StoreListener.Instance().TakeCoin(SpinPrice);
             _numFreeTickets++;
             Spin();
-            int before = store.LoadGame<int>(Preferences.DataFieldId.ConversionLuckyWheelNTimes);
-            store.SaveGame(Preferences.DataFieldId.ConversionLuckyWheelNTimes, before + 1);
-            TrackHelper.TrackConversion(before == 4 ? Conversion.conversion_lucky_wheel_n_times : Conversion.conversion_lucky_wheel);
+            int spins = StoredCounts.Raise(store, Preferences.DataFieldId.ConversionLuckyWheelNTimes);
+            TrackHelper.TrackConversion(spins == 5 ? Conversion.conversion_lucky_wheel_n_times : Conversion.conversion_lucky_wheel);
             return;
         }
         OpenShop();

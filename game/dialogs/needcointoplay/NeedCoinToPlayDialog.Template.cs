@@ -15,17 +15,14 @@ public sealed partial class NeedCoinToPlayDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("NeedCoinToPlayDialog", new Vector2(560, 380));
-        var dialog = root.gameObject.AddComponent<NeedCoinToPlayDialog>();
+        var frame = UiKit.DialogFrame<NeedCoinToPlayDialog>("NeedCoinToPlayDialog", new Vector2(560, 380), UiText.Key("info_dialog_not_enough_coin_key"), 440, top: 98);
+        var dialog = frame.Dialog;
+        dialog._content1 = frame.Title!;
+        dialog._content2 = frame.Add(UiKit.Paragraph("Content2", frame.Body, UiText.Key("dialog_need_coin_to_play_get_free_key"), 480));
 
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        dialog._content1 = UiKit.TitleBar(panel.transform, UiText.Localised("info_dialog_not_enough_coin_key"), 440);
-        dialog._content2 = UiKit.Paragraph("Content2", root, UiText.Localised("dialog_need_coin_to_play_get_free_key"), 480, new Vector2(0, 72));
-
-        UiKit.IconAmount("Amount", root, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture), new Vector2(0, -30));
-        dialog._btnDoubleReward = UiKit.IconLabelButton("BtnDoubleReward", root, "btn_blue", 300, "icon_ad", UiText.Localised("revive_watch_ad_key"), new Vector2(0, -112));
+        frame.Add(UiKit.IconAmount("Amount", frame.Body, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture)).transform.parent!, gap: 60);
+        dialog._btnDoubleReward = frame.InRow(UiKit.IconLabelButton("BtnDoubleReward", frame.ButtonRow(gap: 30), "btn_blue", 300, "icon_ad", UiText.Key("revive_watch_ad_key")));
         dialog._btnDoubleReward.onClick.AddListener(() => dialog.OnRewardButtonPressed());
-        return root.gameObject;
+        return frame.Template;
     }
 }

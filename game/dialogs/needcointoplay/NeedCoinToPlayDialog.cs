@@ -9,9 +9,7 @@ namespace velmora;
 /// </summary>
 public sealed partial class NeedCoinToPlayDialog : RewardDialog
 {
-    Canvas? _canvas;
     int _rewardCoin;
-    RewardedVideoAdComponent? _rewardedVideoAdComponent;
     internal Button _btnDoubleReward = null!;
     internal Text _content1 = null!;
     internal Text _content2 = null!;
@@ -19,18 +17,7 @@ public sealed partial class NeedCoinToPlayDialog : RewardDialog
 
     public int RewardCoin => _rewardCoin;
 
-    public static NeedCoinToPlayDialog Create(Canvas canvas)
-    {
-        var dialog = Create<NeedCoinToPlayDialog>(TemplatePath);
-        dialog.Initialize(canvas);
-        return dialog;
-    }
-
-    void Initialize(Canvas canvas)
-    {
-        _canvas = canvas;
-        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_NEED_COIN_TO_PLAY, "screenReward");
-    }
+    public static NeedCoinToPlayDialog Create(Canvas canvas) => Create<NeedCoinToPlayDialog>(TemplatePath, canvas, Category.DIALOG_NEED_COIN_TO_PLAY);
 
     public void OnRewardButtonPressed()
     {

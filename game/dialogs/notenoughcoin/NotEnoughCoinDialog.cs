@@ -10,26 +10,13 @@ namespace velmora;
 /// </summary>
 public sealed partial class NotEnoughCoinDialog : RewardDialog
 {
-    Canvas? _canvas;
-    RewardedVideoAdComponent? _rewardedVideoAdComponent;
     Action<int>? closeCallback_;
     int rewardCoin_;
     bool _granted;
 
     public int RewardCoin => rewardCoin_;
 
-    public static NotEnoughCoinDialog Create(Canvas canvas)
-    {
-        var dialog = Create<NotEnoughCoinDialog>(TemplatePath);
-        dialog.Initialize(canvas);
-        return dialog;
-    }
-
-    void Initialize(Canvas canvas)
-    {
-        _canvas = canvas;
-        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_NOT_ENOUGH_COIN, "screenReward");
-    }
+    public static NotEnoughCoinDialog Create(Canvas canvas) => Create<NotEnoughCoinDialog>(TemplatePath, canvas, Category.DIALOG_NOT_ENOUGH_COIN);
 
     public void SetCloseCallback(Action<int>? callback) => closeCallback_ = callback;
 

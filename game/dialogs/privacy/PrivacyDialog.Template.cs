@@ -11,20 +11,20 @@ public sealed partial class PrivacyDialog
 {
     public const string TemplatePath = "Prefabs/Dialog/PrivacyDialog";
 
-    /// <summary>Where the accept button sits from the dialog's centre.</summary>
+    /// <summary>Where the accept button sits from the dialog's centre (the second of the frame's two buttons).</summary>
     public static readonly Vector2 AcceptAt = new(130, -105);
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("PrivacyDialog", new Vector2(600, 330));
-        var dialog = root.gameObject.AddComponent<PrivacyDialog>();
-        UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.TitleBar(root, UiText.Localised(MultilingualConfig.button_privacy_key), 380);
-        dialog._textQuestion = UiKit.Paragraph("TextQuestion", root, UiText.Localised(MultilingualConfig.dialog_policy_content_key), 520, new Vector2(0, 40));
-        UiKit.Button("BtnVisit", root, "btn_blue", 220, UiText.Localised(MultilingualConfig.button_privacy_key), new Vector2(-130, -105))
+        var frame = UiKit.DialogFrame<PrivacyDialog>("PrivacyDialog", new Vector2(600, 330), UiText.Key(MultilingualConfig.button_privacy_key), 380,
+            top: 105, close: false);
+        var dialog = frame.Dialog;
+        dialog._textQuestion = frame.Add(UiKit.Paragraph("TextQuestion", frame.Body, UiText.Key(MultilingualConfig.dialog_policy_content_key), 520));
+        frame.ButtonRow(gap: 95, spacing: 40);
+        frame.Button("BtnVisit", "btn_blue", 220, UiText.Key(MultilingualConfig.button_privacy_key))
             .onClick.AddListener(() => dialog.OnVisitClicked());
-        UiKit.Button("BtnAccept", root, "btn_green", 220, UiText.Localised(MultilingualConfig.button_accept_key), AcceptAt)
+        frame.Button("BtnAccept", "btn_green", 220, UiText.Key(MultilingualConfig.button_accept_key))
             .onClick.AddListener(() => dialog.OnAcceptClicked());
-        return root.gameObject;
+        return frame.Template;
     }
 }

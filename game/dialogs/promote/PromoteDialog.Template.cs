@@ -14,13 +14,12 @@ public sealed partial class PromoteDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("PromoteDialog", new Vector2(560, 350));
-        var dialog = root.gameObject.AddComponent<PromoteDialog>();
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnButtonClosePressed());
+        var frame = UiKit.DialogFrame<PromoteDialog>("PromoteDialog", new Vector2(560, 350), onClose: d => d.OnButtonClosePressed());
+        var root = frame.Root;
+        var dialog = frame.Dialog;
         UiKit.Icon("Icon", root, "btn_promote", new Vector2(0, 110));
-        UiKit.Paragraph("Content", root, UiText.Localised(ContentKey), 490, new Vector2(0, 5));
-        UiKit.Button("BtnLink", root, "btn_green", 240, UiText.Localised(MultilingualConfig.button_facebook_key), new Vector2(0, -120))
+        UiKit.Paragraph("Content", root, UiText.Key(ContentKey), 490, new Vector2(0, 5));
+        UiKit.Button("BtnLink", root, "btn_green", 240, UiText.Key(MultilingualConfig.button_facebook_key), new Vector2(0, -120))
             .onClick.AddListener(() => dialog.OnDirectLinkButtonPressed());
         return root.gameObject;
     }

@@ -10,22 +10,19 @@ public sealed partial class QuestionDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("QuestionDialog", new Vector2(440, 240));
-        var dialog = root.gameObject.AddComponent<QuestionDialog>();
+        var frame = UiKit.DialogFrame<QuestionDialog>("QuestionDialog", new Vector2(440, 240), top: 35);
+        var dialog = frame.Dialog;
 
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-
-        var question = UiKit.Label("TextQuestion", root, "", new Vector2(380, 110), new Vector2(0, 30));
+        var question = frame.Add(UiKit.Label("TextQuestion", frame.Body, "", new Vector2(380, 110)));
         question.horizontalOverflow = Engine.UI.HorizontalWrapMode.Wrap;
         question.lineSpacing = 1.2f;
         dialog._textQuestion = question;
 
-        var texts = Multilingual.Instance;
-        UiKit.Button("BtnYes", root, "btn_green_small", 160, texts?.GetText("button_yes_key") ?? "YES", new Vector2(-90, -60))
+        frame.ButtonRow(gap: 5, spacing: 20);
+        frame.Button("BtnYes", "btn_green_small", 160, UiText.Key("button_yes_key"))
             .onClick.AddListener(() => dialog.OnYesClicked());
-        UiKit.Button("BtnNo", root, "btn_red_small", 160, texts?.GetText("button_no_key") ?? "NO", new Vector2(90, -60))
+        frame.Button("BtnNo", "btn_red_small", 160, UiText.Key("button_no_key"))
             .onClick.AddListener(() => dialog.OnNoClicked());
-        return root.gameObject;
+        return frame.Template;
     }
 }

@@ -15,20 +15,17 @@ public sealed partial class AppRatingDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("RateDialog", new Vector2(560, 330));
-        var dialog = root.gameObject.AddComponent<AppRatingDialog>();
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        UiKit.TitleBar(root, UiText.Localised(MultilingualConfig.rate_dialog_title_key), 380);
-        UiKit.Paragraph("Content1", root, UiText.Localised(MultilingualConfig.rate_dialog_content_part1_key), 480, new Vector2(0, 80));
-        UiKit.Paragraph("Content2", root, UiText.Localised(MultilingualConfig.rate_dialog_content_part2_key), 480, new Vector2(0, 25));
+        var frame = UiKit.DialogFrame<AppRatingDialog>("RateDialog", new Vector2(560, 330), UiText.Key(MultilingualConfig.rate_dialog_title_key), 380, top: 65);
+        var dialog = frame.Dialog;
+        frame.Add(UiKit.Paragraph("Content1", frame.Body, UiText.Key(MultilingualConfig.rate_dialog_content_part1_key), 480));
+        frame.Add(UiKit.Paragraph("Content2", frame.Body, UiText.Key(MultilingualConfig.rate_dialog_content_part2_key), 480), gap: 15);
+        var stars = frame.ButtonRow(gap: 48, spacing: StarGap, height: StarSize);
         for (int i = 0; i < 5; i++)
         {
-            float x = (i - 2) * (StarSize + StarGap);
-            var star = UiKit.IconButton("Star" + (i + 1), root, "rate_star", new Vector2(x, -75), new Vector2(StarSize, StarSize));
+            var star = frame.InRow(UiKit.IconButton("Star" + (i + 1), stars, "rate_star", size: new Vector2(StarSize, StarSize)));
             if (i == 4) star.onClick.AddListener(() => dialog.OnButtonFiveStarClicked());
             else star.onClick.AddListener(() => dialog.OnButtonBelowFiveStarClicked());
         }
-        return root.gameObject;
+        return frame.Template;
     }
 }

@@ -15,24 +15,23 @@ public sealed partial class RecoverStarsDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("RecoverStarsDialog", PanelSize);
-        var dialog = root.gameObject.AddComponent<RecoverStarsDialog>();
-        var panel = UiKit.Panel("Background", root, PanelSize);
-        UiKit.TitleBar(panel.transform, UiText.Localised("dialog_recover_stars_content_1_key"), 480);
+        var frame = UiKit.DialogFrame<RecoverStarsDialog>("RecoverStarsDialog", PanelSize, UiText.Key("dialog_recover_stars_content_1_key"), 480, close: false);
+        var root = frame.Root;
+        var dialog = frame.Dialog;
         for (int i = 0; i < 3; i++) UiKit.Icon("Star" + i, root, "icon_star", new Vector2((i - 1) * 84, 100), new Vector2(72, 72));
-        var offer = UiKit.Paragraph("Offer", root, UiText.Localised("dialog_recover_stars_content_2_key"), 520, new Vector2(0, 25));
+        var offer = UiKit.Paragraph("Offer", root, UiText.Key("dialog_recover_stars_content_2_key"), 520, new Vector2(0, 25));
         offer.resizeTextForBestFit = true;
         offer.rectTransform.sizeDelta = new Vector2(520, 60);
         UiText.Resize(offer);
 
-        var (coin, price) = UiKit.CoinButton("BtnCoin", root, "btn_green", 250, UiText.Localised("shop_buy_item_key"),
+        var (coin, price) = UiKit.CoinButton("BtnCoin", root, "btn_green", 250, UiText.Key("shop_buy_item_key"),
             Price.ToString(CultureInfo.InvariantCulture), new Vector2(-135, -70));
         coin.onClick.AddListener(() => dialog.OnCoinClicked());
         dialog._txtCoin = price;
-        var watch = UiKit.IconLabelButton("BtnWatchAd", root, "btn_blue", 250, "icon_ad", UiText.Localised("revive_watch_ad_key"), new Vector2(135, -70));
+        var watch = UiKit.IconLabelButton("BtnWatchAd", root, "btn_blue", 250, "icon_ad", UiText.Key("revive_watch_ad_key"), new Vector2(135, -70));
         watch.onClick.AddListener(() => dialog.OnWatchAdButtonPressed());
         dialog._txtWatchAd = watch.transform.GetChild(0).GetComponent<Engine.UI.Text>()!;
-        UiKit.Button("BtnNoThanks", root, "btn_grey_small", 220, UiText.Localised("button_no_thanks_key"), new Vector2(0, -155))
+        UiKit.Button("BtnNoThanks", root, "btn_grey_small", 220, UiText.Key("button_no_thanks_key"), new Vector2(0, -155))
             .onClick.AddListener(() => dialog.OnNoThanksButtonPressed());
         return root.gameObject;
     }

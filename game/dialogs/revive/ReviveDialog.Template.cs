@@ -20,15 +20,13 @@ public sealed partial class ReviveDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("ReviveDialog", PanelSize);
-        var dialog = root.gameObject.AddComponent<ReviveDialog>();
-        var panel = UiKit.Panel("Background", root, PanelSize);
-        dialog._buttonClose = UiKit.CloseButton(panel.transform);
-        dialog._buttonClose.onClick.AddListener(() => dialog.OnCloseClicked());
+        var frame = UiKit.DialogFrame<ReviveDialog>("ReviveDialog", PanelSize, UiText.Key("revive_enemy_too_strong_key"), 500);
+        var root = frame.Root;
+        var dialog = frame.Dialog;
+        dialog._buttonClose = frame.Close!;
         dialog._buttonClose.gameObject.SetActive(false);
-        UiKit.TitleBar(panel.transform, UiText.Localised("revive_enemy_too_strong_key"), 500);
 
-        dialog._txtStarInfo = UiKit.Label("TxtStarInfo", root, UiText.Localised("revive_recover_star_key"), new Vector2(560, 40), new Vector2(0, 120));
+        dialog._txtStarInfo = UiKit.Label("TxtStarInfo", root, UiText.Key("revive_recover_star_key"), new Vector2(560, 40), new Vector2(0, 120));
         dialog._txtStarInfo.color = Yellow;
         dialog._txtStarInfo.resizeTextForBestFit = true;
         UiText.Resize(dialog._txtStarInfo);
@@ -41,15 +39,15 @@ public sealed partial class ReviveDialog
         var offline = UiKit.Rect("NotConnectWidget", root, new Vector2(560, 48), new Vector2(0, 55));
         dialog._notConnectWidget = offline.gameObject;
         UiKit.Icon("Wifi", offline, "icon_wifi", new Vector2(-250, 0), new Vector2(36, 36));
-        dialog._txtTurnOnWarning = UiKit.Label("TxtTurnOnWarning", offline, UiText.Localised("revive_turn_on_wifi_to_revive_key"), new Vector2(430, 44), new Vector2(0, 0));
+        dialog._txtTurnOnWarning = UiKit.Label("TxtTurnOnWarning", offline, UiText.Key("revive_turn_on_wifi_to_revive_key"), new Vector2(430, 44), new Vector2(0, 0));
         dialog._txtTurnOnWarning.color = Warning;
         dialog._txtTurnOnWarning.resizeTextForBestFit = true;
         UiText.Resize(dialog._txtTurnOnWarning);
         offline.gameObject.SetActive(false);
 
-        dialog._buttonFree = UiKit.IconLabelButton("ButtonFree", root, "btn_blue", 260, "icon_ad", UiText.Localised("revive_watch_ad_key"), new Vector2(-140, -35));
+        dialog._buttonFree = UiKit.IconLabelButton("ButtonFree", root, "btn_blue", 260, "icon_ad", UiText.Key("revive_watch_ad_key"), new Vector2(-140, -35));
         dialog._buttonFree.onClick.AddListener(() => dialog.OnFreeClicked());
-        (dialog._buttonCoin, dialog._txtBuyCoin) = UiKit.CoinButton("ButtonCoin", root, "btn_green", 260, UiText.Localised("button_revive_key"),
+        (dialog._buttonCoin, dialog._txtBuyCoin) = UiKit.CoinButton("ButtonCoin", root, "btn_green", 260, UiText.Key("button_revive_key"),
             Price.ToString(CultureInfo.InvariantCulture), new Vector2(140, -35));
         dialog._buttonCoin.onClick.AddListener(() => dialog.OnCoinClicked());
 
@@ -59,7 +57,7 @@ public sealed partial class ReviveDialog
 
         var tutorial = UiKit.Rect("TutorialWidget", root, new Vector2(360, 70), new Vector2(100, -135));
         dialog._tutorialWidget = tutorial.gameObject;
-        dialog._buttonTutorial = UiKit.Button("ButtonTutorial", tutorial, "btn_yellow", 220, UiText.Localised("revive_continue_key"), new Vector2(-40, 0));
+        dialog._buttonTutorial = UiKit.Button("ButtonTutorial", tutorial, "btn_yellow", 220, UiText.Key("revive_continue_key"), new Vector2(-40, 0));
         dialog._buttonTutorial.onClick.AddListener(() => dialog.OnTutorialClicked());
         dialog._handSprite = UiKit.Icon("Hand", tutorial, "icon_hand", new Vector2(110, -18), new Vector2(60, 60));
         dialog._handSprite.gameObject.tag = HandTag;

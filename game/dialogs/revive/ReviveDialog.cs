@@ -148,7 +148,7 @@ public sealed partial class ReviveDialog : Dialog
     void ShowOffer()
     {
         int stars = Stars;
-        _txtStarInfo.text = string.Format(CultureInfo.InvariantCulture, UiText.Localised("revive_recover_star_key"), stars > 0 ? stars : 1);
+        UiText.SetKey(_txtStarInfo, "revive_recover_star_key", stars > 0 ? stars : 1);
         if (stars >= 2) _txtBuyCoin.text = PriceWithStars.ToString(CultureInfo.InvariantCulture);
         ShowCoins();
     }

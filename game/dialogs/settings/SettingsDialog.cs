@@ -61,24 +61,15 @@ public sealed partial class SettingsDialog : Dialog
         var sound = SoundManager.Instance();
         bool music = sound.IsSoundMusicEnabled();
         musicToggle_.SetIsOnWithoutNotify(music);
-        Multilingual.SetText(music ? MultilingualConfig.setting_on : MultilingualConfig.setting_off, _musicStatus);
+        UiText.SetKey(_musicStatus, music ? MultilingualConfig.setting_on : MultilingualConfig.setting_off);
         bool effects = sound.IsSoundEffectEnabled();
         soundToggle_.SetIsOnWithoutNotify(effects);
-        Multilingual.SetText(effects ? MultilingualConfig.setting_on : MultilingualConfig.setting_off, _soundStatus);
+        UiText.SetKey(_soundStatus, effects ? MultilingualConfig.setting_on : MultilingualConfig.setting_off);
 
         ShowLanguage();
         ShowController();
         DataHandler.Set(Data.current_controller);
 
-        Multilingual.SetText(MultilingualConfig.setting_music_key, _music);
-        Multilingual.SetText(MultilingualConfig.setting_sound_key, _sound);
-        Multilingual.SetText(MultilingualConfig.setting_control_key, _controller);
-        Multilingual.SetText(MultilingualConfig.setting_language_key, _language);
-        Multilingual.SetText(MultilingualConfig.menu_scene_setting_key, _title);
-        Multilingual.SetText(MultilingualConfig.button_email_key, _email);
-        Multilingual.SetText(MultilingualConfig.button_youtube_key, _youtube);
-        Multilingual.SetText(MultilingualConfig.button_website_key, _website);
-        Multilingual.SetText(MultilingualConfig.button_facebook_key, _facebook);
         UiText.ApplyLanguageFont(version_);
     }
 
@@ -88,7 +79,7 @@ public sealed partial class SettingsDialog : Dialog
         foreach (var (code, key, sprite) in Languages)
         {
             if (code != codeLanguages_) continue;
-            Multilingual.SetText(key, _languageStatus);
+            UiText.SetKey(_languageStatus, key);
             imgLanguage_.sprite = ResourcesManager.Instance().CloneSprite(sprite);
             return;
         }
@@ -97,7 +88,7 @@ public sealed partial class SettingsDialog : Dialog
     void ShowController()
     {
         bool dpad = Store.LoadGame<int>(Preferences.DataFieldId.CurrentController) == (int)Constant.Controller.Dpad;
-        Multilingual.SetText(dpad ? MultilingualConfig.setting_control_dpad : MultilingualConfig.setting_control_joystick, _controllerStatus);
+        UiText.SetKey(_controllerStatus, dpad ? MultilingualConfig.setting_control_dpad : MultilingualConfig.setting_control_joystick);
         imgController_.sprite = ResourcesManager.Instance().CloneSprite(dpad ? DpadSprite : JoystickSprite);
     }
 

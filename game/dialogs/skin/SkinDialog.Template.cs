@@ -21,12 +21,9 @@ public sealed partial class SkinDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("SkinDialog", new Vector2(1140, 600));
-        var dialog = root.gameObject.AddComponent<SkinDialog>();
-
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        UiKit.TitleBar(panel.transform, UiText.Localised("dialog_skin_title_key"), 460);
+        var frame = UiKit.DialogFrame<SkinDialog>("SkinDialog", new Vector2(1140, 600), UiText.Key("dialog_skin_title_key"), 460);
+        var root = frame.Root;
+        var dialog = frame.Dialog;
 
         UiKit.IconButton("BtnShop", root, "btn_shop", new Vector2(60, -58), new Vector2(72, 72), Anchor.TopLeft)
             .onClick.AddListener(() => dialog.OnShopButtonPressed());
@@ -65,7 +62,7 @@ public sealed partial class SkinDialog
         card._btnBuy = UiKit.IconLabelButton("BtnBuy", rt, "btn_yellow_small", 150, "icon_coin", "", new Vector2(0, -66));
         card._btnBuy.onClick.AddListener(() => card.OnBuyClicked());
         card._txtPrice = card._btnBuy.transform.GetChild(0).GetComponent<Text>()!;
-        card._btnTryOut = UiKit.IconLabelButton("BtnTryOut", rt, "btn_blue_small", 150, "icon_ad", UiText.Localised("dialog_skin_button_try_key"), new Vector2(0, -142));
+        card._btnTryOut = UiKit.IconLabelButton("BtnTryOut", rt, "btn_blue_small", 150, "icon_ad", UiText.Key("dialog_skin_button_try_key"), new Vector2(0, -142));
         card._btnTryOut.onClick.AddListener(() => card.OnTryOutClicked());
         card._btnEquip = UiKit.Button("BtnEquip", rt, "btn_green_small", 150, "", new Vector2(0, -104));
         card._btnEquip.onClick.AddListener(() => card.OnEquipClicked());

@@ -10,8 +10,6 @@ namespace velmora;
 /// </summary>
 public sealed partial class SkinDialog : RewardDialog
 {
-    Canvas? _canvas;
-    RewardedVideoAdComponent? _rewardedVideoAdComponent;
     internal ContainerItem _container = null!;
 
     protected override string? OpenCategory => Category.DIALOG_SKIN;
@@ -21,28 +19,23 @@ public sealed partial class SkinDialog : RewardDialog
 
     public ContainerItem Container => _container;
 
-    public static SkinDialog Create(Canvas canvas)
-    {
-        var dialog = Create<SkinDialog>(TemplatePath);
-        dialog.Initialize(canvas);
-        return dialog;
-    }
+    public static SkinDialog Create(Canvas canvas) => Create<SkinDialog>(TemplatePath, canvas, Category.DIALOG_SKIN);
 
-    void Initialize(Canvas canvas)
+    protected override void OnCreated()
     {
-        _canvas = canvas;
-        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_SKIN, "screenReward");
         TrackHelper.TrackConversion(Conversion.conversion_scene_skin);
     }
 
     public void OnShopButtonPressed()
     {
+        ButtonEntry(nameof(OnShopButtonPressed));
         if (Gone || !Usable(_canvas)) return;
         IAPDialog.Create(_canvas!).Show(_canvas!, 0);
     }
 
     public void OnFreeAdButtonPressed()
     {
+        ButtonEntry(nameof(OnFreeAdButtonPressed));
         if (Gone) return;
         ShowAdvert(_rewardedVideoAdComponent, r =>
         {

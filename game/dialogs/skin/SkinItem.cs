@@ -101,7 +101,7 @@ public sealed class SkinItem : SkinTank
         bool equipped = Equipped;
         Dialog.SetButtonEnabled(_btnEquip, !equipped);
         if (_btnEquip.transform.GetChild(0).GetComponent<Text>() is { } label)
-            label.text = UiText.Localised(equipped ? "dialog_skin_button_equipped_key" : "dialog_skin_button_equip_key");
+            UiText.SetKey(label, equipped ? "dialog_skin_button_equipped_key" : "dialog_skin_button_equip_key");
     }
 
     void UpdateTryUI()
@@ -195,7 +195,7 @@ public sealed class SkinItem : SkinTank
         int price = skinprice;
         string name = skinname;
         if (!Buy()) return;
-        PopupManager.AddPopupText("buy_success", UiText.Localised("pop_up_successful_key"), Vector2.Zero, RewardDialog.Usable(canvas) ? canvas!.transform : null);
+        PopupManager.AddPopupText("buy_success", UiText.Key("pop_up_successful_key"), Vector2.Zero, RewardDialog.Usable(canvas) ? canvas!.transform : null);
         Equip();
         TrackBuyItem(price, factor, name);
     }

@@ -14,20 +14,19 @@ public sealed partial class SpineReviveDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("SpineReviveDialog", PanelSize);
-        var dialog = root.gameObject.AddComponent<SpineReviveDialog>();
-        var panel = UiKit.Panel("Background", root, PanelSize);
-        UiKit.TitleBar(panel.transform, UiText.Localised("dialog_lucky_wheel_title_key"), 440);
+        var frame = UiKit.DialogFrame<SpineReviveDialog>("SpineReviveDialog", PanelSize, UiText.Key("dialog_lucky_wheel_title_key"), 440, close: false);
+        var root = frame.Root;
+        var dialog = frame.Dialog;
         UiKit.Icon("Wheel", root, "wheel_board", new Vector2(0, 50), new Vector2(220, 220));
         UiKit.Icon("Pointer", root, "wheel_pointer", new Vector2(0, 150), new Vector2(42, 42));
-        var offer = UiKit.Paragraph("Offer", root, UiText.Localised("dialog_spin_revive_content_key"), 480, new Vector2(0, -100));
+        var offer = UiKit.Paragraph("Offer", root, UiText.Key("dialog_spin_revive_content_key"), 480, new Vector2(0, -100));
         offer.resizeTextForBestFit = true;
         offer.rectTransform.sizeDelta = new Vector2(480, 60);
         UiText.Resize(offer);
 
-        dialog.btnSpineFree_ = UiKit.Button("BtnSpineFree", root, "btn_green", 230, UiText.Localised("dialog_spin_revive_button_spin_free_key"), new Vector2(-125, -170));
+        dialog.btnSpineFree_ = UiKit.Button("BtnSpineFree", root, "btn_green", 230, UiText.Key("dialog_spin_revive_button_spin_free_key"), new Vector2(-125, -170));
         dialog.btnSpineFree_.onClick.AddListener(() => dialog.OnSpinFreeButtonClicked());
-        dialog.btnGameOver_ = UiKit.Button("BtnGameOver", root, "btn_red", 230, UiText.Localised("button_no_thanks_key"), new Vector2(125, -170));
+        dialog.btnGameOver_ = UiKit.Button("BtnGameOver", root, "btn_red", 230, UiText.Key("button_no_thanks_key"), new Vector2(125, -170));
         dialog.btnGameOver_.onClick.AddListener(() => dialog.OnGameOverButtonClicked());
         return root.gameObject;
     }

@@ -14,17 +14,14 @@ public sealed partial class WatchAgainDialog
 
     internal static GameObject BuildTemplate()
     {
-        var root = UiKit.Root("WatchAgainDialog", new Vector2(540, 360));
-        var dialog = root.gameObject.AddComponent<WatchAgainDialog>();
+        var frame = UiKit.DialogFrame<WatchAgainDialog>("WatchAgainDialog", new Vector2(540, 360), UiText.Key("menu_scene_3_hour_gift_key"), 400, top: 62);
+        var dialog = frame.Dialog;
 
-        var panel = UiKit.Panel("Background", root, root.sizeDelta);
-        UiKit.CloseButton(panel.transform).onClick.AddListener(() => dialog.OnCloseClicked());
-        UiKit.TitleBar(panel.transform, UiText.Localised("menu_scene_3_hour_gift_key"), 400);
-
-        dialog.rewardText_ = UiKit.IconAmount("Reward", root, "icon_coin", "0", new Vector2(0, 96));
-        UiKit.Paragraph("Content", root, UiText.Localised("dialog_watch_ads_again_content_key"), 460, new Vector2(0, 20));
-        UiKit.IconLabelButton("BtnWatch", root, "btn_blue", 300, "icon_ad", UiText.Localised("revive_watch_ad_key"), new Vector2(0, -100))
+        dialog.rewardText_ = UiKit.IconAmount("Reward", frame.Body, "icon_coin", "0");
+        frame.Add(dialog.rewardText_.transform.parent!);
+        frame.Add(UiKit.Paragraph("Content", frame.Body, UiText.Key("dialog_watch_ads_again_content_key"), 460), gap: 34);
+        frame.InRow(UiKit.IconLabelButton("BtnWatch", frame.ButtonRow(gap: 70), "btn_blue", 300, "icon_ad", UiText.Key("revive_watch_ad_key")))
             .onClick.AddListener(() => dialog.OnWatchButtonPressed());
-        return root.gameObject;
+        return frame.Template;
     }
 }

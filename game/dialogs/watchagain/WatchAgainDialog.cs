@@ -11,7 +11,6 @@ namespace velmora;
 /// </summary>
 public sealed partial class WatchAgainDialog : RewardDialog
 {
-    RewardedVideoAdComponent? _rewardedVideoAdComponent;
     int totalReward_;
     internal Text rewardText_ = null!;
 
@@ -20,14 +19,13 @@ public sealed partial class WatchAgainDialog : RewardDialog
 
     public static WatchAgainDialog Create(int totalReward)
     {
-        var dialog = Create<WatchAgainDialog>(TemplatePath);
+        var dialog = Create<WatchAgainDialog>(TemplatePath, null, Category.DIALOG_WATCH_ADS_AGAIN);
         dialog.Initialize(totalReward);
         return dialog;
     }
 
     void Initialize(int totalReward)
     {
-        _rewardedVideoAdComponent = RewardedVideoAdComponent.CreateComponent(gameObject, Category.DIALOG_WATCH_ADS_AGAIN, "screenReward");
         // A negative reward would take coins for a watched advert.
         totalReward_ = Math.Max(0, totalReward);
         rewardText_.text = totalReward_.ToString(CultureInfo.InvariantCulture);

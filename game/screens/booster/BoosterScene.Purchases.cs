@@ -116,7 +116,7 @@ public sealed partial class BoosterScene
     }
 
     void SuccessText(string popupKey) =>
-        PopupManager.AddPopupText(popupKey, Multilingual.Instance?.GetText("pop_up_successful_key") ?? "pop_up_successful_key", Vector2.Zero, canvas_.transform);
+        PopupManager.AddPopupText(popupKey, UiText.Key("pop_up_successful_key"), Vector2.Zero, canvas_.transform);
 
     /// <summary>The tutorial's booster is taken: only its Play is left, with the hand on it.</summary>
     void PointAtPlay()

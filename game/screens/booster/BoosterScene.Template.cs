@@ -58,7 +58,7 @@ public sealed partial class BoosterScene
         var root = canvas.transform;
         var screen = canvas.gameObject.AddComponent<BoosterScene>();
         screen.canvas_ = canvas;
-        static string GetText(string key) => UiText.Localised(key);
+        static LabelText GetText(string key) => UiText.Key(key);
 
         UiKit.Icon("Background", root, "screen_background", size: Vector2.Zero, anchor: Anchor.Stretch);
 
@@ -178,7 +178,7 @@ public sealed partial class BoosterScene
         return screen;
     }
 
-    static (GameObject card, GameObject info) BoosterCard(Transform root, Card which, string title, string? picture, string? info)
+    static (GameObject card, GameObject info) BoosterCard(Transform root, Card which, LabelText title, string? picture, LabelText? info)
     {
         var card = UiKit.Panel("Card" + which, root, CardSize, "panel_card", new Vector2(CardX(which), CardY));
         var t = card.transform;
@@ -214,7 +214,7 @@ public sealed partial class BoosterScene
     }
 
     /// <summary>A card button: a colour button with an icon before its label.</summary>
-    static Button CardButton(GameObject card, string name, string sprite, string icon, string label, float y, Action handler)
+    static Button CardButton(GameObject card, string name, string sprite, string icon, LabelText label, float y, Action handler)
     {
         var button = UiKit.Button(name, card.transform, sprite, CardButtonWidth, label, new Vector2(0, y));
         var text = button.GetComponentInChildren<Text>()!;
@@ -226,7 +226,7 @@ public sealed partial class BoosterScene
         return button;
     }
 
-    static Button FreeButton(GameObject card, string label, Action handler) =>
+    static Button FreeButton(GameObject card, LabelText label, Action handler) =>
         CardButton(card, "BtnFree", "btn_blue_small", "icon_ad", label, FreeY, handler);
 
     static Button BuyButton(GameObject card, Action handler) =>
@@ -240,7 +240,7 @@ public sealed partial class BoosterScene
         return button;
     }
 
-    static Button PlayButton(Transform parent, string name, string label)
+    static Button PlayButton(Transform parent, string name, LabelText label)
     {
         var play = UiKit.Button(name, parent, "btn_green", PlayWidth, label, PlayAt);
         var text = play.GetComponentInChildren<Text>()!;
@@ -253,7 +253,7 @@ public sealed partial class BoosterScene
         return play;
     }
 
-    static GameObject TutorialFree(Transform layer, string name, Vector2 at, string label, Action handler)
+    static GameObject TutorialFree(Transform layer, string name, Vector2 at, LabelText label, Action handler)
     {
         var button = UiKit.Button(name, layer, "btn_yellow_small", CardButtonWidth, label, at);
         button.onClick.AddListener(() => handler());

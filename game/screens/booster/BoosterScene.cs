@@ -114,7 +114,7 @@ public sealed partial class BoosterScene : Behaviour
         if (isPlay_) return;
         CrashlyticAgent.LogDebug(this, nameof(OnBackKey));
         Log.Info("BoosterScene: back to the menu");
-        SceneManager.LoadScene(global::MenuScene.Name);
+        SceneManager.LoadScene(MenuScene.Name);
     }
 
     protected override void OnDestroy()
@@ -167,10 +167,7 @@ public sealed partial class BoosterScene : Behaviour
 
     public void UpdateUI()
     {
-        var texts = Multilingual.Instance;
-        var label = texts?.GetText("menu_scene_stage_key") ?? "menu_scene_stage_key";
-        if (texts != null) UiText.ApplyLanguageFont(textStage_);
-        textStage_.text = label + " " + Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel).ToString(CultureInfo.InvariantCulture);
+        KeyedText.Show(textStage_, UiText.Key("menu_scene_stage_key").Then(" " + Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel).ToString(CultureInfo.InvariantCulture)));
     }
 
     public void UpdateNotification() => giftNotification_.SetActive(HasGift());
@@ -214,7 +211,7 @@ public sealed partial class BoosterScene : Behaviour
 
     /// <summary>Whether the gift interval has passed since the last gift (in 64 bits: the stored time may be far behind).</summary>
     public bool HasGift() =>
-        NowSeconds() - Store.LoadGame<long>(Preferences.DataFieldId.LastTimeDailyGift) >= Constant.daily_reward_interval * 60L;
+        NowSeconds() - DailyGift.LastTakeSeconds() >= Constant.daily_reward_interval * 60L;
 
     /// <summary>Opens the gift dialog when a gift is due, or always when the player asked for it.</summary>
     public void OpenDailyGift(bool onCliked)
@@ -223,7 +220,7 @@ public sealed partial class BoosterScene : Behaviour
         long now = NowSeconds();
         Log.Info("currentTime" + now.ToString(CultureInfo.InvariantCulture));
         if (!HasGift() && !onCliked) return;
-        long since = now - Store.LoadGame<long>(Preferences.DataFieldId.LastTimeDailyGift);
+        long since = now - DailyGift.LastTakeSeconds();
         OpenDailyGiftDialog((int)Math.Clamp(since, int.MinValue, int.MaxValue));
     }
 
@@ -329,7 +326,7 @@ public sealed partial class BoosterScene : Behaviour
             else equipped.TryOutFinish();
         }
         Log.Info($"BoosterScene: the battle of stage {Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel).ToString(CultureInfo.InvariantCulture)} starts");
-        SceneManager.LoadScene(GameScene.Name);
+        SceneManager.LoadScene(GameLayer.Name);
     }
 
     // --- the tutorial ------------------------------------------------------------------------------------------

@@ -51,9 +51,9 @@ public sealed class BattleScreenLayout : Component
     internal BoosterGroup? boosters;
 
     /// <summary>The scale the side panel and the controls got last (1 at 16:9 and wider, and in a tall window).</summary>
-    public float sideScale { get; private set; } = 1f;
+    public float SideScale { get; private set; } = 1f;
     /// <summary>Whether the last layout put the HUD and the controls above and below the map.</summary>
-    public bool tall { get; private set; }
+    public bool Tall { get; private set; }
 
     Vector2[]? _rowPlaces;
     Vector2 _enemiesPlace;
@@ -72,9 +72,9 @@ public sealed class BattleScreenLayout : Component
         float canvasWidth = Screen.width / s, canvasHeight = Screen.height / s;
         int cell = CellPixels(Screen.height);
         float side = (canvasWidth - cell * Cells / s) / 2f / SideRoom;
-        tall = side < TallBelow;
+        Tall = side < TallBelow;
         float fieldY = 0f;
-        if (tall)
+        if (Tall)
         {
             // The map gets the height the two bands leave, and no more than the width allows.
             float free = (Screen.height - (HudBand + ControlBand + 4 * BandGap) * s) / FrameRatio;
@@ -105,14 +105,14 @@ public sealed class BattleScreenLayout : Component
             borderHolder.sizeDelta = Vector2.Zero;
             borderHolder.localScale = new Vector3(frame, frame, 1);
         }
-        if (tall) PlaceTall(canvasWidth, canvasHeight, mapSize, fieldY);
+        if (Tall) PlaceTall(canvasWidth, canvasHeight, mapSize, fieldY);
         else PlaceWide(canvasWidth, canvasHeight, mapSize, Math.Clamp(side, 0.25f, 1f));
     }
 
     /// <summary>The panel beside the map, its rows stacked; the controls in the lower corners.</summary>
     void PlaceWide(float canvasWidth, float canvasHeight, float mapSize, float k)
     {
-        sideScale = k;
+        SideScale = k;
         RestorePanel();
         if (left != null)
         {
@@ -134,7 +134,7 @@ public sealed class BattleScreenLayout : Component
             right.localScale = new Vector3(k, k, 1);
             float r = size.X * k, half = canvasHeight / 2f;
             // Between the pause button above and the fire button below, in the room right of the field.
-            float top = half - (GameScene.PauseInset + PauseHalf + BandGap) * k;
+            float top = half - (GameLayer.PauseInset + PauseHalf + BandGap) * k;
             float bottom = -half + (150f + FireHalf + BandGap) * k;
             right.anchoredPosition = new Vector2(mapSize / 2 + r / 2 + ((canvasWidth - mapSize) / 2 - r) / 2, (top + bottom) / 2f);
         }
@@ -146,16 +146,16 @@ public sealed class BattleScreenLayout : Component
     /// <summary>The rows side by side and the enemy icons after them above the map; the controls under it.</summary>
     void PlaceTall(float canvasWidth, float canvasHeight, float mapSize, float fieldY)
     {
-        sideScale = 1f;
+        SideScale = 1f;
         if (left != null && rows != null && enemies != null)
         {
             _rowPlaces ??= rows.Select(r => r.anchoredPosition).ToArray();
             if (_enemiesPlace == default) _enemiesPlace = enemies.anchoredPosition;
             // In the panel's half units: the rows at the first row's height, side by side, then the
             // icon grid with its top level with theirs; the whole line centred over the map.
-            float rowWidth = GameScene.LeftPanelWidth, grid = enemies.rect.width, gap = 8f;
+            float rowWidth = GameLayer.LeftPanelWidth, grid = enemies.rect.width, gap = 8f;
             float line = rows.Length * rowWidth + gap + grid;
-            float y = _rowPlaces[0].Y, top = y + GameScene.HudRowHeight / 2f;
+            float y = _rowPlaces[0].Y, top = y + GameLayer.HudRowHeight / 2f;
             for (int i = 0; i < rows.Length; i++)
                 rows[i].anchoredPosition = new Vector2(-line / 2f + rowWidth / 2f + i * rowWidth, y);
             enemies.anchoredPosition = new Vector2(line / 2f - grid / 2f, top - enemies.rect.height / 2f);
@@ -203,7 +203,7 @@ public sealed class BattleScreenLayout : Component
     {
         if (pause == null) return;
         pause.anchorMin = pause.anchorMax = Vector2.One;
-        pause.anchoredPosition = new Vector2(-GameScene.PauseInset, -GameScene.PauseInset) * k;
+        pause.anchoredPosition = new Vector2(-GameLayer.PauseInset, -GameLayer.PauseInset) * k;
         pause.localScale = new Vector3(k, k, 1);
     }
 

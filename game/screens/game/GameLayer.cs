@@ -31,7 +31,7 @@ namespace velmora;
 /// so they are theirs to resume. The back key follows the one rule (<see cref="Dialog.Back"/>): the
 /// dialog on top takes it, and only with none open does Escape pause or resume.
 /// </summary>
-public sealed class GameLayer : Behaviour
+public sealed partial class GameLayer : Behaviour
 {
     public const float FadeTime = 0.8f;
     public const string ResultScene = "ResultLayer";

@@ -17,7 +17,7 @@ using velmora;
 /// opens nothing on a screen that is gone, and no listener is left behind. The popup walk goes by
 /// position in the order list, so an entry named twice never sends the walk back to its first copy.
 /// </summary>
-public sealed class MenuScene : Behaviour
+public sealed partial class MenuScene : Behaviour
 {
     public const string Name = "MenuScene";
     public const string NextScene = "BoosterScene";
@@ -33,11 +33,11 @@ public sealed class MenuScene : Behaviour
     /// <summary>The popup order; the constant's unless a test gives another.</summary>
     internal string popupOrder_ = Constant.default_popup_priority;
 
-    Routine? entry_;
-    bool listening_;
+    Routine? _entry;
+    bool _listening;
 
-    internal bool IsEntering => entry_ is { IsRunning: true };
-    internal bool IsListening => listening_;
+    internal bool IsEntering => _entry is { IsRunning: true };
+    internal bool IsListening => _listening;
 
     static ISaveDataManager Store => ServiceLocator.Instance().GetService<ISaveDataManager>();
 
@@ -47,14 +47,22 @@ public sealed class MenuScene : Behaviour
         Utils.TrackUserPlay();
         Preferences.Instance().RefreshConnectivity();
         _promoteNode.SetActive(false);
-        entry_ = StartCoroutine(Entry());
-        RenderPipeline.AddOverlay(int.MaxValue, OnFirstDraw);
+        _entry = StartCoroutine(Entry());
+        if (!_firstDrawNoted) RenderPipeline.AddOverlay(int.MaxValue, OnFirstDraw);
     }
 
-    /// <summary>Notes once how long the player waited from the process's start to the menu on screen.</summary>
+    /// <summary>Whether this process has noted its first menu on screen: a later visit is no start-up to time.</summary>
+    static bool _firstDrawNoted;
+
+    /// <summary>Forgets the noted first draw, as a new process would (tests).</summary>
+    internal static void ResetForTests() => _firstDrawNoted = false;
+
+    /// <summary>Notes once per process how long the player waited from the process's start to the menu on screen.</summary>
     void OnFirstDraw(IGraphics _)
     {
         RenderPipeline.RemoveOverlay(OnFirstDraw);
+        if (_firstDrawNoted) return;
+        _firstDrawNoted = true;
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Log.Info($"MenuScene: first frame drawn {since.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture)} ms after the process started");
     }
@@ -75,17 +83,17 @@ public sealed class MenuScene : Behaviour
         }
         DataHandler.AddEvent(OnTopic);
         DataHandler.AddEvent(OnTopicAndValue);
-        listening_ = true;
+        _listening = true;
         SetTapToPlay();
     }
 
     protected override void OnDestroy()
     {
         RenderPipeline.RemoveOverlay(OnFirstDraw);
-        if (!listening_) return;
+        if (!_listening) return;
         DataHandler.RemoveEvent(OnTopic);
         DataHandler.RemoveEvent(OnTopicAndValue);
-        listening_ = false;
+        _listening = false;
     }
 
     // The settings announce a language change without a value; the bus has a form with one too.
@@ -96,7 +104,7 @@ public sealed class MenuScene : Behaviour
 
     void OnTopicAndValue(Data topic, int value) => OnTopic(topic);
 
-    void SetTapToPlay() => Multilingual.SetText(MultilingualConfig.menu_scene_tap_to_play_key, _taptoplay);
+    void SetTapToPlay() => UiText.SetKey(_taptoplay, MultilingualConfig.menu_scene_tap_to_play_key);
 
     protected override void Update()
     {
@@ -215,8 +223,7 @@ public sealed class MenuScene : Behaviour
     }
 
     /// <summary>Seconds since the last gift was taken, in 64 bits (the stored time is Unix seconds in decimal text).</summary>
-    static long SecondsSinceDailyGift() =>
-        GameHooks.UtcNowSeconds() - Store.LoadGame<long>(Preferences.DataFieldId.LastTimeDailyGift);
+    static long SecondsSinceDailyGift() => DailyGift.SecondsSinceLastTake();
 
     // --- the gift ----------------------------------------------------------------------------------
 

@@ -26,7 +26,7 @@ public sealed partial class PauseLayer
         var panel = UiKit.Panel("Panel", root, PanelSize).rectTransform;
         layer._widgetContent = panel.gameObject;
         layer.widgetLeft_ = UiKit.Rect("WidgetLeft", panel).gameObject;
-        UiKit.TitleBar(panel, UiText.Localised("pause_title_key"), 400);
+        UiKit.TitleBar(panel, UiText.Key("pause_title_key"), 400);
 
         var settings = UiKit.Rect("WidgetContentSetting", panel, new Vector2(RowWidth, 230), new Vector2(0, 40));
         layer._widgetContentSetting = settings.gameObject;
@@ -68,7 +68,7 @@ public sealed partial class PauseLayer
         var button = UiKit.Button(name, parent, "btn_purple", RowWidth, "", new Vector2(0, y));
         button.onClick.AddListener(onClick);
         var row = button.GetComponent<RectTransform>()!;
-        var label = UiKit.Label("Name", row, UiText.Localised(key), new Vector2(170, 44), new Vector2(-RowWidth / 2 + 160, 3), TextRole.Button);
+        var label = UiKit.Label("Name", row, UiText.Key(key), new Vector2(170, 44), new Vector2(-RowWidth / 2 + 160, 3), TextRole.Button);
         label.alignment = TextAnchor.MiddleLeft;
         label.resizeTextForBestFit = true;
         UiText.Resize(label);

@@ -84,8 +84,8 @@ public sealed partial class PauseLayer : Behaviour
         bool soundOn = sound.IsSoundEffectEnabled(), musicOn = sound.IsSoundMusicEnabled();
         _checkSound.gameObject.SetActive(soundOn);
         _checkMusic.gameObject.SetActive(musicOn);
-        SetText(soundOn ? "setting_on_key" : "setting_off_key", _soundStatus);
-        SetText(musicOn ? "setting_on_key" : "setting_off_key", _musicStatus);
+        UiText.SetKey(_soundStatus, soundOn ? "setting_on_key" : "setting_off_key");
+        UiText.SetKey(_musicStatus, musicOn ? "setting_on_key" : "setting_off_key");
         ToggleController();
         StartPulse();
     }
@@ -108,7 +108,7 @@ public sealed partial class PauseLayer : Behaviour
     {
         Crumb(nameof(ToggleController));
         bool dpad = Store.LoadGame<int>(Preferences.DataFieldId.CurrentController) != (int)Constant.Controller.Joystick;
-        SetText(dpad ? "setting_control_dpad_key" : "setting_control_joystick_key", _textController);
+        UiText.SetKey(_textController, dpad ? "setting_control_dpad_key" : "setting_control_joystick_key");
         _sprController.sprite = ResourcesManager.Instance().CloneSprite(dpad ? "btn_D_pad" : "btn_joystick");
     }
 
@@ -205,16 +205,5 @@ public sealed partial class PauseLayer : Behaviour
         Preferences.Instance()._checkPromoteAppInstalled = true;
         _reservePromoteSprite.SetActive(false);
         LinkNotice.OpenPage(Constant.pebble_run_app_dynamic_link, _canvas);
-    }
-
-    static void SetText(string key, Text text)
-    {
-        if (Multilingual.Instance == null)
-        {
-            text.text = key;
-            return;
-        }
-        Multilingual.SetText(key, text);
-        UiText.Resize(text);
     }
 }

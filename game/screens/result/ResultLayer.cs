@@ -21,7 +21,7 @@ namespace velmora;
 /// advert that does not complete gives them back with a neutral notice ("pop_up_no_ad_key"); the
 /// coins already given are never taken back.
 /// </summary>
-public sealed class ResultLayer : Behaviour
+public sealed partial class ResultLayer : Behaviour
 {
     public const string BoosterScene = "BoosterScene";
     /// <summary>The pass reward is the constant's coin times this; the advert multiplies the whole by it.</summary>
@@ -103,18 +103,18 @@ public sealed class ResultLayer : Behaviour
         // The tally is laid out in the content's own units (the canvas scales the whole screen).
         float l = LINE_SPACE, x0 = 0f, y0 = 0f, dx = ColumnOffset;
 
-        var stage = Element("textStage", new Vector2(x0, y0 + 3.5f * l), UiText.Localised("menu_scene_stage_key") + " " +
-            Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel).ToString(CultureInfo.InvariantCulture), TextRole.Title);
+        var stage = Element("textStage", new Vector2(x0, y0 + 3.5f * l), UiText.Key("menu_scene_stage_key").Then(" " +
+            Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel).ToString(CultureInfo.InvariantCulture)), TextRole.Title);
         stage.color = COLOR4B_CUSTOM_BROWN;
         stage.GetComponent<Shadow>()!.effectColor = Color.Clear;
-        LabelElement("time", new Vector2(x0 - dx, y0 + 2.5f * l), UiText.Localised("result_scene_time_key"));
+        LabelElement("time", new Vector2(x0 - dx, y0 + 2.5f * l), UiText.Key("result_scene_time_key"));
         ValueElement("timeduration", new Vector2(x0 + dx, y0 + 2.5f * l), Utils.CreateTimeString((int)data.duration));
-        LabelElement("enemy", new Vector2(x0 - dx, y0 + 1.5f * l), UiText.Localised("button_enemy_key"));
+        LabelElement("enemy", new Vector2(x0 - dx, y0 + 1.5f * l), UiText.Key("button_enemy_key"));
         int killed = data.countDefeatEnemy.Sum();
         ValueElement("TextTotalTank", new Vector2(x0 + dx, y0 + 1.5f * l), string.Format(CultureInfo.InvariantCulture, "{0}/{1}", killed, data.totalEnemy));
         var kinds = new[] { EnemyType.TYPE_BASIC, EnemyType.TYPE_FAST, EnemyType.TYPE_POWER, EnemyType.TYPE_ARMOR };
         for (int i = 0; i < kinds.Length; i++) DrawScoreForEnemyType(kinds[i], x0, y0 + (0.5f - i) * l);
-        LabelElement("TextTotal", new Vector2(x0 - dx, y0 - 3.5f * l), UiText.Localised("score_key"));
+        LabelElement("TextTotal", new Vector2(x0 - dx, y0 - 3.5f * l), UiText.Key("score_key"));
         var total = ValueElement("TotalScore", new Vector2(x0 + dx, y0 - 3.5f * l), data.playerScore.ToString(CultureInfo.InvariantCulture));
         total.color = total.color.WithAlpha(0f);
 
@@ -194,7 +194,7 @@ public sealed class ResultLayer : Behaviour
         return holder;
     }
 
-    Text Element(string name, Vector2 at, string text, TextRole role = TextRole.Body, string? row = null)
+    Text Element(string name, Vector2 at, LabelText text, TextRole role = TextRole.Body, string? row = null)
     {
         var label = UiKit.Label(name, Holder(row), text, new Vector2(240, 44), at, role);
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
@@ -203,7 +203,7 @@ public sealed class ResultLayer : Behaviour
     }
 
     /// <summary>A label: white with a brown shadow.</summary>
-    Text LabelElement(string name, Vector2 at, string text, string? row = null) => Element(name, at, text, TextRole.Body, row);
+    Text LabelElement(string name, Vector2 at, LabelText text, string? row = null) => Element(name, at, text, TextRole.Body, row);
 
     /// <summary>A value: yellow with a brown shadow.</summary>
     Text ValueElement(string name, Vector2 at, string text, string? row = null)
@@ -251,7 +251,7 @@ public sealed class ResultLayer : Behaviour
             StoreListener.Instance().GiveCoin(rewardCoin_);
             return;
         }
-        PopupManager.AddPopupText("no ad", UiText.Localised("pop_up_no_ad_key"), Vector2.Zero, _canvas.transform);
+        PopupManager.AddPopupText("no ad", UiText.Key("pop_up_no_ad_key"), Vector2.Zero, _canvas.transform);
         SetRewardButtons(true);
     }
 

@@ -12,7 +12,7 @@ namespace velmora;
 /// "MenuScene" once, as soon as the start-up reports ready or on the first frame after more than
 /// 6.0 s, whichever comes first. A step that fails is logged and the screen still moves on.
 /// </summary>
-public sealed class GameSplashScene : Behaviour
+public sealed partial class GameSplashScene : Behaviour
 {
     public const string NextScene = "MenuScene";
 
@@ -40,7 +40,7 @@ public sealed class GameSplashScene : Behaviour
         Step("services", () => Kavo.Utils.NoAwait(async () => isReturnLoading_ = await GameStartup.StartServices()));
         Step("loading text", () =>
         {
-            Multilingual.SetText(MultilingualConfig.loading_key, loadingTxt_);
+            UiText.SetKey(loadingTxt_, MultilingualConfig.loading_key);
             PlaceDots();
         });
         Step("version", () =>
@@ -108,13 +108,13 @@ public sealed class GameSplashScene : Behaviour
     void PlaceDots()
     {
         var rt = loadingTxt_.rectTransform;
-        float x = rt.anchoredPosition.X + loadingTxt_.preferredWidth / 2f + SplashScreen.DotGap;
+        float x = rt.anchoredPosition.X + loadingTxt_.preferredWidth / 2f + DotGap;
         foreach (var dot in new[] { _dot1, _dot2, _dot3, _dot4 })
         {
             dot.font = loadingTxt_.font;
             dot.fontSize = loadingTxt_.fontSize;
             dot.rectTransform.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
-            x += SplashScreen.DotSpacing;
+            x += DotSpacing;
         }
     }
 }

@@ -11,4 +11,7 @@ public interface IPlatformImpl
     bool SendMail(string recipient, string subject, string body);
     Task<bool> TestConnection(string hostName, float timeOut);
     Task<InstallReferrer> GetInstallReferrer();
+
+    /// <summary>The system's language as a two-letter code ("en"); empty when the platform cannot tell.</summary>
+    string GetSystemLanguage() => "";
 }

@@ -24,4 +24,6 @@ public static class Platform
     public static bool SendMail(string recipient, string subject, string body) => Impl.SendMail(recipient, subject, body);
     public static async Task<bool> TestConnection(string hostName, float timeOut) => await Impl.TestConnection(hostName, timeOut);
     public static async Task<InstallReferrer> GetInstallReferrer() => await Impl.GetInstallReferrer();
+    /// <summary>The system's language as a two-letter code ("en"); empty when the platform cannot tell.</summary>
+    public static string GetSystemLanguage() => Impl.GetSystemLanguage();
 }

@@ -22,6 +22,8 @@ public sealed class PlatformImplNative : IPlatformImpl
 
     public bool IsInstantApp() => Utils.ToBool(_bridge.Call("Platform_isInstantApp", ""));
 
+    public string GetSystemLanguage() => _bridge.Call("Platform_getSystemLanguage", "");
+
     /// <summary>A reply that is not a view size fails here, after a log line naming the reply.</summary>
     public (int width, int height) GetViewSize()
     {

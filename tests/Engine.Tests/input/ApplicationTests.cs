@@ -69,7 +69,16 @@ public sealed class ApplicationTests : IDisposable
     public void A_failing_opener_is_logged_not_thrown()
     {
         Application.Launcher = _ => throw new System.ComponentModel.Win32Exception("no opener");
-        Assert.False(Application.OpenURL("https://example.com"));
+        var lines = new List<LogEntry>();
+        Action<LogEntry> listen = lines.Add;
+        Log.MessageLogged += listen;
+        try
+        {
+            Assert.False(Application.OpenURL("https://example.com"));
+        }
+        finally { Log.MessageLogged -= listen; }
+        Assert.True(lines.Any(l => l.Type is LogType.Error or LogType.Warning && l.Message.Contains("no opener")),
+            "a link that could not be opened left no line saying why: " + string.Join(" | ", lines.Select(l => l.Message)));
     }
 
     [Theory]

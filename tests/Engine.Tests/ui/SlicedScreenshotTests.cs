@@ -116,12 +116,12 @@ public class SlicedScreenshotTests
         return img;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     public void Sliced_panels_and_buttons_draw_crisp_and_seamless_at_any_size(int width, int height)
     {
-        if (ScreenshotDisplay.Get(_output) == null) return;
+        ScreenshotDisplay.Get(_output);
         using var window = new RaylibWindow(width, height, "sliced");
         var previousRoot = Resources.Root;
         var previousInput = Engine.Input.Source;

@@ -153,12 +153,12 @@ public class UIScreenshotTests
         return mark;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     public void The_test_screen_draws_crisp_at_each_window_size(int width, int height)
     {
-        if (ScreenshotDisplay.Get(_output) == null) return;
+        ScreenshotDisplay.Get(_output);
         using var window = new RaylibWindow(width, height, "ui");
         var previousRoot = Resources.Root;
         var previousInput = Engine.Input.Source;
@@ -295,5 +295,5 @@ static class ScreenshotDisplay
         return Path.Combine(dir, name);
     }
 
-    public static string? Get(ITestOutputHelper output) => TestSupport.TestDisplay.Get(output);
+    public static string Get(ITestOutputHelper output) => TestSupport.TestDisplay.Get(output);
 }

@@ -89,7 +89,7 @@ public abstract class AdsGameTest : GameHarness
         Store = new StoreFixture();
         TestServices.StartLibrary();
         Kavo.ServiceLocator.Provide(Analytics);
-        NetworkConfig.PluginsForTests = type =>
+        KavoForTests.AdvertPlugins = type =>
             type == typeof(IAdMob) ? Network
             : type == typeof(IFacebookAds) ? new FacebookAdsImplEditor()
             : type == typeof(IIronSource) ? new IronSourceImplEditor()
@@ -103,7 +103,7 @@ public abstract class AdsGameTest : GameHarness
     {
         StopDraining();
         Log.MessageLogged -= _listener;
-        NetworkConfig.PluginsForTests = null;
+        KavoForTests.AdvertPlugins = null;
         base.Dispose();
         Store.Dispose();
     }

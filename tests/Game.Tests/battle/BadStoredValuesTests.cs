@@ -75,7 +75,7 @@ public class BadStoredValuesTests
                 w.Tick(1);
             }
 
-            var drawn = w.Player.spriteRenderer!.sprite;
+            var drawn = w.Player.SpriteRenderer!.sprite;
             Assert.True(drawn != null, "the player's tank is invisible");
             Assert.Same(ResourcesManager.Placeholder, drawn);
             Assert.Equal((32f, 32f), (drawn!.rect.width, drawn.rect.height));

@@ -12,7 +12,7 @@ namespace GameTests.Battle;
 public sealed class ControllerFixture : GameHarness
 {
     public StoreFixture Store { get; }
-    public global::velmora.Game Game { get; private set; } = null!;
+    public Game Game { get; private set; } = null!;
     public int Passed, Failed, Ended;
 
     public ControllerFixture(int stage = 1, int lives = 3, Constant.Controller controller = Constant.Controller.Dpad,
@@ -24,9 +24,9 @@ public sealed class ControllerFixture : GameHarness
         save.SaveGame(Preferences.DataFieldId.CurrentLives, lives);
         save.SaveGame(Preferences.DataFieldId.CurrentController, (int)controller);
         stored?.Invoke(Store.Store);
-        SceneManager.LoadScene(GameScene.Name);
+        SceneManager.LoadScene(GameLayer.Name);
         Tick(StartFrames);
-        Game = GameObject.FindObjectOfType<global::velmora.Game>() ?? throw new InvalidOperationException("GameScene has no battle controller");
+        Game = GameObject.FindObjectOfType<Game>() ?? throw new InvalidOperationException("GameScene has no battle controller");
         Game.SetPassGameCallback(() => Passed++);
         Game.SetFailGameCallback(() => Failed++);
         Game.SetEndGameCallback(() => Ended++);

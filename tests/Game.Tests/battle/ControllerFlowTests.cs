@@ -172,7 +172,7 @@ public class BattleSnapshotTests
         using var store = new GameTests.Foundation.StoreFixture();
         store.Save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, 1);
         store.Save.SaveGame(Preferences.DataFieldId.CurrentLives, 3);
-        SceneManager.LoadScene(GameScene.Name);
+        SceneManager.LoadScene(GameLayer.Name);
         game.Tick();
         var level = GameObject.FindObjectOfType<Level>()!;
         Assert.Equal(Level.State.INIT, level._levelState);

@@ -65,7 +65,7 @@ public sealed class ControllerHudTests
             Assert.Equal(wave[i].ToString(), icon.tag);
             var sprite = icon.GetComponent<Image>()!.sprite;
             Assert.True(sprite != null, $"enemy icon {i} ({wave[i]}) has no picture");
-            Assert.Equal(global::velmora.Game.IconSpriteName(wave[i]), sprite!.name);
+            Assert.Equal(Game.IconSpriteName(wave[i]), sprite!.name);
         }
     }
 
@@ -101,7 +101,7 @@ public sealed class ControllerHudTests
         for (int i = 0; i < 20; i++)
         {
             bool grey = i == fast[0] || i == fast[1];
-            Assert.True(grey == (ColourOf(i) == global::velmora.Game.DeadIconColor),
+            Assert.True(grey == (ColourOf(i) == Game.DeadIconColor),
                 $"after two fast tanks died, icon {i} ({wave[i]}) is {(grey ? "not grey" : "grey")}");
         }
 
@@ -118,7 +118,7 @@ public sealed class ControllerHudTests
         SetWave(f, Wave(5));
         Assert.NotNull(f.Level._enemyDeadCallback);
         f.Level._enemyDeadCallback!(EnemyType.TYPE_POWER);
-        Assert.Equal(global::velmora.Game.DeadIconColor, f.Game.enemiesIcon_[2].GetComponent<Image>()!.color);
+        Assert.Equal(Game.DeadIconColor, f.Game.enemiesIcon_[2].GetComponent<Image>()!.color);
     }
 
     [Fact]
@@ -130,12 +130,12 @@ public sealed class ControllerHudTests
         f.Save.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controller.Joystick);
         DataHandler.Set(Data.current_controller);
         Assert.True(!f.Game._moveInput.activeSelf && f.Game._variableJoystick.gameObject.activeSelf, "choosing the joystick on the pause screen does not show it");
-        Assert.Equal(ControlScheme.Joystick, InputRouter.Main.controlScheme);
+        Assert.Equal(ControlScheme.Joystick, InputRouter.Main.ControlScheme);
 
         f.Save.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controller.Dpad);
         DataHandler.Set(Data.current_controller);
         Assert.True(f.Game._moveInput.activeSelf && !f.Game._variableJoystick.gameObject.activeSelf, "choosing the d-pad again does not bring it back");
-        Assert.Equal(ControlScheme.Dpad, InputRouter.Main.controlScheme);
+        Assert.Equal(ControlScheme.Dpad, InputRouter.Main.ControlScheme);
     }
 
     [Fact]

@@ -242,7 +242,7 @@ public class EnemyTests
         shown.Create(w.Map, EnemyType.TYPE_FAST, new Vector2(1, 1));
         Assert.Equal(TankState.STATE_ALIVE, shown.State);
         Assert.Equal("tank-fe01", shown.SpriteName());
-        Assert.NotNull(shown.spriteRenderer!.sprite);
+        Assert.NotNull(shown.SpriteRenderer!.sprite);
     }
 
     [Theory]

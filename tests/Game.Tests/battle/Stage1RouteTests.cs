@@ -105,10 +105,10 @@ public class Stage1RouteTests
             save.SaveGame(Preferences.DataFieldId.FreeFirstGrenade, true);
             save.SaveGame(Preferences.DataFieldId.Coin, 4);
             save.SaveGame(Preferences.DataFieldId.AppOpenCount, 1);
-            SceneManager.LoadScene(GameScene.Name);
+            SceneManager.LoadScene(GameLayer.Name);
             Tick();
             Rng.Seed(Stage1Route.Seed);
-            Level = GameObject.FindObjectOfType<global::velmora.Game>()!._level!;
+            Level = GameObject.FindObjectOfType<Game>()!._level!;
         }
 
         public bool Ended => Level._levelState == Level.State.END;

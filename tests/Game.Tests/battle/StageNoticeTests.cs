@@ -19,7 +19,7 @@ sealed class DamagedStageScene : GameHarness
     readonly List<string> _links = new();
     readonly Multilingual _texts;
     public StoreFixture Store { get; }
-    public global::velmora.Game Game { get; }
+    public Game Game { get; }
     public int Stage { get; }
 
     /// <param name="before">runs over the stored settings before the battle opens</param>
@@ -63,20 +63,20 @@ sealed class DamagedStageScene : GameHarness
         EngineObject.DontDestroyOnLoad(_texts.gameObject);
         _texts.Initialize();
 
-        foreach (var screen in global::velmora.Game.WayBackScenes) SceneManager.Unregister(screen);
+        foreach (var screen in Game.WayBackScenes) SceneManager.Unregister(screen);
         foreach (var screen in screens) SceneManager.Register(screen, () => new GameObject(screen + " stand-in"));
         before?.Invoke(save);
         Log.ClearRecent();
-        SceneManager.LoadScene(GameScene.Name);
+        SceneManager.LoadScene(GameLayer.Name);
         Tick(2);
-        Game = GameObject.FindObjectOfType<global::velmora.Game>() ?? throw new InvalidOperationException("GameScene has no battle controller");
+        Game = GameObject.FindObjectOfType<Game>() ?? throw new InvalidOperationException("GameScene has no battle controller");
     }
 
     public InfoDialog? Notice => GameObject.FindObjectOfType<InfoDialog>();
 
     public override void Dispose()
     {
-        foreach (var screen in global::velmora.Game.WayBackScenes) SceneManager.Unregister(screen);
+        foreach (var screen in Game.WayBackScenes) SceneManager.Unregister(screen);
         if (!_texts.IsDestroyed) EngineObject.DestroyImmediate(_texts.gameObject);
         base.Dispose();
         Resources.Root = _savedRoot;
@@ -145,7 +145,7 @@ public class StageNoticeTests
         button.onClick.Invoke();
         s.Run(0.6f);
         Assert.True(SceneManager.activeScene.name == destination, $"{why}: the button led to '{SceneManager.activeScene.name}', expected '{destination}'");
-        if (destination == GameScene.Name)
+        if (destination == GameLayer.Name)
         {
             Assert.True(s.Notice == null, $"{why}: with nowhere to go back to, the button should close the notice");
             Assert.Null(s.Game._level);

@@ -171,7 +171,7 @@ public class TankTests
         w.Player._superPowers = stars;
         Assert.Equal(expected, w.Player.SpriteName());
         w.Player.SetupSprite();
-        Assert.NotNull(w.Player.spriteRenderer!.sprite);
+        Assert.NotNull(w.Player.SpriteRenderer!.sprite);
     }
 
     [Fact]

@@ -42,6 +42,25 @@ public class InfoDialogTests
             Assert.False(ButtonBox(dialog.Buttons[0]).Overlaps(ButtonBox(dialog.Buttons[1])), $"{name}: the two buttons overlap");
     }
 
+    [Theory]
+    [InlineData("en", "OK")]
+    [InlineData("pt", "OK")]
+    [InlineData("ru", "ОК")]
+    [InlineData("es", "ACEPTAR")]
+    [InlineData("th", "ตกลง")]
+    [InlineData("tr", "TAMAM")]
+    [InlineData("vi", "ĐỒNG Ý")]
+    public void The_thanks_notice_is_closed_with_ok_not_with_yes(string language, string ok)
+    {
+        using var scene = new DialogScene(language);
+        var notice = DialogFactory.CreateThanksNotice(scene.Canvas)!;
+        scene.Run(0.7f);
+        var label = notice.Buttons[0].transform.GetChild(0).GetComponent<Text>()!.text;
+        Assert.True(notice.UsedButtons == 1 && label == ok,
+            $"in {language} the thanks notice answers with \"{label}\" ({notice.UsedButtons} buttons), not one \"{ok}\"");
+        Assert.Equal(scene.Texts.GetText("THANKS"), notice.contentText_.text);
+    }
+
     [Fact]
     public void Texts_and_labels_are_shown_as_given_and_only_added_buttons_appear()
     {

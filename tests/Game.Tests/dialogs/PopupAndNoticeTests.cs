@@ -84,7 +84,7 @@ public class PopupAndNoticeTests
     public void The_promotion_reward_pays_and_shows_its_notice_whose_button_closes_it(string language, string text, string yes, string font)
     {
         using var scene = new DialogScene(language);
-        Kavo.Platform.Bind(new SiblingInstalledPlatform());
+        KavoForTests.BindPlatform(new SiblingInstalledPlatform());
         try
         {
             var p = Preferences.Instance();
@@ -106,6 +106,6 @@ public class PopupAndNoticeTests
             Assert.True(notice.IsDestroyed, "the notice's yes button did not close it");
             Assert.Equal(30, scene.Store.Save.LoadGame<int>(Preferences.DataFieldId.Coin));
         }
-        finally { Kavo.Platform.Bind(null); }
+        finally { KavoForTests.BindPlatform(null); }
     }
 }

@@ -14,7 +14,7 @@ public sealed class FakeAnalytics : IAnalyticsManager
 
     public static FakeAnalytics Install()
     {
-        Kavo.LibraryState.ResetForTests();
+        KavoForTests.Reset();
         var fake = new FakeAnalytics();
         Kavo.ServiceLocator.Provide(fake);
         return fake;

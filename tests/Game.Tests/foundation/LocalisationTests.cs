@@ -66,12 +66,12 @@ public class LocalisationTests
     }
 
     [Fact]
-    public void SetText_sets_the_font_and_the_text()
+    public void A_key_sets_the_font_and_the_text()
     {
         using var f = new StoreFixture();
         Load(f, "th");
         var text = new GameObject("label").AddComponent<Engine.UI.Text>();
-        Multilingual.SetText("loading_key", text);
+        UiText.SetKey(text, "loading_key");
         Assert.Equal("fonts/Mitr-Bold", text.font!.name);
         Assert.NotEqual("loading_key", text.text);
     }

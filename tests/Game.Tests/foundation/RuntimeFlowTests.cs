@@ -1,3 +1,4 @@
+using TestSupport;
 using Engine;
 using velmora;
 
@@ -48,8 +49,33 @@ public class RuntimeFlowTests
             Assert.Equal(0, f.Save.LoadGame<int>(Preferences.DataFieldId.Coin));
             Assert.False(p._checkPromoteAppInstalled);
             Assert.Equal(0, notices);
+
+            // Once it is installed, a click pays once, however often the check runs after it.
+            KavoForTests.BindPlatform(new SiblingInstalled());
+            p._checkPromoteAppInstalled = true;
+            p.PromoteApp(Constant.pebble_run_app_id, null);
+            p.PromoteApp(Constant.pebble_run_app_id, null);
+            int coins = f.Save.LoadGame<int>(Preferences.DataFieldId.Coin);
+            Assert.True(coins == Constant.reward_promote_app && notices == 1, $"one click on the promotion paid {coins} coins with {notices} notices");
         }
-        finally { GameHooks.Reset(); }
+        finally
+        {
+            GameHooks.Reset();
+            KavoForTests.BindPlatform(null);
+        }
+    }
+
+    sealed class SiblingInstalled : Kavo.Internal.IPlatformImpl
+    {
+        public bool IsApplicationInstalled(string applicationId) => applicationId == Constant.pebble_run_app_id;
+        public bool OpenApplication(string applicationId) => false;
+        public string GetVersionName() => "1.0.0";
+        public string GetVersionCode() => "10000";
+        public bool IsInstantApp() => false;
+        public (int width, int height) GetViewSize() => (1280, 720);
+        public bool SendMail(string recipient, string subject, string body) => false;
+        public Task<bool> TestConnection(string hostName, float timeOut) => Task.FromResult(true);
+        public Task<Kavo.InstallReferrer> GetInstallReferrer() => Task.FromResult(default(Kavo.InstallReferrer));
     }
 
     [Fact]

@@ -51,17 +51,21 @@ public class SoundManagerTests
         Assert.Equal(new[] { "sounds/fire", "sounds/gamestart" }, s.Played);
     }
 
-    [Fact]
-    public void With_music_stored_off_the_sound_switch_starts_off_too()
+    [Theory]
+    [InlineData("music on, sound off", true, false)]
+    [InlineData("music off, sound on", false, true)]
+    [InlineData("both off", false, false)]
+    public void Each_switch_starts_from_its_own_stored_value_and_rules_what_is_played(string name, bool music, bool sound)
     {
-        using var s = new Scope("{\"music_enabled\":false,\"sound_enabled\":true,\"music_volume\":1.0,\"sound_volume\":1.0}");
+        using var s = new Scope($$"""{"music_enabled":{{(music ? "true" : "false")}},"sound_enabled":{{(sound ? "true" : "false")}},"music_volume":1.0,"sound_volume":1.0}""");
         var m = s.Start();
-        Assert.False(m.IsSoundEffectEnabled());
+        Assert.True((m.IsSoundMusicEnabled(), m.IsSoundEffectEnabled()) == (music, sound),
+            $"{name}: after a relaunch the switches show music {(m.IsSoundMusicEnabled() ? "on" : "off")} and sound {(m.IsSoundEffectEnabled() ? "on" : "off")}");
         m.PlaySoundEffect(SoundId.Fire);
-        Assert.Empty(s.Played);
-        m.SetSoundEffectEnabled(true);
+        Assert.True(s.Played.Count == (sound ? 1 : 0), $"{name}: an effect played {s.Played.Count} times");
+        m.SetSoundEffectEnabled(!sound);
         m.PlaySoundEffect(SoundId.Fire);
-        Assert.Single(s.Played);
+        Assert.True(s.Played.Count == 1, $"{name}: one press of the sound switch did not flip what is played");
     }
 
     [Fact]

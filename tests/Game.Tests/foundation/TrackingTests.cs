@@ -34,10 +34,21 @@ public class TrackingTests
     public void Tracking_before_the_service_exists_is_dropped_not_thrown()
     {
         using var f = new StoreFixture();
-        Kavo.LibraryState.ResetForTests();
-        TrackHelper.TrackPlay("scene_game", Play.START, 1);
-        TrackHelper.TrackConversion(Conversion.watch_ad);
-        CrashlyticAgent.LogDebug(this, "Anything");
+        KavoForTests.Reset();
+        var lines = new List<string>();
+        void Listen(Engine.LogEntry e) => lines.Add(e.Message);
+        Engine.Log.MessageLogged += Listen;
+        try
+        {
+            TrackHelper.TrackPlay("scene_game", Play.START, 1);
+            TrackHelper.TrackConversion(Conversion.watch_ad);
+            CrashlyticAgent.LogDebug(this, "Anything");
+        }
+        finally { Engine.Log.MessageLogged -= Listen; }
+        Assert.Contains(lines, l => l.Contains("track_play dropped"));
+        // Dropped, not kept: the service that comes later never receives them.
+        var later = FakeAnalytics.Install();
+        Assert.True(later.Events.Count == 0 && later.Bare.Count == 0, "events sent before the analytics existed reached it later");
     }
 
     [Fact]

@@ -8,10 +8,16 @@ public class UtilsAndTypesTests
 {
     [Theory]
     [InlineData(59, "0:59")]
-    [InlineData(65, "1:5")]
-    [InlineData(3600, "1:0:0")]
-    [InlineData(3725, "1:2:5")]
-    public void Time_texts_have_no_leading_zeros(int seconds, string text) => Assert.Equal(text, Utils.CreateTimeString(seconds));
+    [InlineData(65, "1:05")]
+    [InlineData(306, "5:06")]
+    [InlineData(3600, "1:00:00")]
+    [InlineData(3725, "1:02:05")]
+    [InlineData(19 * 3600, "19:00:00")]
+    public void Time_texts_pad_every_number_but_the_first_as_a_clock_does(int seconds, string text)
+    {
+        var shown = Utils.CreateTimeString(seconds);
+        Assert.True(shown == text, $"{seconds} s is shown as \"{shown}\", not \"{text}\"");
+    }
 
     [Fact]
     public void Split_keeps_empty_parts()

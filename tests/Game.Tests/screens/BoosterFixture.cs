@@ -29,9 +29,9 @@ public sealed class BoosterFixture : GameHarness
     {
         Log.WriteToConsole = false;
         Store = new StoreFixture();
-        Kavo.LibraryState.ResetForTests();
+        KavoForTests.Reset();
         Kavo.ServiceLocator.Provide(Analytics);
-        Kavo.Platform.Bind(Platform);
+        KavoForTests.BindPlatform(Platform);
         velmora.ServiceLocator.Instance().Register<AdsInterface>(Ads);
         GameHooks.BreadcrumbSink = Breadcrumbs.Add;
         Save.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
@@ -85,9 +85,9 @@ public sealed class BoosterFixture : GameHarness
 
     public override void Dispose()
     {
-        Kavo.Platform.Bind(null);
+        KavoForTests.BindPlatform(null);
         base.Dispose();
-        Kavo.LibraryState.ResetForTests();
+        KavoForTests.Reset();
         Store.Dispose();
     }
 }

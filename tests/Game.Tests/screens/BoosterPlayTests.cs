@@ -8,7 +8,7 @@ namespace GameTests.Screens;
 [Collection("Game")]
 public class BoosterPlayTests
 {
-    static bool InBattle => SceneManager.activeScene.name == GameScene.Name;
+    static bool InBattle => SceneManager.activeScene.name == GameLayer.Name;
 
     [Fact]
     public void Play_takes_the_last_coin_drops_the_marker_into_the_button_over_a_second_and_opens_the_battle()
@@ -142,7 +142,7 @@ public class BoosterPlayTests
         f.Run(5.5f);
         Assert.False(player._shield, "the bought helmet's shield never ended");
 
-        SceneManager.LoadScene(GameScene.Name); // the battle after, with nothing bought
+        SceneManager.LoadScene(GameLayer.Name); // the battle after, with nothing bought
         f.Tick(2);
         var next = AliveAfterSpawn(f);
         f.Run(5f);

@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Numerics;
 using Engine;
 using Engine.Tweening;
@@ -28,6 +29,45 @@ public class BoosterScreenTests
         Assert.True(s.coinValue_.text == "12345", $"the counter reads {s.coinValue_.text} a frame after the coins changed");
         Assert.Equal(17f + 1.7f * s.coinValue_.preferredWidth, rt.rect.width, 2);
         Assert.True(rt.rect.width > narrow + 20, "the coin button did not grow with a longer count");
+    }
+
+    [Fact]
+    public void The_screen_opens_from_behind_its_fade_and_reports_the_visit_once()
+    {
+        using var f = new BoosterFixture();
+        SceneManager.LoadScene(BoosterScene.Name);
+        f.Tick(2);
+        var s = GameObject.FindObjectOfType<BoosterScene>()!;
+        var fade = s.fadeOutUIImage.transform;
+        Assert.True(s.fadeOutUIImage.enabled && fade.localScale.X > 0.9f, $"the screen shows at once instead of opening from behind its fade (scale {fade.localScale.X:0.00})");
+        f.Run(BoosterScene.FadeSeconds / 2);
+        Assert.True(fade.localScale.X is > 0.05f and < 0.95f, $"half-way through the opening the fade is at {fade.localScale.X:0.00}");
+        f.Run(BoosterScene.FadeSeconds / 2 + 0.1f);
+        Assert.True(fade.localScale.X < 0.001f, $"the fade still covers the screen at {fade.localScale.X:0.00} after its {BoosterScene.FadeSeconds} s");
+        Assert.True(f.Sent().SequenceEqual(new[] { "conversion_scene_booster" }), $"the opening sent [{string.Join(", ", f.Sent())}] instead of the visit once");
+    }
+
+    public static TheoryData<string> ScreenButtons() => new()
+    {
+        "BtnCoinShop", "BtnFreeCoin", "BtnDailyGift", "BtnSkinShop",
+        "btnBuyStar_", "btnFreeStar_", "btnBuyLives_", "btnFreeLives_", "btnBuyShield_", "btnFreeShield_",
+        "btnBuyLuckyWheel_", "btnFreeLuckyWheel_", "btnBuySkin_", "btnFreeSkin_",
+    };
+
+    [Theory]
+    [MemberData(nameof(ScreenButtons))]
+    public void Every_button_of_the_screen_is_heard_once_as_it_is_pressed(string name)
+    {
+        using var f = new BoosterFixture();
+        using var sounds = new GameTests.Foundation.HeardSounds(f, f.Analytics);
+        KavoForTests.BindPlatform(f.Platform);
+        f.With(DataFieldId.Coin, 50);
+        var s = f.Open();
+        var button = typeof(BoosterScene).GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(s) as Button
+            ?? s.GetComponentsInChildren<Button>().Single(b => b.name == name);
+        int before = sounds.Buttons;
+        f.Click(button);
+        Assert.True(sounds.Buttons - before == 1, $"{name}: a press played the button sound {sounds.Buttons - before} times, not once");
     }
 
     [Fact]
@@ -225,7 +265,7 @@ public class BoosterScreenTests
         Assert.True(Open<SkinDialog>(s) == null, "Escape left the skin shop open");
         Assert.True(SceneManager.activeScene.name == BoosterScene.Name, "the Escape that closed the skin shop also left the booster screen");
         Escape();
-        Assert.True(SceneManager.activeScene.name == global::MenuScene.Name, "with no dialog open Escape does not lead back to the menu: the booster screen is a dead end");
+        Assert.True(SceneManager.activeScene.name == MenuScene.Name, "with no dialog open Escape does not lead back to the menu: the booster screen is a dead end");
     }
 
     [Fact]
@@ -256,6 +296,27 @@ public class BoosterScreenTests
         var s = f.Open();
         Assert.Equal(shown, s.giftNotification_.activeSelf);
         Assert.Equal(shown, s.HasGift());
+    }
+
+    [Fact]
+    public void A_gift_taken_through_the_dialog_after_2038_is_not_due_again_and_an_older_builds_time_reads_right()
+    {
+        using var f = new BoosterFixture();
+        long now = 3_000_000_000;
+        GameHooks.UtcNowSeconds = () => now;
+        f.With(DataFieldId.LastTimeDailyGift, now - 7200);
+        var s = f.Open();
+        Assert.True(s.HasGift(), "a gift taken two hours ago is not due");
+        s.OnDailyGiftClicked();
+        f.Run(1f);
+        var gift = Open<DailyGift>(s)!;
+        gift.OnButtonPressed();
+        f.Run(1f);
+        now += 60;
+        Assert.False(s.HasGift(), "a minute after taking the gift the booster screen offers it again");
+
+        f.Save.SaveGame(DataFieldId.LastTimeDailyGift, unchecked((int)(now - 600)));
+        Assert.False(s.HasGift(), "a gift an older build stored ten minutes ago is offered again");
     }
 
     [Fact]
@@ -295,6 +356,37 @@ public class BoosterScreenTests
         Assert.Equal(new[] { 0, 4, 5, 6, 7, 8 }, list.OrderBy(i => i));
     }
 
+    [Theory]
+    [InlineData("coins")]
+    [InlineData("advert")]
+    public void A_trial_taken_offers_the_next_skin_at_once_never_the_one_on_trial(string way)
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, 50);
+        foreach (var i in new[] { 8, 7, 6 }) SkinTank.GetSkin(i)!.Buy();
+        var s = f.Open();
+        int first = s.TrySkinIndex;
+        Assert.Contains(first, new[] { 4, 5 });
+        int second = first == 4 ? 5 : 4;
+        void Take()
+        {
+            f.Click(way == "coins" ? s.btnBuySkin_ : s.btnFreeSkin_);
+            f.Run(0.3f);
+        }
+
+        Take();
+        Assert.True(SkinTank.GetSkin(first)!.trystate == try_state.TRYING, $"the {way} did not start the trial of skin {first} (adverts shown {f.Ads.Shows}, coins {f.Coins})");
+        var next = new SkinTank(second);
+        Assert.True(s.TrySkinIndex == second, $"after the trial of skin {first} the card still offers skin {s.TrySkinIndex}");
+        Assert.Equal($"tank-{next.skinclass}-{next.skinname}-{second}-0-1-3", s.iconTrySkin_.sprite?.name);
+        Assert.True(s.btnBuySkin_.interactable && s.btnFreeSkin_.interactable, "the next skin's trial cannot be taken");
+
+        // One trial at a time: the next one ends the first, which is then on offer again.
+        Take();
+        Assert.True(SkinTank.GetSkin(second)!.trystate == try_state.TRYING, $"the {way} did not start the trial of skin {second} (adverts shown {f.Ads.Shows}, coins {f.Coins}, dialogs {string.Join(",", s.Canvas.GetComponentsInChildren<Dialog>().Select(d => d.name))}, loading {Utils.PopLoadingLayer() != null})");
+        Assert.True(s.TrySkinIndex == first, $"after the trial of skin {second} the card offers skin {s.TrySkinIndex}, not skin {first} whose trial it ended");
+    }
+
     [Fact]
     public void A_skin_bought_in_the_shop_while_it_was_offered_is_not_sold_again_as_a_trial()
     {
@@ -319,7 +411,7 @@ public class BoosterScreenTests
         var s = f.Open();
         var kept = keeper.DOMove(new Vector3(500, 0, 0), 5f);
         var text = s.textStage_;
-        SceneManager.LoadScene(GameScene.Name);
+        SceneManager.LoadScene(GameLayer.Name);
         f.Tick(2);
         Assert.True(s.IsDestroyed);
         Assert.True(kept.IsActive(), "leaving the booster screen killed a tween of an object kept across scenes");

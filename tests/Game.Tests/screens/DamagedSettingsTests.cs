@@ -73,7 +73,7 @@ public class DamagedSettingsTests
 
     static readonly string[] Counts =
     {
-        nameof(DataFieldId.CampaignCurrentLevel), nameof(DataFieldId.Coin),
+        nameof(DataFieldId.AppOpenCount), nameof(DataFieldId.CampaignCurrentLevel), nameof(DataFieldId.Coin),
         nameof(DataFieldId.ConversionBuyBoosterByAd), nameof(DataFieldId.ConversionBuyBoosterByCoin), nameof(DataFieldId.ConversionClickAd),
         nameof(DataFieldId.ConversionLuckyWheelNTimes), nameof(DataFieldId.ConversionWatchAdExtraLive), nameof(DataFieldId.ConversionWatchAdLuckyWheel),
         nameof(DataFieldId.CurrentController), nameof(DataFieldId.CurrentDifficultyLevel), nameof(DataFieldId.CurrentLives),
@@ -168,7 +168,7 @@ public class DamagedSettingsTests
                 SettingsStore.Default = new SettingsStore(path);
             });
             var splash = f.Launch();
-            Assert.True(f.WaitUntil(() => f.ActiveScene == MenuScreen.Name, 10), $"{key}: the game never reached the menu");
+            Assert.True(f.WaitUntil(() => f.ActiveScene == MenuScene.Name, 10), $"{key}: the game never reached the menu");
             f.Run(1f);
             var menu = Scenes.Find<global::MenuScene>();
             var atMenu = new Dictionary<string, string>(SettingsStore.Default.Snapshot());
@@ -195,14 +195,14 @@ public class DamagedSettingsTests
             if (StoreListener.Instance().GetCoin() < Constant.cost_to_play) StoreListener.Instance().GiveCoin(Constant.cost_to_play);
             booster.OnPlayClicked();
             f.Run(1.5f);
-            Assert.True(f.ActiveScene == GameScene.Name, $"{key}: Play led to '{f.ActiveScene}', not the battle");
+            Assert.True(f.ActiveScene == GameLayer.Name, $"{key}: Play led to '{f.ActiveScene}', not the battle");
             var game = Scenes.Find<global::velmora.Game>();
             Player? Tank() => game._level?.GetPlayers() is { Count: > 0 } players ? players[0] : null;
             for (int i = 0; i < 300 && Tank()?.State != TankState.STATE_ALIVE; i++) f.Run(LaunchFixture.Frame);
             Assert.True(game._level != null && game.isInitialized_, $"{key}: the battle did not start");
             Assert.True(Tank()?.State == TankState.STATE_ALIVE, $"{key}: the player's tank never appeared");
             f.Run(2f);
-            Assert.True(f.ActiveScene == GameScene.Name, $"{key}: the battle ended at once, on '{f.ActiveScene}'");
+            Assert.True(f.ActiveScene == GameLayer.Name, $"{key}: the battle ended at once, on '{f.ActiveScene}'");
             var inBattle = new Dictionary<string, string>(SettingsStore.Default.Snapshot());
             lock (lines) return new Outcome(atMenu, inBattle, lines.ToList());
         }

@@ -16,13 +16,13 @@ public class GameLayerFlowTests
         f.Tick(30);
         Assert.True(Running(f), $"after {how} the battle does not go on (stage {f.Level._levelState}, paused {f.Game.IsGamePaused()})");
         Assert.True(f.Player.State != TankState.STATE_DEAD, $"after {how} the player's tank is not back");
-        Assert.DoesNotContain(ResultScene.Name, f.Loaded);
+        Assert.DoesNotContain(ResultLayer.Name, f.Loaded);
         Assert.Null(f.Open<ReviveDialog>());
     }
 
     static void AssertGameOverThenResult(HostFixture f, string why)
     {
-        Assert.True(f.RunUntil(() => f.Loaded.Contains(ResultScene.Name), 200), $"{why}: the game over never led to the result screen");
+        Assert.True(f.RunUntil(() => f.Loaded.Contains(ResultLayer.Name), 200), $"{why}: the game over never led to the result screen");
         Assert.False(Preferences.Instance().GetGameData().done, $"{why}: the result screen reads a lost stage as passed");
     }
 
@@ -35,12 +35,13 @@ public class GameLayerFlowTests
         f.Player._score = 1500;
         f.ClearStage();
         f.Tick(2);
-        Assert.Equal(new[] { GameScene.Name, ResultScene.Name }, f.Loaded);
+        Assert.Equal(new[] { GameLayer.Name, ResultLayer.Name }, f.Loaded);
         var d = Preferences.Instance().GetGameData();
         Assert.True(d.done, "the snapshot of a passed stage reads as lost");
         Assert.Equal((5, 1500), (d.level, d.playerScore));
         Assert.Equal(new[] { 0, 2, 0, 1 }, d.countDefeatEnemy);
-        Assert.Equal(1, f.Events("track_play", "scene_game") - 1); // play_start, then play_win
+        var plays = f.Analytics.Events.Where(e => e.name == "track_play").Select(e => e.parameters["result"]?.ToString()).ToArray();
+        Assert.True(plays.SequenceEqual(new[] { "play_start", "play_win" }), $"the passed stage was reported as [{string.Join(", ", plays)}]");
         Assert.True(f.Converted("conversion_complete_level_5"), "the fifth stage's completion was not sent");
         Assert.Empty(f.Errors);
     }
@@ -58,18 +59,27 @@ public class GameLayerFlowTests
         return f.WaitFor<RecoverStarsDialog>();
     }
 
-    public static TheoryData<string> StarAnswers() => new() { "coins", "advert watched", "advert closed then no thanks", "no thanks", "too few coins then no thanks" };
+    public static TheoryData<string> StarAnswers() => new() { "coins", "advert watched", "advert closed then no thanks", "no thanks", "too few coins then no thanks", "a tap outside then coins" };
 
     [Theory]
     [MemberData(nameof(StarAnswers))]
     public void A_death_with_three_stars_offers_to_keep_them_and_each_answer_is_taken_once(string answer)
     {
-        using var f = new HostFixture(stars: 3, coins: answer.StartsWith("too few") ? 4 : 7);
+        // Enough coins for two keeps, so a second charge would show.
+        using var f = new HostFixture(stars: 3, coins: answer.StartsWith("too few") ? 4 : 12);
         var offer = StarsOffer(f);
         var button = (string name) => offer.transform.Find(name)!.GetComponent<Engine.UI.Button>()!;
-        bool keep = answer is "coins" or "advert watched";
+        bool keep = answer is "coins" or "advert watched" or "a tap outside then coins";
+        bool paid = answer is "coins" or "a tap outside then coins";
         switch (answer)
         {
+            case "a tap outside then coins":
+                f.TapOutside();
+                f.Tick(30);
+                Assert.True(f.Open<RecoverStarsDialog>() == offer && !offer.Reported, "a stray tap outside answered the keep-your-stars offer");
+                Assert.Equal(3, f.Stored(Preferences.DataFieldId.CurrentSuperPower));
+                f.Click(button("BtnCoin"));
+                break;
             case "coins":
                 f.Click(button("BtnCoin"));
                 offer.OnCoinClicked(); // a second press while it hides
@@ -102,7 +112,7 @@ public class GameLayerFlowTests
         Assert.True(f.Player.State != TankState.STATE_DEAD, $"after '{answer}' the player's tank is not back");
         Assert.Equal(keep ? 3 : 0, f.Stored(Preferences.DataFieldId.CurrentSuperPower));
         Assert.Equal(keep ? 3 : 0, f.Player._superPowers);
-        Assert.Equal(answer == "coins" ? 2 : answer.StartsWith("too few") ? 4 : 7, f.Coins);
+        Assert.True(f.Coins == (paid ? 7 : answer.StartsWith("too few") ? 4 : 12), $"after '{answer}' the player has {f.Coins} coins");
         Assert.True(f.Game._boosterGroup!._btnBuyStar1.interactable == !keep, "the buy-star buttons do not follow the stars kept");
         Assert.Empty(f.Errors);
     }
@@ -249,17 +259,21 @@ public class GameLayerFlowTests
     {
         using var f = new HostFixture(stage: 3);
         var answers = new List<bool>();
-        var offer = ReviveOffer(f);
+        f.LoseStage();
+        Assert.True(f.RunUntil(() => f.Open<ReviveDialog>() != null, 400), "no revive offer came up");
+        var offer = f.Open<ReviveDialog>()!;
         offer.SetReviveResultCallback(ok => { answers.Add(ok); });
-        f.Run(5.5f);
-        Assert.True(f.Open<ReviveDialog>() == offer, "the offer ended before its seven seconds");
-        f.Run(1.5f);
+        int frames = 0;
+        while (answers.Count == 0 && frames < 600) { f.Tick(); frames++; }
+        float lasted = frames * GameHarness.Frame;
+        Assert.True(MathF.Abs(lasted - 7f) < 0.1f, $"the offer stood {lasted:0.00} s instead of seven");
+        f.Run(0.5f);
         Assert.True(f.Open<ReviveDialog>() == null, "the offer outlived its seven seconds");
         Assert.Equal(new[] { false }, answers);
         Assert.True(f.Save.LoadGame<bool>(Preferences.DataFieldId.CampaignOver), "the game over was not stored");
         Assert.Null(f.Open<SpineReviveDialog>()); // stage 3: no second chance
         AssertGameOverThenResult(f, "a declined revive on stage 3");
-        Assert.Single(f.Loaded, s => s == ResultScene.Name);
+        Assert.Single(f.Loaded, s => s == ResultLayer.Name);
     }
 
     [Fact]
@@ -360,7 +374,7 @@ public class GameLayerFlowTests
     public void An_instant_build_shows_its_revive_notice_instead_of_the_offer()
     {
         using var f = new HostFixture(stage: 2);
-        Platform.Bind(new InstantPlatform());
+        KavoForTests.BindPlatform(new InstantPlatform());
         f.LoseStage();
         var notice = f.WaitFor<InfoDialog>();
         Assert.Null(f.Open<ReviveDialog>());

@@ -54,7 +54,7 @@ public sealed class HostFixture : GameHarness
         _onLoaded = s => Loaded.Add(s.name);
         SceneManager.sceneLoaded += _onLoaded;
         if (!start) return;
-        Open(GameScene.Name);
+        Open(GameLayer.Name);
         // No enemy comes in unless a test sends one, so nothing but the test decides the battle.
         Level._maxActiveEnemies = 0;
         foreach (var e in Level.GetEnemies()) EngineObject.Destroy(e);
@@ -122,7 +122,7 @@ public sealed class HostFixture : GameHarness
         SceneManager.sceneLoaded -= _onLoaded;
         Log.MessageLogged -= _onLog;
         base.Dispose();
-        Kavo.LibraryState.ResetForTests();
+        KavoForTests.Reset();
         Store.Dispose();
         Log.WriteToConsole = _console;
     }

@@ -31,6 +31,9 @@ sealed class LaunchFixture : GameHarness
     /// <summary>Every synchronous call the library made to the native side, by tag and message.</summary>
     public readonly List<(string tag, string message)> NativeCalls = new();
 
+    // Pinned in a field initialiser, which runs before the harness's reset: a first launch takes
+    // the system's language, and the tests expect the game's own default.
+    readonly System.Globalization.CultureInfo _previousCulture = PinCulture();
     readonly Action<System.Diagnostics.ProcessStartInfo> _previousLauncher;
     readonly List<LogEntry> _lines = new();
     readonly Action<LogEntry> _listener;
@@ -44,7 +47,7 @@ sealed class LaunchFixture : GameHarness
         GameHooks.CreateCloudServices = (data, defaults) =>
             new CloudServices(new FirebaseLogManager(), Analytics, new FirebaseRemoteConfigManager(data, defaults));
 
-        LibraryState.ResetForTests();
+        KavoForTests.Reset();
         var settings = new Dictionary<string, string> { ["cloud_sdk"] = "off", ["ads_load_delay"] = "0" };
         if (services != null) foreach (var (k, v) in services) settings[k] = v;
         ServicesSettings.Current = new ServicesSettings(settings, _ => null);
@@ -57,12 +60,19 @@ sealed class LaunchFixture : GameHarness
             Opened.Add(start.ArgumentList[0]);
             if (NoOpener) throw new InvalidOperationException("the opener ended with code 3");
         };
-        SceneManager.Register(global::MenuScene.NextScene, () => new GameObject(BoosterStub));
+        SceneManager.Register(MenuScene.NextScene, () => new GameObject(BoosterStub));
 
         _listener = e => { lock (_lines) _lines.Add(e); };
         Log.MessageLogged += _listener;
         DrainPendingWorkWhenIdle();
         before?.Invoke(this);
+    }
+
+    static System.Globalization.CultureInfo PinCulture()
+    {
+        var previous = System.Globalization.CultureInfo.CurrentUICulture;
+        System.Globalization.CultureInfo.CurrentUICulture = System.Globalization.CultureInfo.InvariantCulture;
+        return previous;
     }
 
     /// <summary>A machine with no browser and no mail program: every link and mail is noted, and none opens.</summary>
@@ -73,18 +83,18 @@ sealed class LaunchFixture : GameHarness
     /// <summary>Opens the start-up screen, the game's first scene, and builds it.</summary>
     public GameSplashScene Launch()
     {
-        SceneManager.LoadScene(SplashScreen.Name);
+        SceneManager.LoadScene(GameSplashScene.Name);
         Tick();
         return Scenes.Find<GameSplashScene>();
     }
 
     /// <summary>The start-up services, then the menu, as a launch straight into a scene makes them.</summary>
-    public global::MenuScene OpenMenu()
+    public MenuScene OpenMenu()
     {
         GameStartup.StartServices();
-        SceneManager.LoadScene(MenuScreen.Name);
+        SceneManager.LoadScene(MenuScene.Name);
         Tick();
-        return Scenes.Find<global::MenuScene>();
+        return Scenes.Find<MenuScene>();
     }
 
     public string ActiveScene => SceneManager.activeScene.name;
@@ -114,6 +124,7 @@ sealed class LaunchFixture : GameHarness
         ServicesSettings.Current = new ServicesSettings(null, _ => null);
         base.Dispose();
         Store.Dispose();
+        System.Globalization.CultureInfo.CurrentUICulture = _previousCulture;
     }
 }
 

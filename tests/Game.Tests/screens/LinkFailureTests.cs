@@ -61,7 +61,7 @@ public class LinkFailureTests
         {
             var dialog = Open(opener, menu);
             f.Run(0.7f);
-            f.Click(dialog.transform.Find(button)!.GetComponent<Button>()!);
+            f.Click(dialog.GetComponentsInChildren<Button>().First(b => b.name == button));
             f.Run(0.7f);
             Assert.True(f.Opened.Count + f.Mails.Count == 1, $"{name}: the press tried {f.Opened.Count + f.Mails.Count} links");
 
@@ -78,6 +78,28 @@ public class LinkFailureTests
         }
     }
 
+    [Theory]
+    [InlineData(true, "THANKS")]
+    [InlineData(false, LinkNotice.BrowserFailedKey)]
+    public void Five_stars_thank_the_player_only_when_the_store_page_opened(bool browser, string key)
+    {
+        var (f, menu) = Menu();
+        using (f)
+        {
+            f.NoOpener = !browser;
+            var rating = AppRatingDialog.Create(menu._canvas);
+            rating.Show(menu._canvas, 0);
+            f.Run(0.7f);
+            f.Click(rating.GetComponentsInChildren<Button>(true).First(b => b.name == "Star5"));
+            f.Run(1.2f);
+            Assert.True(f.Opened.Count == 1, $"five stars tried {f.Opened.Count} links");
+            var notice = LaunchFixture.DialogsOn(menu._canvas).LastOrDefault() as InfoDialog;
+            var expected = Multilingual.Instance!.GetText(key);
+            Assert.True(notice != null && notice.contentText_.text == expected,
+                $"with {(browser ? "a" : "no")} browser, five stars leave '{notice?.contentText_.text}' on screen instead of '{expected}'");
+        }
+    }
+
     [Fact]
     public void Feedback_that_no_mail_program_takes_stays_typed_and_is_never_thanked_for()
     {
@@ -89,7 +111,7 @@ public class LinkFailureTests
             f.Click(form.editbox_);
             f.Input.Type("The boss tank never dies");
             f.Run(0.05f);
-            f.Click(form.transform.Find("BtnSubmit")!.GetComponent<Button>()!);
+            f.Click(form.GetComponentsInChildren<Button>().First(b => b.name == "BtnSubmit"));
             f.Run(0.7f);
             Assert.True(form.editbox_.text == "The boss tank never dies", $"the typed feedback became '{form.editbox_.text}'");
             Assert.DoesNotContain(LaunchFixture.DialogsOn(menu._canvas).OfType<InfoDialog>(), d => d.contentText_.text == "Thank you!");
@@ -98,7 +120,7 @@ public class LinkFailureTests
             ((InfoDialog)LaunchFixture.DialogsOn(menu._canvas).Last()).Hide();
             f.Run(0.7f);
             f.NoOpener = false;
-            f.Click(form.transform.Find("BtnSubmit")!.GetComponent<Button>()!);
+            f.Click(form.GetComponentsInChildren<Button>().First(b => b.name == "BtnSubmit"));
             f.Run(0.7f);
             Assert.Equal(2, f.Mails.Count);
             Assert.Equal(f.Mails[0], f.Mails[1]);

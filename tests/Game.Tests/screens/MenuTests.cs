@@ -26,22 +26,22 @@ public class MenuTests
             more?.Invoke(f);
         });
 
-    static Button ButtonOf(global::MenuScene menu, string name) =>
+    static Button ButtonOf(MenuScene menu, string name) =>
         menu._canvas.transform.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"the menu has no {name}");
 
     /// <summary>The popup on top of the menu, by the chain's name for it.</summary>
-    static string? Shown(global::MenuScene menu) => menu.TopDialog() switch
+    static string? Shown(MenuScene menu) => menu.TopDialog() switch
     {
         null => null,
-        PrivacyDialog => global::MenuScene.PRIVACY,
-        PromoteDialog => global::MenuScene.PROMOTION_ADS,
-        AppRatingDialog => global::MenuScene.RATING,
-        DailyGift => global::MenuScene.HOURLY_GIFT,
+        PrivacyDialog => MenuScene.PRIVACY,
+        PromoteDialog => MenuScene.PROMOTION_ADS,
+        AppRatingDialog => MenuScene.RATING,
+        DailyGift => MenuScene.HOURLY_GIFT,
         { } other => other.GetType().Name,
     };
 
     /// <summary>Answers each popup the way that leaves the others' conditions alone, and lists them in the order they came.</summary>
-    static List<string> WalkThePopups(LaunchFixture f, global::MenuScene menu)
+    static List<string> WalkThePopups(LaunchFixture f, MenuScene menu)
     {
         var seen = new List<string>();
         f.Run(0.9f);
@@ -80,6 +80,20 @@ public class MenuTests
     }
 
     [Fact]
+    public void The_promotion_opens_on_the_first_visit_to_the_menu_only_not_on_every_return()
+    {
+        using var f = Menu(promotion: true);
+        var menu = f.OpenMenu();
+        Assert.Equal(new[] { global::MenuScene.PROMOTION_ADS }, WalkThePopups(f, menu));
+        f.Click(ButtonOf(menu, "BtnStage"));
+        f.Run(0.1f);
+        SceneManager.LoadScene(MenuScene.Name);
+        f.Run(0.1f);
+        var again = Scenes.Find<global::MenuScene>();
+        Assert.True(WalkThePopups(f, again).Count == 0, "back on the menu the promotion came again");
+    }
+
+    [Fact]
     public void The_popup_walk_goes_by_position_so_a_name_listed_twice_does_not_send_it_back()
     {
         using var f = Menu(rated: false);
@@ -97,7 +111,7 @@ public class MenuTests
         f.Run(0.3f);
         f.Click(ButtonOf(menu, "BtnStage"));
         f.Run(0.1f);
-        Assert.Equal(global::MenuScene.NextScene, f.ActiveScene);
+        Assert.Equal(MenuScene.NextScene, f.ActiveScene);
         f.Run(2f);
         Assert.Empty(GameObject.FindObjectsOfType<Dialog>());
         Assert.Equal(0, DataHandler.ListenerCount);
@@ -145,7 +159,7 @@ public class MenuTests
         f.Run(1f);
         f.Click(ButtonOf(menu, "BtnStage"));
         f.Run(0.1f);
-        Assert.Equal(global::MenuScene.NextScene, f.ActiveScene);
+        Assert.Equal(MenuScene.NextScene, f.ActiveScene);
         var save = f.Save;
         Assert.Equal((0, 0, false, false, 0), (save.LoadGame<int>(DataFieldId.CurrentScore), save.LoadGame<int>(DataFieldId.CurrentSuperPower),
             save.LoadGame<bool>(DataFieldId.CurrentAmphibiousAbility), save.LoadGame<bool>(DataFieldId.GameDataHasSavedGame),

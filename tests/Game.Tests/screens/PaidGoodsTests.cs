@@ -86,7 +86,7 @@ public class PaidGoodsTests
         Assert.False(again.btnFreeShield_.interactable, "a second helmet can be watched for while the first still waits");
         again.OnPlayClicked();
         f.Run(1.2f);
-        Assert.Equal(GameScene.Name, SceneManager.activeScene.name);
+        Assert.Equal(GameLayer.Name, SceneManager.activeScene.name);
         Assert.Null(Preferences.Instance()._boughtBonuses);
         f.Tick();
         Assert.True(Read(new SettingsStore(SettingsStore.Default.FilePath), PaidGoods.BoughtBonusesKey) == "-", "the helmet its battle took is still on disk, for another battle");
@@ -146,7 +146,7 @@ public class PaidGoodsTests
         f.With(DataFieldId.Coin, 3);
         f.Open().OnPlayClicked();
         f.Run(1.2f);
-        Assert.Equal(GameScene.Name, SceneManager.activeScene.name);
+        Assert.Equal(GameLayer.Name, SceneManager.activeScene.name);
         PaidGoods.Settle(); // a later launch owes nothing for a battle that began
         Assert.True(f.Coins == 2, $"a stage that was played gave its entry back: {f.Coins} coins");
     }

@@ -54,7 +54,7 @@ public class PauseTests
     public void Nothing_pauses_before_the_battle_has_started_or_behind_a_dialog()
     {
         using var f = new HostFixture(start: false);
-        SceneManager.LoadScene(GameScene.Name);
+        SceneManager.LoadScene(GameLayer.Name);
         f.Tick(10);
         f.Tap(KeyCode.Escape); // during the opening fade
         Assert.False(Overlay(f).gameObject.activeSelf, "Escape during the opening fade paused a battle that had not started");
@@ -105,6 +105,23 @@ public class PauseTests
         Assert.True(Tweens.ActiveCount == tweens, $"each switch started the pulse again: {Tweens.ActiveCount - tweens} more tweens run");
     }
 
+    [Theory]
+    [InlineData("sound")]
+    [InlineData("music")]
+    public void A_switch_is_heard_as_it_is_pressed_even_when_it_turns_the_sound_off(string which)
+    {
+        using var f = new HostFixture();
+        using var sounds = new GameTests.Foundation.HeardSounds(f, startLibrary: false);
+        var overlay = Overlay(f);
+        f.Host.PauseGame();
+        f.Run(0.5f);
+        Assert.True(SoundManager.Instance().IsSoundEffectEnabled(), "the battle starts with the sound off");
+        int before = sounds.Buttons;
+        f.Click((which == "sound" ? overlay._menuSound : overlay._menuMusic).GetComponent<Engine.UI.Button>()!);
+        Assert.True(sounds.Buttons - before == 1, $"the {which} switch played the button sound {sounds.Buttons - before} times, not once, as it was pressed");
+        Assert.Equal(which != "sound", SoundManager.Instance().IsSoundEffectEnabled());
+    }
+
     [Fact]
     public void Back_to_the_menu_saves_the_run_and_loads_the_menu()
     {
@@ -115,7 +132,7 @@ public class PauseTests
         f.Tick(20);
         f.Click(f.Host.layerPause_.transform.Find("Panel/BtnHome")!.GetComponent<Engine.UI.Button>()!);
         f.Tick(2);
-        Assert.Equal(new[] { GameScene.Name, GameLayer.MenuScene }, f.Loaded);
+        Assert.Equal(new[] { GameLayer.Name, GameLayer.MenuScene }, f.Loaded);
         Assert.Equal(2400, f.Stored(Preferences.DataFieldId.CurrentScore));
         Assert.Equal(2, f.Stored(Preferences.DataFieldId.CurrentLives));
         Assert.True(f.Save.LoadGame<bool>(Preferences.DataFieldId.GameDataHasSavedGame), "leaving for the menu does not mark the game as saved");

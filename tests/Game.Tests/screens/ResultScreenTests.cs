@@ -23,7 +23,7 @@ public class ResultScreenTests
         d.playerScore = score;
         d.level = stage;
         d.mode = GameMode.Campaign;
-        SceneManager.LoadScene(ResultScene.Name);
+        SceneManager.LoadScene(ResultLayer.Name);
         f.Tick(2);
         return f;
     }
@@ -108,6 +108,8 @@ public class ResultScreenTests
         using var f = Result(passed: true, kills: new[] { 1, 0, 0, 0 });
         var r = Screen();
         f.Run(4.5f);
+        Assert.True(r.txtRewardAmount_.text == "5" && r.txtRewardWatchAdAmount_.text == "25",
+            $"the buttons offer {r.txtRewardAmount_.text} coins and {r.txtRewardWatchAdAmount_.text} with the advert, not 5 and 25");
         f.Click(r.btnDouble_);
         Assert.False(r.btnReward_.interactable || r.btnDouble_.interactable, "the reward buttons take presses while the advert is up");
         r.OnRewardClicked(); // a press on the other button meanwhile

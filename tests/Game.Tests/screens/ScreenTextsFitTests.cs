@@ -67,7 +67,7 @@ public class ScreenTextsFitTests
             d.totalEnemy = 25;
             d.playerScore = 123400;
             d.level = 123;
-            SceneManager.LoadScene(ResultScene.Name);
+            SceneManager.LoadScene(ResultLayer.Name);
             f.Run(10);
             var result = GameObject.FindObjectOfType<ResultLayer>()!;
             var what = passed ? "the result of a pass" : "the result of a loss";

@@ -8,7 +8,7 @@ namespace GameTests.Screens;
 [Collection("Game")]
 public class SettingsDialogTests
 {
-    static (LaunchFixture f, global::MenuScene menu, SettingsDialog dialog) Open(string language = "en", int controller = 1)
+    static (LaunchFixture f, MenuScene menu, SettingsDialog dialog) Open(string language = "en", int controller = 1)
     {
         var f = new LaunchFixture(f =>
         {
@@ -127,10 +127,8 @@ public class SettingsDialogTests
         var (f, _, dialog) = Open();
         using (f)
         {
-            dialog.OnEmailButtonPressed();
-            dialog.OnWebSiteButtonPressed();
-            dialog.OnYoutubeButtonPressed();
-            dialog.OnFaceBookButtonPressed();
+            foreach (var name in new[] { "BtnEmail", "BtnWebsite", "BtnYoutube", "BtnFacebook" })
+                f.Click(dialog.GetComponentsInChildren<Button>().Single(b => b.name == name));
             Assert.Equal(new[] { "mailto:" + Constant.feedback_email + "?subject=Stellbrook", Constant.website_link, Constant.youtube_link, Constant.facebook_link }, f.Opened);
             Assert.Equal($"{Kavo.Platform.GetVersionName()}.{Kavo.Platform.GetVersionCode()}", dialog.version_.text);
         }

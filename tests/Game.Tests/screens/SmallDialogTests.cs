@@ -50,8 +50,11 @@ public class SmallDialogTests
 
     static T Top<T>(Canvas canvas) where T : Dialog => Assert.IsType<T>(LaunchFixture.DialogsOn(canvas).LastOrDefault());
 
+    // A button by its path, or by its name wherever the dialog's frame put it.
     static Button Find(Dialog dialog, string name) =>
-        dialog.transform.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"{dialog.name} has no {name}");
+        dialog.transform.Find(name)?.GetComponent<Button>()
+        ?? dialog.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == name)
+        ?? throw new InvalidOperationException($"{dialog.name} has no {name}");
 
     [Fact]
     public void Yes_on_the_exit_dialog_writes_the_settings_to_disk_before_the_game_quits()
@@ -95,6 +98,8 @@ public class SmallDialogTests
         var (f, canvas) = Menu();
         using (f)
         {
+            // Not rated yet, so only the star can store the rating.
+            f.Save.SaveGame(DataFieldId.RateApp, false);
             var rate = AppRatingDialog.Create(canvas);
             rate.Show(canvas, 0);
             f.Run(0.4f);
@@ -175,6 +180,8 @@ public class SmallDialogTests
         var (f, canvas) = Menu();
         using (f)
         {
+            // Not accepted yet, so only the accept button can store the consent.
+            f.Save.SaveGame(DataFieldId.AcceptPrivacyPolicy, false);
             var privacy = PrivacyDialog.Create();
             privacy.Show(canvas, 0);
             f.Run(0.4f);
@@ -182,11 +189,12 @@ public class SmallDialogTests
             f.Click(Find(privacy, "BtnVisit"));
             f.Run(0.4f);
             Assert.False(privacy.IsDestroyed, "the privacy notice went before it was accepted");
+            Assert.False(f.Save.LoadGame<bool>(DataFieldId.AcceptPrivacyPolicy), "a tap outside or the policy page stored the consent");
             Assert.Equal(new[] { Constant.privacy_policy_link }, f.Opened);
             f.Click(Find(privacy, "BtnAccept"));
             f.Run(0.4f);
             Assert.True(privacy.IsDestroyed);
-            Assert.True(f.Save.LoadGame<bool>(DataFieldId.AcceptPrivacyPolicy));
+            Assert.True(f.Save.LoadGame<bool>(DataFieldId.AcceptPrivacyPolicy), "accepting did not store the consent: the notice would come again");
             Assert.Equal(new[] { "btn_visit", "btn_accept" }, f.Events("track_click").Where(p => Equals(p["category"], "dialog_privacy")).Select(p => (string)p["buttonName"]!));
         }
     }
@@ -218,7 +226,7 @@ public class SmallDialogTests
         using (f)
         {
             var platform = new HeldConnectionPlatform();
-            Kavo.Platform.Bind(platform);
+            KavoForTests.BindPlatform(platform);
             var dialog = DialogFactory.CreateConnectInternetDialog(canvas);
             f.Run(0.4f);
             f.Click(dialog._btnConnect);
@@ -251,7 +259,7 @@ public class SmallDialogTests
         using (f)
         {
             var platform = new HeldConnectionPlatform();
-            Kavo.Platform.Bind(platform);
+            KavoForTests.BindPlatform(platform);
             var dialog = DialogFactory.CreateConnectInternetDialog(canvas);
             f.Run(0.4f);
             f.Click(dialog._btnConnect);

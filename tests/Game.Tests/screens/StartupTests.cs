@@ -53,6 +53,68 @@ public class StartupTests
         Assert.Equal(2, save.LoadGame<int>(DataFieldId.AppOpenCount));
     }
 
+    [Theory]
+    [InlineData("a store that never counted a launch", null, true)]
+    [InlineData("a count of 0", "0", true)]
+    [InlineData("letters", "abc", false)]
+    [InlineData("a negative count", "-4", false)]
+    [InlineData("a fraction", "3.5", false)]
+    [InlineData("more than 32 bits hold", "99999999999", false)]
+    [InlineData("blanks", "  ", false)]
+    public void Only_a_store_without_a_launch_count_is_a_first_run_and_a_damaged_count_keeps_the_players_progress(string name, string? stored, bool firstRun)
+    {
+        var firstDay = DateTime.Now.AddDays(-9).ToString("d/M/yyyy", System.Globalization.CultureInfo.InvariantCulture);
+        using var f = new LaunchFixture(f =>
+        {
+            var store = f.Store.Store;
+            if (stored != null) store.SetString(nameof(DataFieldId.AppOpenCount), stored);
+            foreach (var (key, value) in new[] { ("Coin", "500"), ("CampaignCurrentLevel", "40"), ("CurrentLanguage", "en"), ("CurrentController", "0"), ("DayOfUserOpenApp", firstDay) })
+                store.SetString(key, value);
+        });
+        var splash = f.Launch();
+        Assert.True(f.WaitUntil(() => splash.IsReturnLoading), "the start-up never reported ready");
+        var save = f.Save;
+        var seen = (save.LoadGame<int>(DataFieldId.Coin), save.LoadGame<int>(DataFieldId.CampaignCurrentLevel), save.LoadGame<string>(DataFieldId.CurrentLanguage), save.LoadGame<int>(DataFieldId.CurrentController));
+        if (firstRun)
+        {
+            Assert.True(seen == (5, 1, "vi", 1), $"{name}: the first run did not start on its first-run values but on {seen}");
+            return;
+        }
+        Assert.True(seen == (500, 40, "en", 0), $"{name}: a damaged launch count turned the player's 500 coins, stage 40, English and joystick into {seen}");
+        Assert.True(firstDay == save.LoadGame<string>(DataFieldId.DayOfUserOpenApp), $"{name}: the first day of play was moved");
+        Assert.DoesNotContain(f.Events("track_iap"), p => Equals(p["iap_name"], "FTUE"));
+        Assert.Equal(ServicesUtils.DamagedLaunchCount + 1, save.LoadGame<int>(DataFieldId.AppOpenCount));
+        Assert.True(f.Errors.Count(e => e.Contains("AppOpenCount")) == 1,
+            $"{name}: the damaged count was logged {f.Errors.Count(e => e.Contains("AppOpenCount"))} times, not once: {string.Join(" | ", f.Errors)}");
+    }
+
+    [Theory]
+    [InlineData("Russian", "ru-RU", "ru")]
+    [InlineData("Brazilian Portuguese", "pt-BR", "pt")]
+    [InlineData("Thai", "th-TH", "th")]
+    [InlineData("English", "en-GB", "en")]
+    [InlineData("German, which has no table", "de-DE", "vi")]
+    [InlineData("a C locale", "", "vi")]
+    public void A_first_run_is_in_the_systems_language_when_a_table_has_it_and_else_in_vietnamese(string name, string culture, string expected)
+    {
+        using var f = new LaunchFixture();
+        var previous = System.Globalization.CultureInfo.CurrentUICulture;
+        System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            f.Launch();
+            var language = f.Save.LoadGame<string>(DataFieldId.CurrentLanguage);
+            Assert.True(language == expected, $"on a system in {name} the first launch is in \"{language}\", not \"{expected}\"");
+
+            // A returning player's own choice stays whatever the system says.
+            f.Save.SaveGame(DataFieldId.CurrentLanguage, "tr");
+            GameStartup.ResetForTests();
+            f.Launch();
+            Assert.Equal("tr", f.Save.LoadGame<string>(DataFieldId.CurrentLanguage));
+        }
+        finally { System.Globalization.CultureInfo.CurrentUICulture = previous; }
+    }
+
     [Fact]
     public void An_old_save_file_found_on_the_first_launch_replaces_the_first_run_values()
     {
@@ -111,8 +173,8 @@ public class StartupTests
     {
         using var f = new LaunchFixture();
         var splash = f.Launch();
-        Assert.Equal(SplashScreen.Name, f.ActiveScene);
-        Assert.True(f.WaitUntil(() => f.ActiveScene == MenuScreen.Name, 5), "the menu never came although the start-up was ready");
+        Assert.Equal(GameSplashScene.Name, f.ActiveScene);
+        Assert.True(f.WaitUntil(() => f.ActiveScene == MenuScene.Name, 5), "the menu never came although the start-up was ready");
         Assert.True(splash.IsDestroyed);
         Assert.Empty(f.Errors);
     }
@@ -129,8 +191,8 @@ public class StartupTests
         Assert.True(splash.IsOpenScene, "just past 6 s the menu was not opened");
         splash.Advance(LaunchFixture.Frame);
         f.Tick(2);
-        Assert.Equal(MenuScreen.Name, f.ActiveScene);
-        Assert.Single(GameObject.FindObjectsOfType<global::MenuScene>());
+        Assert.Equal(MenuScene.Name, f.ActiveScene);
+        Assert.Single(GameObject.FindObjectsOfType<MenuScene>());
     }
 
     [Fact]
@@ -140,9 +202,9 @@ public class StartupTests
         using var f = Held(log);
         f.Launch();
         f.Run(5.9f);
-        Assert.Equal(SplashScreen.Name, f.ActiveScene);
+        Assert.Equal(GameSplashScene.Name, f.ActiveScene);
         f.Run(0.3f);
-        Assert.Equal(MenuScreen.Name, f.ActiveScene);
+        Assert.Equal(MenuScene.Name, f.ActiveScene);
         AssertRewardedShowAnswersNotInitialised(f);
     }
 
@@ -157,7 +219,7 @@ public class StartupTests
         Assert.False(splash.IsReturnLoading);
         Assert.Contains(f.Errors, e => e.Contains("Start-up: the background work stopped") && e.Contains("crash log broke"));
         f.Run(6f);
-        Assert.Equal(MenuScreen.Name, f.ActiveScene);
+        Assert.Equal(MenuScene.Name, f.ActiveScene);
         AssertRewardedShowAnswersNotInitialised(f);
     }
 
@@ -171,7 +233,7 @@ public class StartupTests
         Assert.Equal(1, f.Save.LoadGame<int>(DataFieldId.AppOpenCount));
         Assert.False(string.IsNullOrEmpty(splash.loadingTxt_.text), "the loading text was not shown");
         f.Run(6.2f);
-        Assert.Equal(MenuScreen.Name, f.ActiveScene);
+        Assert.Equal(MenuScene.Name, f.ActiveScene);
     }
 
     [Fact]
@@ -186,6 +248,30 @@ public class StartupTests
         f.Save.SaveGame(DataFieldId.LastTimeDailyGift, after2038 - 20 * 60);
         Assert.True(menu.CanOpenDailyGift(), "a gift taken 20 minutes ago is not offered");
         Assert.Equal("2999998800", f.Store.Raw(nameof(DataFieldId.LastTimeDailyGift)));
+    }
+
+    [Fact]
+    public void A_gift_taken_through_the_menus_dialog_after_2038_is_not_due_again_and_an_older_builds_time_reads_right()
+    {
+        long now = 3_000_000_000;
+        using var f = new LaunchFixture(f => GameHooks.UtcNowSeconds = () => now);
+        var menu = f.OpenMenu();
+        f.Save.SaveGame(DataFieldId.LastTimeDailyGift, now - 7200);
+        Assert.True(menu.OpenDailyGift(true, null), "the gift dialog did not open");
+        f.Run(1f);
+        var gift = Scenes.Find<DailyGift>();
+        gift.OnButtonPressed();
+        f.Run(1f);
+        Assert.True(gift.RewardCoin == Constant.daily_gift_rewarded_coin, "the press did not take the gift");
+        now += 60;
+        Assert.False(menu.CanOpenDailyGift(), "a minute after taking the gift the menu offers it again");
+        Assert.Equal("3000000000", f.Store.Raw(nameof(DataFieldId.LastTimeDailyGift)));
+
+        // An older build kept the time of its take in 32 bits: negative after 2038.
+        f.Save.SaveGame(DataFieldId.LastTimeDailyGift, unchecked((int)(now - 600)));
+        Assert.False(menu.CanOpenDailyGift(), "a gift an older build stored ten minutes ago is offered again");
+        now += 15 * 60;
+        Assert.True(menu.CanOpenDailyGift(), "a gift an older build stored 25 minutes ago is not offered");
     }
 
     [Fact]
@@ -219,7 +305,7 @@ public class StartupTests
     /// <summary>What the player sees from an advert button when no advert service is there: an answer, no overlay, the music back.</summary>
     static void AssertRewardedShowAnswersNotInitialised(LaunchFixture f)
     {
-        var menu = Scenes.Find<global::MenuScene>();
+        var menu = Scenes.Find<MenuScene>();
         var ad = RewardedVideoAdComponent.CreateComponent(menu._canvas.gameObject, "scene_menu", "reward");
         AdResult? answer = null;
         ad.ShowAd(r => answer = r);

@@ -241,10 +241,22 @@ public sealed class NetworkEventPluginTests : AdsTest
     [Fact]
     public void IronSource_callbacks_for_adverts_not_yet_made_are_dropped()
     {
-        new IronSource(_bridge, _logger, () => { });
+        var plugin = new IronSource(_bridge, _logger, () => { });
         foreach (var tag in new[] { "IronSourceBridgeOnInterstitialAdLoaded", "IronSourceBridgeOnRewardedAdLoaded", "IronSourceBridgeOnRewardedAdClicked" })
             _bridge.Fire(tag);
         _bridge.Fire("IronSourceBridgeOnInterstitialAdFailedToLoad", "garbage");
+        Assert.Empty(_bridge.Calls);
+
+        // The early "loaded" is not kept for the advert made later: its first load waits for its own answer.
+        var ad = plugin.CreateInterstitialAd("i")!;
+        int loaded = 0;
+        ad.AddObserver(new AdObserver { OnLoaded = () => loaded++ });
+        var load = ad.Load();
+        Assert.False(load.IsCompleted, "a loaded callback from before the advert existed answered its first load");
+        Assert.Equal(0, loaded);
+        _bridge.Fire("IronSourceBridgeOnInterstitialAdLoaded");
+        Assert.True(Await(load));
+        Assert.Equal(1, loaded);
     }
 
     [Fact]

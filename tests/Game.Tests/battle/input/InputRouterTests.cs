@@ -58,7 +58,7 @@ public sealed class InputRouterTests
         for (int i = 0; i < steps.Length; i++)
         {
             Apply(steps[i]);
-            Assert.True(expected[i] == _router.direction, $"{name}: after '{steps[i]}' the tank should go {expected[i]} but goes {_router.direction}");
+            Assert.True(expected[i] == _router.Direction, $"{name}: after '{steps[i]}' the tank should go {expected[i]} but goes {_router.Direction}");
         }
     }
 
@@ -66,20 +66,20 @@ public sealed class InputRouterTests
     public void Focus_loss_releases_everything_until_pressed_again()
     {
         Apply("+LeftArrow +Space");
-        Assert.True(_router.fire);
+        Assert.True(_router.Fire);
         _src.HasFocus = false;
         Frame();
-        Assert.Equal(InputDirection.None, _router.direction);
-        Assert.False(_router.fire);
+        Assert.Equal(InputDirection.None, _router.Direction);
+        Assert.False(_router.Fire);
 
         // Back in the window with the keys still reported down: they wait for a fresh press.
         _src.HasFocus = true;
         Frame();
-        Assert.True(_router.direction == InputDirection.None && !_router.fire, "a key held across a window switch must not drive the tank on return");
+        Assert.True(_router.Direction == InputDirection.None && !_router.Fire, "a key held across a window switch must not drive the tank on return");
         Apply("-LeftArrow -Space");
         Apply("+LeftArrow +Space");
-        Assert.Equal(InputDirection.Left, _router.direction);
-        Assert.True(_router.fire);
+        Assert.Equal(InputDirection.Left, _router.Direction);
+        Assert.True(_router.Fire);
     }
 
     [Fact]
@@ -88,41 +88,41 @@ public sealed class InputRouterTests
         Apply("+LeftArrow +UpArrow +Space");
         _router.ReleaseAll(); // pause
         Frame();
-        Assert.True(_router.direction == InputDirection.None && !_router.fire, "after a pause the tank must not keep moving on a key held through it");
+        Assert.True(_router.Direction == InputDirection.None && !_router.Fire, "after a pause the tank must not keep moving on a key held through it");
         Apply("-UpArrow");
         Apply("+UpArrow");
-        Assert.Equal(InputDirection.Up, _router.direction);
+        Assert.Equal(InputDirection.Up, _router.Direction);
         Apply("-UpArrow");
-        Assert.Equal(InputDirection.None, _router.direction); // Left was never released and pressed again
+        Assert.Equal(InputDirection.None, _router.Direction); // Left was never released and pressed again
     }
 
     [Fact]
     public void Fire_is_space_or_the_south_button_with_edges()
     {
         Apply("+Space");
-        Assert.True(_router.fire && _router.firePressed);
+        Assert.True(_router.Fire && _router.FirePressed);
         Frame();
-        Assert.True(_router.fire && !_router.firePressed);
+        Assert.True(_router.Fire && !_router.FirePressed);
         Apply("-Space +pad:South");
-        Assert.True(_router.fire && !_router.firePressed, "switching from Space to the pad button mid-hold is one press");
+        Assert.True(_router.Fire && !_router.FirePressed, "switching from Space to the pad button mid-hold is one press");
         Apply("-pad:South");
-        Assert.True(!_router.fire && _router.fireReleased);
+        Assert.True(!_router.Fire && _router.FireReleased);
     }
 
     [Fact]
     public void Control_scheme_routes_steering_to_the_active_control()
     {
         Apply("+LeftArrow");
-        _router.controlScheme = ControlScheme.Dpad;
-        Assert.Equal((InputDirection.Left, InputDirection.None, Vector2.Zero), (_router.dpadDirection, _router.joystickDirection, _router.joystickVector));
+        _router.ControlScheme = ControlScheme.Dpad;
+        Assert.Equal((InputDirection.Left, InputDirection.None, Vector2.Zero), (_router.DpadDirection, _router.JoystickDirection, _router.JoystickVector));
 
-        _router.controlScheme = ControlScheme.Joystick;
-        Assert.Equal((InputDirection.None, InputDirection.Left, new Vector2(-1, 0)), (_router.dpadDirection, _router.joystickDirection, _router.joystickVector));
+        _router.ControlScheme = ControlScheme.Joystick;
+        Assert.Equal((InputDirection.None, InputDirection.Left, new Vector2(-1, 0)), (_router.DpadDirection, _router.JoystickDirection, _router.JoystickVector));
 
         // The pad's stick keeps its travel when it is what steers.
         Apply("-LeftArrow stick:0.5,0.4");
-        Assert.Equal(InputDirection.Right, _router.joystickDirection);
-        Assert.Equal(new Vector2(0.5f, 0.4f), _router.joystickVector);
+        Assert.Equal(InputDirection.Right, _router.JoystickDirection);
+        Assert.Equal(new Vector2(0.5f, 0.4f), _router.JoystickVector);
     }
 
     [Fact]
@@ -131,12 +131,12 @@ public sealed class InputRouterTests
         GameLoop.ResetForTests();
         var stick = new GameObject("Joystick").AddComponent<OnScreenJoystick>();
         stick.area = new Rect(100, 400, 200, 200);
-        stick.steering = () => _router.joystickVector;
+        stick.steering = () => _router.JoystickVector;
         _src.Press(KeyCode.LeftArrow);
         _src.Poll(); _router.Update(); stick.Step(_src);
         Assert.Equal(Vector2.Zero, stick.Direction); // d-pad is active
 
-        _router.controlScheme = ControlScheme.Joystick;
+        _router.ControlScheme = ControlScheme.Joystick;
         stick.Step(_src);
         Assert.Equal(new Vector2(-1, 0), stick.Direction);
         GameLoop.ResetForTests();

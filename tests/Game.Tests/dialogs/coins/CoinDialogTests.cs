@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Kavo;
+using GameTests.Foundation;
 using velmora;
 
 namespace GameTests.Dialogs.Coins;
@@ -305,12 +306,28 @@ public class CoinDialogTests
     public void Every_grant_button_plays_the_button_sound_but_the_watch_again_one()
     {
         using var s = new CoinScene();
+        using var sounds = new HeardSounds(s.Scene, s.Analytics);
         WatchAgainDialog.Create(5).OnWatchButtonPressed();
         Assert.Contains("velmora.WatchAgainDialog.OnWatchButtonPressed", s.Breadcrumbs);
+        Assert.True(sounds.Buttons == 0, "the watch-again button plays the button sound");
         var need = DialogFactory.CreateNeedCoinToPlayDialog(s.Canvas);
         need.OnRewardButtonPressed();
+        Assert.True(sounds.Buttons == 1, $"the need-coin dialog's advert button played the button sound {sounds.Buttons} times, not once");
         s.Answer(AdResult.Completed);
         Assert.Equal(new[] { "velmora.NeedCoinToPlayDialog.OnRewardButtonPressed", "velmora.NeedCoinToPlayDialog.OnShowReward", "velmora.NeedCoinToPlayDialog.ReceiveReward" },
             s.Breadcrumbs.Where(b => b.StartsWith("velmora.NeedCoinToPlayDialog", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [MemberData(nameof(GrantButtons))]
+    public void A_press_on_a_grant_button_is_heard_once_but_on_the_watch_again_one(Granting g)
+    {
+        using var s = new CoinScene();
+        using var sounds = new HeardSounds(s.Scene, s.Analytics);
+        var dialog = s.Open(g.Open(s.Canvas));
+        int before = sounds.Buttons;
+        s.Scene.Click(g.Button(dialog));
+        int expected = g.Name == "watch again" ? 0 : 1;
+        Assert.True(sounds.Buttons - before == expected, $"{g.Name}: a press played the button sound {sounds.Buttons - before} times, not {expected}");
     }
 }

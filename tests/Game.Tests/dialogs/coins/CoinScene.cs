@@ -24,7 +24,7 @@ sealed class CoinScene : IDisposable
     public CoinScene(string language = "en")
     {
         Scene = new DialogScene(language);
-        Kavo.LibraryState.ResetForTests();
+        KavoForTests.Reset();
         Kavo.ServiceLocator.Provide(Analytics);
         velmora.ServiceLocator.Instance().Register<AdsInterface>(Ads);
         GameHooks.BreadcrumbSink = Breadcrumbs.Add;

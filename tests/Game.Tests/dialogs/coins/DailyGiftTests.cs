@@ -15,13 +15,13 @@ public class DailyGiftTests
     }
 
     [Theory]
-    [InlineData("just taken", 0L, "20:0", false)]
+    [InlineData("just taken", 0L, "20:00", false)]
     [InlineData("taken 30 s ago", 30L, "19:30", false)]
-    [InlineData("one second to go", 1199L, "0:1", false)]
+    [InlineData("one second to go", 1199L, "0:01", false)]
     [InlineData("exactly one interval", 1200L, Ready, true)]
     [InlineData("taken days ago", 400_000L, Ready, true)]
     [InlineData("taken after a 32-bit time", 5_000_000_000L, Ready, true)]
-    [InlineData("clock set back an hour", -3600L, "20:0", false)]
+    [InlineData("clock set back an hour", -3600L, "20:00", false)]
     public void The_gift_counts_down_to_the_interval_with_both_buttons_disabled(string name, long diff, string text, bool ready)
     {
         using var s = new CoinScene();
@@ -36,11 +36,11 @@ public class DailyGiftTests
     {
         using var s = new CoinScene();
         var gift = Gift(s, 1197); // the pop-in took 0.7 s of the first second
-        Assert.Equal("0:3", gift._contentText.text);
+        Assert.Equal("0:03", gift._contentText.text);
         s.Scene.Run(0.35f);
-        Assert.Equal("0:2", gift._contentText.text);
+        Assert.Equal("0:02", gift._contentText.text);
         s.Scene.Run(1f);
-        Assert.Equal("0:1", gift._contentText.text);
+        Assert.Equal("0:01", gift._contentText.text);
         Assert.False(gift._btnNoThanks.interactable, "the gift can be taken before its time");
         s.Scene.Run(1f);
         Assert.Equal(Ready, gift._contentText.text);

@@ -238,6 +238,19 @@ public class LuckyWheelTests
     }
 
     [Fact]
+    public void The_paid_spin_counter_stops_at_its_top_instead_of_wrapping_negative()
+    {
+        using var s = new CoinScene();
+        var wheel = Wheel(s, 1, start: 1);
+        s.Scene.Run(WholeSpin);
+        s.Save.SaveGame(Preferences.DataFieldId.ConversionLuckyWheelNTimes, int.MaxValue);
+        s.Coins = 5;
+        wheel.OnSpinClicked();
+        Assert.True(Stored(s, Preferences.DataFieldId.ConversionLuckyWheelNTimes) == int.MaxValue,
+            "a paid spin at the counter's top wrapped it to a negative count");
+    }
+
+    [Fact]
     public void A_wheel_opened_without_a_ticket_closes_and_its_shop_and_free_coins_work()
     {
         using var s = new CoinScene();

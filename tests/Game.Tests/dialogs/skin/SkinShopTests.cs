@@ -91,7 +91,7 @@ public class SkinShopTests
         Assert.False(Shown(savior._sprMessageTry));
         Assert.True(Shown(savior._sprMessageSale) && Shown(savior._txtRemainSaleTime));
         Assert.Equal("160", savior._txtPrice.text);
-        Assert.Equal("23:0:0", savior._txtRemainSaleTime.text);
+        Assert.Equal("23:00:00", savior._txtRemainSaleTime.text);
         Assert.True(savior.CountingDown);
         Assert.True(Shown(savior._highlight) && !Shown(red._highlight), "the frame marks the wrong skin as equipped");
     }
@@ -161,7 +161,7 @@ public class SkinShopTests
         wolf = Card(shop, 4);
         Assert.False(wolf._btnTryOut.interactable);
         Assert.Equal("160", wolf._txtPrice.text);
-        Assert.Equal("24:0:0", wolf._txtRemainSaleTime.text);
+        Assert.Equal("24:00:00", wolf._txtRemainSaleTime.text);
         Assert.True(Shown(wolf._highlight));
     }
 
@@ -202,12 +202,12 @@ public class SkinShopTests
         list.data.Single(d => d.index == 7).timestarttrying = s.Now - Day + 3; // three seconds left
         var shop = Shop(s, list, equipped: 7);
         var card = Card(shop, 7);
-        Assert.Equal("0:3", card._txtRemainSaleTime.text);
+        Assert.Equal("0:03", card._txtRemainSaleTime.text);
         s.Scene.Run(0.4f);
-        Assert.Equal("0:2", card._txtRemainSaleTime.text);
+        Assert.Equal("0:02", card._txtRemainSaleTime.text);
         s.Now += 1;
         s.Scene.Run(1f);
-        Assert.Equal("0:1", card._txtRemainSaleTime.text);
+        Assert.Equal("0:01", card._txtRemainSaleTime.text);
         s.Now += 2;
         s.Scene.Run(2f);
         Assert.Equal("200", card._txtPrice.text);
@@ -325,6 +325,34 @@ public class SkinShopTests
         s.Scene.Click(shop.GetComponentsInChildren<Button>().Single(b => b.name == "BtnShop"));
         Assert.Single(s.Find<IAPDialog>());
         Assert.Contains(s.Events("track_open"), e => e.StartsWith("dialog_skin", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(AdResult.Canceled)]
+    [InlineData(AdResult.Failed)]
+    [InlineData(AdResult.NotLoaded)]
+    public void The_free_coin_advert_not_watched_to_its_end_pays_nothing_and_offers_no_second_watch(AdResult result)
+    {
+        using var s = new CoinScene();
+        var shop = Shop(s);
+        s.Scene.Click(shop.GetComponentsInChildren<Button>().Single(b => b.name == "BtnFreeAd"));
+        s.Answer(result);
+        s.Scene.Run(0.5f);
+        Assert.True(s.Coins == 0, $"an advert that ended {result} paid {s.Coins} coins");
+        Assert.Empty(s.Find<WatchAgainDialog>());
+        Assert.False(shop.IsDestroyed, $"an advert that ended {result} closed the shop");
+    }
+
+    [Theory]
+    [InlineData("BtnShop")]
+    [InlineData("BtnFreeAd")]
+    public void The_shops_top_buttons_are_heard_once_as_they_are_pressed(string name)
+    {
+        using var s = new CoinScene();
+        using var sounds = new GameTests.Foundation.HeardSounds(s.Scene, s.Analytics);
+        var shop = Shop(s);
+        s.Scene.Click(shop.GetComponentsInChildren<Button>().Single(b => b.name == name));
+        Assert.True(sounds.Buttons == 1, $"{name}: a press played the button sound {sounds.Buttons} times, not once");
     }
 
     [Fact]

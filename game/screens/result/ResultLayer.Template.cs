@@ -10,7 +10,7 @@ namespace velmora;
 /// panel (take the coins, or watch an advert for more) after a pass, or the way back after a
 /// loss. The tally's rows are made by <see cref="ResultLayer"/> at run time.
 /// </summary>
-public static class ResultScene
+public sealed partial class ResultLayer
 {
     public const string Name = "ResultLayer";
     public static readonly Vector2 PanelSize = new(640, 430);
@@ -29,7 +29,7 @@ public static class ResultScene
         bool passed = Preferences.Instance().GetGameData().done;
         if (passed)
         {
-            var title = UiKit.Label("Title", canvas.transform, UiText.Localised("result_scene_stage_complete_key"), new Vector2(900, 60), new Vector2(0, 305), TextRole.Title);
+            var title = UiKit.Label("Title", canvas.transform, UiText.Key("result_scene_stage_complete_key"), new Vector2(900, 60), new Vector2(0, 305), TextRole.Title);
             title.color = Title;
         }
         else UiKit.Icon("Title", canvas.transform, "game-over", new Vector2(0, 305), new Vector2(432, 64));
@@ -46,16 +46,16 @@ public static class ResultScene
 
         var reward = UiKit.Rect("WidgetRewardGroup", canvas.transform, new Vector2(640, 80), new Vector2(0, -290));
         layer.widgetRewardGroup_ = reward.gameObject;
-        var (take, amount) = UiKit.CoinButton("BtnReward", reward, "btn_green", 280, UiText.Localised("button_claim_key"), "5", new Vector2(-155, 0));
+        var (take, amount) = UiKit.CoinButton("BtnReward", reward, "btn_green", 280, UiText.Key("button_claim_key"), "5", new Vector2(-155, 0));
         take.onClick.AddListener(layer.OnRewardClicked);
-        var (watch, watchAmount) = UiKit.CoinButton("BtnDouble", reward, "btn_blue", 280, UiText.Localised("revive_watch_ad_key"), "25", new Vector2(155, 0));
+        var (watch, watchAmount) = UiKit.CoinButton("BtnDouble", reward, "btn_blue", 280, UiText.Key("revive_watch_ad_key"), "25", new Vector2(155, 0));
         watch.onClick.AddListener(layer.OnDoubleRewardClicked);
         layer.btnReward_ = take;
         layer.btnDouble_ = watch;
         layer.txtRewardAmount_ = amount;
         layer.txtRewardWatchAdAmount_ = watchAmount;
 
-        layer.buttonBack_ = UiKit.Button("ButtonBack", canvas.transform, "btn_yellow", 280, UiText.Localised("button_retry_key"), new Vector2(0, -290));
+        layer.buttonBack_ = UiKit.Button("ButtonBack", canvas.transform, "btn_yellow", 280, UiText.Key("button_retry_key"), new Vector2(0, -290));
         layer.buttonBack_.onClick.AddListener(layer.OnBackClicked);
         layer._reservePromoteSprite = UiKit.IconButton("ReservePromote", canvas.transform, "btn_promote", new Vector2(-70, 70), anchor: Anchor.TopRight).gameObject;
     }

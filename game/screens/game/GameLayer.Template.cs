@@ -21,7 +21,7 @@ namespace velmora;
 ///
 /// <see cref="GameLayer"/> hosts the battle: it starts it after the fade and answers its outcomes.
 /// </summary>
-public static class GameScene
+public sealed partial class GameLayer
 {
     public const string Name = "GameScene";
 

@@ -153,13 +153,13 @@ public sealed partial class Level
     {
         var directions = new List<Common.Direction>(2);
         if (map_ == null) return directions;
-        float T = map_.GetOriginalTileSize(), c = 4 * T;
+        float tile = map_.GetOriginalTileSize(), c = 4 * tile;
         float gx = MathF.Round(c * (p.X / c), MidpointRounding.ToEven);
         float gy = MathF.Round(c * (p.Y / c), MidpointRounding.ToEven);
         if (gx == 0) directions.Add(Common.Direction.DIR_RIGHT);
-        if (gx == map_.mapSize_.X * T - c) directions.Add(Common.Direction.DIR_LEFT);
+        if (gx == map_.mapSize_.X * tile - c) directions.Add(Common.Direction.DIR_LEFT);
         if (gy == 0) directions.Add(Common.Direction.DIR_UP);
-        if (gy == map_.mapSize_.Y * T - c) directions.Add(Common.Direction.DIR_DOWN);
+        if (gy == map_.mapSize_.Y * tile - c) directions.Add(Common.Direction.DIR_DOWN);
         return directions;
     }
 

@@ -9,7 +9,7 @@ namespace velmora;
 /// followed by its four dots, the version in the bottom-right corner, and the black
 /// image over everything that the fade shrinks away. <see cref="GameSplashScene"/> does the work.
 /// </summary>
-public static class SplashScreen
+public sealed partial class GameSplashScene
 {
     public const string Name = "SplashScene";
 
@@ -25,7 +25,7 @@ public static class SplashScreen
         camera.backgroundColor = Color.Black;
 
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        UiKit.Background("Background", canvas.transform, "menu_background", MenuScreen.Sky);
+        UiKit.Background("Background", canvas.transform, "menu_background", MenuScene.Sky);
         UiKit.Icon("Logo", canvas.transform, "logo", new Vector2(0, 120), new Vector2(668, 124));
 
         var splash = canvas.gameObject.AddComponent<GameSplashScene>();

@@ -1,36 +1,33 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-
-namespace velmora;
+using velmora;
 
 /// <summary>
 /// The scene "MenuScene": the menu's background, the logo, the big play button (the stage
 /// button) with the tap-to-play text under it, the gift button in the top-right corner, the
 /// settings and exit buttons in the bottom corners, the sibling-promotion button (kept hidden),
 /// and the black image over everything that the opening fade shrinks away. Every dialog of the
-/// menu opens on this canvas. <see cref="MenuScene"/> does the work.
+/// menu opens on this canvas.
 /// </summary>
-public static class MenuScreen
+public sealed partial class MenuScene
 {
-    public const string Name = global::MenuScene.Name;
-
     /// <summary>The round buttons' size (their sprites' native size) and their corners' distance from the window's edges.</summary>
     public const float CornerButton = 76f, Margin = 24f;
 
     /// <summary>The night sky at the top of the menu's art, carried on above it in a tall window.</summary>
     public static readonly Color Sky = Color.FromHex("#2C2440");
 
-    public static global::MenuScene Build()
+    public static MenuScene Build()
     {
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         camera.backgroundColor = Color.Black;
 
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        UiKit.Background("Background", canvas.transform, "menu_background", MenuScreen.Sky);
+        UiKit.Background("Background", canvas.transform, "menu_background", Sky);
         UiKit.Icon("Logo", canvas.transform, "logo", new Vector2(0, 190), new Vector2(668, 124));
 
-        var menu = canvas.gameObject.AddComponent<global::MenuScene>();
+        var menu = canvas.gameObject.AddComponent<MenuScene>();
         menu._canvas = canvas;
 
         var stage = UiKit.IconButton("BtnStage", canvas.transform, "btn_play", new Vector2(0, -10), new Vector2(152, 152));
