@@ -12,15 +12,8 @@ namespace Executable.Tests;
 /// </summary>
 public class DamagedSettingsEndToEndTests(ITestOutputHelper output)
 {
-    const string Script = """
-        frame-rate 64
-        wait PromoteDialog shown
-        +0.7 click 910 195
-        wait DailyGift shown
-        +0.7 click 505 485
-        wait DailyGift hides
-        +1 click 640 370
-        wait BoosterScene loaded
+    const string Script = JourneyRunner.ReturningToBooster + """
+
         +1.2 click 640 650
         wait GameScene: stage 4 started
         +1.5 mark battle
@@ -36,13 +29,8 @@ public class DamagedSettingsEndToEndTests(ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("velmora-damaged-skins").FullName;
         try
         {
-            var seeded = new Dictionary<string, string>
-            {
-                ["AcceptPrivacyPolicy"] = "True", ["AppOpenCount"] = "6", ["RateApp"] = "True",
-                ["DayOfUserOpenApp"] = DateTime.Now.AddDays(-5).ToString("d/M/yyyy", System.Globalization.CultureInfo.InvariantCulture),
-                ["CurrentLanguage"] = "en", ["CurrentController"] = "1", ["Coin"] = "20", ["CurrentLives"] = "3", ["CampaignCurrentLevel"] = "4",
-                ["UnlockLevel4"] = "True", ["SkinTank"] = skins,
-            };
+            var seeded = JourneyRunner.ReturningOnStage4(coins: 20);
+            seeded["SkinTank"] = skins;
             File.WriteAllText(Path.Combine(data, "settings.json"), JsonSerializer.Serialize(seeded));
             File.WriteAllText(Path.Combine(data, "services.json"), """{"ads_countdown":"2","ads_load_delay":"0.05","ads_seed":"3"}""");
             var script = Path.Combine(data, "autoplay.txt");

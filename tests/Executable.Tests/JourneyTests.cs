@@ -17,22 +17,9 @@ public class JourneyTests(ITestOutputHelper output) : JourneyRunner(output)
     public void A_lost_battle_with_the_revive_and_the_second_chance_declined_ends_on_the_result_and_the_same_stage()
     {
         TestDisplay.Get(_output);
-        var returning = new Dictionary<string, string>
-        {
-            ["AcceptPrivacyPolicy"] = "True", ["AppOpenCount"] = "6", ["RateApp"] = "True",
-            ["DayOfUserOpenApp"] = DateTime.Now.AddDays(-5).ToString("d/M/yyyy", System.Globalization.CultureInfo.InvariantCulture),
-            ["CurrentLanguage"] = "en", ["CurrentController"] = "1", ["Coin"] = "20", ["CurrentLives"] = "3", ["CampaignCurrentLevel"] = "4",
-            ["UnlockLevel2"] = "True", ["UnlockLevel3"] = "True", ["UnlockLevel4"] = "True",
-        };
-        const string script = """
-            frame-rate 64
-            wait PromoteDialog shown
-            +0.7 click 910 195
-            wait DailyGift shown
-            +0.7 click 505 485
-            wait DailyGift hides
-            +1 click 640 370
-            wait BoosterScene loaded
+        var returning = ReturningOnStage4(coins: 20);
+        const string script = ReturningToBooster + """
+
             +1.2 seed 7
             +0 click 640 650
             wait GameScene: stage 4 started
@@ -85,22 +72,9 @@ public class JourneyTests(ITestOutputHelper output) : JourneyRunner(output)
     public void A_booster_bought_short_of_coins_in_battle_stops_the_battle_behind_the_coin_dialogs_until_Escape_closes_the_last()
     {
         TestDisplay.Get(_output);
-        var returning = new Dictionary<string, string>
-        {
-            ["AcceptPrivacyPolicy"] = "True", ["AppOpenCount"] = "6", ["RateApp"] = "True",
-            ["DayOfUserOpenApp"] = DateTime.Now.AddDays(-5).ToString("d/M/yyyy", System.Globalization.CultureInfo.InvariantCulture),
-            ["CurrentLanguage"] = "en", ["CurrentController"] = "1", ["Coin"] = "0", ["CurrentLives"] = "3", ["CampaignCurrentLevel"] = "4",
-            ["UnlockLevel2"] = "True", ["UnlockLevel3"] = "True", ["UnlockLevel4"] = "True",
-        };
-        const string script = """
-            frame-rate 64
-            wait PromoteDialog shown
-            +0.7 click 910 195
-            wait DailyGift shown
-            +0.7 click 505 485
-            wait DailyGift hides
-            +1 click 640 370
-            wait BoosterScene loaded
+        var returning = ReturningOnStage4(coins: 0);
+        const string script = ReturningToBooster + """
+
             +1.2 click 640 650
             wait GameScene: stage 4 started
             +2 click 1197 421
@@ -312,6 +286,28 @@ public abstract class JourneyRunner(ITestOutputHelper output, TestDisplay.Privat
         +0.7 click 505 485
         wait DailyGift hides
         +1 mark menu
+        """;
+
+    /// <summary>A returning player's store on stage 4 (stages 2 to 4 unlocked): English, the d-pad, three lives, a rating and the consent given.</summary>
+    public static Dictionary<string, string> ReturningOnStage4(int coins) => new()
+    {
+        ["AcceptPrivacyPolicy"] = "True", ["AppOpenCount"] = "6", ["RateApp"] = "True",
+        ["DayOfUserOpenApp"] = DateTime.Now.AddDays(-5).ToString("d/M/yyyy", System.Globalization.CultureInfo.InvariantCulture),
+        ["CurrentLanguage"] = "en", ["CurrentController"] = "1", ["Coin"] = coins.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["CurrentLives"] = "3", ["CampaignCurrentLevel"] = "4",
+        ["UnlockLevel2"] = "True", ["UnlockLevel3"] = "True", ["UnlockLevel4"] = "True",
+    };
+
+    /// <summary>A returning launch up to the booster screen: the promotion closed, the gift taken (5 coins), the stage button pressed.</summary>
+    public const string ReturningToBooster = """
+        frame-rate 64
+        wait PromoteDialog shown
+        +0.7 click 910 195
+        wait DailyGift shown
+        +0.7 click 505 485
+        wait DailyGift hides
+        +1 click 640 370
+        wait BoosterScene loaded
         """;
 
     protected void Journey(int n, string script, string[] marks, Action<string, Func<string, string>> check, Dictionary<string, string>? seeded = null)
