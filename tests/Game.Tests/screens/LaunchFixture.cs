@@ -97,6 +97,29 @@ sealed class LaunchFixture : GameHarness
         return Scenes.Find<MenuScene>();
     }
 
+    /// <summary>
+    /// A returning player's menu that opens no popup (consent and rating given, the gift just
+    /// taken, no promotion), in English, settled with nothing open on it.
+    /// </summary>
+    public static (LaunchFixture f, MenuScene menu) QuietMenu()
+    {
+        var f = new LaunchFixture(f =>
+        {
+            Preferences.Instance()._isPromotion = false;
+            var s = f.Store.Store;
+            s.SetString(nameof(Preferences.DataFieldId.AppOpenCount), "1");
+            s.SetString(nameof(Preferences.DataFieldId.DayOfUserOpenApp), "1/1/2020");
+            s.SetString(nameof(Preferences.DataFieldId.AcceptPrivacyPolicy), "True");
+            s.SetString(nameof(Preferences.DataFieldId.RateApp), "True");
+            s.SetString(nameof(Preferences.DataFieldId.LastTimeDailyGift), DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString());
+            s.SetString(nameof(Preferences.DataFieldId.CurrentLanguage), "en");
+        });
+        var menu = f.OpenMenu();
+        f.Run(1f);
+        Xunit.Assert.Empty(DialogsOn(menu._canvas));
+        return (f, menu);
+    }
+
     public string ActiveScene => SceneManager.activeScene.name;
 
     /// <summary>The dialogs open on a canvas, bottom to top, leaving out those already going.</summary>

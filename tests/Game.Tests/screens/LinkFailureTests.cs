@@ -12,27 +12,14 @@ namespace GameTests.Screens;
 [Collection("Game")]
 public class LinkFailureTests
 {
-    static (LaunchFixture f, global::MenuScene menu) Menu()
+    static (LaunchFixture f, MenuScene menu) Menu()
     {
-        var f = new LaunchFixture(f =>
-        {
-            Preferences.Instance()._isPromotion = false;
-            var s = f.Store.Store;
-            s.SetString(nameof(DataFieldId.AppOpenCount), "1");
-            s.SetString(nameof(DataFieldId.DayOfUserOpenApp), "1/1/2020");
-            s.SetString(nameof(DataFieldId.AcceptPrivacyPolicy), "True");
-            s.SetString(nameof(DataFieldId.RateApp), "True");
-            s.SetString(nameof(DataFieldId.LastTimeDailyGift), DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString());
-            s.SetString(nameof(DataFieldId.CurrentLanguage), "en");
-        });
-        var menu = f.OpenMenu();
-        f.Run(1f);
-        Assert.Empty(LaunchFixture.DialogsOn(menu._canvas));
+        var (f, menu) = LaunchFixture.QuietMenu();
         f.NoOpener = true;
         return (f, menu);
     }
 
-    static Dialog Open(string opener, global::MenuScene menu)
+    static Dialog Open(string opener, MenuScene menu)
     {
         Dialog dialog;
         switch (opener)
