@@ -43,10 +43,8 @@ public class StringsTests
         }
     }
 
-    static readonly string[] GameKeys = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "StringsGameKeys.txt"))
-        .Select(l => l.Trim())
-        .Where(l => l.Length > 0 && !l.StartsWith('#'))
-        .ToArray();
+    // Every key the code names, found by the scan (a key built at run time is refused there).
+    static readonly string[] GameKeys = GameReferencesTests.KeysAskedFor().Select(k => k.key).Distinct().Order(StringComparer.Ordinal).ToArray();
 
     [Theory]
     [MemberData(nameof(AllLanguages))]
@@ -58,19 +56,10 @@ public class StringsTests
     }
 
     [Fact]
-    public void The_list_of_game_keys_is_sane()
+    public void The_scan_finds_the_games_keys()
     {
-        Assert.True(GameKeys.Length >= 90, $"only {GameKeys.Length} game keys were read from the key list");
-        var repeated = GameKeys.GroupBy(k => k).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
-        Assert.True(repeated.Count == 0, "keys listed twice: " + string.Join(", ", repeated));
-    }
-
-    [Fact]
-    public void The_list_of_game_keys_holds_every_key_the_code_names()
-    {
-        // The list is checked in every language below; a key the code names but the list lacks would not be.
-        var missing = GameReferencesTests.KeysAskedFor().Select(k => k.key).Distinct().Except(GameKeys).Order().ToList();
-        Assert.True(missing.Count == 0, "keys the game names that StringsGameKeys.txt lacks: " + string.Join(", ", missing));
+        // A scan broken into finding nothing would pass every table below.
+        Assert.True(GameKeys.Length >= 90, $"the key scan found only {GameKeys.Length} keys in the game's code");
     }
 
     [Theory]
