@@ -21,11 +21,11 @@ public class TilemapPictureTests
 
     public static TheoryData<string> Changes => new() { "a broken wall", "a steel wall", "a recoloured cell", "a cleared layer", "the window resized", "the map moved", "the ground under it changed" };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Changes))]
     public void The_next_frame_shows_the_change_as_drawing_every_cell_would(string change)
     {
-        if (TestDisplay.Get(_output) == null) return;
+        TestDisplay.Get(_output);
         using var window = new RaylibWindow(832, 832, "tilemap picture");
         GameLoop.ResetForTests();
         GameLoop.Initialize(window.Graphics);

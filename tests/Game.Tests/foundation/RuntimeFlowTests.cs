@@ -51,7 +51,7 @@ public class RuntimeFlowTests
             Assert.Equal(0, notices);
 
             // Once it is installed, a click pays once, however often the check runs after it.
-            KavoForTests.BindPlatform(new SiblingInstalled());
+            KavoForTests.BindPlatform(new GameTests.Dialogs.SiblingInstalledPlatform());
             p._checkPromoteAppInstalled = true;
             p.PromoteApp(Constant.pebble_run_app_id, null);
             p.PromoteApp(Constant.pebble_run_app_id, null);
@@ -63,19 +63,6 @@ public class RuntimeFlowTests
             GameHooks.Reset();
             KavoForTests.BindPlatform(null);
         }
-    }
-
-    sealed class SiblingInstalled : Kavo.Internal.IPlatformImpl
-    {
-        public bool IsApplicationInstalled(string applicationId) => applicationId == Constant.pebble_run_app_id;
-        public bool OpenApplication(string applicationId) => false;
-        public string GetVersionName() => "1.0.0";
-        public string GetVersionCode() => "10000";
-        public bool IsInstantApp() => false;
-        public (int width, int height) GetViewSize() => (1280, 720);
-        public bool SendMail(string recipient, string subject, string body) => false;
-        public Task<bool> TestConnection(string hostName, float timeOut) => Task.FromResult(true);
-        public Task<Kavo.InstallReferrer> GetInstallReferrer() => Task.FromResult(default(Kavo.InstallReferrer));
     }
 
     [Fact]
