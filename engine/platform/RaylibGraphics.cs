@@ -13,6 +13,10 @@ namespace Engine;
 /// material "materials/disable" draws through a greyscale shader; clips are scissor rectangles,
 /// nested clips intersect. Text is shaped and rasterised by <see cref="TextShaper"/> into one
 /// white texture per (font, pixel size, text), drawn tinted and kept in a bounded LRU cache.
+/// The window's draws are kept until the frame ends (or something must see them sooner, see
+/// <see cref="ReadScreen"/>), then handed to raylib in order without those a later opaque draw
+/// covers (<see cref="CoveredDraws"/>): a texture's pixels are looked at once when it is loaded to
+/// know which of its parts are opaque. Draws into an off-screen picture go straight to it.
 /// Needs the window's GL context: create it after <see cref="RaylibWindow"/> opened.
 /// </summary>
 public sealed class RaylibGraphics : IGraphics, IDisposable
@@ -43,7 +47,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     }
 
     readonly LruCache<(string font, int size, string text), TextTexture?> _text;
-    List<Rect> _clips = new(), _screenClips = new();
+    // The window's clips are only noted while its draws wait; a picture's apply at once.
+    readonly List<Rect> _clips = new(), _targetClips = new();
     bool _inTarget;
     Shader _greyscale;
     bool _greyscaleReady, _greyscaleTried;
@@ -59,7 +64,15 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     /// <param name="textCachePixels">Most texture pixels the text cache holds (16 M is 64 MB).</param>
     public RaylibGraphics(int textCacheEntries = 1024, long textCachePixels = 16L << 20)
     {
-        _text = new(textCacheEntries, static t => { if (t != null) Raylib.UnloadTexture(t.Texture); }, textCachePixels, static t => t?.Pixels ?? 0);
+        _text = new(textCacheEntries, Retire, textCachePixels, static t => t?.Pixels ?? 0);
+    }
+
+    // A text line dropped from the cache may still wait to be drawn this frame.
+    void Retire(TextTexture? t)
+    {
+        if (t == null) return;
+        if (_commands.Count > 0) _retired.Add(t.Texture);
+        else Raylib.UnloadTexture(t.Texture);
     }
 
     /// <summary>
@@ -102,10 +115,16 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
                 if (u.Id != 0) return new Texture(Path.GetFileNameWithoutExtension(filePath), u.Width, u.Height, u);
             }
         }
-        var t = Raylib.LoadTexture(filePath);
-        if (t.Id == 0) throw new IOException($"Cannot load texture '{filePath}'");
-        Raylib.SetTextureFilter(t, TextureFilter.Point);
-        return new Texture(Path.GetFileNameWithoutExtension(filePath), t.Width, t.Height, t);
+        var image = Raylib.LoadImage(filePath);
+        try
+        {
+            if (image.Data == null) throw new IOException($"Cannot load texture '{filePath}'");
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var t = Upload(image.Width, image.Height, (byte*)image.Data);
+            if (t.Id == 0) throw new IOException($"Cannot load texture '{filePath}'");
+            return new Texture(Path.GetFileNameWithoutExtension(filePath), t.Width, t.Height, t);
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     public Texture CreateTexture(string name, int width, int height, byte[] rgba)
@@ -114,26 +133,116 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         return new Texture(name, width, height, t);
     }
 
-    static unsafe Texture2D Upload(int width, int height, byte[] rgba)
+    unsafe Texture2D Upload(int width, int height, byte[] rgba, bool noteOpacity = true)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException("Fewer pixels than the size says", nameof(rgba));
-        fixed (byte* p = rgba) return Upload(width, height, p);
+        fixed (byte* p = rgba) return Upload(width, height, p, noteOpacity);
     }
 
-    static unsafe Texture2D Upload(int width, int height, byte* rgba)
+    unsafe Texture2D Upload(int width, int height, byte* rgba, bool noteOpacity = true)
     {
         var image = new Image { Data = rgba, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var t = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(t, TextureFilter.Point);
+        if (t.Id != 0 && noteOpacity) _opacity[t.Id] = new Opacity(width, height, rgba);
         return t;
     }
 
     /// <summary>Frees a texture this backend made (the text cache frees its own).</summary>
     public void UnloadTexture(Texture texture)
     {
-        if (texture.Native is Texture2D t) Raylib.UnloadTexture(t);
+        if (texture.Native is Texture2D t)
+        {
+            Flush();
+            _opacity.Remove(t.Id);
+            Raylib.UnloadTexture(t);
+        }
         texture.Native = null;
     }
+
+    /// <summary>Which pixels of a texture are opaque and which clear, one bit each, and the answers already given for parts of it.</summary>
+    sealed unsafe class Opacity
+    {
+        readonly int _width, _height;
+        readonly ulong[] _opaque, _clear;
+        readonly Dictionary<(int, int, int, int), bool> _asked = new();
+        readonly Dictionary<(int, int, int, int), PixelBox> _holes = new();
+
+        public Opacity(int width, int height, byte* rgba)
+        {
+            _width = width;
+            _height = height;
+            _opaque = new ulong[((long)width * height + 63) / 64];
+            _clear = new ulong[_opaque.Length];
+            for (long i = 0, n = (long)width * height; i < n; i++)
+            {
+                byte a = rgba[4 * i + 3];
+                if (a == 255) _opaque[i >> 6] |= 1UL << (int)(i & 63);
+                else if (a == 0) _clear[i >> 6] |= 1UL << (int)(i & 63);
+            }
+        }
+
+        bool Clear(int x, int y)
+        {
+            long i = (long)y * _width + x;
+            return (_clear[i >> 6] & (1UL << (int)(i & 63))) != 0;
+        }
+
+        bool ClearRun(int x0, int x1, int y0, int y1)
+        {
+            for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (!Clear(x, y)) return false;
+            return true;
+        }
+
+        /// <summary>
+        /// The clear middle of a source rectangle, in texels: grown from its centre while whole
+        /// rows and columns stay clear (a frame's or a ring's hollow); empty when the centre shows.
+        /// </summary>
+        public PixelBox Hole(int sx0, int sy0, int sx1, int sy1)
+        {
+            if (sx0 < 0 || sy0 < 0 || sx1 > _width || sy1 > _height || sx1 <= sx0 || sy1 <= sy0) return default;
+            if (_holes.TryGetValue((sx0, sy0, sx1, sy1), out var known)) return known;
+            int cx = (sx0 + sx1) / 2, cy = (sy0 + sy1) / 2;
+            var hole = default(PixelBox);
+            if (Clear(cx, cy))
+            {
+                int x0 = cx, x1 = cx + 1, y0 = cy, y1 = cy + 1;
+                for (bool grew = true; grew;)
+                {
+                    grew = false;
+                    if (x0 > sx0 && ClearRun(x0 - 1, x0, y0, y1)) { x0--; grew = true; }
+                    if (x1 < sx1 && ClearRun(x1, x1 + 1, y0, y1)) { x1++; grew = true; }
+                    if (y0 > sy0 && ClearRun(x0, x1, y0 - 1, y0)) { y0--; grew = true; }
+                    if (y1 < sy1 && ClearRun(x0, x1, y1, y1 + 1)) { y1++; grew = true; }
+                }
+                hole = new PixelBox(x0, y0, x1, y1);
+            }
+            _holes[(sx0, sy0, sx1, sy1)] = hole;
+            return hole;
+        }
+
+        /// <summary>Whether every texel a source rectangle samples is opaque.</summary>
+        public bool Covers(in Rect source)
+        {
+            int x0 = (int)MathF.Floor(MathF.Min(source.xMin, source.xMax)), x1 = (int)MathF.Ceiling(MathF.Max(source.xMin, source.xMax));
+            int y0 = (int)MathF.Floor(MathF.Min(source.yMin, source.yMax)), y1 = (int)MathF.Ceiling(MathF.Max(source.yMin, source.yMax));
+            if (x0 < 0 || y0 < 0 || x1 > _width || y1 > _height || x1 <= x0 || y1 <= y0) return false;
+            if (_asked.TryGetValue((x0, y0, x1, y1), out bool known)) return known;
+            bool all = true;
+            for (int y = y0; y < y1 && all; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                long i = (long)y * _width + x;
+                if ((_opaque[i >> 6] & (1UL << (int)(i & 63))) == 0) { all = false; break; }
+            }
+            _asked[(x0, y0, x1, y1)] = all;
+            return all;
+        }
+    }
+
+    readonly Dictionary<uint, Opacity> _opacity = new();
 
     public Font LoadFont(string name, string filePath)
     {
@@ -144,39 +253,256 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public void BeginFrame(Color clear)
     {
         DrawCalls = 0;
+        CulledDraws = 0;
         _targetHeight = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRaylib(clear));
+        _clear = ToRaylib(clear);
+        _cleared = false;
+        _clips.Clear();
     }
 
     public void EndFrame()
     {
         EndTarget();
-        if (_clips.Count > 0) { _clips.Clear(); EndScissor(); }
+        Flush();
+        _clips.Clear();
         Raylib.EndDrawing();
+        foreach (var t in _retired) Raylib.UnloadTexture(t);
+        _retired.Clear();
         FrameEnded?.Invoke();
+    }
+
+    /// <summary>Leaves out the window's draws that a later opaque draw covers (false draws every one, as asked).</summary>
+    public bool cullCovered { get; set; } = true;
+
+    /// <summary>Draws culled or cut to bands since the frame began (tests and benchmarks).</summary>
+    public int CulledDraws { get; private set; }
+
+    /// <summary>Whether the last frame flushed cleared the window (none does when an opaque draw covers it).</summary>
+    public bool ClearedWindow { get; private set; }
+
+    enum Kind : byte { Texture, Rectangle, RectangleLines, Picture }
+
+    /// <summary>A window draw waiting for the frame's end.</summary>
+    struct Command
+    {
+        public Kind Kind;
+        public bool Grey, Clipped;
+        public Texture2D Texture;
+        public RRect Source, Destination;
+        public Vector2 Origin;
+        public float Rotation, Thickness;
+        public RColor Tint;
+        public PixelBox Scissor;
+    }
+
+    readonly List<Command> _commands = new();
+    readonly CoveredDraws _covered = new();
+    readonly List<Texture2D> _retired = new();
+    RColor _clear;
+    bool _cleared;
+
+    void Record(in Command c, Rect reach, PixelBox cover, PixelBox hole = default)
+    {
+        var r = PixelBox.Around(reach);
+        if (c.Clipped)
+        {
+            r = r.Intersect(c.Scissor);
+            cover = cover.Intersect(c.Scissor);
+        }
+        _commands.Add(c);
+        _covered.Add(r, cover, hole);
+    }
+
+    Command Begun(Kind kind)
+    {
+        bool clipped = _clips.Count > 0;
+        return new Command { Kind = kind, Clipped = clipped, Scissor = clipped ? ClipBox(_clips[^1]) : default };
+    }
+
+    /// <summary>The window's waiting draws, in order, without those covered; the window is cleared first if it needs to be.</summary>
+    public void Flush()
+    {
+        if (_inTarget) return;
+        if (_cleared && _commands.Count == 0) return;
+        var window = new PixelBox(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (cullCovered) _covered.Decide(window);
+        if (!_cleared)
+        {
+            ClearedWindow = !cullCovered || _covered.ClearNeeded;
+            if (ClearedWindow) Raylib.ClearBackground(_clear);
+            _cleared = true;
+        }
+        int height = window.Y1;
+        PixelBox? scissor = null;
+        Span<PixelBox> bands = stackalloc PixelBox[4];
+        for (int i = 0; i < _commands.Count; i++)
+        {
+            var c = _commands[i];
+            var fate = cullCovered ? _covered.FateOf(i) : CoveredDraws.Fate.Drawn;
+            if (fate == CoveredDraws.Fate.Hidden) { CulledDraws++; continue; }
+            if (fate == CoveredDraws.Fate.Banded)
+            {
+                CulledDraws++;
+                int n = _covered.Bands(i, bands);
+                for (int b = 0; b < n; b++)
+                {
+                    Scissor(ref scissor, bands[b], height);
+                    Submit(c);
+                }
+                continue;
+            }
+            if (c.Clipped) Scissor(ref scissor, c.Scissor, height);
+            else if (scissor != null)
+            {
+                EndScissor();
+                scissor = null;
+            }
+            Submit(c);
+        }
+        if (scissor != null) EndScissor();
+        _commands.Clear();
+        _covered.Clear();
+    }
+
+    static void Scissor(ref PixelBox? current, in PixelBox box, int height)
+    {
+        if (current == box) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(box.X0, height - box.Y1, box.X1 - box.X0, box.Y1 - box.Y0);
+        current = box;
+    }
+
+    void Submit(in Command c)
+    {
+        DrawCalls++;
+        switch (c.Kind)
+        {
+            case Kind.Texture:
+                if (c.Grey) Raylib.BeginShaderMode(_greyscale);
+                Raylib.DrawTexturePro(c.Texture, c.Source, c.Destination, c.Origin, c.Rotation, c.Tint);
+                if (c.Grey) Raylib.EndShaderMode();
+                break;
+            case Kind.Rectangle:
+                Raylib.DrawRectangleRec(c.Destination, c.Tint);
+                break;
+            case Kind.RectangleLines:
+                Raylib.DrawRectangleLinesEx(c.Destination, c.Thickness, c.Tint);
+                break;
+            case Kind.Picture:
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                Raylib.DrawTexturePro(c.Texture, c.Source, c.Destination, Vector2.Zero, 0f, RColor.White);
+                Raylib.EndBlendMode();
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The window as drawn so far this frame (its waiting draws handed over first); the caller
+    /// unloads the image.
+    /// </summary>
+    public Image ReadScreen()
+    {
+        Flush();
+        Rlgl.DrawRenderBatchActive();
+        return Raylib.LoadImageFromScreen();
     }
 
     public void DrawTexture(Texture texture, Rect source, Rect destination, Vector2 origin, float rotationDegrees, Color tint, Material? material = null)
     {
         if (texture.Native is not Texture2D t) return;
-        DrawCalls++;
         bool grey = material != null && material.name == DisableMaterial && Greyscale();
-        if (grey) Raylib.BeginShaderMode(_greyscale);
-        Raylib.DrawTexturePro(t, ToRaylib(source), ToRaylib(destination), origin, rotationDegrees, ToRaylib(tint));
-        if (grey) Raylib.EndShaderMode();
+        var tintRl = ToRaylib(tint);
+        if (_inTarget)
+        {
+            DrawCalls++;
+            if (grey) Raylib.BeginShaderMode(_greyscale);
+            Raylib.DrawTexturePro(t, ToRaylib(source), ToRaylib(destination), origin, rotationDegrees, tintRl);
+            if (grey) Raylib.EndShaderMode();
+            return;
+        }
+        var c = Begun(Kind.Texture);
+        c.Texture = t;
+        c.Source = ToRaylib(source);
+        c.Destination = ToRaylib(destination);
+        c.Origin = origin;
+        c.Rotation = rotationDegrees;
+        c.Tint = tintRl;
+        c.Grey = grey;
+        Rect reach;
+        PixelBox cover = default, hole = default;
+        if (rotationDegrees == 0f)
+        {
+            reach = new Rect(destination.x - origin.X, destination.y - origin.Y, destination.width, destination.height);
+            if (material == null && tintRl.A == 255) cover = Cover(t, source, destination, origin);
+            hole = Hole(t, source, reach);
+        }
+        else
+        {
+            // Turned about the origin: no corner leaves the circle through the farthest one.
+            float far = MathF.Sqrt(MathF.Max(origin.X * origin.X, (destination.width - origin.X) * (destination.width - origin.X)) +
+                                   MathF.Max(origin.Y * origin.Y, (destination.height - origin.Y) * (destination.height - origin.Y))) + 1f;
+            reach = new Rect(destination.x - far, destination.y - far, 2 * far, 2 * far);
+        }
+        Record(c, Normalised(reach), cover, hole);
     }
+
+    /// <summary>
+    /// The window pixels an unturned, unflipped texture draw leaves as they were: those whose
+    /// every sample falls in its source's clear middle (a clear texel blends to nothing).
+    /// </summary>
+    PixelBox Hole(in Texture2D t, in Rect source, in Rect drawn)
+    {
+        if (source.width <= 0 || source.height <= 0 || drawn.width <= 0 || drawn.height <= 0 || !_opacity.TryGetValue(t.Id, out var opacity)) return default;
+        int sx0 = (int)MathF.Ceiling(source.xMin), sy0 = (int)MathF.Ceiling(source.yMin);
+        int sx1 = (int)MathF.Floor(source.xMax), sy1 = (int)MathF.Floor(source.yMax);
+        var h = opacity.Hole(sx0, sy0, sx1, sy1);
+        if (h.IsEmpty) return default;
+        float kx = drawn.width / source.width, ky = drawn.height / source.height;
+        return PixelBox.Within(new Rect(drawn.x + (h.X0 - source.x) * kx, drawn.y + (h.Y0 - source.y) * ky,
+            (h.X1 - h.X0) * kx, (h.Y1 - h.Y0) * ky));
+    }
+
+    /// <summary>The pixels an unturned texture draw sets to opaque colours: none unless every texel it samples is opaque.</summary>
+    PixelBox Cover(in Texture2D t, in Rect source, in Rect destination, Vector2 origin)
+    {
+        if (!_opacity.TryGetValue(t.Id, out var opacity) || !opacity.Covers(source)) return default;
+        return PixelBox.Within(Normalised(new Rect(destination.x - origin.X, destination.y - origin.Y, destination.width, destination.height)));
+    }
+
+    static Rect Normalised(Rect r) => new(MathF.Min(r.xMin, r.xMax), MathF.Min(r.yMin, r.yMax), MathF.Abs(r.width), MathF.Abs(r.height));
 
     public void DrawRectangle(Rect destination, Color color)
     {
-        DrawCalls++;
-        Raylib.DrawRectangleRec(ToRaylib(destination), ToRaylib(color));
+        var colorRl = ToRaylib(color);
+        if (_inTarget)
+        {
+            DrawCalls++;
+            Raylib.DrawRectangleRec(ToRaylib(destination), colorRl);
+            return;
+        }
+        var c = Begun(Kind.Rectangle);
+        c.Destination = ToRaylib(destination);
+        c.Tint = colorRl;
+        Record(c, Normalised(destination), colorRl.A == 255 ? PixelBox.Within(Normalised(destination)) : default);
     }
 
     public void DrawRectangleLines(Rect destination, float thickness, Color color)
     {
-        DrawCalls++;
-        Raylib.DrawRectangleLinesEx(ToRaylib(destination), thickness, ToRaylib(color));
+        if (_inTarget)
+        {
+            DrawCalls++;
+            Raylib.DrawRectangleLinesEx(ToRaylib(destination), thickness, ToRaylib(color));
+            return;
+        }
+        var c = Begun(Kind.RectangleLines);
+        c.Destination = ToRaylib(destination);
+        c.Thickness = thickness;
+        c.Tint = ToRaylib(color);
+        var d = Normalised(destination);
+        float t = MathF.Abs(thickness) + 1f;
+        Record(c, new Rect(d.x - t, d.y - t, d.width + 2 * t, d.height + 2 * t), default);
     }
 
     public Vector2 MeasureText(Font font, string text, float fontSize) => TextShaper.Measure(font.filePath, fontSize, text);
@@ -190,16 +516,27 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             var bitmap = TextShaper.Rasterise(font.filePath, fontSize, text);
             tt = bitmap == null ? null : new TextTexture
             {
-                Texture = Upload(bitmap.Width, bitmap.Height, bitmap.Rgba),
+                Texture = Upload(bitmap.Width, bitmap.Height, bitmap.Rgba, noteOpacity: false),
                 LineOrigin = bitmap.LineOrigin,
                 Pixels = (long)bitmap.Width * bitmap.Height,
             };
             _text.Add(key, tt);
         }
         if (tt == null) return;
-        DrawCalls++;
         var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y)) - tt.LineOrigin;
-        Raylib.DrawTextureV(tt.Texture, at, ToRaylib(color));
+        if (_inTarget)
+        {
+            DrawCalls++;
+            Raylib.DrawTextureV(tt.Texture, at, ToRaylib(color));
+            return;
+        }
+        // As raylib draws a texture at a point: all of it, unscaled.
+        var c = Begun(Kind.Texture);
+        c.Texture = tt.Texture;
+        c.Source = new RRect(0, 0, tt.Texture.Width, tt.Texture.Height);
+        c.Destination = new RRect(at.X, at.Y, tt.Texture.Width, tt.Texture.Height);
+        c.Tint = ToRaylib(color);
+        Record(c, new Rect(at.X, at.Y, tt.Texture.Width, tt.Texture.Height), default);
     }
 
     /// <summary>Text lines currently held as textures (tests).</summary>
@@ -207,29 +544,39 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void BeginClip(Rect screenRect)
     {
+        var clips = _inTarget ? _targetClips : _clips;
         var r = screenRect;
-        if (_clips.Count > 0) r = Intersect(_clips[^1], r);
-        _clips.Add(r);
-        ApplyClip(r);
+        if (clips.Count > 0) r = Intersect(clips[^1], r);
+        clips.Add(r);
+        if (_inTarget) ApplyClip(r);
     }
 
     public void EndClip()
     {
-        if (_clips.Count == 0) return;
-        _clips.RemoveAt(_clips.Count - 1);
+        var clips = _inTarget ? _targetClips : _clips;
+        if (clips.Count == 0) return;
+        clips.RemoveAt(clips.Count - 1);
+        if (!_inTarget) return;
         EndScissor();
-        if (_clips.Count > 0) ApplyClip(_clips[^1]);
+        if (clips.Count > 0) ApplyClip(clips[^1]);
+    }
+
+    /// <summary>The whole pixels a clip lets through.</summary>
+    static PixelBox ClipBox(Rect r)
+    {
+        int x = (int)MathF.Floor(r.x), y = (int)MathF.Floor(r.y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.xMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.yMax) - y);
+        return new PixelBox(x, y, x + w, y + h);
     }
 
     void ApplyClip(Rect r)
     {
-        int x = (int)MathF.Floor(r.x), y = (int)MathF.Floor(r.y);
-        int w = Math.Max(0, (int)MathF.Ceiling(r.xMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.yMax) - y);
+        var b = ClipBox(r);
         // raylib's own scissor counts rows from a framebuffer height it forgets after a resize once
         // a texture was drawn into; the height drawn into is known here.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, _inTarget ? y : _targetHeight - (y + h), w, h);
+        Rlgl.Scissor(b.X0, _inTarget ? b.Y0 : _targetHeight - b.Y1, b.X1 - b.X0, b.Y1 - b.Y0);
     }
 
     static void EndScissor()
@@ -274,6 +621,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         return "";
     }
 
+    /// <summary>An off-screen picture (a texture drawn into, without a depth buffer).</summary>
+    sealed class Picture(RenderTexture2D target)
+    {
+        public readonly RenderTexture2D Target = target;
+    }
+
     public RenderTexture? CreateRenderTexture(int width, int height)
     {
         if (width <= 0 || height <= 0 || !keepPictures) return null;
@@ -302,22 +655,34 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         Raylib.EndTextureMode();
         RestoreScreen();
-        if (_clips.Count > 0) ApplyClip(_clips[^1]);
-        return new RenderTexture(width, height, rt);
+        return new RenderTexture(width, height, new Picture(rt));
     }
 
     public void DestroyRenderTexture(RenderTexture target)
     {
-        if (target.Native is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
+        if (target.Native is Picture p)
+        {
+            if (Waits(p)) Flush();
+            Raylib.UnloadRenderTexture(p.Target);
+        }
         target.Native = null;
+    }
+
+    // Whether a window draw of the picture waits to be handed over.
+    bool Waits(Picture p)
+    {
+        foreach (var c in _commands)
+            if (c.Kind == Kind.Picture && c.Texture.Id == p.Target.Texture.Id) return true;
+        return false;
     }
 
     public void BeginTarget(RenderTexture target)
     {
-        if (_inTarget || target.Native is not RenderTexture2D rt) return;
-        if (_clips.Count > 0) EndScissor();
-        (_clips, _screenClips) = (_screenClips, _clips);
-        _clips.Clear();
+        if (_inTarget || target.Native is not Picture p) return;
+        // The window must show the picture as it was when it was put there.
+        if (Waits(p)) Flush();
+        var rt = p.Target;
+        _targetClips.Clear();
         _inTarget = true;
         _targetHeight = rt.Texture.Height;
         Raylib.BeginTextureMode(rt);
@@ -340,15 +705,13 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public void EndTarget()
     {
         if (!_inTarget) return;
-        if (_clips.Count > 0) EndScissor();
+        if (_targetClips.Count > 0) EndScissor();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Rlgl.EnableBackfaceCulling();
         RestoreScreen();
-        (_clips, _screenClips) = (_screenClips, _clips);
-        _screenClips.Clear();
+        _targetClips.Clear();
         _inTarget = false;
-        if (_clips.Count > 0) ApplyClip(_clips[^1]);
     }
 
     /// <summary>
@@ -374,18 +737,28 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         ApplyClip(area);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         EndScissor();
-        if (_clips.Count > 0) ApplyClip(_clips[^1]);
+        if (_targetClips.Count > 0) ApplyClip(_targetClips[^1]);
     }
 
     public void DrawTarget(RenderTexture target, Rect part)
     {
-        if (target.Native is not RenderTexture2D rt) return;
+        if (target.Native is not Picture p) return;
         float x = MathF.Round(part.x), y = MathF.Round(part.y), w = MathF.Round(part.xMax) - x, h = MathF.Round(part.yMax) - y;
         if (w <= 0 || h <= 0) return;
-        DrawCalls++;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(rt.Texture, new RRect(x, y, w, h), new RRect(x, y, w, h), Vector2.Zero, 0f, RColor.White);
-        Raylib.EndBlendMode();
+        var source = new RRect(x, y, w, h);
+        if (_inTarget)
+        {
+            DrawCalls++;
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawTexturePro(p.Target.Texture, source, source, Vector2.Zero, 0f, RColor.White);
+            Raylib.EndBlendMode();
+            return;
+        }
+        var c = Begun(Kind.Picture);
+        c.Texture = p.Target.Texture;
+        c.Source = source;
+        c.Destination = source;
+        Record(c, new Rect(x, y, w, h), default);
     }
 
     bool Greyscale()

@@ -89,6 +89,7 @@ public class BattleScreensScreenshotTests
                 var pause = Box(GameObject.Find("BtnPause")!.GetComponent<RectTransform>()!);
                 Assert.True(Inside(pause, screen) && !Overlaps(pause, field), $"the pause button {pause} is off the window or on the field");
                 CheckTexts(image, host.widgetGame_._boosterGroup.GetComponent<RectTransform>()!, screen);
+                Assert.True(LastCulledDraws > 0, "the field's frame was drawn over its clear middle, the whole map");
             });
 
             // The pause screen.

@@ -69,6 +69,7 @@ public class BoosterScreenshotTests
 
             var file = Save(name + ".png", image =>
             {
+                Assert.False(LastClearedWindow, $"{name}: the screen cleared the window its background covers");
                 CheckTexts(screen, image, name);
                 if (look == Look.Tutorial)
                 {

@@ -125,6 +125,10 @@ public class MenuScreenshotTests
             var image = Shoot(file);
             try
             {
+                // The menu's plain colour covers the window, so it is not cleared first; lying on its side
+                // the picture covers the colour too (standing, the colour shows above the picture).
+                Assert.False(LastClearedWindow, $"at {width} x {height} the menu cleared the window its colour covers");
+                if (width > height) Assert.True(LastCulledDraws > 0, $"at {width} x {height} the menu drew the colour its picture covers");
                 CheckTexts(image, new[] { menu._taptoplay }, Screen(), $"the menu at {width} x {height}");
                 var boxes = new List<(string, Rect)>();
                 foreach (var name in new[] { "BtnStage", "BtnGift", "BtnSettings", "BtnExit", "Logo" })

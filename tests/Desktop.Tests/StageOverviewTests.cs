@@ -49,10 +49,9 @@ public class StageOverviewTests
 
             var file = Path.Combine(AppContext.BaseDirectory, "screenshots", $"stage-overview-{stage}.png");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            void Grab(IGraphics _)
+            void Grab(IGraphics graphics)
             {
-                Rlgl.DrawRenderBatchActive();
-                var image = Raylib.LoadImageFromScreen();
+                var image = ((RaylibGraphics)graphics).ReadScreen();
                 Raylib.ExportImage(image, file);
                 Raylib.UnloadImage(image);
             }

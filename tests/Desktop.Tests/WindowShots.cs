@@ -50,19 +50,76 @@ static class WindowShots
         }
     }
 
-    /// <summary>Draws one frame and reads it back as it reached the window; the caller unloads it.</summary>
+    /// <summary>
+    /// Draws one frame and reads it back as it reached the window; the caller unloads it. The same
+    /// frame is drawn again with every draw handed over as asked, none left out as covered, and
+    /// must come out the same, pixel for pixel.
+    /// </summary>
     public static Raylib_cs.Image Grab()
     {
-        Raylib_cs.Image? shot = null;
-        void Read(IGraphics _)
+        var shot = Read(() => GameLoop.Frame(1 / 60f), out var culled, out var cleared);
+        LastCulledDraws = culled;
+        LastClearedWindow = cleared;
+        if (GameLoop.Graphics is RaylibGraphics g && g.cullCovered)
         {
-            Rlgl.DrawRenderBatchActive();
-            shot = Raylib.LoadImageFromScreen();
+            g.cullCovered = false;
+            try
+            {
+                var whole = Read(() => RenderPipeline.Render(g), out _, out _);
+                try
+                {
+                    string difference = Difference(shot, whole);
+                    if (difference.Length > 0)
+                    {
+                        Raylib.ExportImage(shot, ShotFile("culled.png"));
+                        Raylib.ExportImage(whole, ShotFile("drawn-whole.png"));
+                        Raylib.UnloadImage(shot);
+                        throw new Xunit.Sdk.XunitException($"leaving out the covered draws changed the picture: {difference} (see culled.png and drawn-whole.png)");
+                    }
+                }
+                finally { Raylib.UnloadImage(whole); }
+            }
+            finally { g.cullCovered = true; }
+        }
+        return shot;
+    }
+
+    /// <summary>Draws left out or cut to bands, and whether the window was cleared, in the last frame <see cref="Grab"/> read.</summary>
+    public static int LastCulledDraws { get; private set; }
+    public static bool LastClearedWindow { get; private set; }
+
+    static Raylib_cs.Image Read(Action frame, out int culled, out bool cleared)
+    {
+        Raylib_cs.Image? shot = null;
+        int c = 0;
+        bool w = true;
+        void Read(IGraphics graphics)
+        {
+            var g = (RaylibGraphics)graphics;
+            shot = g.ReadScreen();
+            (c, w) = (g.CulledDraws, g.ClearedWindow);
         }
         RenderPipeline.AddOverlay(int.MaxValue, Read);
-        try { GameLoop.Frame(1 / 60f); }
+        try { frame(); }
         finally { RenderPipeline.RemoveOverlay(Read); }
+        (culled, cleared) = (c, w);
         return shot ?? throw new InvalidOperationException("the frame was not drawn, so there is nothing to look at");
+    }
+
+    /// <summary>Where two frames' colours differ (the window's alpha means nothing), "" when nowhere.</summary>
+    static unsafe string Difference(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) return $"{a.Width} x {a.Height} against {b.Width} x {b.Height}";
+        byte* p = (byte*)a.Data, q = (byte*)b.Data;
+        int differ = 0;
+        string first = "";
+        for (int i = 0, n = a.Width * a.Height; i < n; i++)
+        {
+            byte* x = p + 4 * i, y = q + 4 * i;
+            if (x[0] == y[0] && x[1] == y[1] && x[2] == y[2]) continue;
+            if (differ++ == 0) first = $"first at ({i % a.Width}, {i / a.Width}): ({x[0]}, {x[1]}, {x[2]}) against ({y[0]}, {y[1]}, {y[2]})";
+        }
+        return differ == 0 ? "" : $"{differ} pixels differ, the {first}";
     }
 
     /// <summary>Draws one frame, saves it under <paramref name="name"/>, hands it to the check and unloads it; returns the file.</summary>

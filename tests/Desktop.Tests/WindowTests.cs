@@ -29,8 +29,7 @@ public class WindowTests
     {
         g.BeginFrame(clear);
         draw();
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = g.ReadScreen();
         Raylib.ExportImage(image, file);
         Raylib.UnloadImage(image);
         g.EndFrame();
@@ -244,10 +243,9 @@ public class WindowTests
             tm.transform.position = new Vector3(1, 0, 0);
 
             SKBitmap? shot = null;
-            void Read(IGraphics _)
+            void Read(IGraphics graphics)
             {
-                Rlgl.DrawRenderBatchActive();
-                var image = Raylib.LoadImageFromScreen();
+                var image = ((RaylibGraphics)graphics).ReadScreen();
                 var file = OutputFile("engine.png");
                 Raylib.ExportImage(image, file);
                 Raylib.UnloadImage(image);

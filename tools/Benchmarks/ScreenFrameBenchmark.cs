@@ -106,6 +106,8 @@ public sealed class ScreenFrameBenchmark : IBenchmark
         var engine = new Round(() => GameLoop.Frame(1f / 60f), FramesPerRound);
         var naive = new Round(bare.Draw, FramesPerRound);
         var empty = new Round(floor.Draw, FramesPerRound);
+        // Nothing drawn, not even the clear: what presenting alone costs, below any frame that draws.
+        var untouched = new Round(() => { Raylib.BeginDrawing(); Raylib.EndDrawing(); }, ProfileFrames);
         // The game's own frame without its drawing, the window presented empty as the floor does.
         // The map kept in a picture, or drawn cell by cell: whichever the renderer does not choose.
         var graphics = recorder.Window;
@@ -121,6 +123,7 @@ public sealed class ScreenFrameBenchmark : IBenchmark
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             naive.Run();
             empty.Run();
+            untouched.Run();
             step.Run();
             if (maps.Length > 0)
             {
@@ -134,7 +137,7 @@ public sealed class ScreenFrameBenchmark : IBenchmark
         var (steadyFrames, steadyBytes) = SteadyGarbage();
         var still = SceneManager.activeScene?.name == scene ? "" : $" (the screen left for {SceneManager.activeScene?.name} while measured)";
         output.WriteLine($"  {label}: game frame {e:0.000} ms ({e / f:0.00} floors), bare raylib {b:0.000} ms ({b / f:0.00} floors; {frame.Summary}), " +
-                         $"empty frame (the floor: clear and present) {f:0.000} ms{still}");
+                         $"empty frame (the floor: clear and present) {f:0.000} ms, of which {untouched.Ms:0.000} ms a frame with nothing drawn, not even cleared, costs{still}");
         output.WriteLine($"    the game's frame: its step (updates, the UI's routing and layout) {Math.Max(0, step.Ms - f):0.000} ms, its drawing {Math.Max(0, e - step.Ms):0.000} ms, the floor {f:0.000} ms");
         if (maps.Length > 0)
             output.WriteLine($"    the map's cells {(keeps ? "kept in a picture" : "drawn one by one")} (the renderer: {RaylibGraphics.RendererName()}): the frame {e:0.000} ms; " +

@@ -134,10 +134,9 @@ public class SlicedScreenshotTests
             var s = Build();
             string file = ScreenshotDisplay.OutputFile($"sliced-{width}x{height}.png");
             Raylib_cs.Image? shot = null;
-            void Read(IGraphics _)
+            void Read(IGraphics graphics)
             {
-                Rlgl.DrawRenderBatchActive();
-                shot = Raylib.LoadImageFromScreen();
+                shot = ((RaylibGraphics)graphics).ReadScreen();
             }
             for (int i = 0; i < 3; i++) GameLoop.Frame(1 / 60f);
             RenderPipeline.AddOverlay(int.MaxValue, Read);

@@ -171,10 +171,9 @@ public class UIScreenshotTests
             var g = Build();
             string file = ScreenshotDisplay.OutputFile($"ui-{width}x{height}.png");
             Raylib_cs.Image? shot = null;
-            void Read(IGraphics _)
+            void Read(IGraphics graphics)
             {
-                Rlgl.DrawRenderBatchActive();
-                shot = Raylib.LoadImageFromScreen();
+                shot = ((RaylibGraphics)graphics).ReadScreen();
             }
             for (int i = 0; i < 3; i++) GameLoop.Frame(1 / 60f);
             RenderPipeline.AddOverlay(int.MaxValue, Read);
