@@ -320,7 +320,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         return new Command { Kind = kind, Clipped = clipped, Scissor = clipped ? ClipBox(_clips[^1]) : default };
     }
 
-    /// <summary>The window's waiting draws, in order, without those covered; the window is cleared first if it needs to be.</summary>
+    /// <summary>
+    /// The window's waiting draws without those covered, the window cleared first if it needs to
+    /// be. Draws that overlap go in the order they were made; one that overlaps none of the draws
+    /// since the last one of its texture and state goes with that one, so raylib hands them over
+    /// in one batch (a change of texture costs the software renderer as much as a few thousand pixels).
+    /// </summary>
     public void Flush()
     {
         if (_inTarget) return;
@@ -333,36 +338,108 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             if (ClearedWindow) Raylib.ClearBackground(_clear);
             _cleared = true;
         }
+        Batch();
         int height = window.Y1;
         PixelBox? scissor = null;
+        bool grey = false, premultiplied = false;
         Span<PixelBox> bands = stackalloc PixelBox[4];
-        for (int i = 0; i < _commands.Count; i++)
-        {
-            var c = _commands[i];
-            var fate = cullCovered ? _covered.FateOf(i) : CoveredDraws.Fate.Drawn;
-            if (fate == CoveredDraws.Fate.Hidden) { CulledDraws++; continue; }
-            if (fate == CoveredDraws.Fate.Banded)
+        foreach (var batch in _batches)
+            for (int i = batch.First; i >= 0; i = _next[i])
             {
-                CulledDraws++;
-                int n = _covered.Bands(i, bands);
-                for (int b = 0; b < n; b++)
+                var c = _commands[i];
+                if (cullCovered && _covered.FateOf(i) == CoveredDraws.Fate.Banded)
                 {
-                    Scissor(ref scissor, bands[b], height);
-                    Submit(c);
+                    CulledDraws++;
+                    int n = _covered.Bands(i, bands);
+                    for (int b = 0; b < n; b++)
+                    {
+                        Scissor(ref scissor, bands[b], height);
+                        Submit(c, ref grey, ref premultiplied);
+                    }
+                    continue;
                 }
-                continue;
+                if (c.Clipped) Scissor(ref scissor, c.Scissor, height);
+                else if (scissor != null)
+                {
+                    EndScissor();
+                    scissor = null;
+                }
+                Submit(c, ref grey, ref premultiplied);
             }
-            if (c.Clipped) Scissor(ref scissor, c.Scissor, height);
-            else if (scissor != null)
-            {
-                EndScissor();
-                scissor = null;
-            }
-            Submit(c);
-        }
+        if (grey) Raylib.EndShaderMode();
+        if (premultiplied) Raylib.EndBlendMode();
         if (scissor != null) EndScissor();
         _commands.Clear();
         _covered.Clear();
+    }
+
+    /// <summary>Draws handed over together, linked through <see cref="_next"/>; Open when later ones may join.</summary>
+    struct DrawBatch
+    {
+        public int First, Last;
+        public PixelBox Bounds;
+        public bool Open;
+    }
+
+    // How far back a draw looks for its batch: the draws of a screen's parts lie near each other in the list.
+    const int BatchesLookedBack = 16;
+    readonly List<DrawBatch> _batches = new();
+    int[] _next = new int[256];
+
+    void Batch()
+    {
+        _batches.Clear();
+        int count = _commands.Count;
+        if (_next.Length < count) _next = new int[Math.Max(count, 2 * _next.Length)];
+        for (int i = 0; i < count; i++)
+        {
+            _next[i] = -1;
+            // Drawn whole and in order when asked to, as the reference for what culling may change.
+            if (!cullCovered)
+            {
+                _batches.Add(new DrawBatch { First = i, Last = i });
+                continue;
+            }
+            var fate = _covered.FateOf(i);
+            if (fate == CoveredDraws.Fate.Hidden) { CulledDraws++; continue; }
+            var reach = _covered.ReachOf(i);
+            int into = -1;
+            if (fate == CoveredDraws.Fate.Drawn)
+                for (int b = _batches.Count - 1; b >= 0 && b >= _batches.Count - BatchesLookedBack; b--)
+                {
+                    var batch = _batches[b];
+                    if (batch.Open && SameState(_commands[batch.First], _commands[i])) { into = b; break; }
+                    if (Overlaps(batch, reach)) break;
+                }
+            if (into < 0)
+            {
+                // A banded draw changes the scissor band by band: nothing joins it.
+                _batches.Add(new DrawBatch { First = i, Last = i, Bounds = reach, Open = fate == CoveredDraws.Fate.Drawn });
+                continue;
+            }
+            var joined = _batches[into];
+            _next[joined.Last] = i;
+            joined.Last = i;
+            joined.Bounds = joined.Bounds.Union(reach);
+            _batches[into] = joined;
+        }
+    }
+
+    bool Overlaps(in DrawBatch batch, in PixelBox reach)
+    {
+        if (batch.Bounds.Intersect(reach).IsEmpty) return false;
+        for (int k = batch.First; k >= 0; k = _next[k])
+            if (!_covered.ReachOf(k).Intersect(reach).IsEmpty) return true;
+        return false;
+    }
+
+    // What raylib draws a command with: its texture (shapes share raylib's own), shader, blending and scissor.
+    static bool SameState(in Command a, in Command b)
+    {
+        bool shapeA = a.Kind is Kind.Rectangle or Kind.RectangleLines, shapeB = b.Kind is Kind.Rectangle or Kind.RectangleLines;
+        if (shapeA != shapeB || (a.Kind == Kind.Picture) != (b.Kind == Kind.Picture)) return false;
+        if (!shapeA && a.Texture.Id != b.Texture.Id) return false;
+        return a.Grey == b.Grey && a.Clipped == b.Clipped && (!a.Clipped || a.Scissor == b.Scissor);
     }
 
     static void Scissor(ref PixelBox? current, in PixelBox box, int height)
@@ -374,15 +451,26 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         current = box;
     }
 
-    void Submit(in Command c)
+    void Submit(in Command c, ref bool grey, ref bool premultiplied)
     {
         DrawCalls++;
+        if (c.Grey != grey)
+        {
+            if (c.Grey) Raylib.BeginShaderMode(_greyscale);
+            else Raylib.EndShaderMode();
+            grey = c.Grey;
+        }
+        bool picture = c.Kind == Kind.Picture;
+        if (picture != premultiplied)
+        {
+            if (picture) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            else Raylib.EndBlendMode();
+            premultiplied = picture;
+        }
         switch (c.Kind)
         {
             case Kind.Texture:
-                if (c.Grey) Raylib.BeginShaderMode(_greyscale);
                 Raylib.DrawTexturePro(c.Texture, c.Source, c.Destination, c.Origin, c.Rotation, c.Tint);
-                if (c.Grey) Raylib.EndShaderMode();
                 break;
             case Kind.Rectangle:
                 Raylib.DrawRectangleRec(c.Destination, c.Tint);
@@ -391,9 +479,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
                 Raylib.DrawRectangleLinesEx(c.Destination, c.Thickness, c.Tint);
                 break;
             case Kind.Picture:
-                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 Raylib.DrawTexturePro(c.Texture, c.Source, c.Destination, Vector2.Zero, 0f, RColor.White);
-                Raylib.EndBlendMode();
                 break;
         }
     }

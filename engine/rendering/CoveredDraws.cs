@@ -8,6 +8,9 @@ public readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
 
     public PixelBox Intersect(in PixelBox o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
 
+    public PixelBox Union(in PixelBox o) =>
+        IsEmpty ? o : o.IsEmpty ? this : new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+
     public bool Contains(in PixelBox o) => o.IsEmpty || (!IsEmpty && X0 <= o.X0 && Y0 <= o.Y0 && X1 >= o.X1 && Y1 >= o.Y1);
 
     /// <summary>Every pixel a rectangle touches at all (where a draw may reach).</summary>
@@ -101,6 +104,9 @@ public sealed class CoveredDraws
     }
 
     public Fate FateOf(int draw) => _fates[draw];
+
+    /// <summary>Where a draw may reach, within the window once decided.</summary>
+    public PixelBox ReachOf(int draw) => _draws[draw].reach;
 
     /// <summary>
     /// The parts of a banded draw's reach that must still be drawn: above, below, left and right of

@@ -52,8 +52,8 @@ static class WindowShots
 
     /// <summary>
     /// Draws one frame and reads it back as it reached the window; the caller unloads it. The same
-    /// frame is drawn again with every draw handed over as asked, none left out as covered, and
-    /// must come out the same, pixel for pixel.
+    /// frame is drawn again with every draw handed over as asked, in order and none left out as
+    /// covered, and must come out the same, pixel for pixel.
     /// </summary>
     public static Raylib_cs.Image Grab()
     {
@@ -74,7 +74,7 @@ static class WindowShots
                         Raylib.ExportImage(shot, ShotFile("culled.png"));
                         Raylib.ExportImage(whole, ShotFile("drawn-whole.png"));
                         Raylib.UnloadImage(shot);
-                        throw new Xunit.Sdk.XunitException($"leaving out the covered draws changed the picture: {difference} (see culled.png and drawn-whole.png)");
+                        throw new Xunit.Sdk.XunitException($"culling and batching the draws changed the picture: {difference} (see culled.png and drawn-whole.png)");
                     }
                 }
                 finally { Raylib.UnloadImage(whole); }
