@@ -46,7 +46,7 @@ public sealed partial class Level
         }
     }
 
-    Tilemap? Layer(string name) => map_?.GetTileMap(name);
+    Tilemap? Layer(string name) => map_?.Layer(name);
 
     static void Clear(Tilemap? layer, Vector3Int cell) => layer?.SetTile(cell, null);
 
