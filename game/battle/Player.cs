@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -256,21 +255,20 @@ public sealed partial class Player : Tank
             _spriteShield.SetActive(true);
             SetShieldColor(Color.White);
         }
+        // Both steps are made here: the shield turns red and ends in frames that make nothing.
+        Action ends = () =>
+        {
+            if (StandsAside(BonusType.BONUS_HELMET, arming)) return;
+            _shield = false;
+            _spriteShield?.SetActive(false);
+            _triggerBonusCallback?.Invoke(BonusType.BONUS_HELMET, TriggerState.DONE);
+        };
         Invoke("ShieldTurnsRed", () =>
         {
             if (StandsAside(BonusType.BONUS_HELMET, arming)) return;
             SetShieldColor(Color.Red);
-            StartCoroutine(ShieldEnds(arming));
+            Invoke("ShieldEnds", ends, ShieldRedSeconds);
         }, (int)interval);
-    }
-
-    IEnumerator ShieldEnds(int arming)
-    {
-        yield return new WaitForSeconds(ShieldRedSeconds);
-        if (StandsAside(BonusType.BONUS_HELMET, arming)) yield break;
-        _shield = false;
-        _spriteShield?.SetActive(false);
-        _triggerBonusCallback?.Invoke(BonusType.BONUS_HELMET, TriggerState.DONE);
     }
 
     void SetShieldColor(Color c)
