@@ -33,6 +33,10 @@ public sealed class Enemy : Tank
     public EnemyType _type;
 
     readonly List<Common.Direction> _choices = new(5);
+    // Made with the tank: its decisions start a second later, on a frame that makes nothing else.
+    readonly Action _decide;
+
+    public Enemy() => _decide = RunTryMoveAndShoot;
 
     /// <summary>The spawner's form.</summary>
     public void Create(ClassicTMXMap map, Level stage, EnemyType kind, Vector2 position, Common.Direction direction) =>
@@ -147,7 +151,7 @@ public sealed class Enemy : Tank
     public void TryMoveAndShoot()
     {
         RunTryMoveAndShoot();
-        InvokeRepeating(nameof(RunTryMoveAndShoot), RunTryMoveAndShoot, DecisionInterval, DecisionInterval);
+        InvokeRepeating(nameof(RunTryMoveAndShoot), _decide, DecisionInterval, DecisionInterval);
     }
 
     public void RunTryMoveAndShoot()
