@@ -26,10 +26,12 @@ internal static class Timers
     }
 
     const int MaxCatchUp = 16;
-    static readonly List<Entry> Entries = new();
-    static readonly List<Entry> Due = new();
-    // Spent entries, for the calls set later: a battle sets timers on frames that make nothing else.
-    static readonly Stack<Entry> Spare = new();
+    // Room from the start for a busy scene's calls, so that no list grows in play.
+    const int Room = 64;
+    static readonly List<Entry> Entries = new(Room);
+    static readonly List<Entry> Due = new(Room);
+    // Spent entries, for the calls set later: a game sets timers on frames that make nothing else.
+    static readonly Stack<Entry> Spare = new(Room);
     static long _order;
 
     internal static int Count => Entries.Count;
