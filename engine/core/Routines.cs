@@ -126,8 +126,9 @@ public sealed class Routine : CustomYieldInstruction
 
 internal static class Routines
 {
-    static readonly List<Routine> Running = new();
-    static readonly List<Routine> Snapshot = new();
+    // Room from the start for a busy scene's routines (dozens at once), so that neither list grows in play.
+    static readonly List<Routine> Running = new(64);
+    static readonly List<Routine> Snapshot = new(64);
 
     internal static int Count => Running.Count;
 

@@ -9,9 +9,9 @@ internal static class Timers
 {
     sealed class Entry
     {
-        public required Component Owner;
-        public required string Name;
-        public required Action Action;
+        public Component Owner = null!;
+        public string Name = "";
+        public Action Action = null!;
         /// <summary>The clock when the call was set (or last caught up), and its due time after it.</summary>
         public float Start;
         public double Offset;
@@ -26,24 +26,27 @@ internal static class Timers
     }
 
     const int MaxCatchUp = 16;
-    static readonly List<Entry> Entries = new();
-    static readonly List<Entry> Due = new();
+    // Room from the start for a busy scene's calls, so that no list grows in play.
+    const int Room = 64;
+    static readonly List<Entry> Entries = new(Room);
+    static readonly List<Entry> Due = new(Room);
+    // Spent entries, for the calls set later: a game sets timers on frames that make nothing else.
+    static readonly Stack<Entry> Spare = new(Room);
     static long _order;
 
     internal static int Count => Entries.Count;
 
-    internal static void Reset() { Entries.Clear(); Due.Clear(); }
+    internal static void Reset() { Entries.Clear(); Due.Clear(); Spare.Clear(); }
 
     static float Now(bool realtime) => realtime ? Time.unscaledTime : Time.time;
 
     internal static void Add(Component owner, string name, Action action, float delay, float interval, bool realtime)
     {
         if (owner.IsDestroyed) return;
-        Entries.Add(new Entry
-        {
-            Owner = owner, Name = name, Action = action, Start = Now(realtime), Offset = Math.Max(0f, delay),
-            Interval = interval, Realtime = realtime, Order = _order++,
-        });
+        var e = Spare.Count > 0 ? Spare.Pop() : new Entry();
+        e.Owner = owner; e.Name = name; e.Action = action; e.Start = Now(realtime); e.Offset = Math.Max(0f, delay);
+        e.Interval = interval; e.Realtime = realtime; e.Cancelled = false; e.Order = _order++;
+        Entries.Add(e);
     }
 
     internal static void Cancel(Component owner, string? name)
@@ -81,6 +84,15 @@ internal static class Timers
             }
             if (!e.Cancelled && e.IsDue) { e.Start = Now(e.Realtime); e.Offset = e.Interval; }
         }
-        Entries.RemoveAll(static e => e.Cancelled);
+        Due.Clear();
+        int kept = 0;
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            if (!e.Cancelled) { Entries[kept++] = e; continue; }
+            e.Owner = null!; e.Action = null!; // holds neither the owner nor what the call captured
+            Spare.Push(e);
+        }
+        Entries.RemoveRange(kept, Entries.Count - kept);
     }
 }

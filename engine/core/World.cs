@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 
 namespace Engine;
@@ -55,10 +56,11 @@ internal static class World
     internal static void EndBuild()
     {
         if (--_buildDepth > 0) return;
-        var list = Built.ToArray();
+        using var list = new Snapshot<Component>(Built);
         Built.Clear();
-        foreach (var c in list)
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             c.pendingAwake = false;
             if (!c.IsDestroyed && c.gameObject.activeInHierarchy) Wake(c);
         }
@@ -118,17 +120,20 @@ internal static class World
     /// <summary>The object whose state changed always takes part; below it, only children whose own flag is on.</summary>
     static void Propagate(GameObject go, bool active)
     {
-        foreach (var c in go._components.ToArray())
-        {
-            // A callback flipped the object back: that nested change has done the rest.
-            if (go.activeInHierarchy != active) return;
-            if (c.IsDestroyed || c.pendingAwake) continue;
-            if (active) Wake(c);
-            else if (c.enableCalled) { c.enableCalled = false; Call(c, static x => x.OnDisable()); }
-        }
+        using (var components = new Snapshot<Component>(go._components))
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                // A callback flipped the object back: that nested change has done the rest.
+                if (go.activeInHierarchy != active) return;
+                if (c.IsDestroyed || c.pendingAwake) continue;
+                if (active) Wake(c);
+                else if (c.enableCalled) { c.enableCalled = false; Call(c, static x => x.OnDisable()); }
+            }
         // Children whose own flag is off were inactive before and stay so.
-        foreach (var child in go.transform._children.ToArray())
-            if (child.gameObject.activeSelf && !child.gameObject.IsDestroyed) Propagate(child.gameObject, active);
+        using var children = new Snapshot<Transform>(go.transform._children);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.activeSelf && !children[i].gameObject.IsDestroyed) Propagate(children[i].gameObject, active);
     }
 
     internal static void EnabledChanged(Component c)
@@ -220,10 +225,15 @@ internal static class World
 
     static void DisableTree(GameObject go)
     {
-        foreach (var c in go._components.ToArray())
-            if (c.enableCalled) { c.enableCalled = false; Call(c, static x => x.OnDisable()); }
-        foreach (var child in go.transform._children.ToArray())
-            if (child.gameObject.activeSelf) DisableTree(child.gameObject);
+        using (var components = new Snapshot<Component>(go._components))
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.enableCalled) { c.enableCalled = false; Call(c, static x => x.OnDisable()); }
+            }
+        using var children = new Snapshot<Transform>(go.transform._children);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.activeSelf) DisableTree(children[i].gameObject);
     }
 
     static void MarkTree(GameObject go)
@@ -270,14 +280,17 @@ internal static class World
     {
         if (go.finished) return;
         go.finished = true;
-        foreach (var c in go._components.ToArray())
-        {
-            if (c.finished) continue;
-            c.finished = true;
-            DisableBeforeDestroy(c);
-            if (c.awoken) Call(c, static x => x.OnDestroy());
-        }
-        foreach (var child in go.transform._children.ToArray()) FinishTree(child.gameObject);
+        using (var components = new Snapshot<Component>(go._components))
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.finished) continue;
+                c.finished = true;
+                DisableBeforeDestroy(c);
+                if (c.awoken) Call(c, static x => x.OnDestroy());
+            }
+        using var children = new Snapshot<Transform>(go.transform._children);
+        for (int i = 0; i < children.Count; i++) FinishTree(children[i].gameObject);
     }
 
     internal static void ProcessDestroys()
@@ -291,9 +304,9 @@ internal static class World
         // OnDestroy may destroy more; those finish in the same pass.
         while (DestroyQueue.Count > 0)
         {
-            var batch = DestroyQueue.ToArray();
+            using var batch = new Snapshot<EngineObject>(DestroyQueue);
             DestroyQueue.Clear();
-            foreach (var o in batch) Finish(o);
+            for (int i = 0; i < batch.Count; i++) Finish(batch[i]);
         }
         if (_needsCompact) Compact();
     }
@@ -321,5 +334,30 @@ internal static class World
         foreach (var go in SceneManager.AllObjects().ToArray())
             foreach (var c in go._components.ToArray())
                 if (!c.IsDestroyed) Call(c, static x => x.OnApplicationQuit());
+    }
+
+    /// <summary>
+    /// A copy of a list that the callbacks run while walking it may change. The copy is rented,
+    /// so hiding, showing and destroying objects in the middle of a battle make no garbage.
+    /// </summary>
+    readonly struct Snapshot<T> : IDisposable
+    {
+        readonly T[] _items;
+        public readonly int Count;
+
+        public Snapshot(List<T> list)
+        {
+            Count = list.Count;
+            _items = ArrayPool<T>.Shared.Rent(Count);
+            list.CopyTo(_items);
+        }
+
+        public T this[int i] => _items[i];
+
+        // Cleared, so the pool holds no destroyed object alive.
+        public void Dispose()
+        {
+            if (_items.Length > 0) ArrayPool<T>.Shared.Return(_items, clearArray: true);
+        }
     }
 }

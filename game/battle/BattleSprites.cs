@@ -10,7 +10,8 @@ namespace velmora;
 /// </summary>
 public static class BattleSprites
 {
-    static readonly Dictionary<string, Sprite?> Known = new(StringComparer.Ordinal);
+    // Room for every sprite of a battle, so a sprite first shown mid-battle does not grow the table.
+    static readonly Dictionary<string, Sprite?> Known = new(512, StringComparer.Ordinal);
 
     public static Sprite? Get(string name)
     {
@@ -20,4 +21,25 @@ public static class BattleSprites
 
     /// <summary>Forgets what was looked up (the assets changed: tests).</summary>
     public static void Clear() => Known.Clear();
+}
+
+/// <summary>
+/// The sprite name of each look a tank can show, made once: a moving tank asks for its sprite
+/// every frame, and its looks are few.
+/// </summary>
+public sealed class SpriteNames<TLook>(Func<TLook, string> name) where TLook : notnull
+{
+    readonly Dictionary<TLook, string> _names = new();
+
+    public string this[TLook look]
+    {
+        get
+        {
+            if (!_names.TryGetValue(look, out var n)) _names[look] = n = name(look);
+            return n;
+        }
+    }
+
+    /// <summary>Names a look before it is first shown (as its tank is made).</summary>
+    public void Make(TLook look) => _ = this[look];
 }

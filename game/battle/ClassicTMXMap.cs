@@ -122,7 +122,8 @@ public sealed class ClassicTMXMap
     /// <summary>The tile layer of that name under the map's grid, or none.</summary>
     public Tilemap? GetTileMap(string layerName) => GetTileMapObject(layerName)?.GetComponent<Tilemap>();
 
-    Tilemap? Layer(string name) => name switch
+    /// <summary>The tile layer of that name, the five of the stage kept from the load (a bullet's hit asks on every step).</summary>
+    public Tilemap? Layer(string name) => name switch
     {
         LayerGround => _ground,
         LayerWalls => _walls,

@@ -33,6 +33,10 @@ public sealed class Enemy : Tank
     public EnemyType _type;
 
     readonly List<Common.Direction> _choices = new(5);
+    // Made with the tank: its decisions start a second later, on a frame that makes nothing else.
+    readonly Action _decide;
+
+    public Enemy() => _decide = RunTryMoveAndShoot;
 
     /// <summary>The spawner's form.</summary>
     public void Create(ClassicTMXMap map, Level stage, EnemyType kind, Vector2 position, Common.Direction direction) =>
@@ -147,7 +151,7 @@ public sealed class Enemy : Tank
     public void TryMoveAndShoot()
     {
         RunTryMoveAndShoot();
-        InvokeRepeating(nameof(RunTryMoveAndShoot), RunTryMoveAndShoot, DecisionInterval, DecisionInterval);
+        InvokeRepeating(nameof(RunTryMoveAndShoot), _decide, DecisionInterval, DecisionInterval);
     }
 
     public void RunTryMoveAndShoot()
@@ -250,12 +254,37 @@ public sealed class Enemy : Tank
     public string? SpriteName()
     {
         if (_direction == Common.Direction.DIR_UNKNOWN) return null;
-        char l = Letter(_type);
-        int d = (int)_direction, i = _frameIndex;
-        if (_level == null) return string.Create(CultureInfo.InvariantCulture, $"tank-{l}e{d}{i}");
-        if (_bonus && _flagFlash) return string.Create(CultureInfo.InvariantCulture, $"flash-{l}e{d}{i}");
-        if (_health == 1) return string.Create(CultureInfo.InvariantCulture, $"tank-{l}e{d}{i}");
-        return string.Create(CultureInfo.InvariantCulture, $"tank-{l}e{d}{i}_{_health}");
+        // A display-only tank shows neither flashing nor damage.
+        bool flashing = _level != null && _bonus && _flagFlash;
+        int health = _level == null || flashing ? 1 : _health;
+        return Names[new Look(_type, _direction, _frameIndex, health, flashing)];
+    }
+
+    readonly record struct Look(EnemyType Kind, Common.Direction Facing, int Frame, int Health, bool Flashing);
+
+    static string NameOf(Look look)
+    {
+        char l = Letter(look.Kind);
+        int d = (int)look.Facing, i = look.Frame;
+        if (look.Flashing) return string.Create(CultureInfo.InvariantCulture, $"flash-{l}e{d}{i}");
+        if (look.Health == 1) return string.Create(CultureInfo.InvariantCulture, $"tank-{l}e{d}{i}");
+        return string.Create(CultureInfo.InvariantCulture, $"tank-{l}e{d}{i}_{look.Health}");
+    }
+
+    // Every look an enemy can show is named before the first battle.
+    static readonly SpriteNames<Look> Names = NameEveryLook();
+
+    static SpriteNames<Look> NameEveryLook()
+    {
+        var names = new SpriteNames<Look>(NameOf);
+        foreach (var kind in Enum.GetValues<EnemyType>())
+            foreach (var facing in new[] { Common.Direction.DIR_UP, Common.Direction.DIR_RIGHT, Common.Direction.DIR_DOWN, Common.Direction.DIR_LEFT })
+                for (int frame = 1; frame <= 2; frame++)
+                {
+                    names.Make(new Look(kind, facing, frame, 1, Flashing: true));
+                    for (int health = 1; health <= GetHealth(kind); health++) names.Make(new Look(kind, facing, frame, health, Flashing: false));
+                }
+        return names;
     }
 
     public override void SetupSprite()

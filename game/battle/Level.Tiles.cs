@@ -46,7 +46,7 @@ public sealed partial class Level
         }
     }
 
-    Tilemap? Layer(string name) => map_?.GetTileMap(name);
+    Tilemap? Layer(string name) => map_?.Layer(name);
 
     static void Clear(Tilemap? layer, Vector3Int cell) => layer?.SetTile(cell, null);
 
@@ -173,9 +173,29 @@ public sealed partial class Level
         {
             var cell = new Vector3Int(x, y);
             Clear(walls, cell);
-            var number = (brick ? "0" : "") + n.ToString(CultureInfo.InvariantCulture);
-            walls.SetTile(cell, CreateTileSteel(number));
+            PlaceWall(walls, cell, n, zeroFirst: brick, hidden: false);
         }
+    }
+
+    // The wall's tiles as the layer keeps them (read-only, so any cell may share one): each blink
+    // round rebuilds the whole wall once for every blinking cell, and a kept tile is placed without a copy.
+    readonly Dictionary<(int number, bool zeroFirst, bool hidden), Tile> _wallTiles = new();
+
+    /// <summary>
+    /// Places the wall tile of sprite "terrain-classic_" + the number (with a "0" in front for
+    /// brick): white (<see cref="CreateTileSteel"/>), or hidden (<see cref="CreateTileWithAlphaZero"/>).
+    /// </summary>
+    void PlaceWall(Tilemap walls, Vector3Int cell, int number, bool zeroFirst, bool hidden)
+    {
+        var key = (number, zeroFirst, hidden);
+        if (_wallTiles.TryGetValue(key, out var kept))
+        {
+            walls.SetTile(cell, kept);
+            return;
+        }
+        var text = (zeroFirst ? "0" : "") + number.ToString(CultureInfo.InvariantCulture);
+        walls.SetTile(cell, hidden ? CreateTileWithAlphaZero(text) : CreateTileSteel(text));
+        if (walls.GetTile(cell) is { isReadOnly: true } placed) _wallTiles[key] = placed;
     }
 
     /// <summary>Every steel cell of the wall that stands blinks for dt seconds (4 rounds a second).</summary>
@@ -210,16 +230,17 @@ public sealed partial class Level
     /// <summary>One wall cell's blinking: hidden 0.1 s, the whole wall rebuilt as steel, 0.1 s, per 0.25 of dt.</summary>
     public IEnumerator Blink(Tile tile, float dt, Vector3Int cell)
     {
+        var pause = new WaitForSeconds(BlinkPause); // each wait starts when it is yielded
         float delta = 0;
         while (delta < dt)
         {
             delta += BlinkStep;
             var walls = Layer(ClassicTMXMap.LayerWalls);
             Clear(walls, cell);
-            walls?.SetTile(cell, CreateTileWithAlphaZero("050"));
-            yield return new WaitForSeconds(BlinkPause);
+            if (walls != null) PlaceWall(walls, cell, 50, zeroFirst: true, hidden: true);
+            yield return pause;
             BuildFortress(TileType.Steel);
-            yield return new WaitForSeconds(BlinkPause);
+            yield return pause;
         }
     }
 

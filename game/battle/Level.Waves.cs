@@ -133,7 +133,9 @@ public sealed partial class Level
         if (_enemies.Count >= _maxActiveEnemies || _enemiesLeft.Count == 0 || map_ == null) return;
         var p = GetFreeSpawningPosition();
 
-        var directions = SpawnDirections(p);
+        // Kept: with every spawn point covered, an attempt every 3 s finds no way in.
+        var directions = _spawnDirections;
+        SpawnDirections(p, directions);
 
         ShuffleSpawningPoints();
         var at = SpawnPosition(p);
@@ -152,7 +154,16 @@ public sealed partial class Level
     public List<Common.Direction> SpawnDirections(Vector2 p)
     {
         var directions = new List<Common.Direction>(2);
-        if (map_ == null) return directions;
+        SpawnDirections(p, directions);
+        return directions;
+    }
+
+    readonly List<Common.Direction> _spawnDirections = new(2);
+
+    void SpawnDirections(Vector2 p, List<Common.Direction> directions)
+    {
+        directions.Clear();
+        if (map_ == null) return;
         float tile = map_.GetOriginalTileSize(), c = 4 * tile;
         float gx = MathF.Round(c * (p.X / c), MidpointRounding.ToEven);
         float gy = MathF.Round(c * (p.Y / c), MidpointRounding.ToEven);
@@ -160,7 +171,6 @@ public sealed partial class Level
         if (gx == map_.mapSize_.X * tile - c) directions.Add(Common.Direction.DIR_LEFT);
         if (gy == 0) directions.Add(Common.Direction.DIR_UP);
         if (gy == map_.mapSize_.Y * tile - c) directions.Add(Common.Direction.DIR_DOWN);
-        return directions;
     }
 
     /// <summary>A spawn point (map pixels) whose square no enemy overlaps, tried in a random order; (-1, -1) for none.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -75,6 +74,7 @@ public sealed partial class Player : Tank
         _frameIndex = 1;
         _maxActiveBullets = 1;
         _skin = new SkinTank(SkinIndex());
+        NameLooks();
         _desiredPosition = Vector2.Zero;
         map_ = map;
         _level = level;
@@ -193,8 +193,21 @@ public sealed partial class Player : Tank
             2 or 3 => 1,
             _ => _superPowers,
         };
-        return string.Format(CultureInfo.InvariantCulture, Constant.skin.formatName,
-            _skin.skinclass, _skin.skinname, index, (int)_direction, _frameIndex, level);
+        return Names[new Look(_skin.skinclass, _skin.skinname, index, _direction, _frameIndex, level)];
+    }
+
+    readonly record struct Look(string SkinClass, string SkinName, int Index, Common.Direction Facing, int Frame, int Level);
+
+    static readonly SpriteNames<Look> Names = new(static look => string.Format(CultureInfo.InvariantCulture, Constant.skin.formatName,
+        look.SkinClass, look.SkinName, look.Index, (int)look.Facing, look.Frame, look.Level));
+
+    /// <summary>Names the skin's looks as the tank is made, not on the frame it first turns or gains a star.</summary>
+    void NameLooks()
+    {
+        foreach (var facing in new[] { Common.Direction.DIR_UP, Common.Direction.DIR_RIGHT, Common.Direction.DIR_DOWN, Common.Direction.DIR_LEFT })
+            for (int frame = 1; frame <= 2; frame++)
+                for (int level = 0; level <= 3; level++)
+                    Names.Make(new Look(_skin.skinclass, _skin.skinname, _skin.skinindex, facing, frame, level));
     }
 
     public override void SetupSprite()
@@ -242,21 +255,20 @@ public sealed partial class Player : Tank
             _spriteShield.SetActive(true);
             SetShieldColor(Color.White);
         }
+        // Both steps are made here: the shield turns red and ends in frames that make nothing.
+        Action ends = () =>
+        {
+            if (StandsAside(BonusType.BONUS_HELMET, arming)) return;
+            _shield = false;
+            _spriteShield?.SetActive(false);
+            _triggerBonusCallback?.Invoke(BonusType.BONUS_HELMET, TriggerState.DONE);
+        };
         Invoke("ShieldTurnsRed", () =>
         {
             if (StandsAside(BonusType.BONUS_HELMET, arming)) return;
             SetShieldColor(Color.Red);
-            StartCoroutine(ShieldEnds(arming));
+            Invoke("ShieldEnds", ends, ShieldRedSeconds);
         }, (int)interval);
-    }
-
-    IEnumerator ShieldEnds(int arming)
-    {
-        yield return new WaitForSeconds(ShieldRedSeconds);
-        if (StandsAside(BonusType.BONUS_HELMET, arming)) yield break;
-        _shield = false;
-        _spriteShield?.SetActive(false);
-        _triggerBonusCallback?.Invoke(BonusType.BONUS_HELMET, TriggerState.DONE);
     }
 
     void SetShieldColor(Color c)

@@ -285,6 +285,13 @@ public sealed partial class SaveDataManager : ISaveDataManager
                 else if (s.Equals("False", StringComparison.OrdinalIgnoreCase)) result = false;
                 else throw new FormatException("not True or False");
             }
+            else if (t == typeof(int))
+            {
+                // As the conversion below reads it, without boxing: some ints are read every frame.
+                int n = int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+                value = (T)(object)n;
+                return true;
+            }
             else if (t.IsEnum) result = Enum.ToObject(t, int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture));
             else result = Convert.ChangeType(text, t, CultureInfo.InvariantCulture);
             value = (T)result;

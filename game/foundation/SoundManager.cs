@@ -85,13 +85,26 @@ public sealed class SoundManager : Behaviour
 
     public void PlaySoundEffect(SoundId soundId)
     {
-        if (isSoundEnabled_) TryService()?.PlaySound(soundId);
+        if (isSoundEnabled_) TryService()?.PlaySound(Boxed(soundId));
     }
 
     public void PlaySoundMusic(SoundId musicId)
     {
-        if (isMusicEnabled_) TryService()?.PlaySound(musicId);
+        if (isMusicEnabled_) TryService()?.PlaySound(Boxed(musicId));
     }
+
+    // The service takes any enum: each id is boxed once, not on every shot and step of a battle.
+    static readonly Enum?[] BoxedIds = BoxIds();
+
+    static Enum?[] BoxIds()
+    {
+        var ids = Enum.GetValues<SoundId>();
+        var boxed = new Enum?[ids.Max(static id => (int)id) + 1];
+        foreach (var id in ids) boxed[(int)id] = id;
+        return boxed;
+    }
+
+    static Enum Boxed(SoundId id) => (uint)id < (uint)BoxedIds.Length && BoxedIds[(int)id] is { } boxed ? boxed : id;
 
     static IAudioManager? TryService()
     {

@@ -153,32 +153,36 @@ public sealed class ScreenFrameBenchmark : IBenchmark
 
     /// <summary>
     /// Frames one at a time, the garbage of those in which no object was created or destroyed
-    /// (counted outside the frame): a shot fired or an enemy arriving makes garbage of its own.
+    /// (told outside the frame): a shot fired or an enemy arriving makes garbage of its own. The
+    /// objects themselves are compared, not their count: a shot bursting in the frame in which
+    /// another's burst ends leaves the count as it was. The first frame after the timed rounds is
+    /// not counted: it draws anew the map's picture that the rounds drawn without one let go.
     /// </summary>
     static (int frames, double bytesPerFrame) SteadyGarbage()
     {
+        GameLoop.Frame(1f / 60f);
         int steady = 0;
         long bytes = 0;
-        int count = CountObjects();
+        var objects = Objects();
         for (int i = 0; i < AllocationFrames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             GameLoop.Frame(1f / 60f);
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
-            int now = CountObjects();
-            if (now == count) { steady++; bytes += made; }
-            count = now;
+            var now = Objects();
+            if (now.SetEquals(objects)) { steady++; bytes += made; }
+            objects = now;
         }
         return (steady, steady == 0 ? double.NaN : bytes / (double)steady);
     }
 
-    static int CountObjects()
+    static HashSet<Engine.Transform> Objects()
     {
-        int n = 0;
-        void Walk(Engine.Transform t) { n++; foreach (var c in t.Children) Walk(c); }
+        var all = new HashSet<Engine.Transform>(ReferenceEqualityComparer.Instance);
+        void Walk(Engine.Transform t) { all.Add(t); foreach (var c in t.Children) Walk(c); }
         foreach (var scene in new[] { SceneManager.activeScene, SceneManager.persistentScene })
             if (scene != null) foreach (var root in scene.Roots) Walk(root.transform);
-        return n;
+        return all;
     }
 
     /// <summary>
