@@ -42,9 +42,50 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     sealed class TextTexture
     {
         public Texture2D Texture;
+        public RRect Source;
+        public bool OnPage;
         public Vector2 LineOrigin;
         public long Pixels;
     }
+
+    /// <summary>
+    /// One texture holding many text lines side by side on shelves, so a screen's texts go to
+    /// raylib in one batch instead of one texture each. Full, it is emptied and filled again.
+    /// </summary>
+    sealed class TextPage
+    {
+        public const int Width = 1024, Height = 512, TallestLine = 128;
+        public Texture2D Texture;
+        readonly List<(int y, int height, int x)> _shelves = new();
+        int _top;
+
+        public bool TryPlace(int w, int h, out int x, out int y)
+        {
+            int rounded = (h + 3) & ~3;
+            for (int i = 0; i < _shelves.Count; i++)
+            {
+                var s = _shelves[i];
+                if (s.height != rounded || s.x + w > Width) continue;
+                (x, y) = (s.x, s.y);
+                _shelves[i] = (s.y, s.height, s.x + w + 1);
+                return true;
+            }
+            x = y = 0;
+            if (_top + rounded > Height || w > Width) return false;
+            y = _top;
+            _shelves.Add((_top, rounded, w + 1));
+            _top += rounded + 1;
+            return true;
+        }
+
+        public void Empty()
+        {
+            _shelves.Clear();
+            _top = 0;
+        }
+    }
+
+    TextPage? _page;
 
     readonly LruCache<(string font, int size, string text), TextTexture?> _text;
     // The window's clips are only noted while its draws wait; a picture's apply at once.
@@ -70,7 +111,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     // A text line dropped from the cache may still wait to be drawn this frame.
     void Retire(TextTexture? t)
     {
-        if (t == null) return;
+        if (t == null || t.OnPage) return; // its room is taken back when the page is emptied
         if (_commands.Count > 0) _retired.Add(t.Texture);
         else Raylib.UnloadTexture(t.Texture);
     }
@@ -600,29 +641,66 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         if (!_text.TryGet(key, out var tt))
         {
             var bitmap = TextShaper.Rasterise(font.filePath, fontSize, text);
-            tt = bitmap == null ? null : new TextTexture
-            {
-                Texture = Upload(bitmap.Width, bitmap.Height, bitmap.Rgba, noteOpacity: false),
-                LineOrigin = bitmap.LineOrigin,
-                Pixels = (long)bitmap.Width * bitmap.Height,
-            };
+            tt = bitmap == null ? null : Place(bitmap);
             _text.Add(key, tt);
         }
         if (tt == null) return;
         var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y)) - tt.LineOrigin;
+        // Unscaled, as raylib draws a texture at a point.
+        var drawn = new RRect(at.X, at.Y, tt.Source.Width, tt.Source.Height);
         if (_inTarget)
         {
             DrawCalls++;
-            Raylib.DrawTextureV(tt.Texture, at, ToRaylib(color));
+            Raylib.DrawTexturePro(tt.Texture, tt.Source, drawn, Vector2.Zero, 0f, ToRaylib(color));
             return;
         }
-        // As raylib draws a texture at a point: all of it, unscaled.
         var c = Begun(Kind.Texture);
         c.Texture = tt.Texture;
-        c.Source = new RRect(0, 0, tt.Texture.Width, tt.Texture.Height);
-        c.Destination = new RRect(at.X, at.Y, tt.Texture.Width, tt.Texture.Height);
+        c.Source = tt.Source;
+        c.Destination = drawn;
         c.Tint = ToRaylib(color);
-        Record(c, new Rect(at.X, at.Y, tt.Texture.Width, tt.Texture.Height), default);
+        Record(c, new Rect(at.X, at.Y, drawn.Width, drawn.Height), default);
+    }
+
+    /// <summary>A new text line's pixels on the page, or in a texture of its own when it does not fit there.</summary>
+    unsafe TextTexture Place(TextBitmap bitmap)
+    {
+        int w = bitmap.Width, h = bitmap.Height;
+        var line = new TextTexture { LineOrigin = bitmap.LineOrigin, Pixels = (long)w * h, Source = new RRect(0, 0, w, h) };
+        if (h <= TextPage.TallestLine && w <= TextPage.Width)
+        {
+            if (_page == null)
+            {
+                var blank = Raylib.GenImageColor(TextPage.Width, TextPage.Height, new RColor(0, 0, 0, 0));
+                var texture = Raylib.LoadTextureFromImage(blank);
+                Raylib.UnloadImage(blank);
+                if (texture.Id != 0)
+                {
+                    Raylib.SetTextureFilter(texture, TextureFilter.Point);
+                    _page = new TextPage { Texture = texture };
+                }
+            }
+            // A full page is emptied once the draws waiting on it are handed over; inside a
+            // picture they cannot be, so the line goes in a texture of its own.
+            if (_page != null && !_page.TryPlace(w, h, out int x, out int y) && !_inTarget)
+            {
+                Flush();
+                // raylib still holds the last batch, which may read the page as it is.
+                Rlgl.DrawRenderBatchActive();
+                _text.Clear();
+                _page.Empty();
+            }
+            if (_page != null && _page.TryPlace(w, h, out x, out y))
+            {
+                fixed (byte* p = bitmap.Rgba) Raylib.UpdateTextureRec(_page.Texture, new RRect(x, y, w, h), p);
+                line.Texture = _page.Texture;
+                line.Source = new RRect(x, y, w, h);
+                line.OnPage = true;
+                return line;
+            }
+        }
+        line.Texture = Upload(w, h, bitmap.Rgba, noteOpacity: false);
+        return line;
     }
 
     /// <summary>Text lines currently held as textures (tests).</summary>
@@ -871,6 +949,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public void Dispose()
     {
         _text.Clear();
+        if (_page != null) Raylib.UnloadTexture(_page.Texture);
+        _page = null;
         if (_greyscaleReady) Raylib.UnloadShader(_greyscale);
         _greyscaleReady = false;
     }
