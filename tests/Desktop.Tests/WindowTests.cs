@@ -223,6 +223,32 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void A_text_line_keeps_its_pixels_when_the_text_page_fills_up_in_the_same_frame()
+    {
+        TestDisplay.Get(_output);
+        using var window = new RaylibWindow(1280, 720, "text page");
+        var g = window.RaylibGraphics;
+        var font = new Font("Mitr-Bold", Assets.Font("Mitr-Bold"));
+        using var shot = Capture(g, Color.Black, OutputFile("text-page.png"), () =>
+        {
+            g.DrawText(font, "Score 12345", new Vector2(10, 10), 32, Color.White);
+            // Far more lines than the page holds: it is emptied and filled again, several times.
+            for (int i = 0; i < 600; i++)
+                g.DrawText(font, $"line {i}", new Vector2(10 + i % 10 * 120, 200 + i / 10 % 10 * 50), 32, Color.White);
+            g.DrawText(font, "Score 12345", new Vector2(10, 100), 32, Color.White);
+        });
+        int ink = 0;
+        for (int y = 0; y < 80; y++)
+        for (int x = 0; x < 400; x++)
+        {
+            var first = shot.GetPixel(x, y);
+            Assert.True(first == shot.GetPixel(x, y + 90), $"the line drawn before the page filled differs from its copy at ({x}, {y}): {first} against {shot.GetPixel(x, y + 90)}");
+            if (first.Red > 128) ink++;
+        }
+        Assert.True(ink > 200, "the line left no ink");
+    }
+
+    [SkippableFact]
     public void Scenes_draw_through_the_engine_with_shaped_text_cached()
     {
         TestDisplay.Get(_output);
