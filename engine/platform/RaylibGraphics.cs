@@ -785,12 +785,6 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         return "";
     }
 
-    /// <summary>An off-screen picture (a texture drawn into, without a depth buffer).</summary>
-    sealed class Picture(RenderTexture2D target)
-    {
-        public readonly RenderTexture2D Target = target;
-    }
-
     public RenderTexture? CreateRenderTexture(int width, int height)
     {
         if (width <= 0 || height <= 0 || !keepPictures) return null;
@@ -819,33 +813,32 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         Raylib.EndTextureMode();
         RestoreScreen();
-        return new RenderTexture(width, height, new Picture(rt));
+        return new RenderTexture(width, height, rt);
     }
 
     public void DestroyRenderTexture(RenderTexture target)
     {
-        if (target.Native is Picture p)
+        if (target.Native is RenderTexture2D rt)
         {
-            if (Waits(p)) Flush();
-            Raylib.UnloadRenderTexture(p.Target);
+            if (Waits(rt)) Flush();
+            Raylib.UnloadRenderTexture(rt);
         }
         target.Native = null;
     }
 
     // Whether a window draw of the picture waits to be handed over.
-    bool Waits(Picture p)
+    bool Waits(in RenderTexture2D picture)
     {
         foreach (var c in _commands)
-            if (c.Kind == Kind.Picture && c.Texture.Id == p.Target.Texture.Id) return true;
+            if (c.Kind == Kind.Picture && c.Texture.Id == picture.Texture.Id) return true;
         return false;
     }
 
     public void BeginTarget(RenderTexture target)
     {
-        if (_inTarget || target.Native is not Picture p) return;
+        if (_inTarget || target.Native is not RenderTexture2D rt) return;
         // The window must show the picture as it was when it was put there.
-        if (Waits(p)) Flush();
-        var rt = p.Target;
+        if (Waits(rt)) Flush();
         _targetClips.Clear();
         _inTarget = true;
         _targetHeight = rt.Texture.Height;
@@ -906,7 +899,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void DrawTarget(RenderTexture target, Rect part)
     {
-        if (target.Native is not Picture p) return;
+        if (target.Native is not RenderTexture2D rt) return;
         float x = MathF.Round(part.x), y = MathF.Round(part.y), w = MathF.Round(part.xMax) - x, h = MathF.Round(part.yMax) - y;
         if (w <= 0 || h <= 0) return;
         var source = new RRect(x, y, w, h);
@@ -914,12 +907,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         {
             DrawCalls++;
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            Raylib.DrawTexturePro(p.Target.Texture, source, source, Vector2.Zero, 0f, RColor.White);
+            Raylib.DrawTexturePro(rt.Texture, source, source, Vector2.Zero, 0f, RColor.White);
             Raylib.EndBlendMode();
             return;
         }
         var c = Begun(Kind.Picture);
-        c.Texture = p.Target.Texture;
+        c.Texture = rt.Texture;
         c.Source = source;
         c.Destination = source;
         Record(c, new Rect(x, y, w, h), default);

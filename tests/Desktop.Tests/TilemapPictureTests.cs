@@ -104,23 +104,8 @@ public class TilemapPictureTests
 
         public bool SameAs(Shot other, out string difference)
         {
-            difference = "";
-            if (_image.Width != other._image.Width || _image.Height != other._image.Height)
-            {
-                difference = $"{_image.Width} x {_image.Height} against {other._image.Width} x {other._image.Height}";
-                return false;
-            }
-            int differ = 0;
-            for (int y = 0; y < _image.Height; y++)
-            for (int x = 0; x < _image.Width; x++)
-            {
-                var a = At(x, y);
-                var b = other.At(x, y);
-                if (a.R == b.R && a.G == b.G && a.B == b.B) continue;
-                if (differ++ == 0) difference = $"first at ({x}, {y}): ({a.R}, {a.G}, {a.B}) against ({b.R}, {b.G}, {b.B})";
-            }
-            if (differ > 0) difference = $"{differ} pixels differ, the {difference}";
-            return differ == 0;
+            difference = WindowShots.Difference(_image, other._image);
+            return difference.Length == 0;
         }
 
         public void Save(string file) => Raylib.ExportImage(_image, file);

@@ -107,7 +107,7 @@ static class WindowShots
     }
 
     /// <summary>Where two frames' colours differ (the window's alpha means nothing), "" when nowhere.</summary>
-    static unsafe string Difference(Raylib_cs.Image a, Raylib_cs.Image b)
+    public static unsafe string Difference(Raylib_cs.Image a, Raylib_cs.Image b)
     {
         if (a.Width != b.Width || a.Height != b.Height) return $"{a.Width} x {a.Height} against {b.Width} x {b.Height}";
         byte* p = (byte*)a.Data, q = (byte*)b.Data;
