@@ -32,6 +32,7 @@ public class StartupTests
         Assert.Equal(1, save.LoadGame<int>(DataFieldId.CampaignCurrentLevel));
         Assert.Equal(1, save.LoadGame<int>(DataFieldId.CurrentController));
         Assert.Equal(1, save.LoadGame<int>(DataFieldId.AppOpenCount));
+        Assert.True(Directory.GetFiles(f.Store.Folder, "settings.json.before-*").Length == 0, "a first launch on a fresh store copied its settings aside");
 
         // The player plays on: the next launch keeps what was earned and set, and resets the per-launch values.
         save.SaveGame(DataFieldId.Coin, 42);
@@ -61,6 +62,11 @@ public class StartupTests
     [InlineData("a fraction", "3.5", false)]
     [InlineData("more than 32 bits hold", "99999999999", false)]
     [InlineData("blanks", "  ", false)]
+    [InlineData("an empty text", "", false)]
+    [InlineData("a zero after a blank", " 0", false)]
+    [InlineData("a negative zero", "-0", false)]
+    [InlineData("a signed zero", "+0", false)]
+    [InlineData("two zeros", "00", false)]
     public void Only_a_store_without_a_launch_count_is_a_first_run_and_a_damaged_count_keeps_the_players_progress(string name, string? stored, bool firstRun)
     {
         var firstDay = DateTime.Now.AddDays(-9).ToString("d/M/yyyy", System.Globalization.CultureInfo.InvariantCulture);
@@ -75,11 +81,19 @@ public class StartupTests
         Assert.True(f.WaitUntil(() => splash.IsReturnLoading), "the start-up never reported ready");
         var save = f.Save;
         var seen = (save.LoadGame<int>(DataFieldId.Coin), save.LoadGame<int>(DataFieldId.CampaignCurrentLevel), save.LoadGame<string>(DataFieldId.CurrentLanguage), save.LoadGame<int>(DataFieldId.CurrentController));
+        var copies = Directory.GetFiles(f.Store.Folder, "settings.json.before-first-run-*");
         if (firstRun)
         {
             Assert.True(seen == (5, 1, "vi", 1), $"{name}: the first run did not start on its first-run values but on {seen}");
+            // The coins and stage it replaced are kept in a copy of the settings, and the log says where.
+            Assert.True(copies.Length == 1, $"{name}: the first run replaced 500 coins and stage 40 with {copies.Length} copies of the settings kept");
+            using var copy = System.Text.Json.JsonDocument.Parse(File.ReadAllText(copies[0]));
+            Assert.True((copy.RootElement.GetProperty("Coin").GetString(), copy.RootElement.GetProperty("CampaignCurrentLevel").GetString()) == ("500", "40"),
+                $"{name}: the copy kept aside does not hold the player's 500 coins and stage 40: {copy.RootElement}");
+            Assert.Contains(f.Messages, m => m.Contains(copies[0]) && m.Contains("Coin \"500\"") && m.Contains("CampaignCurrentLevel \"40\""));
             return;
         }
+        Assert.True(copies.Length == 0, $"{name}: a returning player's launch copied the settings aside");
         Assert.True(seen == (500, 40, "en", 0), $"{name}: a damaged launch count turned the player's 500 coins, stage 40, English and joystick into {seen}");
         Assert.True(firstDay == save.LoadGame<string>(DataFieldId.DayOfUserOpenApp), $"{name}: the first day of play was moved");
         Assert.DoesNotContain(f.Events("track_iap"), p => Equals(p["iap_name"], "FTUE"));
