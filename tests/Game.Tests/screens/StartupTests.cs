@@ -103,30 +103,26 @@ public class StartupTests
     }
 
     [Theory]
-    [InlineData("Russian", "ru-RU", "ru")]
-    [InlineData("Brazilian Portuguese", "pt-BR", "pt")]
-    [InlineData("Thai", "th-TH", "th")]
-    [InlineData("English", "en-GB", "en")]
-    [InlineData("German, which has no table", "de-DE", "vi")]
-    [InlineData("a C locale", "", "vi")]
-    public void A_first_run_is_in_the_systems_language_when_a_table_has_it_and_else_in_vietnamese(string name, string culture, string expected)
+    [InlineData("Russian", "ru_RU.UTF-8", "ru")]
+    [InlineData("Brazilian Portuguese", "pt_BR.UTF-8", "pt")]
+    [InlineData("Thai", "th_TH.UTF-8", "th")]
+    [InlineData("English", "en_GB.UTF-8", "en")]
+    [InlineData("German, which has no table", "de_DE.UTF-8", "vi")]
+    [InlineData("a C locale", "C.UTF-8", "vi")]
+    [InlineData("a locale name that names no language", "garbage!!@@##", "vi")]
+    public void A_first_run_is_in_the_systems_language_when_a_table_has_it_and_else_in_vietnamese(string name, string locale, string expected)
     {
         using var f = new LaunchFixture();
-        var previous = System.Globalization.CultureInfo.CurrentUICulture;
-        System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo(culture);
-        try
-        {
-            f.Launch();
-            var language = f.Save.LoadGame<string>(DataFieldId.CurrentLanguage);
-            Assert.True(language == expected, $"on a system in {name} the first launch is in \"{language}\", not \"{expected}\"");
+        f.Native.LocaleVariable = v => v == "LANG" ? locale : null;
+        f.Launch();
+        var language = f.Save.LoadGame<string>(DataFieldId.CurrentLanguage);
+        Assert.True(language == expected, $"on a system in {name} the first launch is in \"{language}\", not \"{expected}\"");
 
-            // A returning player's own choice stays whatever the system says.
-            f.Save.SaveGame(DataFieldId.CurrentLanguage, "tr");
-            GameStartup.ResetForTests();
-            f.Launch();
-            Assert.Equal("tr", f.Save.LoadGame<string>(DataFieldId.CurrentLanguage));
-        }
-        finally { System.Globalization.CultureInfo.CurrentUICulture = previous; }
+        // A returning player's own choice stays whatever the system says.
+        f.Save.SaveGame(DataFieldId.CurrentLanguage, "tr");
+        GameStartup.ResetForTests();
+        f.Launch();
+        Assert.Equal("tr", f.Save.LoadGame<string>(DataFieldId.CurrentLanguage));
     }
 
     [Fact]
