@@ -126,6 +126,61 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_launch_hands_over_what_the_launch_before_it_still_owed()
+    {
+        const int fiftyCoins = 6;
+        using var f = new LaunchFixture(f =>
+        {
+            var store = f.Store.Store;
+            store.SetString(nameof(DataFieldId.AppOpenCount), "4");
+            store.SetString(nameof(DataFieldId.Coin), "10");
+            // Killed while the wheel turned, and again after paying a stage's entry before its battle was built.
+            store.SetString(PaidGoods.WheelPrizeKey, fiftyCoins.ToString());
+            store.SetString(PaidGoods.EntryKey, "5:" + Constant.cost_to_play);
+        });
+        Assert.Equal(50, Constant.amount[fiftyCoins]);
+        f.Launch();
+        var coins = f.Save.LoadGame<int>(DataFieldId.Coin);
+        Assert.True(coins == 10 + 50 + Constant.cost_to_play, $"after the start-up the player has {coins} coins: the wheel's 50 or the unplayed stage's entry was not handed over");
+        Assert.True(f.Store.Raw(PaidGoods.WheelPrizeKey) == null && f.Store.Raw(PaidGoods.EntryKey) == null, "the start-up left the goods it handed over owed for the next launch");
+    }
+
+    [Fact]
+    public void A_launch_on_a_given_stage_gives_the_player_their_own_stage_back_at_the_quit_and_after_a_kill()
+    {
+        using var f = new LaunchFixture(f =>
+        {
+            f.Store.Store.SetString(nameof(DataFieldId.AppOpenCount), "3");
+            f.Store.Store.SetString(nameof(DataFieldId.CampaignCurrentLevel), "4");
+        });
+        var file = f.Store.Store.FilePath;
+        string OnDisk() => new SettingsStore(file).GetString(nameof(DataFieldId.CampaignCurrentLevel), "-");
+        // As a launch with --scene and --stage readies its scene, over the settings file as the disk holds it.
+        void Launch(int? stage)
+        {
+            GameStartup.ResetForTests();
+            SettingsStore.Default = new SettingsStore(file);
+            GameStartup.StartServices();
+            GameStartup.SetLaunchStage(stage, SettingsStore.Default);
+        }
+        Assert.True(f.Store.Store.Save());
+
+        Launch(9);
+        Assert.Equal(9, f.Save.LoadGame<int>(DataFieldId.CampaignCurrentLevel));
+        GameLoop.Shutdown();
+        Assert.True(OnDisk() == "4", $"after a launch on stage 9 and a quit the player's stage 4 became {OnDisk()}");
+
+        Launch(9);
+        Assert.True(SettingsStore.Default.Save());   // killed once its settings reached the disk
+        Launch(null);
+        Assert.True(f.Save.LoadGame<int>(DataFieldId.CampaignCurrentLevel) == 4,
+            $"after a launch on stage 9 was killed, the next plain launch plays stage {f.Save.LoadGame<int>(DataFieldId.CampaignCurrentLevel)}, not the player's 4");
+        GameLoop.Shutdown();
+        Assert.True(OnDisk() == "4" && new SettingsStore(file).GetString(GameStartup.OwnStageKey, "-") == "-",
+            $"after the plain launch quit the disk holds stage {OnDisk()} and still a stage kept aside");
+    }
+
+    [Fact]
     public void An_old_save_file_found_on_the_first_launch_replaces_the_first_run_values()
     {
         using var f = new LaunchFixture(f => File.WriteAllText(Path.Combine(f.Store.Folder, ServicesUtils.OldSaveFileName),
