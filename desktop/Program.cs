@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine;
 
@@ -32,6 +33,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartOnInvariantCulture();
         RegisterScenes();
         LaunchOptions launch;
         try
@@ -100,6 +102,19 @@ public static class Program
         if (Resources.FindFile(RenderResources.AtlasPath, ".json") is { } table) SpriteAtlas.Prefetch(table);
         if (Resources.FindFile(RenderResources.AtlasPath, ".png") is { } picture) RaylibGraphics.PrefetchTexture(picture);
         velmora.GameStartup.WarmUp();
+    }
+
+    /// <summary>
+    /// Every thread runs on the invariant culture, set before anything asks for a culture: the
+    /// runtime would otherwise make one from the locale variables, and a name it rejects
+    /// ("en_US.UTF-8@") stops the process before a line is logged. Numbers, dates and file names
+    /// then read the same on every machine; the player's language comes from the locale variables,
+    /// read by the game itself (<see cref="Host.LocaleLanguage"/>).
+    /// </summary>
+    static void StartOnInvariantCulture()
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
     }
 
     /// <summary>Scenes are registered before the command line is read, which names them.</summary>

@@ -17,7 +17,7 @@ public sealed record DesktopActivity(string Title);
 /// worker thread, as a device would.
 ///
 /// Answers: the version name and code from the build; the view size from the window; the
-/// system's language from the user's interface culture; "false"
+/// system's language from the locale variables, never through the runtime's cultures; "false"
 /// for installed apps, opening an app and instant app; mail through a mailto link handed to the
 /// system opener; an empty install referrer; a connection test that reports online, or, with
 /// the setting "connection_test" = "real", opens a TCP connection to the requested host (or to
@@ -54,7 +54,7 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
         _calls["Platform_getVersionName"] = _ => VersionName;
         _calls["Platform_getVersionCode"] = _ => VersionCode;
         _calls["Platform_isInstantApp"] = _ => "false";
-        _calls["Platform_getSystemLanguage"] = _ => SystemLanguage(CultureInfo.CurrentUICulture);
+        _calls["Platform_getSystemLanguage"] = _ => SystemLanguage();
         _calls["Platform_getViewSize"] = _ => $"{{\"width\":{Screen.width},\"height\":{Screen.height}}}";
         _calls["Platform_sendMail"] = SendMail;
         _asyncCalls["Platform_testConnection"] = TestConnection;
@@ -79,12 +79,20 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
         return native;
     }
 
+    /// <summary>Reads a locale variable (tests give the system they play).</summary>
+    public Func<string, string?> LocaleVariable { get; set; } = Environment.GetEnvironmentVariable;
+
     /// <summary>
-    /// The two-letter code of the user's interface language (on Linux, from the locale
-    /// variables); empty for the invariant culture of a "C" or unset locale.
+    /// The code of the user's language from the locale variables (<see cref="LocaleLanguage"/>);
+    /// empty for a "C" or unset locale, and for a name that names no language, which is said.
     /// </summary>
-    public static string SystemLanguage(CultureInfo culture) =>
-        culture.Equals(CultureInfo.InvariantCulture) ? "" : culture.TwoLetterISOLanguageName;
+    string SystemLanguage()
+    {
+        var (code, variable, text) = LocaleLanguage.Read(LocaleVariable);
+        if (code.Length > 0) Log.Info($"DesktopNative: the system language is '{code}' ({variable}={Log.Shorten(text!, 60)})");
+        else if (variable != null) Log.Info($"DesktopNative: {variable}={Log.Shorten(text!, 60)} names no language; the system language is not known");
+        return code;
+    }
 
     /// <summary>"Major.Minor.Build" of the executable's assembly version.</summary>
     public static string VersionName => BuildVersion.ToString(3);

@@ -148,10 +148,26 @@ public sealed class SettingsStore
         Log.Warning($"Settings file {FilePath} holds values that are not text: {list}; every other value is kept, and {copy}.");
     }
 
-    string AsidePath()
+    /// <summary>A free name beside the settings file: "settings.json.LABEL-time", numbered when taken.</summary>
+    string AsidePath(string label = "damaged")
     {
-        var aside = $"{FilePath}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
-        for (int i = 1; File.Exists(aside); i++) aside = $"{FilePath}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}-{i}";
+        var aside = $"{FilePath}.{label}-{DateTime.Now:yyyyMMdd-HHmmss}";
+        for (int i = 1; File.Exists(aside); i++) aside = $"{FilePath}.{label}-{DateTime.Now:yyyyMMdd-HHmmss}-{i}";
+        return aside;
+    }
+
+    /// <summary>
+    /// Writes the values as they stand now to a file of their own beside the settings file
+    /// ("settings.json.LABEL-time", in the settings file's form), for a rule about to write over
+    /// values the player may want back; returns its path. Throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when it cannot be written.
+    /// </summary>
+    public string CopyAside(string label)
+    {
+        string text;
+        lock (_gate) text = JsonSerializer.Serialize(_values, Json.Indented);
+        var aside = AsidePath(label);
+        WriteAtomically(aside, text);
         return aside;
     }
 

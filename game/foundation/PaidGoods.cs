@@ -13,7 +13,7 @@ namespace velmora;
 ///   stage): a stage that cannot be played costs nothing.
 /// Each is written in the same frame as its payment and saved at the end of it, in one write.
 /// <see cref="Settle"/> runs once at start-up and hands over what a launch that ended early still
-/// owed. A damaged entry is said once and dropped (nothing is granted for it).
+/// owed. A damaged entry is said once and deleted (nothing is granted for it).
 /// </summary>
 public static class PaidGoods
 {
@@ -136,7 +136,7 @@ public static class PaidGoods
 
     static void Drop(string key, string text, string why)
     {
-        Log.Warning($"Stored {key} = \"{Log.Shorten(text, 80)}\" {why}; it is set aside and nothing is granted for it");
+        Log.Warning($"Stored {key} = \"{Log.Shorten(text, 80)}\" {why}; it is deleted and nothing is granted for it");
         Store.DeleteKey(key);
     }
 }

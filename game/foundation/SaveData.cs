@@ -230,9 +230,13 @@ public sealed partial class SaveDataManager : ISaveDataManager
         return list;
     }
 
-    /// <summary>Copies a damaged value to a file of its own beside the settings file; says where, or why not.</summary>
+    /// <summary>
+    /// Copies a damaged value to a file of its own beside the settings file, unless an earlier
+    /// launch already did (a repair that could not be saved meets the same text again); says where, or why not.
+    /// </summary>
     string SetAside(string key, string text)
     {
+        if (AlreadySetAside(key, text) is { } earlier) return $"and the damaged value is already set aside in {earlier}";
         var path = $"{_store.FilePath}.{key}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
         for (int i = 1; File.Exists(path); i++) path = $"{_store.FilePath}.{key}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}-{i}";
         try
@@ -244,6 +248,27 @@ public sealed partial class SaveDataManager : ISaveDataManager
         {
             return $"and the damaged value could not be set aside ({ex.Message})";
         }
+    }
+
+    /// <summary>An earlier copy of this very text, or none (a copy that cannot be read is not it).</summary>
+    string? AlreadySetAside(string key, string text)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(_store.FilePath)!;
+            if (!Directory.Exists(folder)) return null;
+            long length = System.Text.Encoding.UTF8.GetByteCount(text);
+            foreach (var file in Directory.EnumerateFiles(folder, $"{Path.GetFileName(_store.FilePath)}.{key}.damaged-*"))
+            {
+                try
+                {
+                    if (new FileInfo(file).Length == length && File.ReadAllText(file) == text) return file;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return null;
     }
 
     public DataSkins GetDefaultValue(Preferences.DataFieldId info) =>

@@ -70,31 +70,44 @@ public sealed partial class ServicesUtils
     /// <summary>
     /// Before the old-save import, so values an old save file holds replace these. Only a store
     /// that never counted a launch is a first run; a damaged count is a returning player's
-    /// (<see cref="LaunchesCounted"/>), whose coins, stage and language stay as they are.
+    /// (<see cref="LaunchesCounted"/>), whose coins, stage and language stay as they are. Coins or
+    /// a stage the store still holds are copied aside with the settings before they are replaced.
     /// </summary>
     void WriteFirstRunValues()
     {
         if (LaunchesCounted() != 0) return;
         var store = Store;
+        var language = FirstRunLanguage();
+        ProgressCopy.BeforeWriting(SettingsStore.Default, "Start-up: the first run (no launch was counted before)", "first-run",
+            (nameof(Preferences.DataFieldId.Coin), "5"), (nameof(Preferences.DataFieldId.CurrentLives), "3"),
+            (nameof(Preferences.DataFieldId.CurrentLanguage), language), (nameof(Preferences.DataFieldId.CampaignCurrentLevel), "1"),
+            (nameof(Preferences.DataFieldId.CurrentController), ((int)Constant.Controller.Dpad).ToString(CultureInfo.InvariantCulture)));
         store.SaveGame(Preferences.DataFieldId.Coin, 5);
         store.SaveGame(Preferences.DataFieldId.CurrentLives, 3);
-        store.SaveGame(Preferences.DataFieldId.CurrentLanguage, FirstRunLanguage());
+        store.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
         store.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, 1);
         store.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controller.Dpad);
     }
 
     /// <summary>
-    /// The launches counted so far: 0 for a store without the count (or holding 0). A count that
-    /// is no whole number, is negative, or is a null or a list in the file, was damaged: it reads as
-    /// <see cref="DamagedLaunchCount"/>, said once per launch.
+    /// The launches counted so far: 0 for a store without the count, or holding exactly "0". Any
+    /// other text that is no count above 0 (a blank, "00", "-0", a negative, no whole number, a
+    /// null or a list in the file) was damaged: it reads as <see cref="DamagedLaunchCount"/>,
+    /// said once per launch.
     /// </summary>
     int LaunchesCounted()
     {
-        // Asked before the read, which may store a default over the key, and kept for the launch.
-        bool unreadable = _launchCountUnreadable |= SettingsStore.Default.WasUnreadable(nameof(Preferences.DataFieldId.AppOpenCount));
-        var text = Store.LoadGame<string>(Preferences.DataFieldId.AppOpenCount) ?? "";
-        if (text.Length == 0 && !unreadable) return 0;
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) && count >= 0) return count;
+        const string key = nameof(Preferences.DataFieldId.AppOpenCount);
+        var settings = SettingsStore.Default;
+        // Asked before anything is stored over the key, and kept for the launch.
+        bool unreadable = _launchCountUnreadable |= settings.WasUnreadable(key);
+        if (!settings.TryGetString(key, out var text))
+        {
+            if (!unreadable) return 0;
+            text = "";
+        }
+        if (text == "0") return 0;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) && count > 0) return count;
         if (_reportedLaunchCount != text)
         {
             _reportedLaunchCount = text;

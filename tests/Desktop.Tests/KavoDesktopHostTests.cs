@@ -62,18 +62,40 @@ public sealed class KavoDesktopHostTests : KavoDesktopTest
         Assert.Empty(_opened);
     }
 
-    [Theory]
-    [InlineData("ru-RU", "ru")]
-    [InlineData("pt-BR", "pt")]
-    [InlineData("de-DE", "de")]
-    [InlineData("", "")]
-    public void The_system_language_is_the_interface_cultures_code_and_none_for_a_c_locale(string culture, string code)
+    public static TheoryData<string, Dictionary<string, string>, string> Locales => new()
     {
-        Start();
-        var previous = System.Globalization.CultureInfo.CurrentUICulture;
-        System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo(culture);
-        try { Assert.Equal(code, Platform.GetSystemLanguage()); }
-        finally { System.Globalization.CultureInfo.CurrentUICulture = previous; }
+        // case, the locale variables, the system language the game is told
+        { "a plain name", new() { ["LANG"] = "ru_RU.UTF-8" }, "ru" },
+        { "a name with a modifier", new() { ["LANG"] = "pt_BR.UTF-8@euro" }, "pt" },
+        { "a bare language", new() { ["LANG"] = "de" }, "de" },
+        { "a language of three letters", new() { ["LANG"] = "fil_PH" }, "fil" },
+        { "an empty modifier", new() { ["LC_ALL"] = "en_US.UTF-8@" }, "en" },
+        { "a modifier for a territory", new() { ["LC_ALL"] = "en@US" }, "en" },
+        { "upper case", new() { ["LANG"] = "TH_th" }, "th" },
+        { "the C locale", new() { ["LANG"] = "C.UTF-8" }, "" },
+        { "POSIX", new() { ["LANG"] = "POSIX" }, "" },
+        { "one letter and a modifier", new() { ["LC_ALL"] = "x@y" }, "" },
+        { "punctuation", new() { ["LC_ALL"] = "a!" }, "" },
+        { "garbage", new() { ["LANG"] = "garbage!!@@##" }, "" },
+        { "a damaged territory", new() { ["LANG"] = "en_U!S.UTF-8" }, "" },
+        { "a damaged code set", new() { ["LANG"] = "en_US.UTF 8" }, "" },
+        { "nothing set", new(), "" },
+        { "LC_ALL before the others", new() { ["LC_ALL"] = "th_TH.UTF-8", ["LC_MESSAGES"] = "ru_RU", ["LANG"] = "en_US" }, "th" },
+        { "LC_MESSAGES before LANG", new() { ["LC_MESSAGES"] = "ru_RU", ["LANG"] = "en_US" }, "ru" },
+        { "a set LC_ALL decides even when it names none", new() { ["LC_ALL"] = "garbage!!", ["LANG"] = "en_US" }, "" },
+        { "an empty LC_ALL is not set", new() { ["LC_ALL"] = "", ["LANG"] = "en_US" }, "en" },
+        { "the first entry of LANGUAGE without a locale", new() { ["LANGUAGE"] = "pt_BR:en" }, "pt" },
+        { "an empty first entry of LANGUAGE", new() { ["LANGUAGE"] = ":tr" }, "tr" },
+        { "LANGUAGE after the locale", new() { ["LANG"] = "en_US", ["LANGUAGE"] = "ru" }, "en" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Locales))]
+    public void The_system_language_is_read_from_the_locale_variables_and_none_for_a_name_that_names_none(string name, Dictionary<string, string> variables, string code)
+    {
+        Start().LocaleVariable = variables.GetValueOrDefault;
+        var told = Platform.GetSystemLanguage();
+        Assert.True(told == code, $"{name}: the game is told the system speaks \"{told}\", not \"{code}\"");
     }
 
     [Fact]

@@ -12,7 +12,9 @@ namespace Executable.Tests;
 /// </summary>
 static class GameProcess
 {
-    public static Process Start(string dataFolder, IEnumerable<string> arguments, bool withoutServiceSettings = false, TestDisplay.PrivateDisplay? display = null)
+    /// <param name="locale">Locale variables to set instead of the plain "C" locale the scripts are written for.</param>
+    public static Process Start(string dataFolder, IEnumerable<string> arguments, bool withoutServiceSettings = false, TestDisplay.PrivateDisplay? display = null,
+        IReadOnlyDictionary<string, string>? locale = null)
     {
         var apphost = Path.Combine(AppContext.BaseDirectory, "Velmora");
         var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Velmora.dll") } };
@@ -24,6 +26,11 @@ static class GameProcess
         // A first launch takes the system's language: the scripts are written for the game's own default.
         foreach (var key in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE" }) psi.Environment.Remove(key);
         psi.Environment["LANG"] = "C.UTF-8";
+        if (locale != null)
+        {
+            psi.Environment.Remove("LANG");
+            foreach (var (key, value) in locale) psi.Environment[key] = value;
+        }
         if (withoutServiceSettings)
             foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("VELMORA_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
         if (display != null) display.ApplyTo(psi);

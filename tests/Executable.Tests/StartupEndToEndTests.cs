@@ -68,6 +68,38 @@ public class StartupEndToEndTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("LC_ALL", "en_US.UTF-8@", "en")]
+    [InlineData("LC_ALL", "en@US", "en")]
+    [InlineData("LC_ALL", "x@y", "vi")]
+    [InlineData("LC_ALL", "a!", "vi")]
+    [InlineData("LANG", "garbage!!@@##", "vi")]
+    [InlineData("LANGUAGE", "th:en", "th")]
+    public void A_locale_name_the_runtime_rejects_still_starts_and_a_first_run_takes_the_language_it_names(string variable, string name, string language)
+    {
+        TestDisplay.Get(_output);
+        var data = Directory.CreateTempSubdirectory("velmora-locale").FullName;
+        try
+        {
+            var script = Path.Combine(data, "autoplay.txt");
+            File.WriteAllText(script, "wait MenuScene: first frame drawn\n+0.3 quit\n");
+            using var game = GameProcess.Start(data, ["--autoplay-script", script], locale: new Dictionary<string, string> { [variable] = name });
+            var exited = game.WaitForExit(90_000);
+            if (!exited) game.Kill(true);
+            var log = GameProcess.ReadLog(data);
+            Assert.True(exited && game.ExitCode == 0, $"with {variable}={name} the game ended with {(exited ? game.ExitCode.ToString() : "no exit")}, not 0 at its quit; its log:\n{log}");
+            Assert.Contains("MenuScene: first frame drawn", log);
+            Assert.Contains(language == "vi" ? $"{variable}={name} names no language" : $"the system language is '{language}'", log);
+            using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+            var stored = settings.RootElement.GetProperty("CurrentLanguage").GetString();
+            Assert.True(stored == language, $"with {variable}={name} the first run is in \"{stored}\", not \"{language}\"");
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>One launch with the script; the engine log lines this launch wrote.</summary>
     string Run(string data, string script, string[] marks)
     {

@@ -137,6 +137,31 @@ public class SaveDataManagerTests
         Assert.Contains(aside[0], said[0].Message);
     }
 
+    [Fact]
+    public void A_damaged_skin_list_whose_repair_is_never_saved_is_set_aside_once_over_many_launches()
+    {
+        using var f = new StoreFixture();
+        var damaged = "{\"data\":[null,{\"index\":3,\"isbought\":true}," + new string(' ', 5000) + "]}";
+        f.Store.SetString("SkinTank", damaged);
+        Assert.True(f.Store.Save());
+        var said = new List<string>();
+        void Listen(Engine.LogEntry e) { if (e.Message.Contains("SkinTank")) said.Add(e.Message); }
+        Engine.Log.MessageLogged += Listen;
+        try
+        {
+            // Each launch reads the damaged text from disk again: the repaired list never got there.
+            for (int launch = 0; launch < 3; launch++)
+            {
+                SaveDataManager.ResetReportsForTests();
+                new SaveDataManager(new Engine.SettingsStore(f.Store.FilePath));
+            }
+        }
+        finally { Engine.Log.MessageLogged -= Listen; }
+        var aside = Directory.GetFiles(f.Folder, "settings.json.SkinTank.damaged-*");
+        Assert.True(aside.Length == 1, $"three launches over the same damaged skin list left {aside.Length} copies of it");
+        Assert.True(said.Count == 3 && said.All(m => m.Contains(aside[0])), $"a launch did not say where the damaged list is kept: {string.Join(" | ", said)}");
+    }
+
     [Theory]
     [InlineData(5, 0)]
     [InlineData(0, 0)]

@@ -31,9 +31,6 @@ sealed class LaunchFixture : GameHarness
     /// <summary>Every synchronous call the library made to the native side, by tag and message.</summary>
     public readonly List<(string tag, string message)> NativeCalls = new();
 
-    // Pinned in a field initialiser, which runs before the harness's reset: a first launch takes
-    // the system's language, and the tests expect the game's own default.
-    readonly System.Globalization.CultureInfo _previousCulture = PinCulture();
     readonly Action<System.Diagnostics.ProcessStartInfo> _previousLauncher;
     readonly List<LogEntry> _lines = new();
     readonly Action<LogEntry> _listener;
@@ -51,7 +48,8 @@ sealed class LaunchFixture : GameHarness
         var settings = new Dictionary<string, string> { ["cloud_sdk"] = "off", ["ads_load_delay"] = "0" };
         if (services != null) foreach (var (k, v) in services) settings[k] = v;
         ServicesSettings.Current = new ServicesSettings(settings, _ => null);
-        Native = new DesktopNative(ServicesSettings.Current, link => { lock (Mails) Mails.Add(link); return !NoOpener; });
+        // A first launch takes the system's language, and the tests expect the game's own default.
+        Native = new DesktopNative(ServicesSettings.Current, link => { lock (Mails) Mails.Add(link); return !NoOpener; }) { LocaleVariable = _ => null };
         HostSide.Install(new RecordingBridge(Native, NativeCalls), Native, Native, new DesktopActivity("test window"));
 
         _previousLauncher = Application.Launcher;
@@ -66,13 +64,6 @@ sealed class LaunchFixture : GameHarness
         Log.MessageLogged += _listener;
         DrainPendingWorkWhenIdle();
         before?.Invoke(this);
-    }
-
-    static System.Globalization.CultureInfo PinCulture()
-    {
-        var previous = System.Globalization.CultureInfo.CurrentUICulture;
-        System.Globalization.CultureInfo.CurrentUICulture = System.Globalization.CultureInfo.InvariantCulture;
-        return previous;
     }
 
     /// <summary>A machine with no browser and no mail program: every link and mail is noted, and none opens.</summary>
@@ -147,7 +138,6 @@ sealed class LaunchFixture : GameHarness
         ServicesSettings.Current = new ServicesSettings(null, _ => null);
         base.Dispose();
         Store.Dispose();
-        System.Globalization.CultureInfo.CurrentUICulture = _previousCulture;
     }
 }
 

@@ -159,7 +159,7 @@ public class PaidGoodsTests
     [InlineData(PaidGoods.WheelPrizeKey, "six")]
     [InlineData(PaidGoods.EntryKey, "5:999")]
     [InlineData(PaidGoods.EntryKey, "")]
-    public void A_damaged_record_of_goods_owed_grants_nothing_is_said_and_set_aside(string key, string text)
+    public void A_damaged_record_of_goods_owed_grants_nothing_and_is_said_and_deleted(string key, string text)
     {
         using var f = new BoosterFixture();
         f.With(DataFieldId.Coin, 7);
@@ -170,7 +170,8 @@ public class PaidGoodsTests
         Assert.True(f.Coins == 7 && f.Save.LoadGame<int>(DataFieldId.CurrentLives) == 3 && f.Save.LoadGame<int>(DataFieldId.CurrentSuperPower) == 0,
             $"a damaged {key} = {text} granted something");
         Assert.Null(f.Store.Raw(key));
-        Assert.Single(Log.RecentEntries(), e => e.Type == LogType.Warning && e.Message.Contains(key));
+        var said = Assert.Single(Log.RecentEntries(), e => e.Type == LogType.Warning && e.Message.Contains(key)).Message;
+        Assert.True(said.Contains("it is deleted") && !said.Contains("aside"), $"the log says something else than the deletion that happened: {said}");
     }
 
     [Fact]

@@ -32,6 +32,7 @@ public class StartupTests
         Assert.Equal(1, save.LoadGame<int>(DataFieldId.CampaignCurrentLevel));
         Assert.Equal(1, save.LoadGame<int>(DataFieldId.CurrentController));
         Assert.Equal(1, save.LoadGame<int>(DataFieldId.AppOpenCount));
+        Assert.True(Directory.GetFiles(f.Store.Folder, "settings.json.before-*").Length == 0, "a first launch on a fresh store copied its settings aside");
 
         // The player plays on: the next launch keeps what was earned and set, and resets the per-launch values.
         save.SaveGame(DataFieldId.Coin, 42);
@@ -61,6 +62,11 @@ public class StartupTests
     [InlineData("a fraction", "3.5", false)]
     [InlineData("more than 32 bits hold", "99999999999", false)]
     [InlineData("blanks", "  ", false)]
+    [InlineData("an empty text", "", false)]
+    [InlineData("a zero after a blank", " 0", false)]
+    [InlineData("a negative zero", "-0", false)]
+    [InlineData("a signed zero", "+0", false)]
+    [InlineData("two zeros", "00", false)]
     public void Only_a_store_without_a_launch_count_is_a_first_run_and_a_damaged_count_keeps_the_players_progress(string name, string? stored, bool firstRun)
     {
         var firstDay = DateTime.Now.AddDays(-9).ToString("d/M/yyyy", System.Globalization.CultureInfo.InvariantCulture);
@@ -75,11 +81,19 @@ public class StartupTests
         Assert.True(f.WaitUntil(() => splash.IsReturnLoading), "the start-up never reported ready");
         var save = f.Save;
         var seen = (save.LoadGame<int>(DataFieldId.Coin), save.LoadGame<int>(DataFieldId.CampaignCurrentLevel), save.LoadGame<string>(DataFieldId.CurrentLanguage), save.LoadGame<int>(DataFieldId.CurrentController));
+        var copies = Directory.GetFiles(f.Store.Folder, "settings.json.before-first-run-*");
         if (firstRun)
         {
             Assert.True(seen == (5, 1, "vi", 1), $"{name}: the first run did not start on its first-run values but on {seen}");
+            // The coins and stage it replaced are kept in a copy of the settings, and the log says where.
+            Assert.True(copies.Length == 1, $"{name}: the first run replaced 500 coins and stage 40 with {copies.Length} copies of the settings kept");
+            using var copy = System.Text.Json.JsonDocument.Parse(File.ReadAllText(copies[0]));
+            Assert.True((copy.RootElement.GetProperty("Coin").GetString(), copy.RootElement.GetProperty("CampaignCurrentLevel").GetString()) == ("500", "40"),
+                $"{name}: the copy kept aside does not hold the player's 500 coins and stage 40: {copy.RootElement}");
+            Assert.Contains(f.Messages, m => m.Contains(copies[0]) && m.Contains("Coin \"500\"") && m.Contains("CampaignCurrentLevel \"40\""));
             return;
         }
+        Assert.True(copies.Length == 0, $"{name}: a returning player's launch copied the settings aside");
         Assert.True(seen == (500, 40, "en", 0), $"{name}: a damaged launch count turned the player's 500 coins, stage 40, English and joystick into {seen}");
         Assert.True(firstDay == save.LoadGame<string>(DataFieldId.DayOfUserOpenApp), $"{name}: the first day of play was moved");
         Assert.DoesNotContain(f.Events("track_iap"), p => Equals(p["iap_name"], "FTUE"));
@@ -89,30 +103,81 @@ public class StartupTests
     }
 
     [Theory]
-    [InlineData("Russian", "ru-RU", "ru")]
-    [InlineData("Brazilian Portuguese", "pt-BR", "pt")]
-    [InlineData("Thai", "th-TH", "th")]
-    [InlineData("English", "en-GB", "en")]
-    [InlineData("German, which has no table", "de-DE", "vi")]
-    [InlineData("a C locale", "", "vi")]
-    public void A_first_run_is_in_the_systems_language_when_a_table_has_it_and_else_in_vietnamese(string name, string culture, string expected)
+    [InlineData("Russian", "ru_RU.UTF-8", "ru")]
+    [InlineData("Brazilian Portuguese", "pt_BR.UTF-8", "pt")]
+    [InlineData("Thai", "th_TH.UTF-8", "th")]
+    [InlineData("English", "en_GB.UTF-8", "en")]
+    [InlineData("German, which has no table", "de_DE.UTF-8", "vi")]
+    [InlineData("a C locale", "C.UTF-8", "vi")]
+    [InlineData("a locale name that names no language", "garbage!!@@##", "vi")]
+    public void A_first_run_is_in_the_systems_language_when_a_table_has_it_and_else_in_vietnamese(string name, string locale, string expected)
     {
         using var f = new LaunchFixture();
-        var previous = System.Globalization.CultureInfo.CurrentUICulture;
-        System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo(culture);
-        try
-        {
-            f.Launch();
-            var language = f.Save.LoadGame<string>(DataFieldId.CurrentLanguage);
-            Assert.True(language == expected, $"on a system in {name} the first launch is in \"{language}\", not \"{expected}\"");
+        f.Native.LocaleVariable = v => v == "LANG" ? locale : null;
+        f.Launch();
+        var language = f.Save.LoadGame<string>(DataFieldId.CurrentLanguage);
+        Assert.True(language == expected, $"on a system in {name} the first launch is in \"{language}\", not \"{expected}\"");
 
-            // A returning player's own choice stays whatever the system says.
-            f.Save.SaveGame(DataFieldId.CurrentLanguage, "tr");
+        // A returning player's own choice stays whatever the system says.
+        f.Save.SaveGame(DataFieldId.CurrentLanguage, "tr");
+        GameStartup.ResetForTests();
+        f.Launch();
+        Assert.Equal("tr", f.Save.LoadGame<string>(DataFieldId.CurrentLanguage));
+    }
+
+    [Fact]
+    public void A_launch_hands_over_what_the_launch_before_it_still_owed()
+    {
+        const int fiftyCoins = 6;
+        using var f = new LaunchFixture(f =>
+        {
+            var store = f.Store.Store;
+            store.SetString(nameof(DataFieldId.AppOpenCount), "4");
+            store.SetString(nameof(DataFieldId.Coin), "10");
+            // Killed while the wheel turned, and again after paying a stage's entry before its battle was built.
+            store.SetString(PaidGoods.WheelPrizeKey, fiftyCoins.ToString());
+            store.SetString(PaidGoods.EntryKey, "5:" + Constant.cost_to_play);
+        });
+        Assert.Equal(50, Constant.amount[fiftyCoins]);
+        f.Launch();
+        var coins = f.Save.LoadGame<int>(DataFieldId.Coin);
+        Assert.True(coins == 10 + 50 + Constant.cost_to_play, $"after the start-up the player has {coins} coins: the wheel's 50 or the unplayed stage's entry was not handed over");
+        Assert.True(f.Store.Raw(PaidGoods.WheelPrizeKey) == null && f.Store.Raw(PaidGoods.EntryKey) == null, "the start-up left the goods it handed over owed for the next launch");
+    }
+
+    [Fact]
+    public void A_launch_on_a_given_stage_gives_the_player_their_own_stage_back_at_the_quit_and_after_a_kill()
+    {
+        using var f = new LaunchFixture(f =>
+        {
+            f.Store.Store.SetString(nameof(DataFieldId.AppOpenCount), "3");
+            f.Store.Store.SetString(nameof(DataFieldId.CampaignCurrentLevel), "4");
+        });
+        var file = f.Store.Store.FilePath;
+        string OnDisk() => new SettingsStore(file).GetString(nameof(DataFieldId.CampaignCurrentLevel), "-");
+        // As a launch with --scene and --stage readies its scene, over the settings file as the disk holds it.
+        void Launch(int? stage)
+        {
             GameStartup.ResetForTests();
-            f.Launch();
-            Assert.Equal("tr", f.Save.LoadGame<string>(DataFieldId.CurrentLanguage));
+            SettingsStore.Default = new SettingsStore(file);
+            GameStartup.StartServices();
+            GameStartup.SetLaunchStage(stage, SettingsStore.Default);
         }
-        finally { System.Globalization.CultureInfo.CurrentUICulture = previous; }
+        Assert.True(f.Store.Store.Save());
+
+        Launch(9);
+        Assert.Equal(9, f.Save.LoadGame<int>(DataFieldId.CampaignCurrentLevel));
+        GameLoop.Shutdown();
+        Assert.True(OnDisk() == "4", $"after a launch on stage 9 and a quit the player's stage 4 became {OnDisk()}");
+
+        Launch(9);
+        Assert.True(SettingsStore.Default.Save());   // killed once its settings reached the disk
+        Launch(null);
+        Assert.True(f.Save.LoadGame<int>(DataFieldId.CampaignCurrentLevel) == 4,
+            $"after a launch on stage 9 was killed, the next plain launch plays stage {f.Save.LoadGame<int>(DataFieldId.CampaignCurrentLevel)}, not the player's 4");
+        GameLoop.Shutdown();
+        Assert.True(OnDisk() == "4" && new SettingsStore(file).GetString(GameStartup.OwnStageKey, "-") == "-",
+            $"after the plain launch quit the disk holds stage {OnDisk()} and still a stage kept aside");
     }
 
     [Fact]
