@@ -10,14 +10,14 @@ using velmora;
 /// promotion, rating prompt, hourly gift), opening one at a time, each only when its condition
 /// holds and each after the previous one has hidden; then it shows the tap-to-play text and keeps
 /// it in the player's language. Its buttons start a run (the stage button leads to the booster
-/// screen), open the settings, the gift dialog and the exit dialog; Escape backs out by the one
-/// back-key rule (<see cref="Dialog.Back"/>: the dialog on top takes it, else the exit dialog opens).
+/// screen), open the settings, the gift dialog and the exit dialog; its back (Escape with no
+/// dialog open) is the exit dialog.
 ///
 /// The entry routine and the language listener belong to the menu: leaving within the 800 ms
 /// opens nothing on a screen that is gone, and no listener is left behind. The popup walk goes by
 /// position in the order list, so an entry named twice never sends the walk back to its first copy.
 /// </summary>
-public sealed partial class MenuScene : Behaviour
+public sealed partial class MenuScene : ScreenBehaviour
 {
     public const string Name = "MenuScene";
     public const string NextScene = "BoosterScene";
@@ -106,13 +106,10 @@ public sealed partial class MenuScene : Behaviour
 
     void SetTapToPlay() => UiText.SetKey(_taptoplay, MultilingualConfig.menu_scene_tap_to_play_key);
 
-    protected override void Update()
-    {
-        if (BackKey.Pressed) OnBackKey();
-    }
+    protected override Canvas DialogCanvas => _canvas;
 
-    /// <summary>Escape: the dialog on top takes it (the exit dialog's No, the privacy consent's question to quit); with none, the exit dialog opens.</summary>
-    void OnBackKey() => Dialog.Back(_canvas, OnExitClicked);
+    /// <summary>Escape with no dialog open: the exit dialog. Over a dialog it goes to that dialog (the exit dialog's No, the privacy consent's question to quit).</summary>
+    protected override void OnBack() => OnExitClicked();
 
     /// <summary>The dialog drawn last on the menu's canvas that is not already going, or none.</summary>
     internal Dialog? TopDialog() => Dialog.TopOn(_canvas);
