@@ -66,12 +66,7 @@ public class BackKeyTests
 
     static Dialog? Top(Canvas canvas) => Dialog.TopOn(canvas);
 
-    public static TheoryData<string> Names()
-    {
-        var data = new TheoryData<string>();
-        foreach (var s in Screens) data.Add(s.name);
-        return data;
-    }
+    public static TheoryData<string> Names() => new(Screens.Select(s => s.name));
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -134,12 +129,7 @@ public class BackKeyTests
         }),
     };
 
-    public static TheoryData<string> OfferNames()
-    {
-        var data = new TheoryData<string>();
-        foreach (var o in Offers) data.Add(o.name);
-        return data;
-    }
+    public static TheoryData<string> OfferNames() => new(Offers.Select(o => o.name));
 
     [Theory]
     [MemberData(nameof(OfferNames))]
