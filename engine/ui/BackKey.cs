@@ -1,8 +1,9 @@
 namespace Engine.UI;
 
 /// <summary>
-/// The back key (Escape). Screens ask <see cref="Pressed"/> once a frame: it is true on the one
-/// frame the key goes down, so holding it does not repeat. A focused text field takes Escape to end
+/// The back key (Escape). It is read in one place, once a frame, where the rule for dialogs and
+/// screens lives (the game's screen base class): <see cref="Pressed"/> is true on the one frame
+/// the key goes down, so holding it does not repeat. A focused text field takes Escape to end
 /// its entry, and then the back key is not pressed that frame.
 /// </summary>
 public static class BackKey

@@ -33,8 +33,8 @@ namespace velmora;
 /// button handlers start with <see cref="ButtonEntry(string, bool)"/>; a disabled button goes
 /// through <see cref="SetButtonEnabled"/>.
 ///
-/// The back key has one rule on every screen (<see cref="Back"/>): Escape goes to the dialog drawn
-/// on top, which does what back means for it (<see cref="OnBackPressed"/>: by default what its
+/// The back key has one rule on every screen (<see cref="Back"/>, which <see cref="ScreenBehaviour"/>
+/// runs for each): Escape goes to the dialog drawn on top, which does what back means for it (<see cref="OnBackPressed"/>: by default what its
 /// close button does, so a dialog whose close is refused stays); only with no dialog open does the
 /// screen's own back run. The show and hide animations run on real time: a dialog over a stopped
 /// game (time scale 0) still pops in and goes away, never freezing half-way.

@@ -15,8 +15,8 @@ namespace velmora;
 /// price of 1 coin and loads "GameScene".
 ///
 /// Lifecycle: created (the opening fade), started (the refreshers, the advert component, the
-/// tutorial, the language listener, the first-gift offer), then once a frame the coin counter
-/// and the back key (the dialog on top takes it; with none open, back to the menu);
+/// tutorial, the language listener, the first-gift offer), then once a frame the coin counter;
+/// its back (Escape with no dialog open) is the menu, until Play has taken the entry coin;
 /// when it goes, its language listener is removed and its own tweens are killed (never those of
 /// objects kept across scenes).
 ///
@@ -26,7 +26,7 @@ namespace velmora;
 ///
 /// The fields are wired by the scene's builder (BoosterScene.Template.cs).
 /// </summary>
-public sealed partial class BoosterScene : Behaviour
+public sealed partial class BoosterScene : ScreenBehaviour
 {
     internal Text coinValue_ = null!;
     internal Button coinShopBtn_ = null!;
@@ -99,20 +99,18 @@ public sealed partial class BoosterScene : Behaviour
         if (CanShowFirstGift()) OpenFirstGiftDialog();
     }
 
-    protected override void Update()
-    {
-        UpdateCoinButton();
-        if (BackKey.Pressed) Dialog.Back(canvas_, OnBackKey);
-    }
+    protected override void OnFrame() => UpdateCoinButton();
+
+    protected override Canvas DialogCanvas => canvas_;
 
     /// <summary>
     /// Escape with no dialog open: back to the menu, unless the battle start has begun (the price
     /// is paid and the battle is on its way).
     /// </summary>
-    void OnBackKey()
+    protected override void OnBack()
     {
         if (isPlay_) return;
-        CrashlyticAgent.LogDebug(this, nameof(OnBackKey));
+        CrashlyticAgent.LogDebug(this, nameof(OnBack));
         Log.Info("BoosterScene: back to the menu");
         SceneManager.LoadScene(MenuScene.Name);
     }

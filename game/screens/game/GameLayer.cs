@@ -28,10 +28,10 @@ namespace velmora;
 /// and game time, for as long as any dialog stands on the screen's canvas; when the last one has
 /// gone the battle runs on where it stood. The flows that stop the battle themselves (a lost stage's
 /// revive offer, the keep-your-stars offer) open their dialogs over a battle that is not running,
-/// so they are theirs to resume. The back key follows the one rule (<see cref="Dialog.Back"/>): the
-/// dialog on top takes it, and only with none open does Escape pause or resume.
+/// so they are theirs to resume. The screen's back (Escape with no dialog open) pauses, and over the
+/// pause overlay resumes; over a dialog Escape goes to the dialog.
 /// </summary>
-public sealed partial class GameLayer : Behaviour
+public sealed partial class GameLayer : ScreenBehaviour
 {
     public const float FadeTime = 0.8f;
     public const string ResultScene = "ResultLayer";
@@ -110,14 +110,15 @@ public sealed partial class GameLayer : Behaviour
         widgetLeft_.localPosition = new Vector3(0 - b / 2 - l / 2 - ((c - b) / 2 - l) / 2, p.Y, 0);
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (_heldByDialogs && !Dialog.AnyOn(canvas_)) ReleaseDialogHold();
-        if (BackKey.Pressed) Dialog.Back(canvas_, OnBackKey);
     }
 
+    protected override Canvas DialogCanvas => canvas_;
+
     /// <summary>Escape with no dialog open: the overlay's play when it is up, else pause.</summary>
-    void OnBackKey()
+    protected override void OnBack()
     {
         if (layerPause_.gameObject.activeSelf) ResumeGame();
         else PauseGame();

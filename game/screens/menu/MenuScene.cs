@@ -10,14 +10,18 @@ using velmora;
 /// promotion, rating prompt, hourly gift), opening one at a time, each only when its condition
 /// holds and each after the previous one has hidden; then it shows the tap-to-play text and keeps
 /// it in the player's language. Its buttons start a run (the stage button leads to the booster
-/// screen), open the settings, the gift dialog and the exit dialog; Escape backs out by the one
-/// back-key rule (<see cref="Dialog.Back"/>: the dialog on top takes it, else the exit dialog opens).
+/// screen), open the settings, the gift dialog and the exit dialog; its back (Escape with no
+/// dialog open) is the exit dialog.
+///
+/// A dialog the player opened holds the popup walk: the walk opens its next popup only on a
+/// frame on which no other dialog stands on the menu, so the exit question asked in the first
+/// second, or the feedback form a rating leads to, is never buried under a popup.
 ///
 /// The entry routine and the language listener belong to the menu: leaving within the 800 ms
 /// opens nothing on a screen that is gone, and no listener is left behind. The popup walk goes by
 /// position in the order list, so an entry named twice never sends the walk back to its first copy.
 /// </summary>
-public sealed partial class MenuScene : Behaviour
+public sealed partial class MenuScene : ScreenBehaviour
 {
     public const string Name = "MenuScene";
     public const string NextScene = "BoosterScene";
@@ -71,16 +75,11 @@ public sealed partial class MenuScene : Behaviour
     {
         StartCoroutine(Utils.Fade(fadeOutUIImage, null, EntryDelay));
         yield return new WaitForSeconds(EntryDelay);
-        try
+        StartCoroutine(WhenClear(() =>
         {
             var order = Order();
             if (order.Length > 0 && !OpenDialog(order[0])) OpenNextDialogFrom(0);
-        }
-        catch (Exception ex)
-        {
-            // The menu stays usable without its popups.
-            Log.Error($"MenuScene: the start-up popups failed: {ex.GetType().Name}: {ex.Message}");
-        }
+        }));
         DataHandler.AddEvent(OnTopic);
         DataHandler.AddEvent(OnTopicAndValue);
         _listening = true;
@@ -106,13 +105,10 @@ public sealed partial class MenuScene : Behaviour
 
     void SetTapToPlay() => UiText.SetKey(_taptoplay, MultilingualConfig.menu_scene_tap_to_play_key);
 
-    protected override void Update()
-    {
-        if (BackKey.Pressed) OnBackKey();
-    }
+    protected override Canvas DialogCanvas => _canvas;
 
-    /// <summary>Escape: the dialog on top takes it (the exit dialog's No, the privacy consent's question to quit); with none, the exit dialog opens.</summary>
-    void OnBackKey() => Dialog.Back(_canvas, OnExitClicked);
+    /// <summary>Escape with no dialog open: the exit dialog. Over a dialog it goes to that dialog (the exit dialog's No, the privacy consent's question to quit).</summary>
+    protected override void OnBack() => OnExitClicked();
 
     /// <summary>The dialog drawn last on the menu's canvas that is not already going, or none.</summary>
     internal Dialog? TopDialog() => Dialog.TopOn(_canvas);
@@ -120,6 +116,17 @@ public sealed partial class MenuScene : Behaviour
     // --- the popup chain ---------------------------------------------------------------------------
 
     string[] Order() => popupOrder_.Split(',');
+
+    /// <summary>
+    /// Runs a step of the walk once no dialog stands on the menu (at once when none does). A step
+    /// that fails is logged: the menu stays usable without its popups.
+    /// </summary>
+    IEnumerator WhenClear(Action step)
+    {
+        while (Dialog.TopOn(_canvas) != null) yield return null;
+        try { step(); }
+        catch (Exception ex) { Log.Error($"MenuScene: the start-up popups failed: {ex.GetType().Name}: {ex.Message}"); }
+    }
 
     /// <summary>Opens the popup of that name when its condition holds; reports whether it did.</summary>
     public bool OpenDialog(string name) => OpenDialogAt(name, -1);
@@ -153,13 +160,26 @@ public sealed partial class MenuScene : Behaviour
             if (OpenDialogAt(order[i], i)) return;
     }
 
-    /// <summary>A hide action that resumes the walk after the popup's position (after its name's first entry when it was opened by name).</summary>
+    /// <summary>
+    /// A hide action that resumes the walk after the popup's position (after its name's first entry
+    /// when it was opened by name), from the next frame on: what the popup's own answer opens as it
+    /// goes (the feedback form, a notice) is then on the menu and holds the walk.
+    /// </summary>
     Action ResumeAfter(string name, int position) => () =>
     {
         if (IsDestroyed) return;
-        if (position < 0) OpenNextDialogFromCurrentDialog(name);
-        else OpenNextDialogFrom(position);
+        StartCoroutine(NextFrame(WhenClear(() =>
+        {
+            if (position < 0) OpenNextDialogFromCurrentDialog(name);
+            else OpenNextDialogFrom(position);
+        })));
     };
+
+    static IEnumerator NextFrame(IEnumerator then)
+    {
+        yield return null;
+        yield return then;
+    }
 
     public bool OpenPrivacyDialog() => OpenPrivacyDialog(-1);
 

@@ -15,6 +15,7 @@ namespace velmora;
 /// <see cref="Show"/> sends "scene_pause" twice (once itself, once from the enable step). The host
 /// stops game time while it is up, so its own animations (the pulse of the play button, the
 /// promotion's pop) run on real time. The pulse starts once and keeps going across shows.
+/// It is part of the battle's screen: Escape over it resumes, as the host's back.
 /// </summary>
 public sealed partial class PauseLayer : Behaviour
 {

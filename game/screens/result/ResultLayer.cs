@@ -20,8 +20,13 @@ namespace velmora;
 /// The reward buttons take one press: a press takes both away until its outcome is known, and an
 /// advert that does not complete gives them back with a neutral notice ("pop_up_no_ad_key"); the
 /// coins already given are never taken back.
+///
+/// The screen's back (Escape with no dialog open) is the way on it offers, as that button does once
+/// it is shown and takes presses: the back button after a loss, taking the reward after a pass (so
+/// the next stage is unlocked as by the button). While the tally counts up, or an advert is
+/// answered, Escape does nothing.
 /// </summary>
-public sealed partial class ResultLayer : Behaviour
+public sealed partial class ResultLayer : ScreenBehaviour
 {
     public const string BoosterScene = "BoosterScene";
     /// <summary>The pass reward is the constant's coin times this; the advert multiplies the whole by it.</summary>
@@ -266,6 +271,16 @@ public sealed partial class ResultLayer : Behaviour
         ChangeLevelNext();
         OpenMapScene();
     }
+
+    protected override Canvas DialogCanvas => _canvas;
+
+    protected override void OnBack()
+    {
+        if (Snapshot.done) { if (Offered(btnReward_)) OnRewardClicked(); }
+        else if (Offered(buttonBack_)) OnBackClicked();
+    }
+
+    static bool Offered(Button button) => button.gameObject.activeInHierarchy && button.interactable;
 
     public void OnBackClicked()
     {

@@ -29,6 +29,7 @@ public sealed partial class GameSplashScene
         UiKit.Icon("Logo", canvas.transform, "logo", new Vector2(0, 120), new Vector2(668, 124));
 
         var splash = canvas.gameObject.AddComponent<GameSplashScene>();
+        splash.canvas_ = canvas;
         splash.loadingTxt_ = UiKit.Label("LoadingText", canvas.transform, "", new Vector2(600, 50), new Vector2(0, LoadingY), TextRole.Title);
         var dots = new Text[4];
         for (int i = 0; i < dots.Length; i++)

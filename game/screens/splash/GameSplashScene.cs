@@ -11,8 +11,12 @@ namespace velmora;
 /// shows the localised loading text and the version, fades in and blinks its four dots; it loads
 /// "MenuScene" once, as soon as the start-up reports ready or on the first frame after more than
 /// 6.0 s, whichever comes first. A step that fails is logged and the screen still moves on.
+///
+/// Its back (Escape) asks whether to quit, as the menu's does. While a dialog stands on the screen
+/// the menu waits for it: the question is answered where it was asked, never swept away by the
+/// scene change.
 /// </summary>
-public sealed partial class GameSplashScene : Behaviour
+public sealed partial class GameSplashScene : ScreenBehaviour
 {
     public const string NextScene = "MenuScene";
 
@@ -27,6 +31,7 @@ public sealed partial class GameSplashScene : Behaviour
     internal Text loadingTxt_ = null!;
     internal Text version_ = null!;
     internal Image fadeOutUIImage_ = null!;
+    internal Canvas canvas_ = null!;
     bool isReturnLoading_;
     float time_;
     bool isOpenScene_;
@@ -58,13 +63,23 @@ public sealed partial class GameSplashScene : Behaviour
         catch (Exception ex) { Log.Error($"GameSplashScene: the step '{name}' failed: {ex.GetType().Name}: {ex.Message}"); }
     }
 
-    protected override void Update() => Advance(Time.deltaTime);
+    protected override void OnFrame() => Advance(Time.deltaTime);
 
-    /// <summary>The per-frame step: counts the screen's time and opens the menu when it is due.</summary>
+    /// <summary>The per-frame step: counts the screen's time and opens the menu when it is due and no dialog stands.</summary>
     internal void Advance(float deltaTime)
     {
         time_ += deltaTime;
-        if (time_ > MaxWait || isReturnLoading_) OpenNextScene();
+        if ((time_ > MaxWait || isReturnLoading_) && !Dialog.AnyOn(canvas_)) OpenNextScene();
+    }
+
+    protected override Canvas DialogCanvas => canvas_;
+
+    /// <summary>Escape with no dialog open: the quit question.</summary>
+    protected override void OnBack()
+    {
+        CrashlyticAgent.LogDebug(this, nameof(OnBack));
+        SoundManager.Instance().PlaySoundEffect(SoundId.Steel);
+        DialogFactory.CreateExitDialog(canvas_);
     }
 
     /// <summary>Starts loading the menu, once.</summary>

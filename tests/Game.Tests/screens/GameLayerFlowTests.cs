@@ -49,7 +49,7 @@ public class GameLayerFlowTests
     // --- keep your stars -------------------------------------------------------------------------------
 
     /// <summary>A death with three stars stored and lives left: the stage pauses and the offer comes up.</summary>
-    static RecoverStarsDialog StarsOffer(HostFixture f)
+    internal static RecoverStarsDialog StarsOffer(HostFixture f)
     {
         Assert.True(f.RunUntil(() => f.Player.State == TankState.STATE_ALIVE, 200), "the player never came out of its spawn");
         f.Player._lives = 2;

@@ -192,6 +192,40 @@ public class MenuTests
         Assert.Empty(LaunchFixture.DialogsOn(menu._canvas));
     }
 
+    public static TheoryData<string> PlayersDialogs() => new() { "the quit question asked in the first second", "the feedback form a rating leads to" };
+
+    [Theory]
+    [MemberData(nameof(PlayersDialogs))]
+    public void A_dialog_the_player_opened_holds_the_start_up_popups_until_it_closes(string name)
+    {
+        bool quit = name.StartsWith("the quit", StringComparison.Ordinal);
+        using var f = quit ? Menu(accepted: false) : Menu(rated: false, storedOpenCount: 3, minutesSinceGift: 30);
+        var menu = f.OpenMenu();
+        Dialog players;
+        if (quit)
+        {
+            f.Run(0.3f);
+            f.Tap(KeyCode.Escape);
+            players = Assert.IsType<ExitDialog>(menu.TopDialog());
+        }
+        else
+        {
+            f.Run(1f);
+            var rating = Assert.IsType<AppRatingDialog>(menu.TopDialog());
+            f.Click(rating.GetComponentsInChildren<Button>().Single(b => b.name == "Star1"));
+            f.Run(0.5f);
+            players = Assert.IsType<FeedBackDialog>(menu.TopDialog());
+        }
+        f.Run(2f);
+        var open = LaunchFixture.DialogsOn(menu._canvas);
+        Assert.True(open.SequenceEqual(new[] { players }), $"{name}: [{string.Join(", ", open.Select(d => d.GetType().Name))}] stand on the menu, a popup over or under it");
+
+        f.Tap(KeyCode.Escape);
+        f.Run(0.6f);
+        Assert.True(Shown(menu) == (quit ? MenuScene.PRIVACY : MenuScene.HOURLY_GIFT), $"{name}: once it closed the start-up popups did not go on ({Shown(menu)} on top)");
+        Assert.Single(LaunchFixture.DialogsOn(menu._canvas));
+    }
+
     [Fact]
     public void Escape_over_the_privacy_notice_leaves_it_and_offers_to_quit()
     {

@@ -10,7 +10,7 @@ namespace GameTests.Screens;
 public class ResultScreenTests
 {
     /// <summary>The snapshot a battle leaves, then the result screen loaded over it (its first frame run).</summary>
-    static HostFixture Result(bool passed, int[] kills, int score = 1500, int stage = 7, int coins = 0, float duration = 95)
+    internal static HostFixture Result(bool passed, int[] kills, int score = 1500, int stage = 7, int coins = 0, float duration = 95)
     {
         var f = new HostFixture(stage: stage, coins: coins, stars: 2, start: false);
         f.Save.SaveGame(Preferences.DataFieldId.CurrentScore, score);

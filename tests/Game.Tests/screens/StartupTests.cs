@@ -17,7 +17,7 @@ sealed class HeldLog : ILogManager
 [Collection("Game")]
 public class StartupTests
 {
-    static LaunchFixture Held(HeldLog log) => new(f => GameHooks.CreateCloudServices = (data, defaults) =>
+    internal static LaunchFixture Held(HeldLog log) => new(f => GameHooks.CreateCloudServices = (data, defaults) =>
         new CloudServices(log, f.Analytics, new FirebaseRemoteConfigManager(data, defaults)));
 
     [Fact]
@@ -258,6 +258,24 @@ public class StartupTests
         f.Tick(2);
         Assert.Equal(MenuScene.Name, f.ActiveScene);
         Assert.Single(GameObject.FindObjectsOfType<MenuScene>());
+    }
+
+    [Fact]
+    public void A_quit_question_asked_on_the_start_up_screen_holds_the_menu_until_it_is_answered()
+    {
+        var log = new HeldLog();
+        using var f = Held(log);
+        var splash = f.Launch();
+        f.Tap(KeyCode.Escape);
+        var question = Assert.IsType<ExitDialog>(Dialog.TopOn(splash.canvas_));
+        log.Started.SetResult(true);
+        Assert.True(f.WaitUntil(() => splash.IsReturnLoading), "the start-up never reported ready");
+        f.Run(GameSplashScene.MaxWait + 0.5f);
+        Assert.True(f.ActiveScene == GameSplashScene.Name && !question.IsDestroyed, "the menu swept the quit question away before it was answered");
+        f.Click(question.GetComponentsInChildren<Engine.UI.Button>().Single(b => b.name == "BtnNo"));
+        f.Run(0.6f);
+        Assert.True(f.ActiveScene == MenuScene.Name, "once the player said No the menu did not come");
+        Assert.False(GameLoop.QuitRequested, "No quit the game");
     }
 
     [Fact]
