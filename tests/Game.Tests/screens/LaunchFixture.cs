@@ -34,7 +34,7 @@ sealed class LaunchFixture : GameHarness
     // Pinned in a field initialiser, which runs before the harness's reset: a first launch takes
     // the system's language, and the tests expect the game's own default.
     readonly System.Globalization.CultureInfo _previousCulture = PinCulture();
-    readonly Action<System.Diagnostics.ProcessStartInfo> _previousLauncher;
+    readonly Func<System.Diagnostics.ProcessStartInfo, Task<int>> _previousLauncher;
     readonly List<LogEntry> _lines = new();
     readonly Action<LogEntry> _listener;
 
@@ -58,7 +58,7 @@ sealed class LaunchFixture : GameHarness
         Application.Launcher = start =>
         {
             Opened.Add(start.ArgumentList[0]);
-            if (NoOpener) throw new InvalidOperationException("the opener ended with code 3");
+            return Task.FromResult(NoOpener ? 3 : 0);
         };
         SceneManager.Register(MenuScene.NextScene, () => new GameObject(BoosterStub));
 
