@@ -117,7 +117,11 @@ public static class Application
     {
         var to = (recipient ?? "").Trim();
         var at = to.LastIndexOf('@');
-        if (at <= 0 || Uri.CheckHostName(to[(at + 1)..]) == UriHostNameType.Unknown) return null;
+        if (at <= 0 || Uri.CheckHostName(to[(at + 1)..]) == UriHostNameType.Unknown)
+        {
+            Log.Warning($"MailLink refused the mail address '{Printable(recipient)}': it is not a name, '@' and a host name");
+            return null;
+        }
         var link = "mailto:" + Uri.EscapeDataString(to[..at]) + "@" + Uri.EscapeDataString(to[(at + 1)..])
             + "?subject=" + Uri.EscapeDataString(subject ?? "");
         return body == null ? link : link + "&body=" + Uri.EscapeDataString(body);

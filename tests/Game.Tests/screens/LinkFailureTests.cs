@@ -137,7 +137,11 @@ public class LinkFailureTests
                     Assert.True(link.Count(c => c == '?') == 1 && !link.Contains('&') && !link.Contains("cc=") && !link.Contains("body=") && link.EndsWith("?subject=Stellbrook"),
                         $"{name}: the Email button's mail carries extra recipients or a body: {link}");
                 if (f.Opened.Count == 0)
+                {
                     Assert.True(LaunchFixture.DialogsOn(menu._canvas).LastOrDefault() is InfoDialog, $"{name}: the Email button opened nothing and said nothing");
+                    Assert.True(f.Messages.Any(m => m.Contains("refused the mail address 'support@velmora.example.com?cc=")) && !f.Messages.Any(m => m.Contains("(null)")),
+                        $"{name}: the log does not name the refused address: " + string.Join(" | ", f.Messages.Where(m => m.Contains("refused"))));
+                }
             }
         }
         finally { DeploymentSettings.ResetForTests(); }
