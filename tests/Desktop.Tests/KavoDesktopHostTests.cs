@@ -79,11 +79,11 @@ public sealed class KavoDesktopHostTests : KavoDesktopTest
     [Fact]
     public void The_asynchronous_queries_are_answered_once_from_the_host_thread_and_reach_the_game_on_the_main_thread()
     {
-        var native = Start();
+        var native = Start(new() { ["connection_test"] = "real", ["connection_test_host"] = "127.0.0.1:1" });
         var main = Environment.CurrentManagedThreadId;
-        var online = Platform.TestConnection("example.com", 3f);
+        var refused = Platform.TestConnection("example.com", 3f);
         var referrer = Platform.GetInstallReferrer();
-        Assert.True(Await(online));
+        Assert.False(Await(refused));
         Assert.Equal(new InstallReferrer("", "", "", "", "", ""), Await(referrer));
         FramesUntil(() => false, 0.2);
         lock (_callbacks)
@@ -94,6 +94,16 @@ public sealed class KavoDesktopHostTests : KavoDesktopTest
         Assert.NotEqual(main, native.WorkerThreadId);
         Assert.Equal(0, native.PendingReplies);
         Assert.False(Logged("Failed to call handler"), "a reply arrived twice");
+    }
+
+    [Fact]
+    public void The_simulated_online_answer_comes_during_the_call_so_no_slow_frame_loses_it_to_the_time_out()
+    {
+        Start();
+        var online = Platform.TestConnection("www.example.com", 0.2f);
+        Assert.True(online.IsCompletedSuccessfully && online.Result,
+            "the online answer waits for a frame: on a busy machine every advert would be refused as offline");
+        Assert.False(Await(Platform.TestConnection("www.example.com", 0f)), "a connection test with no time at all passed");
     }
 
     [Fact]
