@@ -19,10 +19,15 @@ namespace Desktop;
 /// that cannot fill (networks that did not start, a configuration without a rewarded advert) fails
 /// at once with the answer it gives, beside the log line that says what failed. Start-up has checked the command line, the display and
 /// set the data folder; a window or asset that fails is one line and exit 1, as for the game.
+///
+/// With <see cref="HoldFlag"/> the advert, once watched to the end, stays on screen until a line
+/// (or the end) on standard input, so a test can take the screen however slowly its machine
+/// runs; the time limit stands still meanwhile.
 /// </summary>
 public static class AdsSelfTest
 {
     public const string Flag = "--ads-selftest";
+    public const string HoldFlag = "--hold-advert";
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(45);
     /// <summary>How long past the simulated load delay an advert may take to load before it is asked for anyway.</summary>
     public static readonly TimeSpan LoadWait = TimeSpan.FromSeconds(10);
@@ -30,9 +35,14 @@ public static class AdsSelfTest
     static AdResult? _result;
     static TimeSpan _loadDeadline;
 
-    public static int Run()
+    public static int Run(bool hold = false)
     {
         Log.OpenFile(Path.Combine(Paths.DataFolder, Program.LogFileName));
+        if (hold)
+        {
+            var release = Task.Run(() => Console.In.ReadLine());
+            StandInAdvert.HoldWhenWatched = () => !release.IsCompleted;
+        }
         try
         {
             using var window = Program.OpenWindow();
@@ -69,6 +79,7 @@ public static class AdsSelfTest
     sealed class Driver : Behaviour
     {
         DateTime _started;
+        DateTime _lastUpdate;
         DateTime _registered;
         Task<bool>? _services;
         MultiAds? _ads;
@@ -77,7 +88,7 @@ public static class AdsSelfTest
 
         protected override void Start()
         {
-            _started = DateTime.UtcNow;
+            _started = _lastUpdate = DateTime.UtcNow;
             velmora.ServiceLocator.Instance().Register<ISaveDataManager>(new SaveDataManager());
             var data = new DefaultDataManager();
             var log = new FirebaseLogManager();
@@ -111,7 +122,10 @@ public static class AdsSelfTest
 
         protected override void Update()
         {
-            if (DateTime.UtcNow - _started > Limit)
+            var now = DateTime.UtcNow;
+            if (StandInAdvert.HoldWhenWatched?.Invoke() == true && StandInAdvert.Current is { Watched: true }) _started += now - _lastUpdate;
+            _lastUpdate = now;
+            if (now - _started > Limit)
             {
                 Log.Error("ads-selftest: no answer within the time limit");
                 GameLoop.Quit();

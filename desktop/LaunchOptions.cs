@@ -35,6 +35,8 @@ public sealed class LaunchOptions
     public string? scene { get; private set; }
     public int? stage { get; private set; }
     public string? autoplayScript { get; private set; }
+    /// <summary>With the advert self-test: the watched advert stays until a line on standard input.</summary>
+    public bool holdAdvert { get; private set; }
     /// <summary>The data folder as a full path; checked, not yet made.</summary>
     public string dataFolder { get; private set; } = "";
 
@@ -52,6 +54,7 @@ public sealed class LaunchOptions
                 ($"{AutoplayOption} FILE", "play the scripted keys in FILE (tests)"),
                 (ServicesSelfTest.Flag, "start the services headless, ask the platform queries, exit"),
                 (AdsSelfTest.Flag, "show one rewarded stand-in advert through the whole chain, exit"),
+                (AdsSelfTest.HoldFlag, $"with {AdsSelfTest.Flag}: keep the watched advert up until a line on input (tests)"),
                 ($"{HelpFlag}, -h", "show this text"),
             ];
             var width = rows.Max(r => r.option.Length) + 2;
@@ -110,12 +113,14 @@ public sealed class LaunchOptions
                     break;
                 case ServicesSelfTest.Flag: o.mode = Mode.ServicesSelfTest; modes.Add(arg); break;
                 case AdsSelfTest.Flag: o.mode = Mode.AdsSelfTest; modes.Add(arg); break;
+                case AdsSelfTest.HoldFlag: o.holdAdvert = true; break;
                 default:
                     throw new LaunchOptionsException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
         }
         if (modes.Distinct().Count() > 1) throw new LaunchOptionsException($"{modes[0]} and {modes[1]} cannot run together");
         if (modes.Count > 0 && gameOnly.Count > 0) throw new LaunchOptionsException($"{gameOnly[0]} does not go with {modes[0]}");
+        if (o.holdAdvert && o.mode != Mode.AdsSelfTest) throw new LaunchOptionsException($"{AdsSelfTest.HoldFlag} goes only with {AdsSelfTest.Flag}");
         if (o.stage != null && o.scene == null) throw new LaunchOptionsException($"{StageOption} needs {SceneOption}");
         if (o.stage != null && !StageScenes.Contains(o.scene))
             throw new LaunchOptionsException($"{StageOption} goes with {SceneOption} {string.Join(" or ", StageScenes)}, not {o.scene}");

@@ -65,7 +65,7 @@ public static class Program
         switch (launch.mode)
         {
             case LaunchOptions.Mode.ServicesSelfTest: return ServicesSelfTest.Run();
-            case LaunchOptions.Mode.AdsSelfTest: return AdsSelfTest.Run();
+            case LaunchOptions.Mode.AdsSelfTest: return AdsSelfTest.Run(launch.holdAdvert);
         }
         Log.OpenFile(LogPath);
         Log.Info($"{Title} starting; data folder {Paths.DataFolder}");

@@ -23,7 +23,9 @@ public sealed record DesktopActivity(string Title);
 /// the setting "connection_test" = "real", opens a TCP connection to the requested host (or to
 /// "connection_test_host" when set) within the time-out. Attribution calls are accepted and their
 /// developer key is never logged. The four ad networks are simulations with settings
-/// (desktop/host/ads).
+/// (desktop/host/ads). The simulated "online" answer has nothing to compute, so it is given
+/// during the call itself: the library races a connection test against a time-out of its own
+/// (0.2 s before an advert), and a reply queued behind a slow frame would lose that race.
 ///
 /// Start-up must call <see cref="Install"/> before the library starts.
 /// </summary>
@@ -57,7 +59,7 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
         _calls["Platform_getSystemLanguage"] = _ => SystemLanguage();
         _calls["Platform_getViewSize"] = _ => $"{{\"width\":{Screen.width},\"height\":{Screen.height}}}";
         _calls["Platform_sendMail"] = SendMail;
-        _asyncCalls["Platform_testConnection"] = TestConnection;
+        _asyncCalls[ConnectionTestTag] = TestConnection;
         _asyncCalls["Platform_getInstallReferrer"] = _ => Task.FromResult("");
 
         _calls["AppsFlyerBridgeInitialize"] = _ => { Log.Info("DesktopNative: attribution initialised"); return ""; };
@@ -126,6 +128,11 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
                 return "";
             }
         }
+        if (tag == ConnectionTestTag && !RealConnectionTest)
+        {
+            AnswerDuringCall(tag, message ?? "", "true");
+            return "";
+        }
         if (_asyncCalls.TryGetValue(tag, out var start))
         {
             StartAsync(tag, message ?? "", start);
@@ -134,6 +141,21 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
         if (TryCallAdvert(tag, message ?? "", out var advertReply)) return advertReply;
         Log.Warning($"DesktopNative: no native answer for the tag '{tag}'");
         return "";
+    }
+
+    const string ConnectionTestTag = "Platform_testConnection";
+
+    bool RealConnectionTest => string.Equals(_settings.Get(ConnectionTestSetting, "online"), "real", StringComparison.OrdinalIgnoreCase);
+
+    void AnswerDuringCall(string tag, string envelope, string reply)
+    {
+        if (!TryReadEnvelope(envelope, out var callbackTag, out _))
+        {
+            Log.Error($"DesktopNative: {tag}: the asynchronous envelope is malformed; no reply can be sent");
+            return;
+        }
+        var callback = _callback ?? throw new InvalidOperationException("the library registered no callback");
+        callback.callCpp(callbackTag, reply);
     }
 
     void StartAsync(string tag, string envelope, Func<string, Task<string>> start)
@@ -192,8 +214,6 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
     {
         var request = Json.Deserialize<PlatformImplNative.TestConnectionRequest>(message)
             ?? throw new JsonException("no connection-test request");
-        if (!string.Equals(_settings.Get(ConnectionTestSetting, "online"), "real", StringComparison.OrdinalIgnoreCase))
-            return "true";
         var target = _settings.Get(ConnectionTestHostSetting) ?? request.host_name;
         return Kavo.Utils.ToString(await ConnectionTest.Reach(target, request.time_out));
     }

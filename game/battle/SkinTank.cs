@@ -153,14 +153,28 @@ public class SkinTank : Persistable
     }
 
     /// <summary>
-    /// Seconds left of the sale that follows a try-out. A clock before the trial's start (set back,
-    /// or a start stored in the future) counts as the moment of the start, so the sale never
-    /// lasts longer than one window.
+    /// Seconds left of the sale that follows a try-out, at most one window. A start stored after
+    /// now (a clock set back, an edited list) counts as a start now, and is stored so: the sale
+    /// then runs one window and ends, instead of standing at its full length until that time.
     /// </summary>
     public float GetRemainSaleTime()
     {
         CrashlyticAgent.LogDebug(this, nameof(GetRemainSaleTime));
-        long elapsed = Math.Max(0L, GameHooks.UtcNowSeconds() - timestartfreetrial);
+        long now = GameHooks.UtcNowSeconds();
+        if (timestartfreetrial > now) StartSaleNow(now);
+        long elapsed = GameHooks.SecondsBetween(timestartfreetrial, now);
         return MathF.Max(0f, Constant.skin.try_time - elapsed);
+    }
+
+    // Only the start of the stored record changes: this copy may be older than the list.
+    void StartSaleNow(long now)
+    {
+        Engine.Log.Warning($"Stored skin {skinindex}'s trial start {timestartfreetrial} is after now ({now}); its sale counts from now");
+        timestartfreetrial = now;
+        var list = ReadList();
+        var record = list.data.FirstOrDefault(d => d.index == skinindex);
+        if (record == null || record.timestarttrying <= now) return;
+        record.timestarttrying = now;
+        Store.SaveGame(Preferences.DataFieldId.SkinTank, list.ToJson());
     }
 }

@@ -21,10 +21,13 @@ public static class LinkNotice
         return false;
     }
 
-    /// <summary>Opens the mail link in the mail program; false, with the notice shown, when it could not be opened.</summary>
+    /// <summary>
+    /// Opens the mail link in the mail program; false, with the notice shown, when it could not be
+    /// opened. A null link is an address already refused (and logged) by <see cref="Application.MailLink"/>.
+    /// </summary>
     public static bool OpenMail(string? link, Canvas? canvas)
     {
-        if (Application.OpenURL(link)) return true;
+        if (link != null && Application.OpenURL(link)) return true;
         Show(MailFailedKey, canvas);
         return false;
     }

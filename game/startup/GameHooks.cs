@@ -37,6 +37,12 @@ public static class GameHooks
     /// </summary>
     public static Func<Kavo.IDataManager, IDictionary<string, object>, CloudServices> CreateCloudServices = DefaultCloudServices;
 
+    /// <summary>
+    /// Seconds from <paramref name="from"/> to <paramref name="to"/>, held at the 64-bit bounds
+    /// instead of wrapping: a stored time of any value cannot turn a long wait into a short one.
+    /// </summary>
+    public static long SecondsBetween(long from, long to) => (long)Int128.Clamp((Int128)to - from, long.MinValue, long.MaxValue);
+
     static DateTime DefaultNow() => DateTime.Now;
     static long DefaultUtcNowSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
     static string DefaultFilesDirectory() => Paths.DataFolder;

@@ -38,6 +38,7 @@ public class BattleLaunchOptionsTests
     [InlineData("script that does not exist", new[] { "--scene", "GameScene", "--autoplay-script", "/nonexistent/keys.txt" })]
     [InlineData("two self-tests", new[] { "--services-selftest", "--ads-selftest" })]
     [InlineData("a battle option with a self-test", new[] { "--ads-selftest", "--stage", "3", "--scene", "GameScene" })]
+    [InlineData("a held advert without its self-test", new[] { "--hold-advert" })]
     [InlineData("data folder that is a file", new[] { "--data-dir", "/etc/hostname" })]
     [InlineData("data folder under a file", new[] { "--data-dir", "/etc/hostname/velmora" })]
     public void A_wrong_command_line_is_refused(string name, string[] args)

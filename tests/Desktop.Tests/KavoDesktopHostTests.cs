@@ -101,11 +101,11 @@ public sealed class KavoDesktopHostTests : KavoDesktopTest
     [Fact]
     public void The_asynchronous_queries_are_answered_once_from_the_host_thread_and_reach_the_game_on_the_main_thread()
     {
-        var native = Start();
+        var native = Start(new() { ["connection_test"] = "real", ["connection_test_host"] = "127.0.0.1:1" });
         var main = Environment.CurrentManagedThreadId;
-        var online = Platform.TestConnection("example.com", 3f);
+        var refused = Platform.TestConnection("example.com", 3f);
         var referrer = Platform.GetInstallReferrer();
-        Assert.True(Await(online));
+        Assert.False(Await(refused));
         Assert.Equal(new InstallReferrer("", "", "", "", "", ""), Await(referrer));
         FramesUntil(() => false, 0.2);
         lock (_callbacks)
@@ -116,6 +116,16 @@ public sealed class KavoDesktopHostTests : KavoDesktopTest
         Assert.NotEqual(main, native.WorkerThreadId);
         Assert.Equal(0, native.PendingReplies);
         Assert.False(Logged("Failed to call handler"), "a reply arrived twice");
+    }
+
+    [Fact]
+    public void The_simulated_online_answer_comes_during_the_call_so_no_slow_frame_loses_it_to_the_time_out()
+    {
+        Start();
+        var online = Platform.TestConnection("www.example.com", 0.2f);
+        Assert.True(online.IsCompletedSuccessfully && online.Result,
+            "the online answer waits for a frame: on a busy machine every advert would be refused as offline");
+        Assert.False(Await(Platform.TestConnection("www.example.com", 0f)), "a connection test with no time at all passed");
     }
 
     [Fact]
@@ -133,20 +143,36 @@ public sealed class KavoDesktopHostTests : KavoDesktopTest
         Assert.DoesNotContain(Messages, m => m.Contains(AttributionSettings.DevKey));
     }
 
-    [Fact]
-    public void Mail_goes_out_as_one_percent_encoded_mailto_link()
+    [Theory]
+    [InlineData("a name with a space", "support team@example.com", "support%20team@example.com")]
+    [InlineData("a name with an @ of its own", "a@b@example.com", "a%40b@example.com")]
+    [InlineData("a host without dots", "support@localhost", "support@localhost")]
+    [InlineData("no @", "nobody", null)]
+    [InlineData("nothing before the @", "@example.com", null)]
+    [InlineData("nothing after the @", "support@", null)]
+    [InlineData("a host with a space", "support@exam ple.com", null)]
+    [InlineData("a host that carries a field", "support@example.com&cc=x", null)]
+    [InlineData("a host with a path", "support@example.com/inbox", null)]
+    public void Mail_goes_out_as_one_percent_encoded_mailto_link_and_only_to_an_address(string name, string recipient, string? to)
     {
         Start();
-        Assert.True(Platform.SendMail("support team@example.com", "Hi & bye?", "line 1\nline 2 ü"));
-        Assert.Equal(new[] { "mailto:support%20team@example.com?subject=Hi%20%26%20bye%3F&body=line%201%0Aline%202%20%C3%BC" }, _opened);
-        Assert.False(Platform.SendMail("nobody", "s", "b"));
-        Assert.Single(_opened);
+        var sent = Platform.SendMail(recipient, "Hi & bye?", "line 1\nline 2 ü");
+        Assert.True(sent == (to != null), $"{name}: the mail to '{recipient}' was {(sent ? "" : "not ")}handed over");
+        if (to != null)
+        {
+            Assert.Equal(new[] { $"mailto:{to}?subject=Hi%20%26%20bye%3F&body=line%201%0Aline%202%20%C3%BC" }, _opened);
+            return;
+        }
+        Assert.Empty(_opened);
+        Assert.True(Logged($"refused the mail address '{recipient}'"), $"{name}: no line names the refused address: " + string.Join(" | ", Messages));
     }
 
     [Theory]
     [InlineData("https://example.com/a?b=c", true)]
     [InlineData("http://example.com", true)]
     [InlineData("mailto:a@b.c?subject=x", true)]
+    [InlineData("mailto:?subject=x", false)]
+    [InlineData("mailto:", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("ftp://example.com", false)]

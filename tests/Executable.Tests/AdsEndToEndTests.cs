@@ -11,7 +11,8 @@ namespace Executable.Tests;
 /// <summary>
 /// A rewarded advert shown through the real chain in the desktop executable ("--ads-selftest"):
 /// the game's facade over the library over the desktop native side, with the stand-in advert in
-/// the window, watched to the end. The screen is captured while the stand-in is up.
+/// the window, watched to the end. The stand-in is held on screen once watched until the screen
+/// has been captured, so nothing here races the game's clock; the time-outs only bound a hang.
 /// </summary>
 public sealed class AdsEndToEndTests
 {
@@ -23,23 +24,23 @@ public sealed class AdsEndToEndTests
     {
         TestDisplay.Get(_output);
         var data = Directory.CreateTempSubdirectory("velmora-ads-e2e").FullName;
-        using var game = GameProcess.Start(data, [AdsSelfTest.Flag], withoutServiceSettings: true);
+        using var game = GameProcess.Start(data, [AdsSelfTest.Flag, AdsSelfTest.HoldFlag], withoutServiceSettings: true, withInput: true);
         string Log() => GameProcess.ReadLog(data);
         try
         {
             var clock = Stopwatch.StartNew();
-            while (!Log().Contains("stand-in advert on screen") && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
-            Assert.True(Log().Contains("stand-in advert on screen"), $"no stand-in advert came on screen; the log:\n{Log()}");
+            while (!Log().Contains(StandInAdvert.HeldLine) && !game.HasExited && clock.Elapsed < TimeSpan.FromMinutes(3)) Thread.Sleep(100);
+            Assert.True(Log().Contains(StandInAdvert.HeldLine), $"no stand-in advert came on screen and stayed; the log:\n{Log()}");
 
-            // The screen is taken until the stand-in shows (its card's warm white and its progress
-            // bar's green), however slowly a busy machine draws; it stays up for seconds.
+            // Held, the watched card (its warm white, its full green bar and button) stands in the
+            // window until released; a shot taken before the window caught up is taken again.
             var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
             Directory.CreateDirectory(dir);
             var shot = Path.Combine(dir, "stand-in-advert.png");
             SKColor card = new(0xF5, 0xF2, 0xEA), bar = new(0x2F, 0x7D, 0x6D);
             var colours = new HashSet<SKColor>();
             clock.Restart();
-            while (!(colours.Contains(card) && colours.Contains(bar)) && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(30))
+            while (!(colours.Contains(card) && colours.Contains(bar)) && !game.HasExited && clock.Elapsed < TimeSpan.FromMinutes(2))
             {
                 var (code, text) = TestDisplay.RunTool("import", "-window", "root", shot);
                 Assert.True(code == 0, $"screenshot failed: {text}");
@@ -51,6 +52,8 @@ public sealed class AdsEndToEndTests
             }
             Assert.True(colours.Contains(card), "the stand-in advert's card is not on screen");
             Assert.True(colours.Contains(bar), "the stand-in advert's progress bar is not on screen");
+            game.StandardInput.WriteLine("captured");
+            game.StandardInput.Close();
 
             Assert.True(game.WaitForExit(60_000), "the self-test did not end after the advert");
             var lines = Log();

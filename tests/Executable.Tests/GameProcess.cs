@@ -13,8 +13,9 @@ namespace Executable.Tests;
 static class GameProcess
 {
     /// <param name="locale">Locale variables to set instead of the plain "C" locale the scripts are written for.</param>
+    /// <param name="withInput">Gives the game a standard input the test writes to (<see cref="Process.StandardInput"/>).</param>
     public static Process Start(string dataFolder, IEnumerable<string> arguments, bool withoutServiceSettings = false, TestDisplay.PrivateDisplay? display = null,
-        IReadOnlyDictionary<string, string>? locale = null)
+        IReadOnlyDictionary<string, string>? locale = null, bool withInput = false)
     {
         var apphost = Path.Combine(AppContext.BaseDirectory, "Velmora");
         var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Velmora.dll") } };
@@ -22,6 +23,7 @@ static class GameProcess
         psi.ArgumentList.Add(dataFolder);
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.RedirectStandardInput = withInput;
         psi.UseShellExecute = false;
         // A first launch takes the system's language: the scripts are written for the game's own default.
         foreach (var key in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE" }) psi.Environment.Remove(key);

@@ -35,12 +35,23 @@ public sealed class StandInAdvert
     float _elapsed;
     bool _open;
     bool _pressedOnButton;
+    bool _drawnWatched;
+    bool _heldSaid;
     Rect _button;
     Texture? _white;
     IGraphics? _whiteFor;
 
     /// <summary>The stand-in on screen, or null.</summary>
     public static StandInAdvert? Current => _current;
+
+    /// <summary>
+    /// While set and true, a stand-in watched to the end stays on screen instead of closing itself
+    /// (the player can still close it), so a screenshot need not race it. Read on the main thread.
+    /// </summary>
+    public static Func<bool>? HoldWhenWatched { get; set; }
+
+    /// <summary>The line logged once a stand-in held by <see cref="HoldWhenWatched"/> has been drawn watched to the end.</summary>
+    public const string HeldLine = "DesktopNative: stand-in advert watched to the end and held on screen";
 
     StandInAdvert(float countdown, Action<bool> closed)
     {
@@ -120,7 +131,14 @@ public sealed class StandInAdvert
             _pressedOnButton = false;
             if (click) { End(Watched); return; }
         }
-        if (_elapsed >= _countdown + Linger) End(true);
+        if (_elapsed < _countdown + Linger) return;
+        if (HoldWhenWatched?.Invoke() != true) { End(true); return; }
+        // A frame drawn watched ended before this step began: the card is in the window now.
+        if (_drawnWatched && !_heldSaid)
+        {
+            _heldSaid = true;
+            Log.Info(HeldLine);
+        }
     }
 
     // ---- drawing: window pixels, y down ------------------------------------------------------
@@ -140,6 +158,7 @@ public sealed class StandInAdvert
     void Draw(IGraphics g)
     {
         if (!_open) return;
+        _drawnWatched = Watched;
         float w = g.ScreenWidth, h = g.ScreenHeight;
         g.DrawRectangle(new Rect(0, 0, w, h), Dim);
 

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.UI;
 using Kavo;
 
@@ -30,17 +31,30 @@ public sealed partial class DailyGift : RewardDialog
 
     /// <summary>
     /// The time of the last take, in whole seconds since 1970-01-01 UTC, kept whole as decimal
-    /// text. Older builds cut it to 32 bits, which after 19 January 2038 reads negative; such a
-    /// value stands for 2^32 seconds later, so it still reads as the time of its take.
+    /// text, never after now. Older builds cut it to 32 bits, which after 19 January 2038 reads
+    /// negative; such a value stands for 2^32 seconds later where that is not in the future (no
+    /// older build can have written one before 2038, so "-1" is a time before 1970). A take stored
+    /// in the future (a clock set back, an edited file) counts as taken now, and is stored so: the
+    /// wait from here is one interval, as the dialog's countdown has it.
     /// </summary>
     public static long LastTakeSeconds()
     {
-        long stored = ServiceLocator.Instance().GetService<ISaveDataManager>().LoadGame<long>(Preferences.DataFieldId.LastTimeDailyGift);
-        return stored is < 0 and >= int.MinValue ? stored + (1L << 32) : stored;
+        var store = ServiceLocator.Instance().GetService<ISaveDataManager>();
+        long now = GameHooks.UtcNowSeconds();
+        long stored = store.LoadGame<long>(Preferences.DataFieldId.LastTimeDailyGift);
+        long take = stored is < 0 and >= int.MinValue && stored + (1L << 32) <= now ? stored + (1L << 32) : stored;
+        if (take <= now) return take;
+        Log.Warning($"Stored LastTimeDailyGift = {stored} is after now ({now}); the gift counts as taken now");
+        store.SaveGame(Preferences.DataFieldId.LastTimeDailyGift, now);
+        return now;
     }
 
-    /// <summary>Seconds from the last take to now (negative when the clock was set back).</summary>
-    public static long SecondsSinceLastTake() => GameHooks.UtcNowSeconds() - LastTakeSeconds();
+    /// <summary>Seconds from the last take to now: never negative, and the largest value for a take before any clock.</summary>
+    public static long SecondsSinceLastTake()
+    {
+        long take = LastTakeSeconds();
+        return GameHooks.SecondsBetween(take, GameHooks.UtcNowSeconds());
+    }
 
     /// <summary>The coins taken, 0 until a take.</summary>
     public int RewardCoin => _rewardCoin;

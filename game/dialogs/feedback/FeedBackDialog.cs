@@ -6,8 +6,9 @@ namespace velmora;
 /// <summary>
 /// The feedback form: the player types (any script; Backspace deletes, Return starts a new line)
 /// and sends it; the text goes out as a mail through the platform (on the desktop a mailto link
-/// whose subject and body are percent-encoded), then a thanks notice follows. When no mail
-/// program takes it, the form stays open with the text under a notice saying so. The text is at most
+/// whose subject and body are percent-encoded), then a thanks notice opens over the form. The form
+/// and its text stay until the player closes it: a mail program may still fail after taking the
+/// mail. When no mail program takes it, the notice says so instead. The text is at most
 /// <see cref="MaxLength"/> characters and is never written to any log.
 /// </summary>
 public sealed partial class FeedBackDialog : Dialog
@@ -57,15 +58,9 @@ public sealed partial class FeedBackDialog : Dialog
             // The player's text stays out of the log; only what went wrong is written.
             Log.Error($"FeedBackDialog: the feedback mail could not be handed over ({ex.GetType().Name})");
         }
-        var canvas = _canvas;
-        if (!handedOver)
-        {
-            // Nothing was sent: the form and its text stay, so the player can try again or copy it.
-            LinkNotice.Show(LinkNotice.MailFailedKey, canvas);
-            return;
-        }
-        OnHide(() => DialogFactory.CreateThanksNotice(canvas));
-        Hide();
+        // Either way the form and its text stay, so the player can try again or copy it.
+        if (handedOver) DialogFactory.CreateThanksNotice(_canvas);
+        else LinkNotice.Show(LinkNotice.MailFailedKey, _canvas);
     }
 
     /// <summary>The text as sent: cut to <see cref="MaxLength"/> characters, never inside a surrogate pair.</summary>

@@ -208,8 +208,7 @@ public sealed partial class BoosterScene : ScreenBehaviour
     static long NowSeconds() => GameHooks.UtcNowSeconds();
 
     /// <summary>Whether the gift interval has passed since the last gift (in 64 bits: the stored time may be far behind).</summary>
-    public bool HasGift() =>
-        NowSeconds() - DailyGift.LastTakeSeconds() >= Constant.daily_reward_interval * 60L;
+    public bool HasGift() => DailyGift.SecondsSinceLastTake() >= Constant.daily_reward_interval * 60L;
 
     /// <summary>Opens the gift dialog when a gift is due, or always when the player asked for it.</summary>
     public void OpenDailyGift(bool onCliked)
@@ -218,7 +217,7 @@ public sealed partial class BoosterScene : ScreenBehaviour
         long now = NowSeconds();
         Log.Info("currentTime" + now.ToString(CultureInfo.InvariantCulture));
         if (!HasGift() && !onCliked) return;
-        long since = now - DailyGift.LastTakeSeconds();
+        long since = DailyGift.SecondsSinceLastTake();
         OpenDailyGiftDialog((int)Math.Clamp(since, int.MinValue, int.MaxValue));
     }
 

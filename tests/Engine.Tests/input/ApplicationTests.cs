@@ -8,15 +8,29 @@ namespace Engine.Tests.Input;
 public sealed class ApplicationTests : IDisposable
 {
     readonly List<ProcessStartInfo> _launched = new();
-    readonly Action<ProcessStartInfo> _saved = Application.Launcher;
+    readonly Func<ProcessStartInfo, Task<int>> _saved = Application.Launcher;
 
     public ApplicationTests()
     {
         GameLoop.ResetForTests();
-        Application.Launcher = _launched.Add;
+        Application.Launcher = start => { _launched.Add(start); return Task.FromResult(0); };
     }
 
-    public void Dispose() => Application.Launcher = _saved;
+    public void Dispose()
+    {
+        Application.Launcher = _saved;
+        Application.OpenerWatch = Application.DefaultOpenerWatch;
+    }
+
+    static List<LogEntry> LinesOf(Action act)
+    {
+        var lines = new List<LogEntry>();
+        Action<LogEntry> listen = e => { lock (lines) lines.Add(e); };
+        Log.MessageLogged += listen;
+        try { act(); }
+        finally { Log.MessageLogged -= listen; }
+        return lines;
+    }
 
     [Theory]
     [InlineData("https://example.com/page?a=1&b=2")]
@@ -109,6 +123,30 @@ public sealed class ApplicationTests : IDisposable
             Environment.SetEnvironmentVariable("PATH", path);
             Directory.Delete(folder, true);
         }
+    }
+
+    [Theory]
+    [InlineData("a mail program that fails", "mailto:support@example.com?subject=FeedBack&body=my%20secret%20words", 3, LogType.Warning)]
+    [InlineData("a browser that fails", "https://example.com/page", 1, LogType.Warning)]
+    [InlineData("a browser closed by the player", "https://example.com/page", 0, LogType.Info)]
+    public void An_opener_that_ends_after_the_watch_has_its_exit_code_logged(string name, string url, int code, LogType type)
+    {
+        // The watch is over as soon as it starts: the opener is still running, as a slow one is.
+        Application.OpenerWatch = TimeSpan.Zero;
+        var run = new TaskCompletionSource<int>();
+        Application.Launcher = _ => run.Task;
+        bool opened = false;
+        var before = LinesOf(() => opened = Application.OpenURL(url));
+        Assert.True(opened, $"{name}: an opener still running past the watch read as a link that did not open");
+        Assert.DoesNotContain(before, l => l.Message.Contains("ended"));
+
+        var after = LinesOf(() => run.SetResult(code));
+        var line = after.Where(l => l.Message.Contains($"ended after the watch with code {code}")).Select(l => (LogEntry?)l).SingleOrDefault();
+        Assert.True(line?.Type == type,
+            $"{name}: its late end left no {type} line with its code: " + string.Join(" | ", after.Select(l => l.Message)));
+        var message = line!.Value.Message;
+        Assert.True(message.Contains(new Uri(url).Scheme + " link") && !message.Contains("secret"),
+            $"{name}: the line does not say what kind of link, or gives away the mail: {message}");
     }
 
     [Fact]

@@ -298,6 +298,19 @@ public class BoosterScreenTests
         Assert.Equal(shown, s.HasGift());
     }
 
+    [Theory]
+    [MemberData(nameof(StartupTests.StoredGiftTimes), MemberType = typeof(StartupTests))]
+    public void The_gift_marker_follows_the_stored_time_and_no_stored_time_hides_it_past_one_interval(string name, long now, long stored, bool due)
+    {
+        using var f = new BoosterFixture();
+        GameHooks.UtcNowSeconds = () => now;
+        f.With(DataFieldId.LastTimeDailyGift, stored);
+        var s = f.Open();
+        Assert.True(s.giftNotification_.activeSelf == due && s.HasGift() == due, $"{name}: the gift marker is {(s.giftNotification_.activeSelf ? "on" : "off")}");
+        now += DailyGift.IntervalSeconds;
+        Assert.True(s.HasGift(), $"{name}: one interval later the booster screen still has no gift");
+    }
+
     [Fact]
     public void A_gift_taken_through_the_dialog_after_2038_is_not_due_again_and_an_older_builds_time_reads_right()
     {
@@ -312,6 +325,8 @@ public class BoosterScreenTests
         var gift = Open<DailyGift>(s)!;
         gift.OnButtonPressed();
         f.Run(1f);
+        Assert.True(f.Store.Raw(nameof(DataFieldId.LastTimeDailyGift)) == "3000000000",
+            $"the take is stored as {f.Store.Raw(nameof(DataFieldId.LastTimeDailyGift))}, not in 64 bits");
         now += 60;
         Assert.False(s.HasGift(), "a minute after taking the gift the booster screen offers it again");
 

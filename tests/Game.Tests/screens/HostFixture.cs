@@ -25,6 +25,9 @@ public sealed class HostFixture : GameHarness
     readonly Action<LogEntry> _onLog;
     readonly bool _console;
 
+    /// <summary>Whether the native side's connection tests pass; off, they fail (a closed local port).</summary>
+    public bool Online { get; set; }
+
     public HostFixture(int stage = 1, int lives = 3, int coins = 0, int stars = 0, bool tutorial = false, bool online = true,
         Constant.Controller controller = Constant.Controller.Dpad, bool start = true, string language = "en")
     {
@@ -34,7 +37,8 @@ public sealed class HostFixture : GameHarness
         _onLog = e => { if (e.Type is LogType.Error or LogType.Exception) lock (Errors) Errors.Add(e.Message); };
         Log.MessageLogged += _onLog;
 
-        TestServices.StartLibrary(() => !online);
+        Online = online;
+        TestServices.StartLibrary(() => !Online);
         Kavo.ServiceLocator.Provide(Analytics);
         ServiceLocator.Instance().Register<AdsInterface>(Ads);
 

@@ -31,7 +31,7 @@ sealed class LaunchFixture : GameHarness
     /// <summary>Every synchronous call the library made to the native side, by tag and message.</summary>
     public readonly List<(string tag, string message)> NativeCalls = new();
 
-    readonly Action<System.Diagnostics.ProcessStartInfo> _previousLauncher;
+    readonly Func<System.Diagnostics.ProcessStartInfo, Task<int>> _previousLauncher;
     readonly List<LogEntry> _lines = new();
     readonly Action<LogEntry> _listener;
 
@@ -56,7 +56,7 @@ sealed class LaunchFixture : GameHarness
         Application.Launcher = start =>
         {
             Opened.Add(start.ArgumentList[0]);
-            if (NoOpener) throw new InvalidOperationException("the opener ended with code 3");
+            return Task.FromResult(NoOpener ? 3 : 0);
         };
         SceneManager.Register(MenuScene.NextScene, () => new GameObject(BoosterStub));
 

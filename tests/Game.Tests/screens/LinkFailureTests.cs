@@ -87,31 +87,40 @@ public class LinkFailureTests
         }
     }
 
-    [Fact]
-    public void Feedback_that_no_mail_program_takes_stays_typed_and_is_never_thanked_for()
+    [Theory]
+    [InlineData("no mail program takes it", true, LinkNotice.MailFailedKey)]
+    [InlineData("a mail program takes it (it may still fail later)", false, "THANKS")]
+    public void Feedback_stays_typed_on_the_form_until_the_player_closes_it(string name, bool noOpener, string key)
     {
         var (f, menu) = Menu();
         using (f)
         {
+            f.NoOpener = noOpener;
             var form = (FeedBackDialog)Open("feedback", menu);
             f.Run(0.7f);
             f.Click(form.editbox_);
             f.Input.Type("The boss tank never dies");
             f.Run(0.05f);
-            f.Click(form.GetComponentsInChildren<Button>().First(b => b.name == "BtnSubmit"));
-            f.Run(0.7f);
-            Assert.True(form.editbox_.text == "The boss tank never dies", $"the typed feedback became '{form.editbox_.text}'");
-            Assert.DoesNotContain(LaunchFixture.DialogsOn(menu._canvas).OfType<InfoDialog>(), d => d.contentText_.text == "Thank you!");
-
-            // With a mail program the same text goes out and the form closes with thanks.
-            ((InfoDialog)LaunchFixture.DialogsOn(menu._canvas).Last()).Hide();
-            f.Run(0.7f);
-            f.NoOpener = false;
-            f.Click(form.GetComponentsInChildren<Button>().First(b => b.name == "BtnSubmit"));
-            f.Run(0.7f);
-            Assert.Equal(2, f.Mails.Count);
+            var submit = form.GetComponentsInChildren<Button>().First(b => b.name == "BtnSubmit");
+            for (int send = 1; send <= 2; send++)
+            {
+                f.Click(submit);
+                f.Run(0.7f);
+                Assert.True(f.Mails.Count == send, $"{name}: send {send} handed over {f.Mails.Count} mails in all");
+                var open = LaunchFixture.DialogsOn(menu._canvas);
+                var notice = open.LastOrDefault() as InfoDialog;
+                Assert.True(notice?.contentText_.text == Multilingual.Instance!.GetText(key), $"{name}: after send {send} the screen reads '{notice?.contentText_.text}'");
+                Assert.True(open.Contains(form) && form.editbox_.text == "The boss tank never dies",
+                    $"{name}: after send {send} the typed feedback is gone (the form {(open.Contains(form) ? "reads '" + form.editbox_.text + "'" : "closed")})");
+                f.Click(notice!.Buttons[0]);
+                f.Run(0.7f);
+                Assert.True(LaunchFixture.DialogsOn(menu._canvas).SequenceEqual(new[] { form }), $"{name}: OK did not leave the player on the form");
+            }
             Assert.Equal(f.Mails[0], f.Mails[1]);
-            Assert.Equal("Thank you!", Assert.IsType<InfoDialog>(LaunchFixture.DialogsOn(menu._canvas).Single()).contentText_.text);
+
+            f.Click(form.GetComponentsInChildren<Button>().First(b => b.name == UiKit.CloseButtonName));
+            f.Run(0.7f);
+            Assert.True(LaunchFixture.DialogsOn(menu._canvas).Count == 0, $"{name}: the form's close button left it open");
         }
     }
 
@@ -137,7 +146,11 @@ public class LinkFailureTests
                     Assert.True(link.Count(c => c == '?') == 1 && !link.Contains('&') && !link.Contains("cc=") && !link.Contains("body=") && link.EndsWith("?subject=Stellbrook"),
                         $"{name}: the Email button's mail carries extra recipients or a body: {link}");
                 if (f.Opened.Count == 0)
+                {
                     Assert.True(LaunchFixture.DialogsOn(menu._canvas).LastOrDefault() is InfoDialog, $"{name}: the Email button opened nothing and said nothing");
+                    Assert.True(f.Messages.Any(m => m.Contains("refused the mail address 'support@velmora.example.com?cc=")) && !f.Messages.Any(m => m.Contains("(null)")),
+                        $"{name}: the log does not name the refused address: " + string.Join(" | ", f.Messages.Where(m => m.Contains("refused"))));
+                }
             }
         }
         finally { DeploymentSettings.ResetForTests(); }

@@ -38,6 +38,7 @@ public class ScreenTextsFitTests
         revive.OnTutorialClicked();
         f.Tick(40);
 
+        f.Online = false;
         Preferences.Instance()._isInternetConnected = false;
         f.LoseStage();
         var offline = f.WaitFor<ReviveDialog>();

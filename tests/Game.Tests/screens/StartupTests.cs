@@ -357,6 +357,38 @@ public class StartupTests
         Assert.True(menu.CanOpenDailyGift(), "a gift an older build stored 25 minutes ago is not offered");
     }
 
+    const long Before2038 = 1_900_000_000, After2038 = 3_000_000_000, Year = 365 * 86_400L;
+
+    /// <summary>Stored times of the last gift, the clock, and whether a gift is due at once (one interval later it always is).</summary>
+    public static TheoryData<string, long, long, bool> StoredGiftTimes => new()
+    {
+        { "taken ten minutes ago", Before2038, Before2038 - 600, false },
+        { "taken a day ago", Before2038, Before2038 - 86_400, true },
+        { "\"-1\" (no older build wrote one before 2038)", Before2038, -1, true },
+        { "\"-1\" after 2038 (2106 is in the future)", After2038, -1, true },
+        { "the smallest 64-bit value", Before2038, long.MinValue, true },
+        { "a take a year ahead (counts as now)", Before2038, Before2038 + Year, false },
+        { "the largest 64-bit value (counts as now)", Before2038, long.MaxValue, false },
+        { "an older build's 32-bit time from after 2038", After2038, unchecked((int)(After2038 - 600)), false },
+        { "a 64-bit time from after 2038", After2038, After2038 - 86_400, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredGiftTimes))]
+    public void The_menu_offers_the_gift_by_its_stored_time_and_no_stored_time_withholds_it_past_one_interval(string name, long now, long stored, bool due)
+    {
+        using var f = new LaunchFixture(f =>
+        {
+            GameHooks.UtcNowSeconds = () => now;
+            f.Store.Store.SetString(nameof(DataFieldId.LastTimeDailyGift), stored.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        });
+        var menu = f.OpenMenu();
+        Assert.True(menu.CanOpenDailyGift() == due, $"{name}: the menu {(due ? "withholds the gift" : "offers a gift taken less than an interval ago")}");
+        Assert.True(long.Parse(f.Store.Raw(nameof(DataFieldId.LastTimeDailyGift))!) <= now, $"{name}: the stored take stays after now");
+        now += DailyGift.IntervalSeconds;
+        Assert.True(menu.CanOpenDailyGift(), $"{name}: one interval later the menu still withholds the gift");
+    }
+
     [Fact]
     public void A_direct_scene_launch_runs_the_same_start_up_once()
     {

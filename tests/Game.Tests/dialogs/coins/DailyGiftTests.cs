@@ -59,7 +59,7 @@ public class DailyGiftTests
         s.Scene.Click(gift._btnNoThanks);
         gift.OnButtonPressed(); // a third press in the hide
         Assert.Equal(7, s.Coins);
-        Assert.Equal(unchecked((int)s.Now), s.Save.LoadGame<int>(Preferences.DataFieldId.LastTimeDailyGift));
+        Assert.Equal(s.Now, s.Save.LoadGame<long>(Preferences.DataFieldId.LastTimeDailyGift));
         Assert.Empty(closed);
         Assert.Empty(s.Popups);
         s.Scene.Run(0.5f);

@@ -194,6 +194,27 @@ public class SkinShopTests
         Assert.Equal("160", card._txtPrice.text); // the sale window of the try-out still runs
     }
 
+    [Theory]
+    [InlineData("tried an hour ago", -3600L, true, "23:00:00", "22:00:00")]
+    [InlineData("tried a day ago", -Day, true, null, null)]
+    [InlineData("a start a year ahead (counts as now)", 365 * Day, true, "24:00:00", "23:00:00")]
+    [InlineData("the largest 64-bit start (counts as now)", long.MaxValue, false, "24:00:00", "23:00:00")]
+    [InlineData("a start before 1970", -1L, false, null, null)]
+    [InlineData("the smallest 64-bit start", long.MinValue, false, null, null)]
+    public void A_stored_trial_start_opens_the_sale_for_one_window_at_most(string name, long start, bool fromNow, string? left, string? anHourLater)
+    {
+        using var s = new CoinScene();
+        var list = Fixture(s.Now);
+        list.data.Single(d => d.index == 7).timestarttrying = fromNow ? s.Now + start : start;
+        var card = Card(Shop(s, list, equipped: 7), 7);
+        string? Sale() => Shown(card._sprMessageSale) && card._txtPrice.text == "160" ? card._txtRemainSaleTime.text : null;
+        Assert.True(Sale() == left, $"{name}: the sale reads {Sale() ?? "nothing"} at {card._txtPrice.text} coins");
+
+        s.Now += 3600;
+        card = Card(s.Open(DialogFactory.CreateSkinDialog(s.Canvas)), 7);
+        Assert.True(Sale() == anHourLater, $"{name}: an hour later the sale reads {Sale() ?? "nothing"} at {card._txtPrice.text} coins");
+    }
+
     [Fact]
     public void The_sale_countdown_falls_a_second_each_second_and_the_card_returns_to_the_full_price_at_zero()
     {
