@@ -134,14 +134,18 @@ public sealed partial class BoosterScene : Behaviour
 
     // --- refreshers ---------------------------------------------------------------------------------
 
-    /// <summary>The coin count as the store holds it; the coin-shop button's width follows the text.</summary>
+    /// <summary>
+    /// The wallet's coins (a damaged or out-of-range stored text shows what it reads as, never
+    /// itself); the coin-shop button's width follows the text. The stored text is only compared
+    /// each frame: the count is read again when it changes.
+    /// </summary>
     public void UpdateCoinButton()
     {
         var store = SettingsStore.Default;
         var raw = store.TryGetString(nameof(Preferences.DataFieldId.Coin), out var text) ? text : "0";
         if (raw == _shownCoin) return;
         _shownCoin = raw;
-        coinValue_.text = raw;
+        coinValue_.text = StoreListener.Instance().GetCoin().ToString(CultureInfo.InvariantCulture);
         var rt = coinShopBtn_.GetComponent<RectTransform>()!;
         float width = 17f + 1.7f * coinValue_.preferredWidth;
         rt.sizeDelta = new Vector2(width, rt.sizeDelta.Y);
