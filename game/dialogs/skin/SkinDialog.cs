@@ -26,16 +26,15 @@ public sealed partial class SkinDialog : RewardDialog
         TrackHelper.TrackConversion(Conversion.conversion_scene_skin);
     }
 
+    // The shop's two top buttons are quiet: no breadcrumb and no sound of their own.
     public void OnShopButtonPressed()
     {
-        ButtonEntry(nameof(OnShopButtonPressed));
         if (Gone || !Usable(_canvas)) return;
         IAPDialog.Create(_canvas!).Show(_canvas!, 0);
     }
 
     public void OnFreeAdButtonPressed()
     {
-        ButtonEntry(nameof(OnFreeAdButtonPressed));
         if (Gone) return;
         ShowAdvert(_rewardedVideoAdComponent, r =>
         {
