@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Kavo;
 
 namespace velmora;
 
@@ -314,17 +313,13 @@ public sealed partial class LuckyWheelDialog : RewardDialog
     public void OnFreeAdClicked()
     {
         ButtonEntry(nameof(OnFreeAdClicked));
-        if (_spinning || Gone) return;
-        ShowAdvert(_rewardedVideoAdComponent, OnShowReward);
-    }
-
-    void OnShowReward(AdResult result)
-    {
-        if (result != AdResult.Completed) return;
-        CrashlyticAgent.LogDebug(this, nameof(OnShowReward));
-        CrashlyticAgent.LogDebug(this, "ReceiveReward");
-        _rewardCoin = Constant.rewarded_coin;
-        CoinGrant.Grant(CoinGrant.LuckyWheel, Constant.rewarded_coin, _canvas, followUps: !Gone);
+        if (_spinning) return;
+        WatchForCoins(CoinGrant.LuckyWheel, Constant.rewarded_coin, once: false, onGrant: _ =>
+        {
+            CrashlyticAgent.LogDebug(this, "OnShowReward");
+            CrashlyticAgent.LogDebug(this, "ReceiveReward");
+            _rewardCoin = Constant.rewarded_coin;
+        });
     }
 
     public override void OnCloseClicked()

@@ -1,5 +1,4 @@
 using Engine.UI;
-using Kavo;
 
 namespace velmora;
 
@@ -35,10 +34,6 @@ public sealed partial class SkinDialog : RewardDialog
 
     public void OnFreeAdButtonPressed()
     {
-        if (Gone) return;
-        ShowAdvert(_rewardedVideoAdComponent, r =>
-        {
-            if (r == AdResult.Completed) CoinGrant.Grant(CoinGrant.SkinShop, Constant.rewarded_coin, _canvas, followUps: !Gone);
-        });
+        WatchForCoins(CoinGrant.SkinShop, Constant.rewarded_coin, once: false);
     }
 }
