@@ -14,10 +14,10 @@ namespace velmora;
 ///
 /// What is bought is stored at once and is what the next battle gets: stars and lives are the
 /// stored run values the battle starts with, fire the stored difficulty, a helmet the one entry of
-/// the bought-bonus list, which the battle reads (and clears) to shield the tank at its first
+/// the bought-bonus list, which the battle reads to shield the tank at its first
 /// spawn. Every purchase and reward is saved at the end of its frame, in the same write as its
-/// price, so a kill right after it keeps both or neither; a helmet waits for its battle across
-/// a restart (<see cref="PaidGoods"/>).
+/// price, so a kill right after it keeps both or neither; a helmet waits for a battle that is
+/// built, across a restart or a stage that cannot be played (<see cref="PaidGoods"/>).
 ///
 /// Every purchase sends its analytics in a fixed order: the coin sink ("track_iap") before the
 /// effect, the booster's "booster_buy_done" and "booster_used" events in the effect, and the

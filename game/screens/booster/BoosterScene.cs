@@ -319,16 +319,15 @@ public sealed partial class BoosterScene : Behaviour
         marker.DOMove(new Vector3(p.X, p.Y - drop, 0), CostSlideSeconds).OnComplete(FinishPlay);
     }
 
-    /// <summary>Counts a trial skin's battle (its third ends the trial), then loads the battle.</summary>
+    /// <summary>
+    /// Counts a trial skin's battle (its third ends the trial; given back if the stage cannot be
+    /// built), then loads the battle.
+    /// </summary>
     void FinishPlay()
     {
         CrashlyticAgent.LogDebug(this, nameof(FinishPlay));
-        var equipped = SkinTank.GetSkin(Store.LoadGame<int>(Preferences.DataFieldId.CurrentSkinIndex));
-        if (equipped != null && !equipped.isbought && equipped.trystate == try_state.TRYING)
-        {
-            if (equipped.trytimecount < Constant.skin.limit_try_times) equipped.IncreateTimesTryOut();
-            else equipped.TryOutFinish();
-        }
+        if (SkinTank.GetSkin(Store.LoadGame<int>(Preferences.DataFieldId.CurrentSkinIndex)) is { } equipped)
+            PaidGoods.CountTrialBattle(equipped);
         Log.Info($"BoosterScene: the battle of stage {Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel).ToString(CultureInfo.InvariantCulture)} starts");
         SceneManager.LoadScene(GameLayer.Name);
     }

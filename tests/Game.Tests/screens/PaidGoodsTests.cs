@@ -151,6 +151,51 @@ public class PaidGoodsTests
         Assert.True(f.Coins == 2, $"a stage that was played gave its entry back: {f.Coins} coins");
     }
 
+    public static TheoryData<string, string?, string?, int> UnplayableStages => new()
+    {
+        // case, map damage, wave damage, battles of the skin's trial counted before
+        { "a damaged wave, on a trial's first battle", null, "{}", 0 },
+        { "a missing wave, on a trial's second battle", null, "", 1 },
+        { "a damaged map, on the battle that would end the trial", "cut", null, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnplayableStages))]
+    public void A_stage_that_cannot_be_played_uses_up_nothing_bought_for_its_battle(string why, string? map, string? wave, int triedBefore)
+    {
+        using var f = new BoosterFixture();
+        using var assets = new DamagedAssets(5, map, wave);
+        f.With(DataFieldId.Coin, 11);
+        var skin = SkinTank.GetSkin(4)!;
+        skin.TryOut();
+        for (int i = 0; i < triedBefore; i++) skin.IncreateTimesTryOut();
+        var s = f.Open();
+        f.Click(s.btnBuyShield_);
+        s.OnPlayClicked();
+        f.Run(1.5f);
+        var notice = GameObject.FindObjectOfType<InfoDialog>();
+        Assert.True(notice != null && SceneManager.activeScene.name == GameLayer.Name, $"{why}: no notice of the unplayable stage");
+
+        string Goods()
+        {
+            var trial = SkinTank.GetSkin(4)!;
+            return $"{f.Coins} coins, helmet {(PaidGoods.HelmetWaiting ? "waiting" : "gone")}, " +
+                   $"trial {(trial.trystate == try_state.TRYING ? "running" : "ended")} with {trial.trytimecount} battles, equipped {f.Save.LoadGame<int>(DataFieldId.CurrentSkinIndex)}";
+        }
+        string before = $"6 coins, helmet waiting, trial running with {triedBefore} battles, equipped 4";
+        Assert.True(Goods() == before, $"{why}: the stage was never played, yet the player is left with {Goods()} instead of {before}");
+        f.Tick();
+        var disk = OnDisk(f);
+        Assert.True(Read(disk, PaidGoods.EntryKey) == "-" && Read(disk, PaidGoods.TrialBattleKey) == "-", $"{why}: the goods given back are still owed on disk");
+
+        // Back on the booster screen the helmet still waits: its buttons stay spent.
+        notice!.Buttons[0].onClick.Invoke();
+        f.Run(1f);
+        var again = GameObject.FindObjectOfType<BoosterScene>();
+        Assert.True(again != null && !again.btnBuyShield_.interactable, $"{why}: back on the booster screen a second helmet can be bought over the one still waiting");
+        Assert.Equal(before, Goods());
+    }
+
     [Theory]
     [InlineData(PaidGoods.BoughtBonusesKey, "[null]")]
     [InlineData(PaidGoods.BoughtBonusesKey, "[{\"name\":\"x\",\"type\":\"BONUS_NOTHING\"}]")]
@@ -159,6 +204,8 @@ public class PaidGoodsTests
     [InlineData(PaidGoods.WheelPrizeKey, "six")]
     [InlineData(PaidGoods.EntryKey, "5:999")]
     [InlineData(PaidGoods.EntryKey, "")]
+    [InlineData(PaidGoods.TrialBattleKey, "4:9")]
+    [InlineData(PaidGoods.TrialBattleKey, "four")]
     public void A_damaged_record_of_goods_owed_grants_nothing_is_said_and_set_aside(string key, string text)
     {
         using var f = new BoosterFixture();
