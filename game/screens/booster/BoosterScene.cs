@@ -80,6 +80,7 @@ public sealed partial class BoosterScene : Behaviour
         Utils.TrackUserPlay();
         UpdateStarButtonGroup();
         UpdateShieldButtons();
+        UpdateLivesButtons();
         UpdateDoubleFreeBoosterGroup();
         UpdateCoinButton();
         UpdateTrySkin();
