@@ -92,37 +92,43 @@ public class PaidGoodsTests
         Assert.True(Read(new SettingsStore(SettingsStore.Default.FilePath), PaidGoods.BoughtBonusesKey) == "-", "the helmet its battle took is still on disk, for another battle");
     }
 
-    // Slice 6 is 50 coins; a spin from it stops on it again.
-    const int FiftyCoins = 6;
-
     [Theory]
-    [InlineData(0f)]     // the frame the spin is paid for
-    [InlineData(3f)]     // mid-run
-    [InlineData(7.2f)]   // the pause before the blink
-    [InlineData(7.8f)]   // the blink
-    [InlineData(9f)]     // after the spin
-    public void A_wheel_spin_gives_its_prize_once_whenever_the_game_is_killed(float killedAt)
+    [InlineData(6, 0f)]     // 50 coins, the frame the spin is paid for
+    [InlineData(6, 3f)]     // mid-run
+    [InlineData(6, 7.2f)]   // the pause before the blink
+    [InlineData(6, 7.8f)]   // the blink
+    [InlineData(6, 9f)]     // after the spin
+    [InlineData(0, 3f)]     // 3 stars, the first slice
+    [InlineData(4, 7.8f)]   // 2 stars
+    [InlineData(5, 0f)]     // 5 lives
+    [InlineData(8, 3f)]     // 10 lives
+    [InlineData(9, 7.2f)]   // 1 coin
+    public void A_wheel_spin_gives_its_prize_once_whenever_the_game_is_killed(int slice, float killedAt)
     {
         using var f = new BoosterFixture();
         f.With(DataFieldId.Coin, 10);
-        GameHooks.WheelDraw = (_, _) => FiftyCoins;
         // The game's tween engine, which the start-up keeps across scenes, turns the wheel.
         Morvix.Tween.ResetForTests();
         var tween = new GameObject("Tween");
         EngineObject.DontDestroyOnLoad(tween);
         tween.AddComponent<Morvix.Tween>();
+        int start = Enumerable.Range(0, 10).First(k => LuckyWheelDialog.LandingSlice(k, Time.fixedDeltaTime) == slice);
+        GameHooks.WheelDraw = (_, _) => start;
         var s = f.Open();
         s.OnBuyLuckyWheelClicked();
         f.Tick();
         f.Run(killedAt);
         var wheel = GameObject.FindObjectOfType<LuckyWheelDialog>()!;
-        if (killedAt > 8.5f) Assert.True(!wheel.Spinning && wheel.SelectedIndex == FiftyCoins, $"the wheel did not show the prize it gave: spinning {wheel.Spinning}, slice {wheel.SelectedIndex}");
+        if (killedAt > 8.5f) Assert.True(!wheel.Spinning && wheel.SelectedIndex == slice, $"the wheel did not show the prize it gave: spinning {wheel.Spinning}, slice {wheel.SelectedIndex}");
 
         // Killed now: the next launch reads the disk and settles what is owed, and a launch after that nothing more.
         var save = KilledAndRelaunched(f);
         PaidGoods.Settle();
         PaidGoods.Settle();
-        Assert.True(Coins(save) == 55, $"killed {killedAt} s into a paid spin, the player has {Coins(save)} coins instead of 10 - 5 + 50");
+        int Prize(BonusType kind) => Constant.items[slice] == kind ? Constant.amount[slice] : 0;
+        string expected = $"{10 - 5 + Prize(BonusType.BONUS_COIN)} coins, {3 + Prize(BonusType.BONUS_TANK)} lives, {Prize(BonusType.BONUS_STAR)} stars";
+        string has = $"{Coins(save)} coins, {save.LoadGame<int>(DataFieldId.CurrentLives)} lives, {save.LoadGame<int>(DataFieldId.CurrentSuperPower)} stars";
+        Assert.True(has == expected, $"killed {killedAt} s into a paid spin for slice {slice} ({Constant.amount[slice]} {Constant.items[slice]}), the player has {has} instead of {expected}");
         Assert.Null(PaidGoods.WheelPrizeOwed);
     }
 
