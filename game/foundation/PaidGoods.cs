@@ -136,10 +136,7 @@ public static class PaidGoods
     static void GiveBackTrialBattle()
     {
         if (!Store.TryGetString(TrialBattleKey, out var text)) return;
-        var parts = text.Split(':');
-        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var index)
-            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var before)
-            && before >= 0 && before <= Constant.skin.limit_try_times && SkinTank.GetSkin(index) is { } skin)
+        if (TryReadPair(text, out var index, out var before) && before >= 0 && before <= Constant.skin.limit_try_times && SkinTank.GetSkin(index) is { } skin)
         {
             if (skin.UncountTrialBattle(before))
                 Log.Info($"PaidGoods: the battle of skin {index.ToString(CultureInfo.InvariantCulture)}'s trial that was not played is given back");
@@ -152,9 +149,7 @@ public static class PaidGoods
     static void RefundEntry()
     {
         if (!Store.TryGetString(EntryKey, out var text)) return;
-        var parts = text.Split(':');
-        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var stage)
-            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var price) && price > 0 && price <= Constant.cost_to_play)
+        if (TryReadPair(text, out var stage, out var price) && price > 0 && price <= Constant.cost_to_play)
         {
             StoreListener.Instance().GiveCoin(price);
             Log.Info($"PaidGoods: stage {stage.ToString(CultureInfo.InvariantCulture)} was not played; its entry of {price.ToString(CultureInfo.InvariantCulture)} coin is given back");
@@ -164,9 +159,18 @@ public static class PaidGoods
         SaveNow();
     }
 
+    /// <summary>Two whole numbers stored as "a:b".</summary>
+    static bool TryReadPair(string text, out int a, out int b)
+    {
+        a = b = 0;
+        var parts = text.Split(':');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out a)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out b);
+    }
+
     // --- at start-up --------------------------------------------------------------------------------
 
-    /// <summary>Hands over what the last launch owed when it ended: the wheel's prize, an entry and a trial's battle whose battle never began.</summary>
+    /// <summary>Hands over what the last launch owed when it ended: the wheel's prize, and the entry and trial battle paid for a battle that was never built.</summary>
     public static void Settle()
     {
         if (WheelPrizeOwed is int slice)
