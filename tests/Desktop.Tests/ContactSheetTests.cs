@@ -12,6 +12,7 @@ using velmora;
 using Xunit;
 using Xunit.Abstractions;
 using static Desktop.Tests.WindowShots;
+using static TestSupport.ScreenBoxes;
 using Rect = Engine.Rect;
 using Transform = Engine.Transform;
 
