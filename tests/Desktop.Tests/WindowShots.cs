@@ -84,6 +84,9 @@ static class WindowShots
         return shot;
     }
 
+    /// <summary>The scene drawn again as it stands, nothing stepped or laid out first (a picture hidden since the last frame stays hidden); the caller unloads it.</summary>
+    public static Raylib_cs.Image Redraw() => Read(() => RenderPipeline.Render(GameLoop.Graphics), out _, out _);
+
     /// <summary>Draws left out or cut to bands, and whether the window was cleared, in the last frame <see cref="Grab"/> read.</summary>
     public static int LastCulledDraws { get; private set; }
     public static bool LastClearedWindow { get; private set; }
