@@ -16,7 +16,8 @@ namespace velmora;
 /// pushes what is under it down and the panel's edge with it. <see cref="ButtonRow"/> is one of its
 /// rows, a horizontal stack of buttons centred across the dialog. A template that places a piece
 /// by number puts it on <see cref="Root"/> instead, where the column does not touch it (nor does
-/// the panel's growth: it keeps its place from the dialog's middle).
+/// the panel's growth: it keeps its place from the dialog's middle); being beside the panel, it is
+/// drawn over the rows.
 /// </summary>
 public sealed class DialogFrame<T> where T : Dialog, new()
 {
