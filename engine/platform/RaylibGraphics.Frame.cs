@@ -14,6 +14,12 @@ public sealed partial class RaylibGraphics
     /// <summary>Leaves out the window's draws that a later opaque draw covers (false draws every one, as asked).</summary>
     public bool cullCovered { get; set; } = true;
 
+    /// <summary>
+    /// A colour the window is cleared to as each frame begins, before the frame's own clear (tests:
+    /// a pixel the frame's draws leave unwritten then shows it, not what an earlier frame left there).
+    /// </summary>
+    public Color? fillBeforeFrame { get; set; }
+
     /// <summary>Draws culled or cut to bands since the frame began (tests and benchmarks).</summary>
     public int CulledDraws { get; private set; }
 
@@ -49,6 +55,7 @@ public sealed partial class RaylibGraphics
         CulledDraws = 0;
         _targetHeight = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
+        if (fillBeforeFrame is { } fill) Raylib.ClearBackground(ToRaylib(fill));
         _clear = ToRaylib(clear);
         _cleared = false;
         _clips.Clear();
