@@ -26,6 +26,18 @@ public sealed partial class RaylibGraphics
         Draw(line, new RRect(at.X, at.Y, line.Width, line.Height), color);
     }
 
+    public void DrawText(Font font, string text, Vector2 position, float fontSize, Color color, float scale)
+    {
+        if (scale == 1f)
+        {
+            DrawText(font, text, position, fontSize, color);
+            return;
+        }
+        if (text.Length == 0 || !(scale > 0f) || _text.Get(font.filePath, fontSize, text) is not { } line) return;
+        var at = position - line.LineOrigin * scale;
+        Draw(line, new RRect(at.X, at.Y, line.Width * scale, line.Height * scale), color);
+    }
+
     void Draw(TextPage<Texture2D>.Line line, RRect drawn, Color color)
     {
         var source = new RRect(line.X, line.Y, line.Width, line.Height);

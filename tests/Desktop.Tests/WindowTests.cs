@@ -248,6 +248,40 @@ public class WindowTests
         Assert.True(ink > 200, "the line left no ink");
     }
 
+    [SkippableFact]
+    public void A_line_drawn_scaled_is_the_same_line_shrunk_about_its_top_left()
+    {
+        TestDisplay.Get(_output);
+        using var window = new RaylibWindow(640, 360, "scaled text");
+        var g = window.RaylibGraphics;
+        // Its marks reach well above the line box, so the picture starts well above the point it is drawn at.
+        var font = new Font("Arial Bold", Assets.Font("Arial Bold"));
+        using var shot = Capture(g, Color.Black, OutputFile("scaled-text.png"), () =>
+        {
+            g.DrawText(font, "Ỗ\u0303\u0303\u0303 Score", new Vector2(20, 60), 64, Color.White);
+            g.DrawText(font, "Ỗ\u0303\u0303\u0303 Score", new Vector2(20, 240), 64, Color.White, 0.5f);
+        });
+        (int x0, int y0, int x1, int y1) Ink(int top, int bottom)
+        {
+            int a = int.MaxValue, b = int.MaxValue, c = -1, d = -1;
+            for (int y = top; y < bottom; y++)
+            for (int x = 0; x < shot.Width; x++)
+                if (shot.GetPixel(x, y).Red > 128) { a = Math.Min(a, x); b = Math.Min(b, y); c = Math.Max(c, x + 1); d = Math.Max(d, y + 1); }
+            return (a, b, c, d);
+        }
+        var whole = Ink(0, 180);
+        var half = Ink(180, 360);
+        Assert.True(whole.x1 > whole.x0 && half.x1 > half.x0, "a line left no ink");
+        // Measured from the point each was drawn at, the half-size line's ink is the whole one's halved.
+        (float, float, float, float) Halved((int x0, int y0, int x1, int y1) b, int top) => ((b.x0 - 20) / 2f, (b.y0 - top) / 2f, (b.x1 - 20) / 2f, (b.y1 - top) / 2f);
+        var want = Halved(whole, 60);
+        var got = (half.x0 - 20f, half.y0 - 240f, half.x1 - 20f, half.y1 - 240f);
+        Assert.True(MathF.Abs(got.Item1 - want.Item1) <= 1.5f && MathF.Abs(got.Item2 - want.Item2) <= 1.5f &&
+                    MathF.Abs(got.Item3 - want.Item3) <= 1.5f && MathF.Abs(got.Item4 - want.Item4) <= 1.5f,
+            $"the line drawn at half its size covers {got} from its point, not {want}: a popping text jumps aside");
+        Assert.Equal((1, 0), g.TextPageUse);
+    }
+
     /// <summary>
     /// A frame that culling and batching change most: a background a row short of the window (the
     /// clear is still needed), a draw half outside an opaque picture's clip, and draws of two
