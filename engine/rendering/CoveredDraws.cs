@@ -28,9 +28,9 @@ public readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
 /// covered, or mostly clear itself (a frame round a hollow middle), is kept only around that part
 /// (drawn again under a scissor for each band, so what it puts there is unchanged), and the clear
 /// is left out when an opaque draw covers the window. What reaches the window is the same, pixel
-/// for pixel. Each draw is given as where it may reach (its clip taken in), which pixels it makes
-/// opaque (empty when it leaves any pixel showing what is under it) and which it leaves as they
-/// were (its clear middle). Nothing is allocated once the lists have grown to a frame's size.
+/// for pixel. Each draw is given as where it may reach, which pixels it makes opaque (empty when it
+/// leaves any pixel showing what is under it), which it leaves as they were (its clear middle) and
+/// its clip, which cuts the first two. Nothing is allocated once the lists have grown to a frame's size.
 /// </summary>
 public sealed class CoveredDraws
 {
@@ -60,8 +60,10 @@ public sealed class CoveredDraws
         ClearNeeded = true;
     }
 
-    public int Add(in PixelBox reach, in PixelBox cover, in PixelBox hole = default)
+    /// <summary>Adds the next draw; a clipped one reaches and covers only what its clip lets through.</summary>
+    public int Add(in PixelBox reach, in PixelBox cover, in PixelBox hole = default, in PixelBox? clip = null)
     {
+        if (clip is { } c) return Add(reach.Intersect(c), cover.Intersect(c), hole);
         _draws.Add((reach, cover, hole));
         if (cover.Area >= SmallestCover) _covers.Add(_draws.Count - 1);
         return _draws.Count - 1;

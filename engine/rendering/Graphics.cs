@@ -124,6 +124,14 @@ public interface IGraphics
     /// <summary>Draws one line of text with its top-left at position.</summary>
     void DrawText(Font font, string text, Vector2 position, float fontSize, Color color);
 
+    /// <summary>
+    /// Draws the line of text shaped and rasterised at <paramref name="fontSize"/>, scaled about its
+    /// top-left at position (a text whose scale is in motion keeps the line of its settled size);
+    /// a backend without lines to keep draws it at the size it comes to.
+    /// </summary>
+    void DrawText(Font font, string text, Vector2 position, float fontSize, Color color, float scale) =>
+        DrawText(font, text, position, fontSize * scale, color);
+
     void BeginClip(Rect screenRect);
     void EndClip();
 

@@ -5,7 +5,9 @@ namespace Engine;
 /// <summary>
 /// Graphics that draw nothing: the same scenes run in tests and simulations without a display.
 /// Text is measured by the same shaping the window draws with, so layout is real; a font whose
-/// file cannot be read measures as a monospace face (0.6 em a character).
+/// file cannot be read measures as a monospace face (0.6 em a character). Given a
+/// <see cref="textPage"/>, texts drawn are rasterised onto it as the window's would be, so a test
+/// sees what they cost the page.
 /// </summary>
 public sealed class HeadlessGraphics : IGraphics
 {
@@ -33,7 +35,17 @@ public sealed class HeadlessGraphics : IGraphics
         TextShaper.CanShape(font.filePath)
             ? TextShaper.Measure(font.filePath, fontSize, text)
             : new(text.Length * fontSize * 0.6f, fontSize);
-    public void DrawText(Font font, string text, Vector2 position, float fontSize, Color color) => DrawCalls++;
+    public void DrawText(Font font, string text, Vector2 position, float fontSize, Color color)
+    {
+        DrawCalls++;
+        if (text.Length > 0) textPage?.Get(font.filePath, fontSize, text);
+    }
+
+    public void DrawText(Font font, string text, Vector2 position, float fontSize, Color color, float scale) =>
+        DrawText(font, text, position, fontSize, color);
+
+    /// <summary>The page texts are rasterised onto, none by default.</summary>
+    public TextPage<int>? textPage { get; set; }
     public void BeginClip(Rect screenRect) { }
     public void EndClip() { }
 

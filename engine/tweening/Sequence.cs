@@ -72,6 +72,7 @@ public sealed class Sequence : Tween
         if (tween == this) throw new ArgumentException("A sequence cannot contain itself");
         if (tween.nested) throw new InvalidOperationException("That tween is already in a sequence");
         tween.nested = true; // the manager stops stepping it; this sequence plays it
+        tween.parent = this;
         if (tween.loops < 0) tween.loops = 1;
         _items.Add(new Item { start = at, tween = tween });
         duration = Math.Max(duration, at + tween.Duration());

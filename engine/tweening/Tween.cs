@@ -33,6 +33,20 @@ public abstract class Tween
     internal Action? onComplete, onUpdate;
     internal bool killed, completed, started, nested;
     internal float elapsed;
+    // The sequence playing a nested tween; a sequence killed stops its tweens without marking them.
+    internal Tween? parent;
+
+    /// <summary>Whether the tween moves its value now: begun, not yet at its end, and nothing above it killed.</summary>
+    internal bool Moving
+    {
+        get
+        {
+            if (!started || completed) return false;
+            for (var t = this; t != null; t = t.parent)
+                if (t.killed) return false;
+            return true;
+        }
+    }
 
     /// <summary>What the tween animates (kill by target finds it); null for free tweens.</summary>
     public object? Target => target;

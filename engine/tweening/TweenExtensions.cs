@@ -16,8 +16,9 @@ public static class TweenExtensions
     public static Tweener<Vector3> DOLocalMove(this Transform t, Vector3 to, float duration) =>
         Tweens.To(() => t.localPosition, v => t.localPosition = v, to, duration).SetTarget(t);
 
+    /// <summary>Scales to a local scale; while it moves, texts under the transform keep their settled size's lines (<see cref="Tweens.SettledScale"/>).</summary>
     public static Tweener<Vector3> DOScale(this Transform t, Vector3 to, float duration) =>
-        Tweens.To(() => t.localScale, v => t.localScale = v, to, duration).SetTarget(t);
+        Tweens.Scaling(Tweens.To(() => t.localScale, v => t.localScale = v, to, duration).SetTarget(t), t);
 
     public static Tweener<Vector3> DOScale(this Transform t, float to, float duration) =>
         t.DOScale(new Vector3(to, to, to), duration);

@@ -76,6 +76,38 @@ public static class Tweens
         return tween;
     }
 
+    // --- scales in motion ---------------------------------------------------------------------
+
+    static readonly List<(Tweener<Vector3> tween, Transform transform)> Scales = new();
+
+    internal static Tweener<Vector3> Scaling(Tweener<Vector3> tween, Transform transform)
+    {
+        Scales.Add((tween, transform));
+        return tween;
+    }
+
+    /// <summary>Whether any scale tween may be moving a transform (false: none is, nothing to look up).</summary>
+    public static bool AnyScaleMoving => Scales.Count > 0;
+
+    /// <summary>
+    /// The local scale a transform that a scale tween moves now settles at: of each moving tween's
+    /// two ends the larger, component by component (a pop-in's end, a pop-out's start, a pulse's
+    /// peak). False when no scale tween moves it.
+    /// </summary>
+    public static bool SettledScale(Transform transform, out Vector3 settled)
+    {
+        settled = default;
+        bool found = false;
+        foreach (var (tween, t) in Scales)
+        {
+            if (!ReferenceEquals(t, transform) || !tween.Moving) continue;
+            var ends = Vector3.Max(Vector3.Abs(tween.startValue), Vector3.Abs(tween.endValue));
+            settled = found ? Vector3.Max(settled, ends) : ends;
+            found = true;
+        }
+        return found;
+    }
+
     // --- killing ---------------------------------------------------------------------------------
 
     /// <summary>Kills every running tween of that target; with <paramref name="complete"/> each ends first. Returns how many.</summary>
@@ -119,6 +151,7 @@ public static class Tweens
     {
         if (_hooked && ReferenceEquals(_token, GameLoop.Context)) return;
         Active.Clear();
+        Scales.Clear();
         _hooked = true;
         _token = GameLoop.Context;
         GameLoop.BeforeUpdate -= StepAction;
@@ -127,7 +160,7 @@ public static class Tweens
 
     static void Step()
     {
-        if (!ReferenceEquals(_token, GameLoop.Context)) { Active.Clear(); return; }
+        if (!ReferenceEquals(_token, GameLoop.Context)) { Active.Clear(); Scales.Clear(); return; }
         float dt = Time.deltaTime, real = Time.unscaledDeltaTime;
         int n = Active.Count; // tweens made by callbacks wait for the next step
         for (int i = 0; i < n; i++)
@@ -149,5 +182,14 @@ public static class Tweens
             Active[w++] = t;
         }
         if (w < Active.Count) Active.RemoveRange(w, Active.Count - w);
+        // A scale tween is forgotten once it and the sequence playing it are over.
+        Scales.RemoveAll(static s => s.tween.killed || Over(s.tween.parent));
+    }
+
+    static bool Over(Tween? sequence)
+    {
+        for (; sequence != null; sequence = sequence.parent)
+            if (sequence.killed) return true;
+        return false;
     }
 }

@@ -291,6 +291,14 @@ public sealed class Text : Graphic
 
         var shadow = GetShadow(out var outline);
         float fs = _laidSize, lh = _laidLine, box = _laidBox, pixelSize = fs * sy;
+        // While a scale tween moves the text (a dialog popping in or out), its lines are those of
+        // the size it settles at, drawn scaled: a pop rasterises nothing it will not show at rest.
+        float drawScale = 1f;
+        if (Engine.Tweening.Tweens.AnyScaleMoving && SettledScaleFactor(rt) is var settle && settle != 1f)
+        {
+            drawScale = 1f / settle;
+            pixelSize *= settle;
+        }
         int n = _lines.Count;
         EnsureDrawWidths(g, pixelSize);
         float blockH = n * lh;
@@ -298,7 +306,7 @@ public sealed class Text : Graphic
         float top = row switch { 0 => r.yMax, 1 => r.y + r.height / 2f + blockH / 2f, _ => r.y + blockH };
         for (int i = 0; i < n; i++)
         {
-            float w = _drawWidths[i] / sx;
+            float w = _drawWidths[i] * drawScale / sx;
             float x = colIdx switch { 0 => r.x, 1 => r.x + (r.width - w) / 2f, _ => r.xMax - w };
             // Glyphs sit centred in their line box.
             float y = top - i * lh - (lh - box) / 2f;
@@ -306,19 +314,41 @@ public sealed class Text : Graphic
             p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
             string line = _lines[i];
             if (line.Length == 0) continue;
-            if (shadow != null) DrawEffect(g, shadow, line, p, pixelSize, sx, sy, col.a);
+            if (shadow != null) DrawAt(g, shadow, line, p, shadow.effectDistance, pixelSize, drawScale, sx, sy, col.a);
             if (outline != null)
             {
                 var d = outline.effectDistance;
                 for (int k = 0; k < 4; k++)
                 {
                     var off = new Vector2((k & 1) == 0 ? d.X : -d.X, (k & 2) == 0 ? d.Y : -d.Y);
-                    DrawAt(g, outline, line, p, off, pixelSize, sx, sy, col.a);
+                    DrawAt(g, outline, line, p, off, pixelSize, drawScale, sx, sy, col.a);
                 }
             }
-            g.DrawText(_font, line, p, pixelSize, col);
+            DrawLine(g, line, p, pixelSize, drawScale, col);
         }
-        if (caret) DrawCaret(ctx, m, r, top, lh, box, colIdx, col, sx);
+        if (caret) DrawCaret(ctx, m, r, top, lh, box, colIdx, col, sx / drawScale);
+    }
+
+    void DrawLine(IGraphics g, string line, Vector2 p, float pixelSize, float drawScale, Color c)
+    {
+        if (drawScale == 1f) g.DrawText(_font!, line, p, pixelSize, c);
+        else g.DrawText(_font!, line, p, pixelSize, c, drawScale);
+    }
+
+    /// <summary>
+    /// How much larger the text is drawn once the scale tweens moving it and its parents settle
+    /// (<see cref="Engine.Tweening.Tweens.SettledScale"/>); 1 when none moves it.
+    /// </summary>
+    static float SettledScaleFactor(Transform t)
+    {
+        float f = 1f;
+        for (var a = t; a != null; a = a.parent)
+        {
+            if (!Engine.Tweening.Tweens.SettledScale(a, out var settled)) continue;
+            float now = MathF.Abs(a.localScale.Y);
+            if (now > 0f && settled.Y > 0f) f *= settled.Y / now;
+        }
+        return f;
     }
 
     void EnsureDrawWidths(IGraphics g, float pixelSize)
@@ -330,16 +360,13 @@ public sealed class Text : Graphic
         foreach (var line in _lines) _drawWidths.Add(line.Length == 0 ? 0f : g.MeasureText(_font!, line, pixelSize).X);
     }
 
-    void DrawEffect(IGraphics g, Shadow s, string line, Vector2 p, float size, float sx, float sy, float alpha) =>
-        DrawAt(g, s, line, p, s.effectDistance, size, sx, sy, alpha);
-
-    void DrawAt(IGraphics g, Shadow s, string line, Vector2 p, Vector2 d, float size, float sx, float sy, float alpha)
+    void DrawAt(IGraphics g, Shadow s, string line, Vector2 p, Vector2 d, float size, float drawScale, float sx, float sy, float alpha)
     {
         var c = s.effectColor;
         c.a *= alpha;
         if (c.a <= 0f) return;
         // Effect distances are in reference units with y up.
-        g.DrawText(_font!, line, new Vector2(p.X + MathF.Round(d.X * sx), p.Y - MathF.Round(d.Y * sy)), size, c);
+        DrawLine(g, line, new Vector2(p.X + MathF.Round(d.X * sx), p.Y - MathF.Round(d.Y * sy)), size, drawScale, c);
     }
 
     Shadow? GetShadow(out Outline? outline)
@@ -355,6 +382,7 @@ public sealed class Text : Graphic
         return shadow;
     }
 
+    /// <param name="sx">Pixels of the measured line widths per local unit across.</param>
     void DrawCaret(UIDrawContext ctx, in Matrix3x2 m, Rect r, float top, float lh, float box, int colIdx, Color col, float sx)
     {
         int last = Math.Max(0, _lines.Count - 1);

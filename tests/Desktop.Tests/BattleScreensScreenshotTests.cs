@@ -59,16 +59,18 @@ public class BattleScreensScreenshotTests
             first.SaveGame(Preferences.DataFieldId.Coin, 25);
             first.SaveGame(Preferences.DataFieldId.CurrentSuperPower, 2);
             first.SaveGame(Preferences.DataFieldId.CurrentController, (int)Constant.Controller.Dpad);
-            // Offline, every connection test fails at once, so no late probe brings the offline offer back online.
-            bool offlineNow = false;
             using var native = Desktop.Host.DesktopNative.Install(new Kavo.ServicesSettings(
-                new Dictionary<string, string> { ["cloud_sdk"] = "off", ["connection_test_host"] = "127.0.0.1:1" },
-                key => key == Kavo.ServicesSettings.EnvironmentPrefix + "CONNECTION_TEST" && offlineNow ? "real" : null));
+                new Dictionary<string, string> { ["cloud_sdk"] = "off" }, _ => null));
             GameStartup.StartServices();
+            // Connection tests answer at once from this switch: through the host, a probe's answer
+            // that took longer than its time-out (the thread pool and the host's worker under load)
+            // read as offline, and the online offer came up offline after a wait in real time.
+            bool offlineNow = false;
+            KavoForTests.BindPlatform(new ConnectionSwitch(KavoForTests.StartedPlatform(), () => !offlineNow));
             // The start-up turns the tutorial on at every launch; these shots are of the offers without it.
             velmora.ServiceLocator.Instance().GetService<ISaveDataManager>().SaveGame(Preferences.DataFieldId.TutorialEnabled, false);
             Log.MessageLogged += OnLog;
-            game.WaitUntil(() => GameObject.FindObjectOfType<SoundManager>()?.IsReady == true, 5);
+            Assert.True(game.WaitUntil(() => GameObject.FindObjectOfType<SoundManager>()?.IsReady == true, 10), "the sounds never loaded");
 
             // The battle with its booster bar.
             SceneManager.LoadScene(GameLayer.Name);
@@ -100,7 +102,7 @@ public class BattleScreensScreenshotTests
             host.ResumeGame();
 
             // The revive offer, online then offline (the flag the offer reads is the last probe's answer).
-            game.WaitUntil(() => Preferences.Instance()._isInternetConnected, 5);
+            Assert.True(Preferences.Instance()._isInternetConnected, "the battle's connection probe did not answer online");
             Lose(host);
             var online = Await<ReviveDialog>(game);
             game.Run(1.5f);
@@ -114,7 +116,7 @@ public class BattleScreensScreenshotTests
             SceneManager.LoadScene(GameLayer.Name);
             game.Run(1.5f);
             offlineNow = true;
-            Preferences.Instance()._isInternetConnected = false;
+            Preferences.Instance().RefreshConnectivity();
             host = GameObject.FindObjectOfType<GameLayer>()!;
             canvas = host.canvas_;
             Lose(host);
@@ -184,8 +186,23 @@ public class BattleScreensScreenshotTests
 
     static T Await<T>(GameHarness game) where T : Dialog
     {
-        game.WaitUntil(() => GameObject.FindObjectOfType<T>() != null, 3);
-        return GameObject.FindObjectOfType<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} came up");
+        game.RunUntil(() => GameObject.FindObjectOfType<T>() != null, 180);
+        return GameObject.FindObjectOfType<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} came up within 3 s of the game");
+    }
+
+    /// <summary>The started platform with connection tests answered at once, online while the switch says so.</summary>
+    sealed class ConnectionSwitch(Kavo.Internal.IPlatformImpl platform, Func<bool> online) : Kavo.Internal.IPlatformImpl
+    {
+        public bool IsApplicationInstalled(string applicationId) => platform.IsApplicationInstalled(applicationId);
+        public bool OpenApplication(string applicationId) => platform.OpenApplication(applicationId);
+        public string GetVersionName() => platform.GetVersionName();
+        public string GetVersionCode() => platform.GetVersionCode();
+        public bool IsInstantApp() => platform.IsInstantApp();
+        public (int width, int height) GetViewSize() => platform.GetViewSize();
+        public bool SendMail(string recipient, string subject, string body) => platform.SendMail(recipient, subject, body);
+        public Task<bool> TestConnection(string hostName, float timeOut) => Task.FromResult(online());
+        public Task<Kavo.InstallReferrer> GetInstallReferrer() => platform.GetInstallReferrer();
+        public string GetSystemLanguage() => platform.GetSystemLanguage();
     }
 
     void Shot(string name, Action<Raylib_cs.Image> check)

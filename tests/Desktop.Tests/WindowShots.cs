@@ -50,22 +50,36 @@ static class WindowShots
         }
     }
 
+    /// <summary>A colour no screen uses, under the culled frame: a pixel it leaves unwritten shows it.</summary>
+    public static readonly Engine.Color Unwritten = new(1f, 0f, 1f, 1f);
+
     /// <summary>
-    /// Draws one frame and reads it back as it reached the window; the caller unloads it. The same
-    /// frame is drawn again with every draw handed over as asked, in order and none left out as
-    /// covered, and must come out the same, pixel for pixel.
+    /// Draws one frame and reads it back as it reached the window; the caller unloads it. The frame
+    /// is drawn over <see cref="Unwritten"/>, not over earlier copies of the same still screen; it is
+    /// drawn again with every draw handed over as asked, in order and none left out as covered, and
+    /// must come out the same, pixel for pixel.
     /// </summary>
-    public static Raylib_cs.Image Grab()
+    public static Raylib_cs.Image Grab() => Grab(() => GameLoop.Frame(1 / 60f), () => RenderPipeline.Render(GameLoop.Graphics));
+
+    /// <summary>The same for a frame drawn by <paramref name="frame"/>, and by <paramref name="again"/> in order.</summary>
+    public static Raylib_cs.Image Grab(Action frame, Action again)
     {
-        var shot = Read(() => GameLoop.Frame(1 / 60f), out var culled, out var cleared);
+        var g = GameLoop.Graphics as RaylibGraphics;
+        var fill = g?.fillBeforeFrame;
+        if (g != null) g.fillBeforeFrame = Unwritten;
+        Raylib_cs.Image shot;
+        int culled;
+        bool cleared;
+        try { shot = Read(frame, out culled, out cleared); }
+        finally { if (g != null) g.fillBeforeFrame = fill; }
         LastCulledDraws = culled;
         LastClearedWindow = cleared;
-        if (GameLoop.Graphics is RaylibGraphics g && g.cullCovered)
+        if (g != null && g.cullCovered)
         {
             g.cullCovered = false;
             try
             {
-                var whole = Read(() => RenderPipeline.Render(g), out _, out _);
+                var whole = Read(again, out _, out _);
                 try
                 {
                     string difference = Difference(shot, whole);

@@ -249,6 +249,97 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void A_line_drawn_scaled_is_the_same_line_shrunk_about_its_top_left()
+    {
+        TestDisplay.Get(_output);
+        using var window = new RaylibWindow(640, 360, "scaled text");
+        var g = window.RaylibGraphics;
+        // Its marks reach well above the line box, so the picture starts well above the point it is drawn at.
+        var font = new Font("Arial Bold", Assets.Font("Arial Bold"));
+        using var shot = Capture(g, Color.Black, OutputFile("scaled-text.png"), () =>
+        {
+            g.DrawText(font, "Ỗ\u0303\u0303\u0303 Score", new Vector2(20, 60), 64, Color.White);
+            g.DrawText(font, "Ỗ\u0303\u0303\u0303 Score", new Vector2(20, 240), 64, Color.White, 0.5f);
+        });
+        (int x0, int y0, int x1, int y1) Ink(int top, int bottom)
+        {
+            int a = int.MaxValue, b = int.MaxValue, c = -1, d = -1;
+            for (int y = top; y < bottom; y++)
+            for (int x = 0; x < shot.Width; x++)
+                if (shot.GetPixel(x, y).Red > 128) { a = Math.Min(a, x); b = Math.Min(b, y); c = Math.Max(c, x + 1); d = Math.Max(d, y + 1); }
+            return (a, b, c, d);
+        }
+        var whole = Ink(0, 180);
+        var half = Ink(180, 360);
+        Assert.True(whole.x1 > whole.x0 && half.x1 > half.x0, "a line left no ink");
+        // Measured from the point each was drawn at, the half-size line's ink is the whole one's halved.
+        (float, float, float, float) Halved((int x0, int y0, int x1, int y1) b, int top) => ((b.x0 - 20) / 2f, (b.y0 - top) / 2f, (b.x1 - 20) / 2f, (b.y1 - top) / 2f);
+        var want = Halved(whole, 60);
+        var got = (half.x0 - 20f, half.y0 - 240f, half.x1 - 20f, half.y1 - 240f);
+        Assert.True(MathF.Abs(got.Item1 - want.Item1) <= 1.5f && MathF.Abs(got.Item2 - want.Item2) <= 1.5f &&
+                    MathF.Abs(got.Item3 - want.Item3) <= 1.5f && MathF.Abs(got.Item4 - want.Item4) <= 1.5f,
+            $"the line drawn at half its size covers {got} from its point, not {want}: a popping text jumps aside");
+        Assert.Equal((1, 0), g.TextPageUse);
+    }
+
+    /// <summary>
+    /// A frame that culling and batching change most: a background a row short of the window (the
+    /// clear is still needed), a draw half outside an opaque picture's clip, and draws of two
+    /// textures touching by one pixel. Drawn over a colour no screen uses, it must match the frame
+    /// drawn whole and in order.
+    /// </summary>
+    [SkippableFact]
+    public void A_clipped_opaque_picture_and_one_pixel_overlaps_across_textures_come_out_as_drawn_in_order()
+    {
+        TestDisplay.Get(_output);
+        using var window = new RaylibWindow(1280, 720, "culled frame");
+        GameLoop.ResetForTests();
+        GameLoop.Initialize(window.Graphics);
+        var g = window.RaylibGraphics;
+        static byte[] Solid(int w, int h, byte r, byte gr, byte b) =>
+            Enumerable.Range(0, w * h).SelectMany(_ => new byte[] { r, gr, b, 255 }).ToArray();
+        var ground = g.CreateTexture("ground", 2, 2, [40, 60, 90, 255, 50, 70, 100, 255, 50, 70, 100, 255, 40, 60, 90, 255]);
+        var red = g.CreateTexture("red", 4, 4, Solid(4, 4, 220, 30, 30));
+        var yellow = g.CreateTexture("yellow", 4, 4, Solid(4, 4, 250, 220, 40));
+        var font = new Font("Mitr-Bold", Assets.Font("Mitr-Bold"));
+        void Draw(IGraphics _)
+        {
+            g.DrawTexture(ground, new Rect(0, 0, 2, 2), new Rect(0, 0, 1280, 719), Vector2.Zero, 0, Color.White);
+            // Half of it outside the picture's clip, so only that half may be left out.
+            g.DrawTexture(yellow, new Rect(0, 0, 4, 4), new Rect(120, 120, 300, 250), Vector2.Zero, 0, Color.White);
+            g.BeginClip(new Rect(150.5f, 150.5f, 200, 200));
+            g.DrawTexture(red, new Rect(0.5f, 0.5f, 3, 3), new Rect(100, 100, 400, 300), Vector2.Zero, 0, Color.White);
+            g.EndClip();
+            // Red, yellow over its corner pixel, red again over the yellow's: one pixel each.
+            g.DrawTexture(red, new Rect(0, 0, 4, 4), new Rect(600, 100, 50, 50), Vector2.Zero, 0, Color.White);
+            g.DrawTexture(yellow, new Rect(0, 0, 4, 4), new Rect(649, 149, 50, 50), Vector2.Zero, 0, Color.White);
+            g.DrawTexture(red, new Rect(0, 0, 4, 4), new Rect(698, 198, 50, 50), Vector2.Zero, 0, Color.White);
+            g.DrawText(font, "Score 12345", new Vector2(600, 300), 32, Color.White);
+            g.DrawTexture(yellow, new Rect(0, 0, 4, 4), new Rect(700, 310, 60, 40), Vector2.Zero, 0, Color.White);
+            g.DrawText(font, "Score 12345", new Vector2(758, 300), 32, Color.White);
+        }
+        RenderPipeline.AddOverlay(0, Draw);
+        try
+        {
+            var shot = WindowShots.Grab(() => RenderPipeline.Render(g), () => RenderPipeline.Render(g));
+            try
+            {
+                Raylib.ExportImage(shot, OutputFile("culled-frame.png"));
+                Assert.True(WindowShots.LastClearedWindow, "a background a row short of the window was taken to cover it");
+                Assert.True(WindowShots.LastCulledDraws > 0, "nothing was left out: the frame does not test culling");
+                var c = Raylib.GetImageColor(shot, 698, 198);
+                Assert.True(c.R == 220 && c.G == 30, $"the red square drawn last lies under the yellow one at their shared pixel: {c.R}, {c.G}, {c.B}");
+            }
+            finally { Raylib.UnloadImage(shot); }
+        }
+        finally
+        {
+            RenderPipeline.RemoveOverlay(Draw);
+            GameLoop.ResetForTests();
+        }
+    }
+
+    [SkippableFact]
     public void Scenes_draw_through_the_engine_with_shaped_text_cached()
     {
         TestDisplay.Get(_output);

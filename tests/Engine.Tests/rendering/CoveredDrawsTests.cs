@@ -20,6 +20,11 @@ public class CoveredDrawsTests
         { "covered whole", Box(100, 100, 50, 50), Box(90, 90, 100, 100), CoveredDraws.Fate.Hidden },
         { "covered to its very edge", Box(100, 100, 100, 100), Box(100, 100, 100, 100), CoveredDraws.Fate.Hidden },
         { "one column showing, small", Box(100, 100, 100, 100), Box(101, 100, 100, 100), CoveredDraws.Fate.Drawn },
+        { "one column short on its right edge", Box(100, 100, 100, 100), Box(100, 100, 99, 100), CoveredDraws.Fate.Drawn },
+        { "one row short at its bottom", Box(100, 100, 100, 100), Box(100, 100, 100, 99), CoveredDraws.Fate.Drawn },
+        { "one row short at its top", Box(100, 100, 100, 100), Box(100, 101, 100, 99), CoveredDraws.Fate.Drawn },
+        { "one column short on its right edge, large", Box(0, 0, 400, 400), Box(0, 0, 399, 400), CoveredDraws.Fate.Banded },
+        { "one row short at its bottom, large", Box(0, 0, 400, 400), Box(0, 0, 400, 399), CoveredDraws.Fate.Banded },
         { "one column showing, large", Box(0, 0, 400, 400), Box(1, 0, 400, 400), CoveredDraws.Fate.Banded },
         { "less than half covered", Box(0, 0, 400, 400), Box(0, 0, 400, 190), CoveredDraws.Fate.Drawn },
         { "beside the cover", Box(0, 0, 200, 200), Box(200, 0, 200, 200), CoveredDraws.Fate.Drawn },
@@ -80,8 +85,10 @@ public class CoveredDrawsTests
     {
         { "the window covered", Box(0, 0, 1280, 720), false },
         { "beyond the window", Box(-10, -10, 1300, 740), false },
-        { "a row short", Box(0, 0, 1280, 719), true },
-        { "a column short", Box(1, 0, 1279, 720), true },
+        { "a row short at the bottom", Box(0, 0, 1280, 719), true },
+        { "a row short at the top", Box(0, 1, 1280, 719), true },
+        { "a column short on the left", Box(1, 0, 1279, 720), true },
+        { "a column short on the right", Box(0, 0, 1279, 720), true },
     };
 
     [Theory]
@@ -95,6 +102,42 @@ public class CoveredDrawsTests
         d.Clear();
         d.Decide(Window);
         Assert.True(d.ClearNeeded, "an empty frame must still be cleared");
+    }
+
+    public static TheoryData<string, PixelBox, PixelBox, CoveredDraws.Fate> Clipped => new()
+    {
+        // A draw, then an opaque one reaching over the whole window but clipped to Box(0, 0, 100, 100).
+        { "under the clip", Box(10, 10, 50, 50), Box(0, 0, 400, 400), CoveredDraws.Fate.Hidden },
+        { "to the clip's very edge", Box(0, 0, 100, 100), Box(0, 0, 400, 400), CoveredDraws.Fate.Hidden },
+        { "a column past the clip", Box(0, 0, 101, 100), Box(0, 0, 400, 400), CoveredDraws.Fate.Drawn },
+        { "beside the clip", Box(150, 150, 40, 40), Box(0, 0, 400, 400), CoveredDraws.Fate.Drawn },
+        { "large, a quarter under the clip", Box(0, 0, 200, 200), Box(0, 0, 400, 400), CoveredDraws.Fate.Drawn },
+        { "a cover smaller than its clip", Box(10, 10, 50, 50), Box(20, 20, 100, 100), CoveredDraws.Fate.Drawn },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clipped))]
+    public void A_clipped_opaque_draw_covers_only_what_its_clip_lets_through(string name, PixelBox under, PixelBox cover, CoveredDraws.Fate expected)
+    {
+        var clip = Box(0, 0, 100, 100);
+        var d = new CoveredDraws();
+        d.Add(under, None);
+        d.Add(cover, cover, default, clip);
+        d.Decide(Window);
+        Assert.True(expected == d.FateOf(0), $"{name}: a draw beside a clipped picture was {d.FateOf(0)}, not {expected}: the picture's clip would show a hole");
+        Assert.Equal(cover.Intersect(clip), d.ReachOf(1));
+    }
+
+    [Fact]
+    public void A_clipped_draw_reaches_only_inside_its_clip_and_a_clipped_cover_never_spares_the_clear()
+    {
+        var d = new CoveredDraws();
+        d.Add(Box(0, 0, 1280, 720), None, default, Box(0, 0, 100, 100)); // a large draw cut to a small clip
+        d.Add(Box(0, 0, 100, 100), Box(0, 0, 100, 100));
+        d.Add(Window, Window, default, Box(0, 0, 1280, 719));
+        d.Decide(Window);
+        Assert.True(d.FateOf(0) == CoveredDraws.Fate.Hidden, $"a draw clipped to a covered corner was {d.FateOf(0)}: its reach was not cut to its clip");
+        Assert.True(d.ClearNeeded, "a window-sized picture clipped a row short left the window uncleared: its last row shows the frame before");
     }
 
     public static TheoryData<string, Rect, PixelBox, PixelBox> Rounding => new()

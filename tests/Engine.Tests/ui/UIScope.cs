@@ -91,7 +91,8 @@ public sealed class UIScope : IDisposable
 public sealed class RecordingGraphics : IGraphics
 {
     public readonly record struct Quad(string Texture, Rect Source, Rect Destination, float Rotation, Color Tint, string? Material);
-    public readonly record struct Line(string Text, Vector2 Position, float Size, Color Color);
+    /// <summary>A line of text drawn, rasterised at <see cref="Size"/> and drawn <see cref="Scale"/> times as large.</summary>
+    public readonly record struct Line(string Text, Vector2 Position, float Size, Color Color, float Scale = 1f);
 
     readonly HeadlessGraphics _inner;
     public readonly List<Quad> Quads = new();
@@ -122,6 +123,12 @@ public sealed class RecordingGraphics : IGraphics
     {
         Texts.Add(new Line(text, position, fontSize, color));
         _inner.DrawText(font, text, position, fontSize, color);
+    }
+
+    public void DrawText(Font font, string text, Vector2 position, float fontSize, Color color, float scale)
+    {
+        Texts.Add(new Line(text, position, fontSize, color, scale));
+        _inner.DrawText(font, text, position, fontSize, color, scale);
     }
 
     public void BeginClip(Rect screenRect) { }
