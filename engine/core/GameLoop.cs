@@ -188,6 +188,7 @@ public static class GameLoop
         BeforeUpdate = null;
         BeforeDraw = null;
         Quitting = null;
+        if (Graphics is HeadlessGraphics headless) headless.Reset();
         Initialize(Graphics is HeadlessGraphics ? Graphics : new HeadlessGraphics(), Audio.Device);
     }
 

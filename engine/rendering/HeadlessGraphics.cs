@@ -17,6 +17,14 @@ public sealed class HeadlessGraphics : IGraphics
 
     public HeadlessGraphics(int width = 1280, int height = 720) { ScreenWidth = width; ScreenHeight = height; }
 
+    /// <summary>Back to a fresh backend's state: a test's screen size or page must not reach the next test.</summary>
+    public void Reset()
+    {
+        (ScreenWidth, ScreenHeight) = (1280, 720);
+        DrawCalls = 0;
+        textPage = null;
+    }
+
     public Texture LoadTexture(string filePath)
     {
         var (w, h) = PngSize(filePath);
