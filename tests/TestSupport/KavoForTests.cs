@@ -12,6 +12,10 @@ public static class KavoForTests
     /// <summary>The platform the library talks to; null for none.</summary>
     public static void BindPlatform(Kavo.Internal.IPlatformImpl? platform) => Kavo.Platform.Bind(platform);
 
+    /// <summary>The platform a started library asks, over its bridge: for a test's platform to pass on what it does not answer itself.</summary>
+    public static Kavo.Internal.IPlatformImpl StartedPlatform() =>
+        new Kavo.Internal.PlatformImplNative(Kavo.PluginManager.Bridge ?? throw new InvalidOperationException("the library is not started"));
+
     /// <summary>Makes the advert networks' plugins by their interface; null for the library's own.</summary>
     public static Func<Type, Kavo.IPlugin>? AdvertPlugins { set => Kavo.Internal.NetworkConfig.PluginsForTests = value; }
 }
