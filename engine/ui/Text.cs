@@ -63,7 +63,31 @@ public sealed class Text : Graphic
     float _heightWrap = float.NaN, _heightSpacing, _prefHeight;
     IGraphics? _heightWith;
 
-    public string text { get => _text; set { value ??= ""; if (value != _text) { _text = value; _dirty = true; } } }
+    object? _textOwner;
+
+    /// <summary>The words. Writing them here makes them words as they stand: <see cref="textOwner"/> is forgotten.</summary>
+    public string text { get => _text; set { _textOwner = null; SetWords(value); } }
+
+    /// <summary>
+    /// What keeps the words up to date (a translation that follows the language), named by
+    /// <see cref="SetText"/>; null once words are written through <see cref="text"/>, so nothing
+    /// replaces words written by hand behind the writer's back.
+    /// </summary>
+    public object? textOwner => _textOwner;
+
+    /// <summary>Shows the words on behalf of <paramref name="owner"/>, which keeps them until a plain write of <see cref="text"/>.</summary>
+    public void SetText(string value, object owner)
+    {
+        SetWords(value);
+        _textOwner = owner;
+    }
+
+    void SetWords(string? value)
+    {
+        value ??= "";
+        if (value != _text) { _text = value; _dirty = true; }
+    }
+
     public Font? font { get => _font; set { if (value != _font) { _font = value; _dirty = true; } } }
     public int fontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = value; _dirty = true; } } }
     public TextAnchor alignment { get => _alignment; set => _alignment = value; }

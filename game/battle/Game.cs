@@ -116,11 +116,11 @@ public sealed class Game : Behaviour
             // battle never starts, so nothing can count as passed.
             Destroy(_level);
             _level = null;
-            PaidGoods.RefundEntry();
+            PaidGoods.BattleNotBuilt();
             ShowStageUnreadable(error);
             return;
         }
-        PaidGoods.EntryUsed();
+        PaidGoods.BattleBuilt();
         SetupLevel(_level);
         // Controls made for an earlier stage steer this one's tank.
         _moveInput?.GetComponent<MoveCommand>()?.Create(FirstPlayer);

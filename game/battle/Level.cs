@@ -183,15 +183,13 @@ public sealed partial class Level : CCNode
 
     /// <summary>
     /// A helmet bought on the booster screen is this battle's: the tank's first spawn is shielded
-    /// as the helmet bonus shields it. The entry is cleared as it is read, so it serves one battle.
+    /// as the helmet bonus shields it. It is spent once the whole stage is built
+    /// (<see cref="PaidGoods.BattleBuilt"/>), so it serves one battle, and a stage that cannot be
+    /// built leaves it waiting.
     /// </summary>
     static void TakeBoughtHelmet(Player player)
     {
-        var prefs = Preferences.Instance();
-        var bought = prefs._boughtBonuses;
-        if (bought == null) return;
-        prefs._boughtBonuses = null;
-        if (!bought.Exists(static b => b.Item2 == BonusType.BONUS_HELMET)) return;
+        if (!PaidGoods.HelmetWaiting) return;
         player._helmetAtFirstSpawn = true;
         Log.Info("Level: the helmet bought on the booster screen shields the first spawn");
     }

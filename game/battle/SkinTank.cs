@@ -153,6 +153,42 @@ public class SkinTank : Persistable
     }
 
     /// <summary>
+    /// A battle of this skin's trial begins: the count of its battles goes up, and the battle
+    /// after the last one counted ends the trial instead. False when the skin is not on trial.
+    /// </summary>
+    public bool CountTrialBattle()
+    {
+        if (isbought || trystate != try_state.TRYING) return false;
+        if (trytimecount < Constant.skin.limit_try_times) IncreateTimesTryOut();
+        else TryOutFinish();
+        return true;
+    }
+
+    /// <summary>
+    /// Gives back a trial battle counted (<see cref="CountTrialBattle"/>) for a battle that never
+    /// began: the count it had before, and a trial that count ended runs again, equipped when no
+    /// other skin was put on since (its start, and so its sale window, was kept). A skin bought
+    /// since, or one whose trial no longer stands where that count left it, is left alone: false.
+    /// </summary>
+    public bool UncountTrialBattle(int countBefore)
+    {
+        if (isbought || countBefore < 0 || countBefore > Constant.skin.limit_try_times) return false;
+        if (countBefore < Constant.skin.limit_try_times)
+        {
+            if (trystate != try_state.TRYING || trytimecount != countBefore + 1) return false;
+            trytimecount = countBefore;
+            UpdateData();
+            return true;
+        }
+        if (trystate != try_state.NOT_TRY_YET || trytimecount != 0) return false;
+        trystate = try_state.TRYING;
+        trytimecount = countBefore;
+        UpdateData();
+        if (Store.LoadGame<int>(Preferences.DataFieldId.CurrentSkinIndex) == 0) Equip();
+        return true;
+    }
+
+    /// <summary>
     /// Seconds left of the sale that follows a try-out, at most one window. A start stored after
     /// now (a clock set back, an edited list) counts as a start now, and is stored so: the sale
     /// then runs one window and ends, instead of standing at its full length until that time.

@@ -14,6 +14,9 @@ namespace velmora;
 ///   the dialog is destroyed. A dialog torn down with its scene never hides, so it reports nothing.
 /// - <see cref="Gone"/> tells an advert result that arrives late (the dialog hiding or destroyed)
 ///   to grant what the player watched for and leave the screen alone: no text, no follow-up dialog.
+///
+/// The coin dialogs share one advert-then-grant step (<see cref="WatchForCoins"/>); each adds only
+/// its own breadcrumbs and fields around it.
 /// </summary>
 public abstract class RewardDialog : Dialog
 {
@@ -65,6 +68,35 @@ public abstract class RewardDialog : Dialog
             onResult(r);
         });
         return true;
+    }
+
+    bool _granted;
+
+    /// <summary>A grant-once dialog has granted its coins.</summary>
+    protected bool Granted => _granted;
+
+    /// <summary>
+    /// The coins-for-an-advert step of the coin dialogs: shows the dialog's advert unless the
+    /// dialog is going, an advert is on its way, or a grant-once dialog (<paramref name="once"/>)
+    /// has granted. <paramref name="onResult"/> sees every result first, with whether it came late
+    /// (the dialog going); a watch to its end then grants <paramref name="coins"/> as the row says,
+    /// just after <paramref name="onGrant"/>, with the row's follow-ups only for a result in time.
+    /// A grant-once dialog grants once and hides after a grant in time. False when nothing was shown.
+    /// </summary>
+    protected bool WatchForCoins(CoinGrant.Row row, int coins, bool once,
+        Action<AdResult, bool>? onResult = null, Action<bool>? onGrant = null)
+    {
+        if (Gone || (once && _granted)) return false;
+        return ShowAdvert(_rewardedVideoAdComponent, result =>
+        {
+            bool late = Gone;
+            onResult?.Invoke(result, late);
+            if (result != AdResult.Completed || (once && _granted)) return;
+            if (once) _granted = true;
+            onGrant?.Invoke(late);
+            CoinGrant.Grant(row, coins, _canvas, followUps: !late);
+            if (once && !late) Hide();
+        });
     }
 
     public override void Hide()

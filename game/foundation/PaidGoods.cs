@@ -6,11 +6,12 @@ namespace velmora;
 /// <summary>
 /// Goods the player has paid for and not yet had, kept in the stored settings beside the payment
 /// so that a quit or a kill between the two can never keep the one without the other:
-/// - the helmet bought on the booster screen waits for the next battle that starts ("BoughtBonuses");
+/// - the helmet bought on the booster screen waits for the next battle that is built ("BoughtBonuses");
 /// - the prize of a lucky-wheel spin is the player's from the moment the spin is paid, while the
 ///   wheel still turns ("LuckyWheelPrize", the slice);
-/// - the entry price of a stage is owed back until its battle is built ("StageEntryPaid", the
-///   stage): a stage that cannot be played costs nothing.
+/// - the entry price of a stage, and the battle of a skin trial its start counted, are owed back
+///   until its battle is built ("StageEntryPaid", the stage and price; "TrialBattleCounted", the
+///   skin and its count before): a stage that cannot be played costs nothing and uses up nothing.
 /// Each is written in the same frame as its payment and saved at the end of it, in one write.
 /// <see cref="Settle"/> runs once at start-up and hands over what a launch that ended early still
 /// owed. A damaged entry is said once and deleted (nothing is granted for it).
@@ -20,6 +21,7 @@ public static class PaidGoods
     public const string BoughtBonusesKey = "BoughtBonuses";
     public const string WheelPrizeKey = "LuckyWheelPrize";
     public const string EntryKey = "StageEntryPaid";
+    public const string TrialBattleKey = "TrialBattleCounted";
 
     /// <summary>One entry of the bought-bonus list as stored.</summary>
     public sealed class StoredBonus
@@ -96,21 +98,58 @@ public static class PaidGoods
         SaveNow();
     }
 
-    /// <summary>The stage was built: its entry is spent.</summary>
-    public static void EntryUsed()
+    /// <summary>
+    /// Counts a battle of the equipped skin's trial as the battle starts (<see cref="SkinTank.CountTrialBattle"/>),
+    /// owed back until the stage is built; nothing for a skin that is not on trial.
+    /// </summary>
+    public static void CountTrialBattle(SkinTank equipped)
     {
-        if (!Store.HasKey(EntryKey)) return;
-        Store.DeleteKey(EntryKey);
+        int before = equipped.trytimecount;
+        if (!equipped.CountTrialBattle()) return;
+        Store.SetString(TrialBattleKey, equipped.skinindex.ToString(CultureInfo.InvariantCulture) + ":" + before.ToString(CultureInfo.InvariantCulture));
         SaveNow();
     }
 
-    /// <summary>The stage could not be built (or the launch ended before it was): its entry price goes back to the wallet.</summary>
-    public static void RefundEntry()
+    /// <summary>The stage was built: what its battle was paid with is spent (the entry, a trial's battle, the helmet waiting for it).</summary>
+    public static void BattleBuilt()
+    {
+        bool spent = false;
+        foreach (var key in new[] { EntryKey, TrialBattleKey, BoughtBonusesKey })
+        {
+            if (!Store.HasKey(key)) continue;
+            Store.DeleteKey(key);
+            spent = true;
+        }
+        if (spent) SaveNow();
+    }
+
+    /// <summary>
+    /// The stage could not be built (or the launch ended before it was): its entry price goes back
+    /// to the wallet and a trial's battle counted for it to the skin; a helmet still waits.
+    /// </summary>
+    public static void BattleNotBuilt()
+    {
+        RefundEntry();
+        GiveBackTrialBattle();
+    }
+
+    static void GiveBackTrialBattle()
+    {
+        if (!Store.TryGetString(TrialBattleKey, out var text)) return;
+        if (TryReadPair(text, out var index, out var before) && before >= 0 && before <= Constant.skin.limit_try_times && SkinTank.GetSkin(index) is { } skin)
+        {
+            if (skin.UncountTrialBattle(before))
+                Log.Info($"PaidGoods: the battle of skin {index.ToString(CultureInfo.InvariantCulture)}'s trial that was not played is given back");
+            Store.DeleteKey(TrialBattleKey);
+        }
+        else Drop(TrialBattleKey, text, "names no counted battle of a skin trial");
+        SaveNow();
+    }
+
+    static void RefundEntry()
     {
         if (!Store.TryGetString(EntryKey, out var text)) return;
-        var parts = text.Split(':');
-        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var stage)
-            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var price) && price > 0 && price <= Constant.cost_to_play)
+        if (TryReadPair(text, out var stage, out var price) && price > 0 && price <= Constant.cost_to_play)
         {
             StoreListener.Instance().GiveCoin(price);
             Log.Info($"PaidGoods: stage {stage.ToString(CultureInfo.InvariantCulture)} was not played; its entry of {price.ToString(CultureInfo.InvariantCulture)} coin is given back");
@@ -120,9 +159,18 @@ public static class PaidGoods
         SaveNow();
     }
 
+    /// <summary>Two whole numbers stored as "a:b".</summary>
+    static bool TryReadPair(string text, out int a, out int b)
+    {
+        a = b = 0;
+        var parts = text.Split(':');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out a)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out b);
+    }
+
     // --- at start-up --------------------------------------------------------------------------------
 
-    /// <summary>Hands over what the last launch owed when it ended: the wheel's prize, an entry whose battle never began.</summary>
+    /// <summary>Hands over what the last launch owed when it ended: the wheel's prize, and the entry and trial battle paid for a battle that was never built.</summary>
     public static void Settle()
     {
         if (WheelPrizeOwed is int slice)
@@ -131,7 +179,7 @@ public static class PaidGoods
             LuckyWheelDialog.ApplyPrize(slice);
             WheelPrizeGiven();
         }
-        RefundEntry();
+        BattleNotBuilt();
     }
 
     static void Drop(string key, string text, string why)

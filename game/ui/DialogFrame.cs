@@ -8,11 +8,16 @@ namespace velmora;
 /// What every dialog template starts with: the root with the dialog's component on it, the panel
 /// over the whole root, the round close button on its corner (wired to
 /// <see cref="Dialog.OnCloseClicked"/> unless told otherwise) and the heading on its title bar.
-/// Below them, <see cref="Body"/> is a column (a vertical layout stack over the root) whose rows
-/// stack downwards from <c>top</c> under the root's top edge, each at its own height, a gap
-/// apart as each row asks; <see cref="ButtonRow"/> is one of its rows, a horizontal stack of
-/// buttons centred across the dialog. A template that places a piece by number puts it on
-/// <see cref="Root"/> instead, where the column does not touch it.
+/// Below them, <see cref="Body"/> is a column (a vertical layout stack on the panel) whose rows
+/// stack downwards from <c>top</c> under the panel's top edge, a gap apart as each row asks: a
+/// text's row is as tall as its wrapped lines, never less than the height it was made with, and
+/// any other row keeps its height. The panel grows by what its rows grow beyond their heights,
+/// about its middle (the title bar and the close button follow its top), so a long translation
+/// pushes what is under it down and the panel's edge with it. <see cref="ButtonRow"/> is one of its
+/// rows, a horizontal stack of buttons centred across the dialog. A template that places a piece
+/// by number puts it on <see cref="Root"/> instead, where the column does not touch it (nor does
+/// the panel's growth: it keeps its place from the dialog's middle); being beside the panel, it is
+/// drawn over the rows.
 /// </summary>
 public sealed class DialogFrame<T> where T : Dialog, new()
 {
@@ -24,9 +29,13 @@ public sealed class DialogFrame<T> where T : Dialog, new()
     /// <summary>The heading on the title bar, or null for a dialog without one.</summary>
     public Text? Title { get; }
 
+    readonly Vector2 _size;
     readonly int _top;
     RectTransform? _body;
+    VerticalLayoutGroup? _column;
     RectTransform? _buttons;
+    // The column's height as the template gives it: the top, every row at its own height, the gaps.
+    float _designed;
 
     internal DialogFrame(string name, Vector2 size, LabelText? title, float titleWidth, string panelSprite, bool close, Action<T>? onClose, int top)
     {
@@ -40,31 +49,47 @@ public sealed class DialogFrame<T> where T : Dialog, new()
             if (onClose != null) Close.onClick.AddListener(() => onClose(dialog));
             else Close.onClick.AddListener(() => dialog.OnCloseClicked());
         }
-        if (title is { } heading) Title = UiKit.TitleBar(Root, heading, titleWidth);
+        if (title is { } heading) Title = UiKit.TitleBar(Panel.transform, heading, titleWidth);
+        _size = size;
         _top = top;
     }
 
-    /// <summary>The column the rows go in; made on first use, after everything made before it.</summary>
+    /// <summary>The column the rows go in (the panel); made on first use.</summary>
     public RectTransform Body
     {
         get
         {
             if (_body != null) return _body;
-            _body = UiKit.Stretch("Body", Root);
-            UiKit.Column(_body, padding: new RectOffset(0, 0, _top, 0));
+            _body = Panel.rectTransform;
+            // The close button and the title bar keep their places on the panel's edge.
+            for (int i = 0; i < _body.childCount; i++)
+            {
+                var piece = _body.GetChild(i).gameObject;
+                (piece.GetComponent<LayoutElement>() ?? piece.AddComponent<LayoutElement>()).ignoreLayout = true;
+            }
+            _column = UiKit.Column(_body, padding: new RectOffset(0, 0, _top, 0), fit: true);
+            // Never smaller than the dialog's size; taller by what the rows outgrow (see Grown).
+            Element(_body).minHeight = _size.Y;
+            Grown(_top);
             return _body;
         }
     }
 
     /// <summary>
-    /// Makes a piece built under <see cref="Body"/> a row of the column, at the height its
-    /// rectangle has, <paramref name="gap"/> below the row before it.
+    /// Makes a piece built under <see cref="Body"/> a row of the column, <paramref name="gap"/>
+    /// below the row before it, <paramref name="height"/> tall (its rectangle's height when 0): a
+    /// text's row grows beyond it with its wrapped lines (the room a template keeps for the longest
+    /// translation, its lines centred in it), anything else keeps it.
     /// </summary>
-    public TPiece Add<TPiece>(TPiece piece, float gap = 0f) where TPiece : Component
+    public TPiece Add<TPiece>(TPiece piece, float gap = 0f, float height = 0f) where TPiece : Component
     {
         var rt = piece.gameObject.GetComponent<RectTransform>()!;
         if (gap > 0f) Gap(gap, rt);
-        Height(rt, rt.sizeDelta.Y);
+        if (height > 0f) rt.sizeDelta = new Vector2(rt.sizeDelta.X, height);
+        else height = rt.sizeDelta.Y;
+        if (piece.gameObject.GetComponent<Text>() != null) Element(rt).minHeight = height;
+        else Element(rt).preferredHeight = height;
+        Grown(height);
         return piece;
     }
 
@@ -78,7 +103,8 @@ public sealed class DialogFrame<T> where T : Dialog, new()
         _buttons = UiKit.Rect("Buttons", Body, new Vector2(Root.sizeDelta.X, height));
         UiKit.Row(_buttons, spacing);
         if (gap > 0f) Gap(gap, _buttons);
-        Height(_buttons, height);
+        Element(_buttons).preferredHeight = height;
+        Grown(height);
         return _buttons;
     }
 
@@ -99,15 +125,24 @@ public sealed class DialogFrame<T> where T : Dialog, new()
     void Gap(float height, RectTransform before)
     {
         var gap = UiKit.Rect("Gap", Body, new Vector2(0, height));
-        Height(gap, height);
+        Element(gap).preferredHeight = height;
         gap.SetSiblingIndex(before.GetSiblingIndex());
+        Grown(height);
     }
 
-    static void Height(RectTransform rt, float height)
+    /// <summary>
+    /// Counts a row or gap into the column's given height and keeps the room under the last row
+    /// that the dialog's size leaves there, so the panel is its size while the rows keep their
+    /// heights and grows by exactly what they outgrow.
+    /// </summary>
+    void Grown(float height)
     {
-        var element = rt.gameObject.GetComponent<LayoutElement>() ?? rt.gameObject.AddComponent<LayoutElement>();
-        element.preferredHeight = height;
+        _designed += height;
+        _column!.padding.bottom = Math.Max(0, (int)MathF.Round(_size.Y - _designed));
     }
+
+    static LayoutElement Element(RectTransform rt) =>
+        rt.gameObject.GetComponent<LayoutElement>() ?? rt.gameObject.AddComponent<LayoutElement>();
 }
 
 public static partial class UiKit

@@ -30,7 +30,8 @@ public readonly record struct LabelText(string Value, bool IsKey, object[]? Args
 /// The key beside a text: the text shows the key's words in the current language, in that
 /// language's font at its role's size, and takes the new words and font by itself when the
 /// language changes (<see cref="Multilingual.ChangeLanguage"/>), whether it is shown or hidden.
-/// Words set as they stand drop the key, so a later language change leaves them alone.
+/// Words set as they stand drop the key, so a later language change leaves them alone: through
+/// <see cref="Show"/>, or written straight to <see cref="Text.text"/> (a countdown's "00:42").
 /// </summary>
 public sealed class KeyedText : Component
 {
@@ -40,7 +41,7 @@ public sealed class KeyedText : Component
     LabelText _shown;
 
     /// <summary>The key the text shows; empty once words as they stand replaced it.</summary>
-    public string Key => _shown.IsKey ? _shown.Value : "";
+    public string Key => _shown.IsKey && GetComponent<Text>()?.textOwner == this ? _shown.Value : "";
 
     /// <summary>Shows the words on the text: a key through its keyed text (made when missing), words as they stand without one.</summary>
     public static void Show(Text text, LabelText words)
@@ -48,11 +49,7 @@ public sealed class KeyedText : Component
         var keyed = text.GetComponent<KeyedText>();
         if (!words.IsKey)
         {
-            if (keyed != null)
-            {
-                Live.Remove(keyed);
-                keyed._shown = default;
-            }
+            keyed?.Drop();
             text.text = words.Value;
             return;
         }
@@ -67,7 +64,7 @@ public sealed class KeyedText : Component
         var role = text.GetComponent<UiTextRole>();
         text.font = role?.role == TextRole.Hud ? Resources.TryLoad<Font>(UiText.PixelFont) : UiText.LanguageFont();
         if (role != null) UiText.Resize(text);
-        text.text = _shown.Resolve();
+        text.SetText(_shown.Resolve(), this);
     }
 
     /// <summary>Every keyed text takes the current language's words and font.</summary>
@@ -76,8 +73,15 @@ public sealed class KeyedText : Component
         foreach (var keyed in Live.ToArray())
         {
             if (keyed.IsDestroyed || keyed.GetComponent<Text>() is not { } text) Live.Remove(keyed);
+            else if (text.textOwner != keyed) keyed.Drop();
             else keyed.Apply(text);
         }
+    }
+
+    void Drop()
+    {
+        Live.Remove(this);
+        _shown = default;
     }
 
     protected override void OnDestroy() => Live.Remove(this);

@@ -5,6 +5,7 @@ using Raylib_cs;
 using velmora;
 using Xunit;
 using static Desktop.Tests.WindowShots;
+using static TestSupport.ScreenBoxes;
 using Xunit.Abstractions;
 using Rect = Engine.Rect;
 
@@ -223,22 +224,6 @@ public class BattleScreensScreenshotTests
             if (t.GetComponent<Engine.UI.Image>() is { } image && image.rectTransform.rect.width > 0 && t.GetComponent<Dialog>() == null)
                 return (t.gameObject.name, Box(image.rectTransform));
         return (under.gameObject.name, inside);
-    }
-
-    /// <summary>Where a text's lines are drawn, in window pixels (y down), from its alignment and the size it was laid out at.</summary>
-    static Rect Drawn(Text text)
-    {
-        var box = Box(text.rectTransform);
-        float scale = text.rectTransform.lossyScale.Y;
-        float size = text.appliedFontSize;
-        float width = 0;
-        foreach (var line in text.lines) width = MathF.Max(width, GameLoop.Graphics.MeasureText(text.font!, line, size).X);
-        width *= scale;
-        float height = text.lines.Count * size * Text.LineHeightFactor * text.lineSpacing * scale;
-        var a = text.alignment.ToString();
-        float x = a.EndsWith("Left") ? box.x : a.EndsWith("Right") ? box.xMax - width : box.center.X - width / 2;
-        float y = a.StartsWith("Upper") ? box.y : a.StartsWith("Lower") ? box.yMax - height : box.center.Y - height / 2;
-        return new Rect(x, y, width, height);
     }
 
     /// <summary>Bright pixels in the box (the texts are white, yellow, tan or salmon on dark panels); a brown text on paper counts its strokes.</summary>

@@ -5,6 +5,7 @@ using Raylib_cs;
 using velmora;
 using Xunit;
 using static Desktop.Tests.WindowShots;
+using static TestSupport.ScreenBoxes;
 using Xunit.Abstractions;
 using Rect = Engine.Rect;
 
@@ -138,19 +139,5 @@ public class BoosterScreenshotTests
                 Assert.True(bottom <= box.y + 1, $"{name}: {card.name}'s text '{info.text}' runs down onto its {b.name}");
             }
         }
-    }
-
-    /// <summary>Where a text's ink goes, in window pixels (y down): its lines' extent, centred as it aligns them.</summary>
-    static Rect Drawn(Text text)
-    {
-        var box = Box(text.rectTransform);
-        float scale = text.rectTransform.lossyScale.X;
-        bool wraps = text.horizontalOverflow == HorizontalWrapMode.Wrap;
-        float w = wraps ? MathF.Min(box.width, text.preferredWidth * scale) : text.preferredWidth * scale;
-        // A text that fits itself to its box is drawn inside it (the checks above make sure it fits).
-        if (text.resizeTextForBestFit) return box;
-        float h = text.preferredHeight * scale;
-        float top = text.verticalOverflow == VerticalWrapMode.Overflow && wraps ? box.y : box.center.Y - MathF.Min(h, box.height) / 2f;
-        return new Rect(box.center.X - w / 2f, top, w, MathF.Min(h, wraps ? h : box.height));
     }
 }

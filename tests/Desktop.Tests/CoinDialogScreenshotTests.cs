@@ -5,6 +5,7 @@ using Raylib_cs;
 using velmora;
 using Xunit;
 using static Desktop.Tests.WindowShots;
+using static TestSupport.ScreenBoxes;
 using Xunit.Abstractions;
 using Image = Engine.UI.Image;
 using Rect = Engine.Rect;
@@ -133,19 +134,6 @@ public class CoinDialogScreenshotTests
         for (var p = t.parent; p != null && p != dialog; p = p.parent)
             if (p.GetComponent<Image>() is { type: ImageType.Sliced }) return p.GetComponent<RectTransform>()!;
         return dialog.GetComponent<RectTransform>()!;
-    }
-
-    /// <summary>The box the text's laid-out lines cover, centred in its rectangle (every kit text is centred).</summary>
-    static Rect Drawn(Text text)
-    {
-        var g = GameLoop.Graphics;
-        float size = text.appliedFontSize;
-        float width = 0;
-        foreach (var line in text.lines) width = MathF.Max(width, g.MeasureText(text.font!, line, size).X);
-        float height = text.lines.Count * MathF.Max(g.MeasureText(text.font!, "Ag", size).Y, size * Text.LineHeightFactor) * text.lineSpacing;
-        var box = Box(text.rectTransform);
-        float scale = text.rectTransform.lossyScale.X;
-        return new Rect(box.center.X - width * scale / 2, box.center.Y - height * scale / 2, width * scale, height * scale);
     }
 
     static string Capture(string name)

@@ -12,6 +12,7 @@ using velmora;
 using Xunit;
 using Xunit.Abstractions;
 using static Desktop.Tests.WindowShots;
+using static TestSupport.ScreenBoxes;
 using Rect = Engine.Rect;
 using Transform = Engine.Transform;
 
@@ -22,8 +23,9 @@ namespace Desktop.Tests;
 /// Thai, Russian and Vietnamese: each screen as the game shows it, each dialog opened the way its
 /// screen opens it over that screen, on a fixed clock and a seeded draw so a second run draws the
 /// same pixels. Each shot is checked where a player looks: the panel inside the window, every text
-/// inside its panel and its place, no two texts on one another, no text key shown raw, every text in
-/// its language's face. The shots go to bin/screenshots/sheet/&lt;lang&gt;; with VELMORA_WRITE_SHEET=1
+/// inside its panel and its place, no two texts on one another, no picture drawn over a text's
+/// strokes, no text key shown raw, every text in its language's face. The shots go to
+/// bin/screenshots/sheet/&lt;lang&gt;; with VELMORA_WRITE_SHEET=1
 /// they are also copied to docs/screenshots/sheet/&lt;lang&gt;, with one labelled
 /// contact sheet per language (docs/screenshots/contact-sheet-&lt;lang&gt;.png).
 /// </summary>
@@ -343,12 +345,78 @@ public class ContactSheetTests
                 yield return $"{where}: the text key '{t.text}' ({t.name}) is shown instead of its text";
             if (!RightFont(t, language)) yield return $"{where}: '{t.text}' ({t.name}) is drawn in {t.font?.name}, not in {language}'s face";
         }
+        foreach (var problem in Covered(where, image, drawn)) yield return problem;
         // Words must not run into each other; a lone sign (the loading dots) may sit in another's cell.
         drawn.RemoveAll(d => !d.text.text.Any(char.IsLetterOrDigit));
         for (int i = 0; i < drawn.Count; i++)
         for (int j = i + 1; j < drawn.Count; j++)
             if (Overlaps(Shrink(drawn[i].box, 1f), Shrink(drawn[j].box, 1f)))
                 yield return $"{where}: '{drawn[i].text.text}' ({drawn[i].text.name}) and '{drawn[j].text.text}' ({drawn[j].text.name}) are drawn over one another at {drawn[i].box} and {drawn[j].box}";
+    }
+
+    /// <summary>
+    /// Texts part of whose strokes a picture drawn after them hides (a button over a paragraph's
+    /// last line): for each text with a later picture of its canvas over its lines, the frame is
+    /// drawn again without the text, without those pictures, and without both, and the strokes it
+    /// would draw with the pictures gone are counted against those that reach the window.
+    /// </summary>
+    static IEnumerable<string> Covered(string where, Raylib_cs.Image shot, List<(Text text, Rect box)> drawn)
+    {
+        foreach (var (text, box) in drawn)
+        {
+            var canvas = text.GetComponentInParent<Canvas>();
+            while (canvas?.transform.parent?.GetComponentInParent<Canvas>() is { } outer) canvas = outer;
+            if (canvas == null) continue;
+            var order = canvas.GetComponentsInChildren<Graphic>();
+            var over = order.Skip(Array.IndexOf(order, text) + 1).OfType<Engine.UI.Image>()
+                .Where(p => p.isActiveAndEnabled && p.color.a > 0f && Alpha(p) > 0f && Overlaps(Box(p.rectTransform), box))
+                .ToArray();
+            if (over.Length == 0) continue;
+            var area = Grow(box, 4f);
+            var withoutText = Without(new Graphic[] { text });
+            var withoutPictures = Without(over);
+            var withoutBoth = Without(over.Append<Graphic>(text).ToArray());
+            try
+            {
+                int strokes = 0, hidden = 0;
+                ForEachPixel(area, shot, (x, y) =>
+                {
+                    if (Same(withoutPictures, withoutBoth, x, y)) return;
+                    strokes++;
+                    if (Same(shot, withoutText, x, y)) hidden++;
+                });
+                if (hidden > 10 && hidden > strokes / 30)
+                    yield return $"{where}: '{text.text}' ({text.name}) lies under {string.Join(", ", over.Select(p => p.name))} drawn after it: " +
+                        $"{hidden} of its {strokes} stroke pixels at {box} do not reach the window";
+            }
+            finally
+            {
+                Raylib.UnloadImage(withoutText);
+                Raylib.UnloadImage(withoutPictures);
+                Raylib.UnloadImage(withoutBoth);
+            }
+        }
+
+        static Raylib_cs.Image Without(Graphic[] hide)
+        {
+            foreach (var g in hide) g.enabled = false;
+            try { return Redraw(); }
+            finally { foreach (var g in hide) g.enabled = true; }
+        }
+
+        static bool Same(Raylib_cs.Image a, Raylib_cs.Image b, int x, int y)
+        {
+            var p = Raylib.GetImageColor(a, x, y);
+            var q = Raylib.GetImageColor(b, x, y);
+            return p.R == q.R && p.G == q.G && p.B == q.B;
+        }
+
+        static void ForEachPixel(Rect r, Raylib_cs.Image image, Action<int, int> visit)
+        {
+            for (int y = Math.Max(0, (int)r.y); y < Math.Min(image.Height, (int)MathF.Ceiling(r.yMax)); y++)
+            for (int x = Math.Max(0, (int)r.x); x < Math.Min(image.Width, (int)MathF.Ceiling(r.xMax)); x++)
+                visit(x, y);
+        }
     }
 
     /// <summary>A panel with its title bar, which straddles its top edge.</summary>

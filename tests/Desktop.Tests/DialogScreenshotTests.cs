@@ -5,6 +5,7 @@ using Raylib_cs;
 using velmora;
 using Xunit;
 using static Desktop.Tests.WindowShots;
+using static TestSupport.ScreenBoxes;
 using Xunit.Abstractions;
 using Color = Engine.Color;
 using Image = Engine.UI.Image;

@@ -8,6 +8,7 @@ using Raylib_cs;
 using velmora;
 using Xunit;
 using static Desktop.Tests.WindowShots;
+using static TestSupport.ScreenBoxes;
 using Xunit.Abstractions;
 using Rect = Engine.Rect;
 
@@ -285,7 +286,7 @@ public class MenuScreenshotTests
             var panel = Box(dialog.transform.Find("Background")!.GetComponent<RectTransform>()!);
             Assert.True(Inside(panel, Screen()), $"the {which} dialog in {language} is cut off by the window: {panel}");
             // A title sits on its bar across the panel's top edge.
-            var area = dialog.transform.Find("TitleBar") is { } title ? Union(panel, Box(title.GetComponent<RectTransform>()!)) : panel;
+            var area = dialog.transform.Find("Background/TitleBar") is { } title ? Union(panel, Box(title.GetComponent<RectTransform>()!)) : panel;
             var texts = dialog.GetComponentsInChildren<Text>().Where(t => t.isActiveAndEnabled && t.text.Length > 0).ToArray();
             Assert.NotEmpty(texts);
             CheckTexts(image, texts, area, $"the {which} dialog in {language}");

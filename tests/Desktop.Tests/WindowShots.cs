@@ -84,6 +84,9 @@ static class WindowShots
         return shot;
     }
 
+    /// <summary>The scene drawn again as it stands, nothing stepped or laid out first (a picture hidden since the last frame stays hidden); the caller unloads it.</summary>
+    public static Raylib_cs.Image Redraw() => Read(() => RenderPipeline.Render(GameLoop.Graphics), out _, out _);
+
     /// <summary>Draws left out or cut to bands, and whether the window was cleared, in the last frame <see cref="Grab"/> read.</summary>
     public static int LastCulledDraws { get; private set; }
     public static bool LastClearedWindow { get; private set; }
@@ -136,15 +139,6 @@ static class WindowShots
         return file;
     }
 
-    /// <summary>The rectangle's box in window pixels (y down); a turned rectangle gives the box around it.</summary>
-    public static Rect Box(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
-        return new Rect(x0, Engine.Screen.height - y1, x1 - x0, y1 - y0);
-    }
-
     public static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
 
     public static bool Inside(Rect inner, Rect outer, float slack = 0.5f) =>
@@ -195,20 +189,5 @@ static class WindowShots
             if (Math.Abs(c.R - r) + Math.Abs(c.G - g) + Math.Abs(c.B - b) > 90) n++;
         }
         return n;
-    }
-
-    /// <summary>Where the text's lines are drawn, in window pixels (y down), from its layout and its alignment.</summary>
-    public static Rect Drawn(Text t)
-    {
-        var box = Box(t.rectTransform);
-        float scale = t.rectTransform.lossyScale.Y;
-        float size = t.appliedFontSize;
-        float width = 0;
-        foreach (var line in t.lines) width = MathF.Max(width, GameLoop.Graphics.MeasureText(t.font!, line, size).X);
-        width *= scale;
-        float lineHeight = MathF.Max(GameLoop.Graphics.MeasureText(t.font!, "Ag", size).Y, size * Text.LineHeightFactor) * t.lineSpacing * scale;
-        float height = t.lines.Count * lineHeight;
-        var f = t.alignment.Fraction();
-        return new Rect(box.x + (box.width - width) * f.X, box.y + (box.height - height) * f.Y, width, height);
     }
 }

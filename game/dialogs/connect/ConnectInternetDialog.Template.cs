@@ -17,8 +17,8 @@ public sealed partial class ConnectInternetDialog
         var frame = UiKit.DialogFrame<ConnectInternetDialog>("ConnectInternetDialog", new Vector2(520, 300), top: 19);
         var dialog = frame.Dialog;
         frame.Add(UiKit.Icon("Icon", frame.Body, "icon_wifi", size: new Vector2(72, 72)));
-        dialog._content = frame.Add(UiKit.Paragraph("Content", frame.Body, "", 450), gap: 29);
-        frame.ButtonRow(gap: 55);
+        dialog._content = frame.Add(UiKit.Paragraph("Content", frame.Body, "", 450), gap: 4, height: 90);
+        frame.ButtonRow(gap: 30);
         var connect = frame.Button("BtnConnect", "btn_blue", 300, UiText.Key(MultilingualConfig.button_title_retry));
         connect.onClick.AddListener(() => dialog.OnConnectClicked());
         dialog._btnConnect = connect;

@@ -10,11 +10,11 @@ public sealed partial class ExitDialog
 
     internal static GameObject BuildTemplate()
     {
-        var frame = UiKit.DialogFrame<ExitDialog>("ExitDialog", new Vector2(480, 250), top: 65);
+        var frame = UiKit.DialogFrame<ExitDialog>("ExitDialog", new Vector2(480, 250), top: 62);
         var dialog = frame.Dialog;
         dialog.backgroundSprite_ = frame.Panel;
-        dialog.contentTxt_ = frame.Add(UiKit.Paragraph("Content", frame.Body, "", 400));
-        frame.ButtonRow(gap: 55, spacing: 30);
+        dialog.contentTxt_ = frame.Add(UiKit.Paragraph("Content", frame.Body, "", 400), height: 46);
+        frame.ButtonRow(gap: 52, spacing: 30);
         var yes = frame.Button("BtnYes", "btn_green_small", 170, "");
         yes.onClick.AddListener(() => dialog.OnYesButtonPressed());
         dialog.yesTxt_ = UiKit.LabelOf(yes);

@@ -12,7 +12,6 @@ public sealed partial class FirstGiftDialog : RewardDialog
 {
     internal Text title_ = null!;
     internal Text claimTxt_ = null!;
-    bool _granted;
 
     public static FirstGiftDialog Create(Canvas canvas) => Create<FirstGiftDialog>(TemplatePath, canvas, Category.DIALOG_FIRST_GIFT);
 
@@ -38,19 +37,11 @@ public sealed partial class FirstGiftDialog : RewardDialog
     public void OnClaimButtonPressed()
     {
         ButtonEntry(nameof(OnClaimButtonPressed));
-        if (_granted || Gone) return;
-        ShowAdvert(_rewardedVideoAdComponent, OnRewardVideoShow);
-    }
-
-    void OnRewardVideoShow(AdResult result)
-    {
-        CrashlyticAgent.LogDebug(this, nameof(OnRewardVideoShow));
-        bool late = Gone;
-        if (result == AdResult.Completed && !_granted)
+        WatchForCoins(CoinGrant.FirstGift, Constant.first_gift_rewarded_coin, once: true, onResult: (result, late) =>
         {
-            _granted = true;
-            CoinGrant.Grant(CoinGrant.FirstGift, Constant.first_gift_rewarded_coin, _canvas, followUps: !late);
-        }
-        if (!late) Hide();
+            CrashlyticAgent.LogDebug(this, "OnRewardVideoShow");
+            // Any answer ends the offer; a grant hides it itself, after the coins.
+            if (!late && (result != AdResult.Completed || Granted)) Hide();
+        });
     }
 }

@@ -14,12 +14,12 @@ public sealed partial class GetFreeCoinDialog
 
     internal static GameObject BuildTemplate()
     {
-        var frame = UiKit.DialogFrame<GetFreeCoinDialog>("GetFreeCoinDialog", new Vector2(560, 380), "", 400, top: 98);
+        var frame = UiKit.DialogFrame<GetFreeCoinDialog>("GetFreeCoinDialog", new Vector2(560, 380), "", 400, top: 87);
         var dialog = frame.Dialog;
         dialog.title_ = frame.Title!;
 
-        dialog.content_ = frame.Add(UiKit.Paragraph("Content", frame.Body, "", 480));
-        frame.Add(UiKit.IconAmount("Amount", frame.Body, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture)).transform.parent!, gap: 60);
+        dialog.content_ = frame.Add(UiKit.Paragraph("Content", frame.Body, "", 480), height: 63);
+        frame.Add(UiKit.IconAmount("Amount", frame.Body, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture)).transform.parent!, gap: 48);
         frame.InRow(UiKit.IconLabelButton("BtnFreeAd", frame.ButtonRow(gap: 30), "btn_blue", 300, "icon_ad", UiText.Key("revive_watch_ad_key")))
             .onClick.AddListener(() => dialog.OnFreeAdClicked());
         return frame.Template;

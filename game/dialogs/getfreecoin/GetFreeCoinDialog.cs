@@ -1,5 +1,4 @@
 using Engine.UI;
-using Kavo;
 
 namespace velmora;
 
@@ -14,7 +13,6 @@ public sealed partial class GetFreeCoinDialog : RewardDialog
     Action<int>? _closeCallback;
     internal Text title_ = null!;
     internal Text content_ = null!;
-    bool _granted;
     bool _closedByPlayer;
 
     public int RewardCoin => rewardCoin_;
@@ -32,25 +30,13 @@ public sealed partial class GetFreeCoinDialog : RewardDialog
     public void OnFreeAdClicked()
     {
         ButtonEntry(nameof(OnFreeAdClicked));
-        if (_granted || Gone) return;
-        ShowAdvert(_rewardedVideoAdComponent, OnShowReward);
-    }
-
-    void OnShowReward(AdResult result)
-    {
-        CrashlyticAgent.LogDebug(this, nameof(OnShowReward));
-        if (result != AdResult.Completed || _granted) return;
-        bool late = Gone;
-        ReceiveReward(late);
-        if (!late) Hide();
-    }
-
-    void ReceiveReward(bool late)
-    {
-        CrashlyticAgent.LogDebug(this, nameof(ReceiveReward));
-        _granted = true;
-        if (!late) rewardCoin_ = Constant.rewarded_coin;
-        CoinGrant.Grant(CoinGrant.FreeCoins, Constant.rewarded_coin, _canvas, followUps: false);
+        WatchForCoins(CoinGrant.FreeCoins, Constant.rewarded_coin, once: true,
+            onResult: (_, _) => CrashlyticAgent.LogDebug(this, "OnShowReward"),
+            onGrant: late =>
+            {
+                CrashlyticAgent.LogDebug(this, "ReceiveReward");
+                if (!late) rewardCoin_ = Constant.rewarded_coin;
+            });
     }
 
     public override void OnCloseClicked() => CloseByPlayer();

@@ -1,5 +1,4 @@
 using Engine.UI;
-using Kavo;
 
 namespace velmora;
 
@@ -27,15 +26,8 @@ public sealed partial class IAPDialog : RewardDialog
     public void OnFreeClicked()
     {
         ButtonEntry(nameof(OnFreeClicked));
-        if (Gone) return;
-        ShowAdvert(_rewardedVideoAdComponent, OnRewardResult);
-    }
-
-    void OnRewardResult(AdResult result)
-    {
-        CrashlyticAgent.LogDebug(this, nameof(OnRewardResult));
-        if (result != AdResult.Completed) return;
-        CoinGrant.Grant(CoinGrant.CoinShop, Constant.rewarded_coin, _canvas, followUps: !Gone);
+        WatchForCoins(CoinGrant.CoinShop, Constant.rewarded_coin, once: false,
+            onResult: (_, _) => CrashlyticAgent.LogDebug(this, "OnRewardResult"));
     }
 
     void OfferFreeCoinsIfNothingChanged()

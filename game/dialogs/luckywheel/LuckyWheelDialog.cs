@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Kavo;
 
 namespace velmora;
 
@@ -25,6 +24,9 @@ namespace velmora;
 /// before then (its scene torn down, the window closed) stores it as it goes, and one killed
 /// mid-spin gives it at the next launch. The first ticket's spin is drawn as the wheel is made,
 /// in the frame its ticket was paid for.
+///
+/// Lives are stored up to <see cref="StoredCounts.MaxLives"/>: a lives prize that would pass it
+/// gives what is left to that bound, and the wheel says so over its hub ("+4", "+0").
 /// </summary>
 public sealed partial class LuckyWheelDialog : RewardDialog
 {
@@ -34,6 +36,7 @@ public sealed partial class LuckyWheelDialog : RewardDialog
     public const float BlinkTime = 0.2f;
     public const int BlinkCount = 3;
     public const int SpinPrice = 5;
+    public const string LivesCappedKey = "dialog_lucky_wheel_lives_capped_key";
     /// <summary>The highlight's colour between spins (opaque cyan).</summary>
     public static readonly Color HighlightColor = new(0f, 1f, 1f, 1f);
 
@@ -223,20 +226,32 @@ public sealed partial class LuckyWheelDialog : RewardDialog
         else SetButtonsEnabled(true);
     }
 
-    /// <summary>Stores the owed prize and clears the debt, in one write; once per spin.</summary>
+    /// <summary>Stores the owed prize and clears the debt, in one write; once per spin. A capped lives prize is said on the wheel.</summary>
     void GrantPrize()
     {
         if (_owedSlice < 0) return;
         int k = _owedSlice;
         _owedSlice = -1;
-        ApplyPrize(k, this);
+        int given = ApplyPrize(k, this);
         PaidGoods.WheelPrizeGiven();
+        if (given < Constant.amount[k] && !IsDestroyed && !_spriteHighlight.IsDestroyed) SayCapped(given);
     }
 
-    /// <summary>Stores a slice's prize (coins, lives or stars) with its analytics; the caller's breadcrumbs, when one is given.</summary>
-    public static void ApplyPrize(int slice, object? caller = null)
+    /// <summary>Over the hub; over the canvas when the wheel is about to quit, so the words outlast it.</summary>
+    void SayCapped(int given)
     {
-        if (slice < 0 || slice >= Constant.items.Count) return;
+        var over = _autoQuit && _numFreeTickets == 0 && Usable(_canvas) ? _canvas!.transform : _spriteHighlight.transform.parent;
+        PopupManager.AddPopupText("lives_capped", UiText.Key(LivesCappedKey, StoredCounts.MaxLives, given), System.Numerics.Vector2.Zero, over);
+    }
+
+    /// <summary>
+    /// Stores a slice's prize (coins, lives or stars) with its analytics; the caller's breadcrumbs,
+    /// when one is given. Returns what was given: the slice's amount, or for lives what is left to
+    /// <see cref="StoredCounts.MaxLives"/> (0 for no slice).
+    /// </summary>
+    public static int ApplyPrize(int slice, object? caller = null)
+    {
+        if (slice < 0 || slice >= Constant.items.Count) return 0;
         var (type, amount) = (Constant.items[slice], Constant.amount[slice]);
         void Breadcrumb(string name)
         {
@@ -253,9 +268,13 @@ public sealed partial class LuckyWheelDialog : RewardDialog
                 break;
             case BonusType.BONUS_TANK:
                 Breadcrumb("ApplyTankItem");
-                store.SaveGame(Preferences.DataFieldId.CurrentLives, store.LoadGame<int>(Preferences.DataFieldId.CurrentLives) + amount);
+                int lives = store.LoadGame<int>(Preferences.DataFieldId.CurrentLives);
+                int given = Math.Clamp(StoredCounts.MaxLives - lives, 0, amount);
+                store.SaveGame(Preferences.DataFieldId.CurrentLives, lives + given);
                 BoosterEvents("bonus_tank_id_key", amount, level);
-                break;
+                if (given < amount)
+                    Log.Info($"LuckyWheel: lives are stored up to {StoredCounts.MaxLives}; the prize of {amount} lives at {lives} gives {given}");
+                return given;
             case BonusType.BONUS_STAR:
                 Breadcrumb("ApplyStarItem");
                 store.SaveGame(Preferences.DataFieldId.CurrentSuperPower, store.LoadGame<int>(Preferences.DataFieldId.CurrentSuperPower) + amount);
@@ -263,6 +282,7 @@ public sealed partial class LuckyWheelDialog : RewardDialog
                 DataHandler.Set(Data.current_superpower);
                 break;
         }
+        return amount;
     }
 
     static void BoosterEvents(string item, int value, int level)
@@ -314,17 +334,13 @@ public sealed partial class LuckyWheelDialog : RewardDialog
     public void OnFreeAdClicked()
     {
         ButtonEntry(nameof(OnFreeAdClicked));
-        if (_spinning || Gone) return;
-        ShowAdvert(_rewardedVideoAdComponent, OnShowReward);
-    }
-
-    void OnShowReward(AdResult result)
-    {
-        if (result != AdResult.Completed) return;
-        CrashlyticAgent.LogDebug(this, nameof(OnShowReward));
-        CrashlyticAgent.LogDebug(this, "ReceiveReward");
-        _rewardCoin = Constant.rewarded_coin;
-        CoinGrant.Grant(CoinGrant.LuckyWheel, Constant.rewarded_coin, _canvas, followUps: !Gone);
+        if (_spinning) return;
+        WatchForCoins(CoinGrant.LuckyWheel, Constant.rewarded_coin, once: false, onGrant: _ =>
+        {
+            CrashlyticAgent.LogDebug(this, "OnShowReward");
+            CrashlyticAgent.LogDebug(this, "ReceiveReward");
+            _rewardCoin = Constant.rewarded_coin;
+        });
     }
 
     public override void OnCloseClicked()

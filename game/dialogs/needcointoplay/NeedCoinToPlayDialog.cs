@@ -1,5 +1,4 @@
 using Engine.UI;
-using Kavo;
 
 namespace velmora;
 
@@ -13,7 +12,6 @@ public sealed partial class NeedCoinToPlayDialog : RewardDialog
     internal Button _btnDoubleReward = null!;
     internal Text _content1 = null!;
     internal Text _content2 = null!;
-    bool _granted;
 
     public int RewardCoin => _rewardCoin;
 
@@ -22,21 +20,19 @@ public sealed partial class NeedCoinToPlayDialog : RewardDialog
     public void OnRewardButtonPressed()
     {
         ButtonEntry(nameof(OnRewardButtonPressed));
-        if (_granted || Gone || AdvertShowing) return;
+        if (Granted || Gone || AdvertShowing) return;
         SetButtonEnabled(_btnDoubleReward, false);
-        if (!ShowAdvert(_rewardedVideoAdComponent, OnShowReward)) SetButtonEnabled(_btnDoubleReward, true);
-    }
-
-    void OnShowReward(AdResult result)
-    {
-        CrashlyticAgent.LogDebug(this, nameof(OnShowReward));
-        bool late = Gone;
-        if (!late) SetButtonEnabled(_btnDoubleReward, true);
-        if (result != AdResult.Completed || _granted) return;
-        CrashlyticAgent.LogDebug(this, "ReceiveReward");
-        _granted = true;
-        if (!late) _rewardCoin = Constant.rewarded_coin;
-        CoinGrant.Grant(CoinGrant.NeedCoinToPlay, Constant.rewarded_coin, _canvas, followUps: false);
-        if (!late) Hide();
+        bool shown = WatchForCoins(CoinGrant.NeedCoinToPlay, Constant.rewarded_coin, once: true,
+            onResult: (_, late) =>
+            {
+                CrashlyticAgent.LogDebug(this, "OnShowReward");
+                if (!late) SetButtonEnabled(_btnDoubleReward, true);
+            },
+            onGrant: late =>
+            {
+                CrashlyticAgent.LogDebug(this, "ReceiveReward");
+                if (!late) _rewardCoin = Constant.rewarded_coin;
+            });
+        if (!shown) SetButtonEnabled(_btnDoubleReward, true);
     }
 }

@@ -1,5 +1,4 @@
 using Engine.UI;
-using Kavo;
 
 namespace velmora;
 
@@ -12,7 +11,6 @@ public sealed partial class NotEnoughCoinDialog : RewardDialog
 {
     Action<int>? closeCallback_;
     int rewardCoin_;
-    bool _granted;
 
     public int RewardCoin => rewardCoin_;
 
@@ -30,20 +28,13 @@ public sealed partial class NotEnoughCoinDialog : RewardDialog
     public void OnFreeAdClicked()
     {
         ButtonEntry(nameof(OnFreeAdClicked));
-        if (_granted || Gone) return;
-        ShowAdvert(_rewardedVideoAdComponent, OnShowReward);
-    }
-
-    void OnShowReward(AdResult result)
-    {
-        CrashlyticAgent.LogDebug(this, nameof(OnShowReward));
-        if (result != AdResult.Completed || _granted) return;
-        bool late = Gone;
-        CrashlyticAgent.LogDebug(this, "ReceiveReward");
-        _granted = true;
-        if (!late) rewardCoin_ = Constant.rewarded_coin;
-        CoinGrant.Grant(CoinGrant.NotEnoughCoin, Constant.rewarded_coin, _canvas, followUps: false);
-        if (!late) Hide();
+        WatchForCoins(CoinGrant.NotEnoughCoin, Constant.rewarded_coin, once: true,
+            onResult: (_, _) => CrashlyticAgent.LogDebug(this, "OnShowReward"),
+            onGrant: late =>
+            {
+                CrashlyticAgent.LogDebug(this, "ReceiveReward");
+                if (!late) rewardCoin_ = Constant.rewarded_coin;
+            });
     }
 
     protected override void OnOwnHideEnd() => closeCallback_?.Invoke(rewardCoin_);

@@ -15,11 +15,11 @@ public sealed partial class AppRatingDialog
 
     internal static GameObject BuildTemplate()
     {
-        var frame = UiKit.DialogFrame<AppRatingDialog>("RateDialog", new Vector2(560, 330), UiText.Key(MultilingualConfig.rate_dialog_title_key), 380, top: 65);
+        var frame = UiKit.DialogFrame<AppRatingDialog>("RateDialog", new Vector2(560, 330), UiText.Key(MultilingualConfig.rate_dialog_title_key), 380, top: 62);
         var dialog = frame.Dialog;
-        frame.Add(UiKit.Paragraph("Content1", frame.Body, UiText.Key(MultilingualConfig.rate_dialog_content_part1_key), 480));
-        frame.Add(UiKit.Paragraph("Content2", frame.Body, UiText.Key(MultilingualConfig.rate_dialog_content_part2_key), 480), gap: 15);
-        var stars = frame.ButtonRow(gap: 48, spacing: StarGap, height: StarSize);
+        frame.Add(UiKit.Paragraph("Content1", frame.Body, UiText.Key(MultilingualConfig.rate_dialog_content_part1_key), 480), height: 45);
+        frame.Add(UiKit.Paragraph("Content2", frame.Body, UiText.Key(MultilingualConfig.rate_dialog_content_part2_key), 480), gap: 1, height: 63);
+        var stars = frame.ButtonRow(gap: 37, spacing: StarGap, height: StarSize);
         for (int i = 0; i < 5; i++)
         {
             var star = frame.InRow(UiKit.IconButton("Star" + (i + 1), stars, "rate_star", size: new Vector2(StarSize, StarSize)));

@@ -1,5 +1,4 @@
 using Engine.UI;
-using Kavo;
 
 namespace velmora;
 
@@ -26,20 +25,15 @@ public sealed partial class SkinDialog : RewardDialog
         TrackHelper.TrackConversion(Conversion.conversion_scene_skin);
     }
 
+    // The shop's two top buttons are quiet: no breadcrumb and no sound of their own.
     public void OnShopButtonPressed()
     {
-        ButtonEntry(nameof(OnShopButtonPressed));
         if (Gone || !Usable(_canvas)) return;
         IAPDialog.Create(_canvas!).Show(_canvas!, 0);
     }
 
     public void OnFreeAdButtonPressed()
     {
-        ButtonEntry(nameof(OnFreeAdButtonPressed));
-        if (Gone) return;
-        ShowAdvert(_rewardedVideoAdComponent, r =>
-        {
-            if (r == AdResult.Completed) CoinGrant.Grant(CoinGrant.SkinShop, Constant.rewarded_coin, _canvas, followUps: !Gone);
-        });
+        WatchForCoins(CoinGrant.SkinShop, Constant.rewarded_coin, once: false);
     }
 }

@@ -19,8 +19,8 @@ public sealed partial class WatchAgainDialog
 
         dialog.rewardText_ = UiKit.IconAmount("Reward", frame.Body, "icon_coin", "0");
         frame.Add(dialog.rewardText_.transform.parent!);
-        frame.Add(UiKit.Paragraph("Content", frame.Body, UiText.Key("dialog_watch_ads_again_content_key"), 460), gap: 34);
-        frame.InRow(UiKit.IconLabelButton("BtnWatch", frame.ButtonRow(gap: 70), "btn_blue", 300, "icon_ad", UiText.Key("revive_watch_ad_key")))
+        frame.Add(UiKit.Paragraph("Content", frame.Body, UiText.Key("dialog_watch_ads_again_content_key"), 460), gap: 23, height: 63);
+        frame.InRow(UiKit.IconLabelButton("BtnWatch", frame.ButtonRow(gap: 58), "btn_blue", 300, "icon_ad", UiText.Key("revive_watch_ad_key")))
             .onClick.AddListener(() => dialog.OnWatchButtonPressed());
         return frame.Template;
     }

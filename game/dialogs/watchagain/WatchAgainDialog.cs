@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine.UI;
-using Kavo;
 
 namespace velmora;
 
@@ -42,10 +41,6 @@ public sealed partial class WatchAgainDialog : RewardDialog
     public void OnWatchButtonPressed()
     {
         ButtonEntry(nameof(OnWatchButtonPressed), steel: false);
-        if (Gone) return;
-        ShowAdvert(_rewardedVideoAdComponent, r =>
-        {
-            if (r == AdResult.Completed) CoinGrant.Grant(CoinGrant.WatchAgainRow, totalReward_, null, followUps: false);
-        });
+        WatchForCoins(CoinGrant.WatchAgainRow, totalReward_, once: false);
     }
 }

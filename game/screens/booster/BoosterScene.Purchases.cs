@@ -14,10 +14,10 @@ namespace velmora;
 ///
 /// What is bought is stored at once and is what the next battle gets: stars and lives are the
 /// stored run values the battle starts with, fire the stored difficulty, a helmet the one entry of
-/// the bought-bonus list, which the battle reads (and clears) to shield the tank at its first
+/// the bought-bonus list, which the battle reads to shield the tank at its first
 /// spawn. Every purchase and reward is saved at the end of its frame, in the same write as its
-/// price, so a kill right after it keeps both or neither; a helmet waits for its battle across
-/// a restart (<see cref="PaidGoods"/>).
+/// price, so a kill right after it keeps both or neither; a helmet waits for a battle that is
+/// built, across a restart or a stage that cannot be played (<see cref="PaidGoods"/>).
 ///
 /// Every purchase sends its analytics in a fixed order: the coin sink ("track_iap") before the
 /// effect, the booster's "booster_buy_done" and "booster_used" events in the effect, and the
@@ -61,8 +61,9 @@ public sealed partial class BoosterScene
     public void ApplyLivesBonus(int value, bool isBuyFromTutorial)
     {
         CrashlyticAgent.LogDebug(this, nameof(ApplyLivesBonus));
-        Store.SaveGame(Preferences.DataFieldId.CurrentLives, Store.LoadGame<int>(Preferences.DataFieldId.CurrentLives) + value);
+        Store.SaveGame(Preferences.DataFieldId.CurrentLives, Math.Min(StoredCounts.MaxLives, Store.LoadGame<int>(Preferences.DataFieldId.CurrentLives) + value));
         Store.SaveProgress();
+        UpdateLivesButtons();
         BoosterEvents((isBuyFromTutorial ? TutorialPrefix : "") + LivesName, value);
         SuccessText("free_lives");
         if (Store.LoadGame<bool>(Preferences.DataFieldId.TutorialEnabled)
@@ -91,12 +92,36 @@ public sealed partial class BoosterScene
         UiKit.SetEnabled(btnFreeShield_, false);
     }
 
-    /// <summary>Spins the wheel with that many free tickets; the wheel can give stars, so the star buttons are looked at again when it closes.</summary>
+    /// <summary>
+    /// Lives are stored up to <see cref="StoredCounts.MaxLives"/>, so a life booster that would
+    /// pass that bound gives nothing: it is disabled (the double one a life earlier), as the star
+    /// boosters are from three stars. Lives never fall on this screen, so nothing enables them again.
+    /// </summary>
+    public void UpdateLivesButtons()
+    {
+        if (!LivesFit(1))
+        {
+            UiKit.SetEnabled(btnBuyLives_, false);
+            UiKit.SetEnabled(btnFreeLives_, false);
+        }
+        if (!LivesFit(2)) UiKit.SetEnabled(btnFreeDoubleLives_, false);
+    }
+
+    static bool LivesFit(int more) => Store.LoadGame<int>(Preferences.DataFieldId.CurrentLives) + more <= StoredCounts.MaxLives;
+
+    /// <summary>
+    /// Spins the wheel with that many free tickets; the wheel can give stars and lives, so their
+    /// buttons are looked at again when it closes.
+    /// </summary>
     public void ApplyLuckyWheel(int value, bool isBuyFromTutorial)
     {
         CrashlyticAgent.LogDebug(this, nameof(ApplyLuckyWheel));
         BoosterEvents(LuckyWheelName, value);
-        OpenLuckyWheel(value, UpdateStarButtonGroup);
+        OpenLuckyWheel(value, () =>
+        {
+            UpdateStarButtonGroup();
+            UpdateLivesButtons();
+        });
     }
 
     /// <summary>Starts the trial of the skin on offer (it is equipped for its battles) and offers the next one.</summary>
@@ -148,7 +173,7 @@ public sealed partial class BoosterScene
     public void OnBuyLivesClicked()
     {
         ButtonEntry(nameof(OnBuyLivesClicked));
-        if (!PayForBooster(LivesName, LivesName)) return;
+        if (!LivesOnOffer(1) || !PayForBooster(LivesName, LivesName)) return;
         ApplyLivesBonus(1, false);
         CountCoinBooster(Conversion.conversion_buy_extra_live_coin_booster);
     }
@@ -266,6 +291,7 @@ public sealed partial class BoosterScene
     public void OnFreeLivesClicked()
     {
         ButtonEntry(nameof(OnFreeLivesClicked));
+        if (!LivesOnOffer(1)) return;
         WatchFor(() =>
         {
             BoosterReward(LivesName, 1);
@@ -280,6 +306,7 @@ public sealed partial class BoosterScene
     public void OnFreeDoubleLivesClicked()
     {
         ButtonEntry(nameof(OnFreeDoubleLivesClicked));
+        if (!LivesOnOffer(2)) return;
         WatchFor(() =>
         {
             BoosterReward(LivesName, 2);
@@ -331,6 +358,14 @@ public sealed partial class BoosterScene
             ApplyTrySkin();
             TrackHelper.TrackConversion(Conversion.conversion_watch_ad_try_skin_at_booster);
         });
+    }
+
+    /// <summary>Whether that many lives still fit under the bound; when not, nothing is taken for them and their buttons go off.</summary>
+    bool LivesOnOffer(int more)
+    {
+        if (LivesFit(more)) return true;
+        UpdateLivesButtons();
+        return false;
     }
 
     /// <summary>

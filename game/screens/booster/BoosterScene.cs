@@ -80,6 +80,7 @@ public sealed partial class BoosterScene : ScreenBehaviour
         Utils.TrackUserPlay();
         UpdateStarButtonGroup();
         UpdateShieldButtons();
+        UpdateLivesButtons();
         UpdateDoubleFreeBoosterGroup();
         UpdateCoinButton();
         UpdateTrySkin();
@@ -132,14 +133,18 @@ public sealed partial class BoosterScene : ScreenBehaviour
 
     // --- refreshers ---------------------------------------------------------------------------------
 
-    /// <summary>The coin count as the store holds it; the coin-shop button's width follows the text.</summary>
+    /// <summary>
+    /// The wallet's coins (a damaged or out-of-range stored text shows what it reads as, never
+    /// itself); the coin-shop button's width follows the text. The stored text is only compared
+    /// each frame: the count is read again when it changes.
+    /// </summary>
     public void UpdateCoinButton()
     {
         var store = SettingsStore.Default;
         var raw = store.TryGetString(nameof(Preferences.DataFieldId.Coin), out var text) ? text : "0";
         if (raw == _shownCoin) return;
         _shownCoin = raw;
-        coinValue_.text = raw;
+        coinValue_.text = StoreListener.Instance().GetCoin().ToString(CultureInfo.InvariantCulture);
         var rt = coinShopBtn_.GetComponent<RectTransform>()!;
         float width = 17f + 1.7f * coinValue_.preferredWidth;
         rt.sizeDelta = new Vector2(width, rt.sizeDelta.Y);
@@ -312,16 +317,15 @@ public sealed partial class BoosterScene : ScreenBehaviour
         marker.DOMove(new Vector3(p.X, p.Y - drop, 0), CostSlideSeconds).OnComplete(FinishPlay);
     }
 
-    /// <summary>Counts a trial skin's battle (its third ends the trial), then loads the battle.</summary>
+    /// <summary>
+    /// Counts a trial skin's battle (its third ends the trial; given back if the stage cannot be
+    /// built), then loads the battle.
+    /// </summary>
     void FinishPlay()
     {
         CrashlyticAgent.LogDebug(this, nameof(FinishPlay));
-        var equipped = SkinTank.GetSkin(Store.LoadGame<int>(Preferences.DataFieldId.CurrentSkinIndex));
-        if (equipped != null && !equipped.isbought && equipped.trystate == try_state.TRYING)
-        {
-            if (equipped.trytimecount < Constant.skin.limit_try_times) equipped.IncreateTimesTryOut();
-            else equipped.TryOutFinish();
-        }
+        if (SkinTank.GetSkin(Store.LoadGame<int>(Preferences.DataFieldId.CurrentSkinIndex)) is { } equipped)
+            PaidGoods.CountTrialBattle(equipped);
         Log.Info($"BoosterScene: the battle of stage {Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel).ToString(CultureInfo.InvariantCulture)} starts");
         SceneManager.LoadScene(GameLayer.Name);
     }

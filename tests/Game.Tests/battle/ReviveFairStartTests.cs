@@ -120,4 +120,41 @@ public sealed class ReviveFairStartTests
         Assert.True(w.Level._done, "the stage was lost while its enemies were destroyed one by one");
         Assert.True(total == icons.Count, $"the stage was passed after {icons.Count} of its {total} enemies were destroyed");
     }
+    public static TheoryData<string, bool, bool, bool> AtTheRevive => new()
+    {
+        // case, on the player's spawn square (else on the base), exploding, sent back to the wave (else a kill)
+        { "alive on the player's spawn square", true, false, true },
+        { "exploding at the base", false, true, false },
+        { "exploding on the player's spawn square", true, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AtTheRevive))]
+    public void At_the_revive_an_enemy_in_the_guard_zone_goes_back_to_the_wave_unless_it_is_already_dying(string where, bool onSpawn, bool exploding, bool sentBack)
+    {
+        using var w = BattleWorld.Fixture(MapFixture.Standard(), "{\"basic\":3}", stage: 3);
+        w.Level._maxActiveEnemies = 0;
+        w.StartAndSpawn();
+        var kills = new List<EnemyType>();
+        w.Level._enemyDeadCallback = kills.Add;
+        ShootTheBaseFrom(w, 2.08f, 0.48f, Direction.DIR_DOWN);
+
+        // An armoured tank, a kind the wave does not hold, so where it ends up is plain. On the spawn
+        // square it stands on the part of it that lies beyond the base's guard, left of the base.
+        var start = w.Level.map_!.LayerCellToWorld(Level.PlayerStartCell);
+        var at = onSpawn ? new Vector3(start.X - 0.75f * Tank.BodySize, start.Y, 0) : new Vector3(2.08f, 0.16f, 0);
+        var armor = w.AddEnemy(EnemyType.TYPE_ARMOR, at.X, at.Y);
+        if (onSpawn)
+            Assert.True(armor.GetBoundingBox().max.X <= w.Level.BaseGuardZone().First().min.X && armor.GetBoundingBox().Intersects(Tank.TankBox(start.X, start.Y)),
+                "the test's enemy is not on the spawn square apart from the base's guard");
+        if (exploding) armor.Explode(w.Player, false);
+        Assert.True(w.Level.ReviveWithLives(1, true));
+        w.Run(2f);
+
+        bool inWave = w.Level._enemiesLeft.Contains(EnemyType.TYPE_ARMOR);
+        string seen = inWave ? "sent back to the wave" : kills.Contains(EnemyType.TYPE_ARMOR) ? "a kill" : armor.IsDestroyed ? "lost" : "still on the field";
+        Assert.True(seen == (sentBack ? "sent back to the wave" : "a kill"),
+            $"an enemy {where} when the revive puts the base up again is {seen}, not {(sentBack ? "sent back to the wave" : "a kill")}");
+        Assert.Equal(exploding ? 1 : 0, w.Level._defeatedEnemies[EnemyType.TYPE_ARMOR]);
+    }
 }

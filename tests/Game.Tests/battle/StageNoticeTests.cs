@@ -6,27 +6,20 @@ using velmora;
 namespace GameTests.Battle;
 
 /// <summary>
-/// "GameScene" over a copy of the assets whose stage files are damaged as a row of
-/// <see cref="MapTests.BrokenStages"/> says, with stand-ins registered for the screens a player
-/// goes back to. The scene is loaded and run to its first frame.
+/// The game's assets as resources, with one stage's map and wave copied and damaged as a row of
+/// <see cref="MapTests.BrokenStages"/> says (every other folder is linked, never copied); the
+/// resource root goes back when it is disposed.
 /// </summary>
-sealed class DamagedStageScene : GameHarness
+sealed class DamagedAssets : IDisposable
 {
     static readonly string RealAssets = Path.Combine(AppContext.BaseDirectory, "assets");
 
     readonly string _root = Path.Combine(Path.GetTempPath(), "velmora-notice", Guid.NewGuid().ToString("N"));
     readonly string _savedRoot = Resources.Root;
     readonly List<string> _links = new();
-    readonly Multilingual _texts;
-    public StoreFixture Store { get; }
-    public Game Game { get; }
-    public int Stage { get; }
 
-    /// <param name="before">runs over the stored settings before the battle opens</param>
-    public DamagedStageScene(int stage, string? mapText, string? waveText, string[] screens, string language = "en", Action<SaveDataManager>? before = null)
+    public DamagedAssets(int stage, string? mapText, string? waveText)
     {
-        Stage = stage;
-        Store = new StoreFixture();
         Directory.CreateDirectory(_root);
         foreach (var dir in Directory.GetDirectories(RealAssets))
         {
@@ -53,6 +46,40 @@ sealed class DamagedStageScene : GameHarness
         Resources.Root = _root;
         Resources.ClearCache();
         BattleSprites.Clear();
+    }
+
+    public void Dispose()
+    {
+        Resources.Root = _savedRoot;
+        Resources.ClearCache();
+        BattleSprites.Clear();
+        try
+        {
+            foreach (var link in _links) Directory.Delete(link); // the links only, never the assets they point at
+            Directory.Delete(_root, true);
+        }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// "GameScene" over <see cref="DamagedAssets"/>, with stand-ins registered for the screens a
+/// player goes back to. The scene is loaded and run to its first frame.
+/// </summary>
+sealed class DamagedStageScene : GameHarness
+{
+    readonly DamagedAssets _assets;
+    readonly Multilingual _texts;
+    public StoreFixture Store { get; }
+    public Game Game { get; }
+    public int Stage { get; }
+
+    /// <param name="before">runs over the stored settings before the battle opens</param>
+    public DamagedStageScene(int stage, string? mapText, string? waveText, string[] screens, string language = "en", Action<SaveDataManager>? before = null)
+    {
+        Stage = stage;
+        Store = new StoreFixture();
+        _assets = new DamagedAssets(stage, mapText, waveText);
 
         var save = Store.Save;
         save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, stage);
@@ -79,16 +106,8 @@ sealed class DamagedStageScene : GameHarness
         foreach (var screen in Game.WayBackScenes) SceneManager.Unregister(screen);
         if (!_texts.IsDestroyed) EngineObject.DestroyImmediate(_texts.gameObject);
         base.Dispose();
-        Resources.Root = _savedRoot;
-        Resources.ClearCache();
-        BattleSprites.Clear();
+        _assets.Dispose();
         Store.Dispose();
-        try
-        {
-            foreach (var link in _links) Directory.Delete(link); // the links only, never the assets they point at
-            Directory.Delete(_root, true);
-        }
-        catch (IOException) { }
     }
 }
 

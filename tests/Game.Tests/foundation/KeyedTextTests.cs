@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Engine;
 using Engine.UI;
 using GameTests.Dialogs;
@@ -50,9 +51,58 @@ public class KeyedTextTests
         SceneManager.LoadScene(name);
         f.Run(2f);
         var keyed = 0;
+        var loose = new List<string>();
         foreach (var root in SceneManager.activeScene.GetRootGameObjects())
+        {
             keyed += AssertKeysInTables(root, $"the scene '{name}'");
+            loose.AddRange(LooseWords(root));
+        }
         Assert.True(keyed > 0, $"the scene '{name}' shows no keyed text: its words would not follow the language");
+        Assert.True(loose.Count == 0, $"the scene '{name}' shows words no string table gave, the same in every language: {string.Join(", ", loose)}");
+    }
+
+    public static TheoryData<string, string> DialogsInLanguages()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var d in GameContent.Dialogs)
+            foreach (var code in Multilingual.Codes) data.Add(d.Path, code);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DialogsInLanguages))]
+    public void Every_word_a_dialog_shows_comes_from_the_string_tables(string path, string language)
+    {
+        using var scene = new DialogScene(language);
+        var entry = GameContent.Dialogs.Single(d => d.Path == path);
+        var dialog = entry.Open?.Invoke(scene.Canvas)
+            ?? (Dialog)EngineObject.Instantiate(Resources.Require<Template>(entry.Path)).GetComponent(entry.Component)!;
+        dialog.Show(scene.Canvas, 0);
+        scene.Run(0.7f);
+        var loose = LooseWords(dialog.gameObject);
+        Assert.True(loose.Count == 0, $"'{path}' in {language} shows words no string table gave, the same in every language: {string.Join(", ", loose)}");
+    }
+
+    /// <summary>The names shown as they stand in every language: the skins'.</summary>
+    static readonly HashSet<string> Names = Constant.skin.names.Select(n => n.ToUpperInvariant()).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The texts shown under the root that no key gave, but for those that need none: words without
+    /// a letter (a number, a price, a time, a sign; an "x" for times counts as a sign: "x2", "X")
+    /// and the names of <see cref="Names"/>.
+    /// </summary>
+    static List<string> LooseWords(GameObject root)
+    {
+        var loose = new List<string>();
+        foreach (var text in root.GetComponentsInChildren<Text>())
+        {
+            if (!text.isActiveAndEnabled || string.IsNullOrWhiteSpace(text.text)) continue;
+            if (text.GetComponent<KeyedText>() is { Key.Length: > 0 }) continue;
+            bool sign = !Regex.Replace(text.text.Trim(), @"^[xX]$|^[xX](?=\s*\d)|(?<=\d\s*)[xX]$", "").Any(char.IsLetter);
+            if (sign || Names.Contains(text.text)) continue;
+            loose.Add($"'{text.text}' ({text.name})");
+        }
+        return loose;
     }
 
     [Fact]
@@ -64,6 +114,8 @@ public class KeyedTextTests
         hidden.gameObject.SetActive(false);
         var replaced = UiKit.Label("Replaced", scene.Canvas.transform, UiText.Key("button_yes_key"), new(200, 40));
         KeyedText.Show(replaced, "42");
+        var written = UiKit.Label("Written", scene.Canvas.transform, UiText.Key("daily_gift_dialog_content_key"), new(200, 40));
+        written.text = "00:42";
 
         scene.Texts.ChangeLanguage("th");
         var thai = Table("th");
@@ -72,6 +124,8 @@ public class KeyedTextTests
         Assert.Equal(UiText.Size(TextRole.Button, shown.font), shown.fontSize);
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, (string)thai["revive_recover_star_key"]!, 2), hidden.text);
         Assert.Equal("42", replaced.text);
+        Assert.True(written.text == "00:42", $"a countdown written over a keyed text turned into '{written.text}' at a change of language");
+        Assert.True(written.GetComponent<KeyedText>()!.Key == "", "a text written over keeps its old key");
     }
 
     static readonly Dictionary<string, JsonObject> Tables = new();

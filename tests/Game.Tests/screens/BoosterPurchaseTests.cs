@@ -188,6 +188,33 @@ public class BoosterPurchaseTests
         Assert.Equal(new[] { "conversion_buy_booster_by_coin", "conversion_buy_booster_by_coin_3_times", "conversion_buy_3_star_bonus_coin_booster" }, bare());
     }
 
+    public static TheoryData<string, int, Func<BoosterScene, Engine.UI.Button>, Action<BoosterScene>, int> LivesAtTheBound => new()
+    {
+        // case, lives stored, the button, its handler, lives after a press (the same: nothing is taken for it)
+        { "a life for coins at 99", 99, s => s.btnBuyLives_, s => s.OnBuyLivesClicked(), 99 },
+        { "a life for an advert at 99", 99, s => s.btnFreeLives_, s => s.OnFreeLivesClicked(), 99 },
+        { "two lives for an advert at 98", 98, s => s.btnFreeDoubleLives_, s => s.OnFreeDoubleLivesClicked(), 98 },
+        { "a life for coins at 98", 98, s => s.btnBuyLives_, s => s.OnBuyLivesClicked(), 99 },
+        { "two lives for an advert at 97", 97, s => s.btnFreeDoubleLives_, s => s.OnFreeDoubleLivesClicked(), 99 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LivesAtTheBound))]
+    public void A_life_booster_past_the_stored_bound_is_disabled_and_takes_nothing(string why, int lives, Func<BoosterScene, Engine.UI.Button> button,
+        Action<BoosterScene> press, int after)
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, 10).With(DataFieldId.CurrentLives, lives);
+        var s = f.Open();
+        bool fits = after > lives;
+        Assert.True(button(s).interactable == fits, $"{why}: the button is {(fits ? "disabled" : "enabled")} though the lives {(fits ? "fit" : "would pass 99")}");
+        press(s);
+        f.Tick();
+        Assert.True(f.Store.Raw(nameof(DataFieldId.CurrentLives)) == after.ToString(System.Globalization.CultureInfo.InvariantCulture) && (fits || (f.Coins == 10 && f.Ads.Shows == 0)),
+            $"{why}: a press left {f.Store.Raw(nameof(DataFieldId.CurrentLives))} lives stored for {10 - f.Coins} coins and {f.Ads.Shows} adverts");
+        Assert.False(button(s).interactable, $"{why}: at {after} lives the button still takes presses");
+    }
+
     [Fact]
     public void Every_handler_leaves_its_breadcrumb_and_every_booster_is_reported_at_the_stage_of_the_visit()
     {

@@ -31,6 +31,20 @@ public class BoosterScreenTests
         Assert.True(rt.rect.width > narrow + 20, "the coin button did not grow with a longer count");
     }
 
+    [Theory]
+    [InlineData("below zero", "-2147483644", "0")]
+    [InlineData("not a whole number", "1e5", "0")]
+    [InlineData("past the largest count", "99999999999", "2147483647")]
+    [InlineData("with blanks around it", " 42 ", "42")]
+    public void The_coin_counter_shows_the_coins_the_wallet_holds_not_the_stored_text(string why, string stored, string shown)
+    {
+        using var f = new BoosterFixture();
+        f.Store.Store.SetString(nameof(DataFieldId.Coin), stored);
+        var s = f.Open();
+        Assert.True(s.coinValue_.text == shown, $"a stored count {why} (\"{stored}\") shows as \"{s.coinValue_.text}\", not the {shown} coins the player can spend");
+        Assert.Equal(shown, StoreListener.Instance().GetCoin().ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void The_screen_opens_from_behind_its_fade_and_reports_the_visit_once()
     {

@@ -92,37 +92,43 @@ public class PaidGoodsTests
         Assert.True(Read(new SettingsStore(SettingsStore.Default.FilePath), PaidGoods.BoughtBonusesKey) == "-", "the helmet its battle took is still on disk, for another battle");
     }
 
-    // Slice 6 is 50 coins; a spin from it stops on it again.
-    const int FiftyCoins = 6;
-
     [Theory]
-    [InlineData(0f)]     // the frame the spin is paid for
-    [InlineData(3f)]     // mid-run
-    [InlineData(7.2f)]   // the pause before the blink
-    [InlineData(7.8f)]   // the blink
-    [InlineData(9f)]     // after the spin
-    public void A_wheel_spin_gives_its_prize_once_whenever_the_game_is_killed(float killedAt)
+    [InlineData(6, 0f)]     // 50 coins, the frame the spin is paid for
+    [InlineData(6, 3f)]     // mid-run
+    [InlineData(6, 7.2f)]   // the pause before the blink
+    [InlineData(6, 7.8f)]   // the blink
+    [InlineData(6, 9f)]     // after the spin
+    [InlineData(0, 3f)]     // 3 stars, the first slice
+    [InlineData(4, 7.8f)]   // 2 stars
+    [InlineData(5, 0f)]     // 5 lives
+    [InlineData(8, 3f)]     // 10 lives
+    [InlineData(9, 7.2f)]   // 1 coin
+    public void A_wheel_spin_gives_its_prize_once_whenever_the_game_is_killed(int slice, float killedAt)
     {
         using var f = new BoosterFixture();
         f.With(DataFieldId.Coin, 10);
-        GameHooks.WheelDraw = (_, _) => FiftyCoins;
         // The game's tween engine, which the start-up keeps across scenes, turns the wheel.
         Morvix.Tween.ResetForTests();
         var tween = new GameObject("Tween");
         EngineObject.DontDestroyOnLoad(tween);
         tween.AddComponent<Morvix.Tween>();
+        int start = Enumerable.Range(0, 10).First(k => LuckyWheelDialog.LandingSlice(k, Time.fixedDeltaTime) == slice);
+        GameHooks.WheelDraw = (_, _) => start;
         var s = f.Open();
         s.OnBuyLuckyWheelClicked();
         f.Tick();
         f.Run(killedAt);
         var wheel = GameObject.FindObjectOfType<LuckyWheelDialog>()!;
-        if (killedAt > 8.5f) Assert.True(!wheel.Spinning && wheel.SelectedIndex == FiftyCoins, $"the wheel did not show the prize it gave: spinning {wheel.Spinning}, slice {wheel.SelectedIndex}");
+        if (killedAt > 8.5f) Assert.True(!wheel.Spinning && wheel.SelectedIndex == slice, $"the wheel did not show the prize it gave: spinning {wheel.Spinning}, slice {wheel.SelectedIndex}");
 
         // Killed now: the next launch reads the disk and settles what is owed, and a launch after that nothing more.
         var save = KilledAndRelaunched(f);
         PaidGoods.Settle();
         PaidGoods.Settle();
-        Assert.True(Coins(save) == 55, $"killed {killedAt} s into a paid spin, the player has {Coins(save)} coins instead of 10 - 5 + 50");
+        int Prize(BonusType kind) => Constant.items[slice] == kind ? Constant.amount[slice] : 0;
+        string expected = $"{10 - 5 + Prize(BonusType.BONUS_COIN)} coins, {3 + Prize(BonusType.BONUS_TANK)} lives, {Prize(BonusType.BONUS_STAR)} stars";
+        string has = $"{Coins(save)} coins, {save.LoadGame<int>(DataFieldId.CurrentLives)} lives, {save.LoadGame<int>(DataFieldId.CurrentSuperPower)} stars";
+        Assert.True(has == expected, $"killed {killedAt} s into a paid spin for slice {slice} ({Constant.amount[slice]} {Constant.items[slice]}), the player has {has} instead of {expected}");
         Assert.Null(PaidGoods.WheelPrizeOwed);
     }
 
@@ -151,6 +157,51 @@ public class PaidGoodsTests
         Assert.True(f.Coins == 2, $"a stage that was played gave its entry back: {f.Coins} coins");
     }
 
+    public static TheoryData<string, string?, string?, int> UnplayableStages => new()
+    {
+        // case, map damage, wave damage, battles of the skin's trial counted before
+        { "a damaged wave, on a trial's first battle", null, "{}", 0 },
+        { "a missing wave, on a trial's second battle", null, "", 1 },
+        { "a damaged map, on the battle that would end the trial", "cut", null, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnplayableStages))]
+    public void A_stage_that_cannot_be_played_uses_up_nothing_bought_for_its_battle(string why, string? map, string? wave, int triedBefore)
+    {
+        using var f = new BoosterFixture();
+        using var assets = new DamagedAssets(5, map, wave);
+        f.With(DataFieldId.Coin, 11);
+        var skin = SkinTank.GetSkin(4)!;
+        skin.TryOut();
+        for (int i = 0; i < triedBefore; i++) skin.IncreateTimesTryOut();
+        var s = f.Open();
+        f.Click(s.btnBuyShield_);
+        s.OnPlayClicked();
+        f.Run(1.5f);
+        var notice = GameObject.FindObjectOfType<InfoDialog>();
+        Assert.True(notice != null && SceneManager.activeScene.name == GameLayer.Name, $"{why}: no notice of the unplayable stage");
+
+        string Goods()
+        {
+            var trial = SkinTank.GetSkin(4)!;
+            return $"{f.Coins} coins, helmet {(PaidGoods.HelmetWaiting ? "waiting" : "gone")}, " +
+                   $"trial {(trial.trystate == try_state.TRYING ? "running" : "ended")} with {trial.trytimecount} battles, equipped {f.Save.LoadGame<int>(DataFieldId.CurrentSkinIndex)}";
+        }
+        string before = $"6 coins, helmet waiting, trial running with {triedBefore} battles, equipped 4";
+        Assert.True(Goods() == before, $"{why}: the stage was never played, yet the player is left with {Goods()} instead of {before}");
+        f.Tick();
+        var disk = OnDisk(f);
+        Assert.True(Read(disk, PaidGoods.EntryKey) == "-" && Read(disk, PaidGoods.TrialBattleKey) == "-", $"{why}: the goods given back are still owed on disk");
+
+        // Back on the booster screen the helmet still waits: its buttons stay spent.
+        notice!.Buttons[0].onClick.Invoke();
+        f.Run(1f);
+        var again = GameObject.FindObjectOfType<BoosterScene>();
+        Assert.True(again != null && !again.btnBuyShield_.interactable, $"{why}: back on the booster screen a second helmet can be bought over the one still waiting");
+        Assert.Equal(before, Goods());
+    }
+
     [Theory]
     [InlineData(PaidGoods.BoughtBonusesKey, "[null]")]
     [InlineData(PaidGoods.BoughtBonusesKey, "[{\"name\":\"x\",\"type\":\"BONUS_NOTHING\"}]")]
@@ -159,6 +210,8 @@ public class PaidGoodsTests
     [InlineData(PaidGoods.WheelPrizeKey, "six")]
     [InlineData(PaidGoods.EntryKey, "5:999")]
     [InlineData(PaidGoods.EntryKey, "")]
+    [InlineData(PaidGoods.TrialBattleKey, "4:9")]
+    [InlineData(PaidGoods.TrialBattleKey, "four")]
     public void A_damaged_record_of_goods_owed_grants_nothing_and_is_said_and_deleted(string key, string text)
     {
         using var f = new BoosterFixture();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using velmora;
+using static TestSupport.ScreenBoxes;
 
 namespace GameTests.Screens;
 
@@ -99,27 +100,6 @@ public class ScreenTextsFitTests
             if (t.GetComponent<Image>() is { } image && image.rectTransform.rect.width > 0 && t.GetComponent<Dialog>() == null)
                 return (t.gameObject.name, Box(image.rectTransform));
         return (under.gameObject.name, root);
-    }
-
-    /// <summary>Where the text's lines are drawn, from its alignment and the size it was laid out at (UI space).</summary>
-    static Engine.Rect Drawn(Text text)
-    {
-        var box = Box(text.rectTransform);
-        float scale = text.rectTransform.lossyScale.Y, size = text.appliedFontSize, width = 0;
-        foreach (var line in text.lines) width = MathF.Max(width, GameLoop.Graphics.MeasureText(text.font!, line, size).X);
-        width *= scale;
-        float height = text.lines.Count * size * Text.LineHeightFactor * text.lineSpacing * scale;
-        var a = text.alignment.ToString();
-        float x = a.EndsWith("Left") ? box.x : a.EndsWith("Right") ? box.xMax - width : box.center.X - width / 2;
-        float y = a.StartsWith("Lower") ? box.y : a.StartsWith("Upper") ? box.yMax - height : box.center.Y - height / 2;
-        return new Engine.Rect(x, y, width, height);
-    }
-
-    static Engine.Rect Box(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        return new Engine.Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
     }
 
     static bool Inside(Engine.Rect a, Engine.Rect outer) =>

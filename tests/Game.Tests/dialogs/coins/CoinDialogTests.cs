@@ -320,14 +320,14 @@ public class CoinDialogTests
 
     [Theory]
     [MemberData(nameof(GrantButtons))]
-    public void A_press_on_a_grant_button_is_heard_once_but_on_the_watch_again_one(Granting g)
+    public void A_press_on_a_grant_button_is_heard_once_but_on_the_quiet_ones(Granting g)
     {
         using var s = new CoinScene();
         using var sounds = new HeardSounds(s.Scene, s.Analytics);
         var dialog = s.Open(g.Open(s.Canvas));
         int before = sounds.Buttons;
         s.Scene.Click(g.Button(dialog));
-        int expected = g.Name == "watch again" ? 0 : 1;
+        int expected = g.Name is "watch again" or "skin shop free coins" ? 0 : 1;
         Assert.True(sounds.Buttons - before == expected, $"{g.Name}: a press played the button sound {sounds.Buttons - before} times, not {expected}");
     }
 }

@@ -305,6 +305,25 @@ public class LuckyWheelTests
         }
     }
 
+    [Theory]
+    [InlineData("ten lives at 95", 8, 95, false, 99, "Lives max out at 99: +4")]
+    [InlineData("one life at 99", 1, 99, false, 99, "Lives max out at 99: +0")]
+    [InlineData("five lives at 99, the wheel's last ticket before it quits", 5, 99, true, 99, "Lives max out at 99: +0")]
+    [InlineData("five lives at 94, all of them fit", 5, 94, false, 99, null)]
+    public void A_lives_prize_past_the_bound_gives_what_fits_and_the_wheel_says_what_it_gave(string why, int slice, int lives, bool autoQuit, int after, string? said)
+    {
+        using var s = new CoinScene();
+        s.Save.SaveGame(Preferences.DataFieldId.CurrentLives, lives);
+        var wheel = Wheel(s, 1, autoQuit, start: slice);
+        s.Scene.Run(WholeSpin + 0.6f); // a quitting wheel has gone by then
+        Assert.Equal(autoQuit, wheel.IsDestroyed);
+        Assert.True(s.Scene.Store.Raw(nameof(Preferences.DataFieldId.CurrentLives)) == after.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            $"{why}: the store holds {s.Scene.Store.Raw(nameof(Preferences.DataFieldId.CurrentLives))} lives, not the {after} the player can have");
+        var labels = s.Canvas.GetComponentsInChildren<Text>().Where(t => t.name == PopupManager.LabelName && !t.IsDestroyed).Select(t => t.text).ToList();
+        if (said == null) Assert.True(labels.Count == 0, $"{why}: a prize that fitted was said to be cut: {string.Join(" | ", labels)}");
+        else Assert.True(labels.SequenceEqual(new[] { said }), $"{why}: the wheel said [{string.Join(" | ", labels)}], not \"{said}\"");
+    }
+
     [Fact]
     public void The_wheel_shows_the_prize_table_and_its_texts()
     {

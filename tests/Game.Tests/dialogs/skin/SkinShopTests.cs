@@ -367,13 +367,17 @@ public class SkinShopTests
     [Theory]
     [InlineData("BtnShop")]
     [InlineData("BtnFreeAd")]
-    public void The_shops_top_buttons_are_heard_once_as_they_are_pressed(string name)
+    public void The_shops_top_buttons_do_their_work_quietly_with_no_breadcrumb_and_no_sound(string name)
     {
         using var s = new CoinScene();
         using var sounds = new GameTests.Foundation.HeardSounds(s.Scene, s.Analytics);
         var shop = Shop(s);
+        s.Breadcrumbs.Clear();
         s.Scene.Click(shop.GetComponentsInChildren<Button>().Single(b => b.name == name));
-        Assert.True(sounds.Buttons == 1, $"{name}: a press played the button sound {sounds.Buttons} times, not once");
+        Assert.True(sounds.Buttons == 0, $"{name}: a press played the button sound {sounds.Buttons} times; the shop's top buttons make none");
+        Assert.DoesNotContain(s.Breadcrumbs, b => b.StartsWith("velmora.SkinDialog.", StringComparison.Ordinal));
+        bool worked = name == "BtnShop" ? s.Find<IAPDialog>().Length == 1 : s.Ads.Pending.Count == 1;
+        Assert.True(worked, $"{name}: the press did nothing (coin shops {s.Find<IAPDialog>().Length}, adverts asked for {s.Ads.Pending.Count})");
     }
 
     [Fact]
