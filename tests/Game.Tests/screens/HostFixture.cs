@@ -9,7 +9,8 @@ namespace GameTests.Screens;
 /// <summary>
 /// "GameScene" as the game runs it, headless: the services library over the desktop native side,
 /// the sound manager, the string tables (English unless asked), the game's tween engine, a rewarded advert the
-/// test answers (<see cref="HeldAds"/>) and analytics recorded. The stage, lives, coins and stars
+/// test answers (<see cref="HeldAds"/>), analytics recorded and connection tests answered at once
+/// from <see cref="Online"/> (<see cref="ConnectionSwitch"/>). The stage, lives, coins and stars
 /// are stored first; the scene is loaded and run through its opening fade, so the host has wired
 /// the battle and started it. "MenuScene" and "BoosterScene" are stand-ins when the game has none.
 /// Every scene load and every error the engine logs is kept.
@@ -25,7 +26,7 @@ public sealed class HostFixture : GameHarness
     readonly Action<LogEntry> _onLog;
     readonly bool _console;
 
-    /// <summary>Whether the native side's connection tests pass; off, they fail (a closed local port).</summary>
+    /// <summary>Whether connection tests pass, as the next probe finds it: the answer is given during the probe's call.</summary>
     public bool Online { get; set; }
 
     public HostFixture(int stage = 1, int lives = 3, int coins = 0, int stars = 0, bool tutorial = false, bool online = true,
@@ -41,6 +42,8 @@ public sealed class HostFixture : GameHarness
         TestServices.StartLibrary(() => !Online);
         Kavo.ServiceLocator.Provide(Analytics);
         ServiceLocator.Instance().Register<AdsInterface>(Ads);
+        // Every probe's answer is the switch's at the moment it is asked: none lands on a later frame.
+        KavoForTests.BindPlatform(new ConnectionSwitch(KavoForTests.StartedPlatform(), () => Online));
 
         var save = Store.Save;
         save.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
@@ -63,8 +66,7 @@ public sealed class HostFixture : GameHarness
         Level._maxActiveEnemies = 0;
         foreach (var e in Level.GetEnemies()) EngineObject.Destroy(e);
         Level.GetEnemies().Clear();
-        // The start's connectivity probe has answered (offline, every probe fails at once); then the flag says what the test wants.
-        if (online) WaitUntil(() => Preferences.Instance()._isInternetConnected, 5);
+        // The start's probe has answered during its call; the flag says what the test wants even where a start did not probe.
         Preferences.Instance()._isInternetConnected = online;
     }
 

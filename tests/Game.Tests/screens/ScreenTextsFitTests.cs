@@ -43,7 +43,7 @@ public class ScreenTextsFitTests
         Preferences.Instance()._isInternetConnected = false;
         f.LoseStage();
         var offline = f.WaitFor<ReviveDialog>();
-        Assert.True(offline.Offline);
+        Assert.True(offline.Offline, $"{language}: with the network gone the revive offer came up online");
         offline._txtTurnOnWarning.color = offline._txtTurnOnWarning.color.WithAlpha(1f);
         AssertInside(offline.GetComponent<RectTransform>()!, "the offline revive offer", language);
 
