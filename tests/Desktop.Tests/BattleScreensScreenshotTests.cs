@@ -190,21 +190,6 @@ public class BattleScreensScreenshotTests
         return GameObject.FindObjectOfType<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} came up within 3 s of the game");
     }
 
-    /// <summary>The started platform with connection tests answered at once, online while the switch says so.</summary>
-    sealed class ConnectionSwitch(Kavo.Internal.IPlatformImpl platform, Func<bool> online) : Kavo.Internal.IPlatformImpl
-    {
-        public bool IsApplicationInstalled(string applicationId) => platform.IsApplicationInstalled(applicationId);
-        public bool OpenApplication(string applicationId) => platform.OpenApplication(applicationId);
-        public string GetVersionName() => platform.GetVersionName();
-        public string GetVersionCode() => platform.GetVersionCode();
-        public bool IsInstantApp() => platform.IsInstantApp();
-        public (int width, int height) GetViewSize() => platform.GetViewSize();
-        public bool SendMail(string recipient, string subject, string body) => platform.SendMail(recipient, subject, body);
-        public Task<bool> TestConnection(string hostName, float timeOut) => Task.FromResult(online());
-        public Task<Kavo.InstallReferrer> GetInstallReferrer() => platform.GetInstallReferrer();
-        public string GetSystemLanguage() => platform.GetSystemLanguage();
-    }
-
     void Shot(string name, Action<Raylib_cs.Image> check)
     {
         var file = Save(name, check);
