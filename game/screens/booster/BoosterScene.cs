@@ -338,8 +338,9 @@ public sealed partial class BoosterScene : ScreenBehaviour
         tutorialWidget_.SetActive(true);
         HideTutorialButtons();
         int stage = Store.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel);
+        // As with the stars on stage 2, a free booster that could give nothing points at Play instead.
         if (stage == 3 && Store.LoadGame<bool>(Preferences.DataFieldId.TutorialStage3Enabled))
-            StartHandAnimation(btnTutorialFreeLives_);
+            StartHandAnimation(LivesFit(1) ? btnTutorialFreeLives_ : btnPlayTutorial_);
         else if (stage == 2 && Store.LoadGame<bool>(Preferences.DataFieldId.TutorialStage2Enabled))
             StartHandAnimation(Store.LoadGame<int>(Preferences.DataFieldId.CurrentSuperPower) < Constant.max_player_power ? btnTutorialFreeStar_ : btnPlayTutorial_);
         else

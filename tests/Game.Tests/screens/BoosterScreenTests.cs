@@ -468,11 +468,13 @@ public class BoosterScreenTests
     [InlineData("stage 2 with three stars", 2, 3, true, true, "BtnPlayTutorial")]
     [InlineData("stage 2 step done", 2, 0, false, true, "no tutorial")]
     [InlineData("stage 3", 3, 0, true, true, "BtnTutorialFreeLives")]
+    [InlineData("stage 3 at the bound on lives", 3, 0, true, true, "BtnPlayTutorial", StoredCounts.MaxLives)]
     [InlineData("stage 3 step done", 3, 0, true, false, "no tutorial")]
     [InlineData("stage 4", 4, 0, true, true, "no tutorial")]
-    public void The_tutorial_points_at_its_free_booster_on_stages_2_and_3(string _, int stage, int stars, bool stage2, bool stage3, string expected)
+    public void The_tutorial_points_at_its_free_booster_on_stages_2_and_3(string _, int stage, int stars, bool stage2, bool stage3, string expected, int lives = 3)
     {
         using var f = Tutorial(stage, stars, stage2, stage3);
+        f.With(DataFieldId.CurrentLives, lives);
         var s = f.Open();
         Assert.Equal(expected, Pointed(s));
     }
