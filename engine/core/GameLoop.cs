@@ -135,13 +135,7 @@ public static class GameLoop
         IsRunning = true;
         try
         {
-            for (int frame = 0; frame < maxFrames && !window.ShouldClose && !QuitRequested; frame++)
-            {
-                window.PollEvents();
-                Screen.SetSize(window.Graphics.ScreenWidth, window.Graphics.ScreenHeight);
-                Frame(window.FrameTime);
-                Audio.Device.Update();
-            }
+            for (int frame = 0; frame < maxFrames && !window.ShouldClose && !QuitRequested; frame++) RunFrame(window);
         }
         finally
         {
@@ -149,6 +143,15 @@ public static class GameLoop
             Shutdown();
             window.Close();
         }
+    }
+
+    /// <summary>One frame of <see cref="Run"/>: the window's events, the frame stepped and drawn, the sound's streams refilled.</summary>
+    public static void RunFrame(IWindow window)
+    {
+        window.PollEvents();
+        Screen.SetSize(window.Graphics.ScreenWidth, window.Graphics.ScreenHeight);
+        Frame(window.FrameTime);
+        Audio.Device.Update();
     }
 
     /// <summary>Asks the loop to end after this frame (the game's quit).</summary>
