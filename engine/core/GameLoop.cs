@@ -145,13 +145,18 @@ public static class GameLoop
         }
     }
 
-    /// <summary>One frame of <see cref="Run"/>: the window's events, the frame stepped and drawn, the sound's streams refilled.</summary>
+    /// <summary>
+    /// One frame of <see cref="Run"/>: the window's events, the frame stepped and drawn, the
+    /// sound's streams refilled; after a frame that swapped scenes, the memory the swap let go is
+    /// handed back (<see cref="MemoryRelease"/>).
+    /// </summary>
     public static void RunFrame(IWindow window)
     {
         window.PollEvents();
         Screen.SetSize(window.Graphics.ScreenWidth, window.Graphics.ScreenHeight);
         Frame(window.FrameTime);
         Audio.Device.Update();
+        if (SceneSwappedThisFrame) MemoryRelease.AfterSceneSwap();
     }
 
     /// <summary>Asks the loop to end after this frame (the game's quit).</summary>
