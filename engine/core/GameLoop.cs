@@ -29,6 +29,8 @@ public interface IWindow
 /// 9. the settings store saves if a change is a second old; the frame is drawn. A frame that
 ///    swapped scenes is drawn blank (the camera's background only): the new scene's objects have
 ///    woken but not started, and a scene is first drawn once its objects have started.
+/// The window's loop (<see cref="RunFrame"/>) reads the window's events before it and updates the
+/// sound after it; after a frame that swapped scenes it hands the swap's memory back.
 /// </summary>
 public static class GameLoop
 {
