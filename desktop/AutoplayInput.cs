@@ -185,8 +185,11 @@ public sealed class AutoplayInput : IInputSource, IDisposable
     public void Poll()
     {
         _inner.Poll();
+        // No garbage a frame, which a script standing for minutes would pile up in the heap: the
+        // held keys copied one by one (a set taken as a sequence boxes its enumerator), and no
+        // lambda in the loop below (its captures are allocated at every pass).
         _prev.Clear();
-        _prev.UnionWith(_held);
+        foreach (var k in _held) _prev.Add(k);
         _pointerPrev = _pointerHeld;
         _typed = "";
         if (_releaseNext) { _pointerHeld = false; _releaseNext = false; }
@@ -201,7 +204,7 @@ public sealed class AutoplayInput : IInputSource, IDisposable
             var s = _steps[_next];
             if (s.kind == StepKind.Wait)
             {
-                int met = _unread.FindIndex(l => l.Contains(s.text, StringComparison.Ordinal));
+                int met = Unread(s.text);
                 if (met < 0) break;
                 _unread.RemoveRange(0, met + 1);
                 Log.Info("autoplay wait met: " + s.text);
@@ -223,6 +226,14 @@ public sealed class AutoplayInput : IInputSource, IDisposable
                 case StepKind.Type: _typed += s.text; break;
             }
         }
+    }
+
+    /// <summary>Where the first unread line containing the text is, or -1.</summary>
+    int Unread(string text)
+    {
+        for (int i = 0; i < _unread.Count; i++)
+            if (_unread[i].Contains(text, StringComparison.Ordinal)) return i;
+        return -1;
     }
 
     public bool GetKey(KeyCode key) => _held.Contains(key) || _inner.GetKey(key);

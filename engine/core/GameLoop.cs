@@ -29,6 +29,8 @@ public interface IWindow
 /// 9. the settings store saves if a change is a second old; the frame is drawn. A frame that
 ///    swapped scenes is drawn blank (the camera's background only): the new scene's objects have
 ///    woken but not started, and a scene is first drawn once its objects have started.
+/// The window's loop (<see cref="RunFrame"/>) reads the window's events before it and updates the
+/// sound after it; after a frame that swapped scenes it hands the swap's memory back.
 /// </summary>
 public static class GameLoop
 {
@@ -135,13 +137,7 @@ public static class GameLoop
         IsRunning = true;
         try
         {
-            for (int frame = 0; frame < maxFrames && !window.ShouldClose && !QuitRequested; frame++)
-            {
-                window.PollEvents();
-                Screen.SetSize(window.Graphics.ScreenWidth, window.Graphics.ScreenHeight);
-                Frame(window.FrameTime);
-                Audio.Device.Update();
-            }
+            for (int frame = 0; frame < maxFrames && !window.ShouldClose && !QuitRequested; frame++) RunFrame(window);
         }
         finally
         {
@@ -149,6 +145,20 @@ public static class GameLoop
             Shutdown();
             window.Close();
         }
+    }
+
+    /// <summary>
+    /// One frame of <see cref="Run"/>: the window's events, the frame stepped and drawn, the
+    /// sound's streams refilled; after a frame that swapped scenes, the memory the swap let go is
+    /// handed back (<see cref="MemoryRelease"/>).
+    /// </summary>
+    public static void RunFrame(IWindow window)
+    {
+        window.PollEvents();
+        Screen.SetSize(window.Graphics.ScreenWidth, window.Graphics.ScreenHeight);
+        Frame(window.FrameTime);
+        Audio.Device.Update();
+        if (SceneSwappedThisFrame) MemoryRelease.AfterSceneSwap();
     }
 
     /// <summary>Asks the loop to end after this frame (the game's quit).</summary>

@@ -61,11 +61,18 @@ public class ScriptedInput : IInputSource
 
     public virtual void Poll()
     {
-        _prev.Clear(); _prev.UnionWith(_held);
-        _held.Clear(); _held.UnionWith(_next);
+        // Copied key by key: a set taken as a sequence boxes its enumerator, garbage every frame a key is held.
+        Copy(_held, _prev);
+        Copy(_next, _held);
         (_ptrPrev, _ptr) = (_ptr, _ptrPrev);
         Array.Copy(_ptrNext, _ptr, 3);
         TypedText = _typedNext; _typedNext = "";
+    }
+
+    static void Copy(HashSet<KeyCode> from, HashSet<KeyCode> to)
+    {
+        to.Clear();
+        foreach (var k in from) to.Add(k);
     }
 
     public bool GetKey(KeyCode key) => _held.Contains(key);

@@ -15,6 +15,11 @@ public sealed class TextMesh : Renderer
     public const string DefaultFont = "fonts/Arial Bold";
 
     Font? _font;
+    // The text's lines and their sizes, split again only when the text changes: a text standing
+    // on screen (a score over a burst) draws without garbage.
+    string? _linesOf;
+    string[] _lines = [];
+    Vector2[] _sizes = [];
 
     public string text { get; set; } = "";
     public Font? font
@@ -41,8 +46,13 @@ public sealed class TextMesh : Renderer
         var px = ScreenFontSize(context);
         if (px < 1f) return;
 
-        var lines = text.Split('\n');
-        var sizes = new Vector2[lines.Length];
+        if (_linesOf != text)
+        {
+            _lines = text.Split('\n');
+            if (_sizes.Length != _lines.Length) _sizes = new Vector2[_lines.Length];
+            _linesOf = text;
+        }
+        var (lines, sizes) = (_lines, _sizes);
         float blockW = 0, lineH = 0;
         for (int i = 0; i < lines.Length; i++)
         {

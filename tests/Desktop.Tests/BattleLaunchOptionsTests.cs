@@ -112,6 +112,24 @@ public class BattleLaunchOptionsTests
     }
 
     [Theory]
+    [InlineData("a timed step to come", "100 quit")]
+    [InlineData("a wait to come", "wait the end")]
+    public void A_script_standing_with_a_key_held_makes_no_garbage_a_frame(string name, string next)
+    {
+        var steps = AutoplayInput.Parse("0.1 press RightArrow\n" + next);
+        float now = 0;
+        using var input = new AutoplayInput(new ScriptedInput(), steps, () => now);
+        input.Poll();
+        now = 1; input.Poll();
+        input.Poll();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) input.Poll();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{name}: a scripted frame allocated {allocated / 10} bytes: a scripted game standing for minutes grows its memory");
+        Assert.True(input.GetKey(KeyCode.RightArrow) && !input.finished, $"{name}: the key was let go or the script ran on");
+    }
+
+    [Theory]
     [InlineData("no time", "press Space")]
     [InlineData("unknown key", "1 press Enter")]
     [InlineData("unknown verb", "1 hold Space")]

@@ -292,4 +292,24 @@ public class TextMeshTests : IDisposable
         Assert.Equal(MathF.Round(640 + wideW - narrowW), narrow.Position.X);
         Assert.True(narrow.Position.Y > wide.Position.Y, "the second line is not below the first");
     }
+
+    [Theory]
+    [InlineData("one line", "100", "200")]
+    [InlineData("two lines", "STAGE\n1", "GAME\nOVER")]
+    public void A_standing_text_draws_without_garbage_and_a_changed_one_draws_its_new_words(string _, string first, string then)
+    {
+        var tm = new GameObject("score").AddComponent<TextMesh>();
+        tm.text = first;
+        var quiet = new HeadlessGraphics();
+        RenderPipeline.Render(quiet);
+        RenderPipeline.Render(quiet);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) RenderPipeline.Render(quiet);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"a text standing still allocated {allocated / 10} bytes a frame: a score over a burst makes garbage every frame it shows");
+
+        tm.text = then;
+        RenderPipeline.Render(_g);
+        Assert.Equal(then.Split('\n'), _g.Texts.Select(t => t.Text));
+    }
 }

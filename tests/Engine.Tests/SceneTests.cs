@@ -234,4 +234,40 @@ public sealed class SceneTests
         GameLoop.Frame(1 / 60f);
         Assert.Equal(new[] { true }, StartAwareRenderer.Drawn);
     }
+
+    sealed class StillWindow : IWindow
+    {
+        public IGraphics Graphics { get; } = new HeadlessGraphics();
+        public bool ShouldClose => false;
+        public float FrameTime => 1 / 60f;
+        public void PollEvents() { }
+        public void Close() { }
+    }
+
+    [Fact]
+    public void The_real_loops_frame_that_swaps_scenes_hands_the_loadings_garbage_back_at_once()
+    {
+        using var scope = new EngineScope();
+        WeakReference? buffer = null;
+        // A load that reads a file into a buffer it drops once the scene is built.
+        SceneManager.Register("Stage", () =>
+        {
+            buffer = new WeakReference(new byte[256 * 1024]);
+            new GameObject("stage");
+        });
+        var window = new StillWindow();
+        GameLoop.RunFrame(window);
+        // No collection may come by chance while the swap is watched: only the loop's own.
+        Assert.True(GC.TryStartNoGCRegion(16 * 1024 * 1024), "the collector would not hold off for the test");
+        try
+        {
+            SceneManager.LoadScene("Stage");
+            GameLoop.RunFrame(window);
+            Assert.True(buffer is { IsAlive: false }, "what the new screen's loading let go is still held after the swap: the game's memory grows from screen to screen");
+        }
+        finally
+        {
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+    }
 }

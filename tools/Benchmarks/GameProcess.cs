@@ -47,14 +47,22 @@ public static class GameProcess
         catch (IOException) { return ""; }
     }
 
+    /// <summary>Megabytes as the figures say them: millions of bytes.</summary>
+    public const double Megabyte = 1e6;
+
     /// <summary>The process's peak resident memory so far in MB, or null once it has gone.</summary>
-    public static double? PeakMegabytes(Process game)
+    public static double? PeakMegabytes(Process game) => Read(game, p => p.PeakWorkingSet64 / Megabyte);
+
+    /// <summary>The process's resident memory now in bytes, or null once it has gone.</summary>
+    public static long? ResidentBytes(Process game) => Read(game, p => p.WorkingSet64);
+
+    static T? Read<T>(Process game, Func<Process, T> value) where T : struct
     {
         try
         {
             game.Refresh();
             if (game.HasExited) return null;
-            return game.PeakWorkingSet64 / (1024.0 * 1024.0);
+            return value(game);
         }
         catch (InvalidOperationException) { return null; }
     }

@@ -4,25 +4,28 @@ using Engine;
 using Desktop.Host;
 using Kavo;
 using Raylib_cs;
+using BattlePlay;
 using velmora;
 using EColor = Engine.Color;
 
 namespace Benchmarks;
 
 /// <summary>
-/// The frame of each screen the player spends time on, the menu, the booster screen and a battle
-/// with its booster bar, run by the game as it runs (the services started, a returning player's
-/// store) in a 1280 x 720 raylib window without a frame cap: its whole frame (the step, the UI's
-/// layout and the drawing) against bare raylib drawing the naive list of one of its frames, in
+/// The frame of each screen the player spends time on, the menu (bare, and with a dialog standing
+/// over it), the booster screen and a battle with its booster bar, run by the game as it runs (the
+/// services started, a returning player's store, raylib's sound device) in a 1280 x 720 raylib
+/// window without a frame cap: the real loop's whole frame (the window's events, the step, the UI's
+/// layout, the drawing and the sound's update) against bare raylib drawing the naive list of one of its frames, in
 /// order: every map cell and every other sprite with DrawTexturePro from the same atlas, the same
 /// filled and outlined rectangles, the same clips and the same greyscale draws, and each text line
 /// as a texture made once (as a bare program would keep its texts); and against the floor, an
 /// empty frame of the same window (its clear and its present only), so every figure is also a
 /// multiple of it. Rounds alternate, so a change of the machine's load falls on all three.
 /// Then where the naive list's time goes (bare raylib drawing parts of it), and the garbage of
-/// frames in which nothing was created or destroyed.
-/// Goals: the battle at most 0.7 times the naive list, the menu and the booster screen at most
-/// 1.0; no garbage in a steady frame of any of them.
+/// frames in which nothing was created or destroyed. Last, stage 1 played to its end along the
+/// recorded route that wins it (see <see cref="PlayedBattle"/>).
+/// Goals: the standing battle at most 0.7 times the naive list, the played one, the menu, its
+/// dialog and the booster screen at most 1.0; no garbage in a steady frame of any of them.
 /// </summary>
 public sealed class ScreenFrameBenchmark : IBenchmark
 {
@@ -34,12 +37,33 @@ public sealed class ScreenFrameBenchmark : IBenchmark
     public string Name => "screen-frames";
     public bool NeedsWindow => true;
 
-    static readonly (string label, string scene)[] Screens =
+    // The promotion opens over the menu at every launch and stays until the player closes it.
+    static readonly (string label, string scene, bool promotion)[] Screens =
     [
-        ("menu", MenuScene.Name),
-        ("booster screen", MenuScene.NextScene),
-        ("battle with its booster bar", GameLayer.Name),
+        ("menu", MenuScene.Name, false),
+        ("menu with its promotion dialog standing", MenuScene.Name, true),
+        ("booster screen", MenuScene.NextScene, false),
+        ("battle with its booster bar", GameLayer.Name, false),
     ];
+
+    /// <summary>
+    /// The window as the real loop runs it, each frame 1/64 s of game time: exact in binary, so
+    /// the game's clock adds up the same however many frames came before, and the played battle
+    /// replays its route as it was recorded.
+    /// </summary>
+    sealed class SteppedWindow(RaylibWindow window) : IWindow
+    {
+        public IGraphics Graphics => window.Graphics;
+        public bool ShouldClose => false;
+        public float FrameTime => 1f / Stage1Route.FrameRate;
+        public void PollEvents() => window.PollEvents();
+        public void Close() { }
+    }
+
+    static SteppedWindow? _loop;
+
+    /// <summary>One frame of the real loop.</summary>
+    static void LoopFrame() => GameLoop.RunFrame(_loop!);
 
     public void Run(TextWriter output)
     {
@@ -50,10 +74,12 @@ public sealed class ScreenFrameBenchmark : IBenchmark
         try
         {
             using var window = new RaylibWindow(1280, 720, "screen benchmark", frameLimit: false);
+            _loop = new SteppedWindow(window);
             var recorder = new Recorder(window.RaylibGraphics);
             Log.WriteToConsole = false;
             GameStartup.ResetForTests();
-            GameLoop.Initialize(recorder);
+            GameLoop.Initialize(recorder, RaylibAudioDevice.Open());
+            output.WriteLine($"  sound: {(Audio.Device.Available ? "raylib's device, open" : "no device could be opened (its update returns at once, as in the game on such a machine)")}");
             Input.Source = new ScriptedInput();
             SettingsStore.Default = new SettingsStore(Path.Combine(data, SettingsStore.FileName));
             SeedReturningPlayer(SettingsStore.Default);
@@ -63,13 +89,17 @@ public sealed class ScreenFrameBenchmark : IBenchmark
             velmora.ServiceLocator.Instance().GetService<ISaveDataManager>().SaveGame(Preferences.DataFieldId.TutorialEnabled, false);
             Preferences.Instance()._isPromotion = false;
             var ready = Stopwatch.StartNew();
-            while (GameObject.FindObjectOfType<SoundManager>()?.IsReady != true && ready.Elapsed < TimeSpan.FromSeconds(5)) GameLoop.Frame(1f / 60f);
+            while (GameObject.FindObjectOfType<SoundManager>()?.IsReady != true && ready.Elapsed < TimeSpan.FromSeconds(5)) LoopFrame();
 
-            foreach (var (label, scene) in Screens) Measure(label, scene, recorder, output);
+            foreach (var (label, scene, promotion) in Screens) Measure(label, scene, promotion, recorder, output);
+            PlayedBattle(recorder, output);
         }
         finally
         {
             GameStartup.ResetForTests();
+            Audio.Device.Close();
+            Audio.Device = new SilentAudioDevice();
+            _loop = null;
             native?.Dispose();
             Input.Source = new ScriptedInput();
             SettingsStore.Default = previousStore;
@@ -93,17 +123,18 @@ public sealed class ScreenFrameBenchmark : IBenchmark
         store.SetString("Coin", "25");
     }
 
-    static void Measure(string label, string scene, Recorder recorder, TextWriter output)
+    static void Measure(string label, string scene, bool promotion, Recorder recorder, TextWriter output)
     {
+        Preferences.Instance()._isPromotion = promotion;
         SceneManager.LoadScene(scene);
-        for (int i = 0; i < Warmup; i++) GameLoop.Frame(1f / 60f);
-        var frame = recorder.RecordFrame();
+        for (int i = 0; i < Warmup; i++) LoopFrame();
+        var frame = recorder.RecordFrame(LoopFrame);
         using var bare = new BareFrame(frame);
         using var floor = new BareFrame(frame with { ops = [] });
         bare.Draw(); // the texts' textures are made here, once
         floor.Draw();
 
-        var engine = new Round(() => GameLoop.Frame(1f / 60f), FramesPerRound);
+        var engine = new Round(LoopFrame, FramesPerRound);
         var naive = new Round(bare.Draw, FramesPerRound);
         var empty = new Round(floor.Draw, FramesPerRound);
         // Nothing drawn, not even the clear: what presenting alone costs, below any frame that draws.
@@ -113,8 +144,14 @@ public sealed class ScreenFrameBenchmark : IBenchmark
         var graphics = recorder.Window;
         bool keeps = graphics.keepPictures;
         var maps = GameObject.FindObjectsOfType<Engine.Tilemaps.TilemapRenderer>();
-        var other = new Round(() => GameLoop.Frame(1f / 60f), ProfileFrames);
-        var step = new Round(() => { GameLoop.Tick(1f / 60f); RenderPipeline.RenderBlank(GameLoop.Graphics); }, ProfileFrames);
+        var other = new Round(LoopFrame, ProfileFrames);
+        var step = new Round(() =>
+        {
+            _loop!.PollEvents();
+            GameLoop.Tick(_loop.FrameTime);
+            RenderPipeline.RenderBlank(GameLoop.Graphics);
+            Audio.Device.Update();
+        }, ProfileFrames);
         long allocated = 0;
         for (int r = 0; r < Rounds; r++)
         {
@@ -134,16 +171,18 @@ public sealed class ScreenFrameBenchmark : IBenchmark
         }
         double e = engine.Ms, b = naive.Ms, f = empty.Ms, ratio = e / b;
         double bytes = allocated / (double)(FramesPerRound * Rounds);
-        var (steadyFrames, steadyBytes) = SteadyGarbage();
+        var (steadyFrames, steadyBytes, threadsBytes) = SteadyGarbage();
         var still = SceneManager.activeScene?.name == scene ? "" : $" (the screen left for {SceneManager.activeScene?.name} while measured)";
+        if (promotion && GameObject.FindObjectOfType<PromoteDialog>() == null) still += " (its dialog was not standing)";
         output.WriteLine($"  {label}: game frame {e:0.000} ms ({e / f:0.00} floors), bare raylib {b:0.000} ms ({b / f:0.00} floors; {frame.Summary}), " +
                          $"empty frame (the floor: clear and present) {f:0.000} ms, of which {untouched.Ms:0.000} ms a frame with nothing drawn, not even cleared, costs{still}");
-        output.WriteLine($"    the game's frame: its step (updates, the UI's routing and layout) {Math.Max(0, step.Ms - f):0.000} ms, its drawing {Math.Max(0, e - step.Ms):0.000} ms, the floor {f:0.000} ms");
+        output.WriteLine($"    the game's frame: its step (the window's events, updates, the UI's routing and layout, the sound's update) {Math.Max(0, step.Ms - f):0.000} ms, its drawing {Math.Max(0, e - step.Ms):0.000} ms, the floor {f:0.000} ms");
         if (maps.Length > 0)
             output.WriteLine($"    the map's cells {(keeps ? "kept in a picture" : "drawn one by one")} (the renderer: {RaylibGraphics.RendererName()}): the frame {e:0.000} ms; " +
                              $"{(keeps ? "drawn one by one" : "kept in a picture")} instead: {other.Ms:0.000} ms");
         output.WriteLine($"    {Profile(frame)}");
-        output.WriteLine($"    allocated: {steadyBytes:0} B a steady frame ({steadyFrames} of {AllocationFrames} frames created or destroyed nothing), {bytes:0} B a frame over all the timed ones");
+        output.WriteLine($"    allocated: {steadyBytes:0} B a steady frame ({steadyFrames} of {AllocationFrames} frames created or destroyed nothing), {bytes:0} B a frame over all the timed ones; " +
+                         $"on every thread (the services' workers too) {threadsBytes:0} B a frame over the {AllocationFrames}");
         double goal = scene == GameLayer.Name ? BattleRatio : ScreenRatio;
         output.WriteLine($"  goal: {label} at most {goal:0.0} times bare raylib: {ratio:0.00}, {e / f:0.00} floors (bare is {b / f:0.00}): {Benchmarks.Goal.Verdict(ratio <= goal)}");
         output.WriteLine($"  goal: 0 bytes allocated a steady frame of the {label}: {steadyBytes:0} B: {Benchmarks.Goal.Verdict(steadyFrames > 0 && steadyBytes == 0)}");
@@ -157,32 +196,162 @@ public sealed class ScreenFrameBenchmark : IBenchmark
     /// objects themselves are compared, not their count: a shot bursting in the frame in which
     /// another's burst ends leaves the count as it was. The first frame after the timed rounds is
     /// not counted: it draws anew the map's picture that the rounds drawn without one let go.
+    /// Also what every thread allocated over all the frames: garbage of the services' workers
+    /// fills the same heap.
     /// </summary>
-    static (int frames, double bytesPerFrame) SteadyGarbage()
+    static (int frames, double bytesPerFrame, double threadsBytesPerFrame) SteadyGarbage()
     {
-        GameLoop.Frame(1f / 60f);
+        LoopFrame();
         int steady = 0;
         long bytes = 0;
-        var objects = Objects();
+        var objects = new Objects();
+        objects.Take();
+        long everywhere = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < AllocationFrames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            GameLoop.Frame(1f / 60f);
+            LoopFrame();
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
-            var now = Objects();
-            if (now.SetEquals(objects)) { steady++; bytes += made; }
-            objects = now;
+            if (objects.Take()) { steady++; bytes += made; }
         }
-        return (steady, steady == 0 ? double.NaN : bytes / (double)steady);
+        everywhere = GC.GetTotalAllocatedBytes(precise: true) - everywhere;
+        return (steady, steady == 0 ? double.NaN : bytes / (double)steady, everywhere / (double)AllocationFrames);
     }
 
-    static HashSet<Engine.Transform> Objects()
+    /// <summary>The objects of the scenes, taken between frames to tell the frames that created or destroyed none.</summary>
+    sealed class Objects
     {
-        var all = new HashSet<Engine.Transform>(ReferenceEqualityComparer.Instance);
-        void Walk(Engine.Transform t) { all.Add(t); foreach (var c in t.Children) Walk(c); }
-        foreach (var scene in new[] { SceneManager.activeScene, SceneManager.persistentScene })
-            if (scene != null) foreach (var root in scene.Roots) Walk(root.transform);
-        return all;
+        HashSet<Engine.Transform> _then = new(ReferenceEqualityComparer.Instance), _now = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>Takes the objects now; whether they are those of the last take. Makes no garbage, which would count on the threads' figure.</summary>
+        public bool Take()
+        {
+            _now.Clear();
+            Walk(SceneManager.activeScene);
+            Walk(SceneManager.persistentScene);
+            bool same = _now.SetEquals(_then);
+            (_then, _now) = (_now, _then);
+            return same;
+        }
+
+        void Walk(Scene? scene)
+        {
+            if (scene == null) return;
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) Walk(roots[i].transform);
+        }
+
+        void Walk(Engine.Transform t)
+        {
+            _now.Add(t);
+            var children = t.Children;
+            for (int i = 0; i < children.Count; i++) Walk(children[i]);
+        }
+    }
+
+    const int SampleEvery = 128, BareRepeats = 24, RouteFrameCap = Stage1Route.FrameRate * 60 * 5;
+
+    /// <summary>
+    /// Stage 1 played to its end along the recorded route that wins it, as the executable plays it
+    /// (the first launch's battle stored, the random numbers seeded on the frame after the battle
+    /// loads, 1/64 s a frame as every frame here, the route's keys through the scripted input): the tank moves and
+    /// fires, walls break, enemies burst, bonuses appear. Every frame of the run is the real
+    /// loop's and is timed, but one in <see cref="SampleEvery"/>, which records its naive list,
+    /// and the one after it (recording draws the map cell by cell and lets its picture go, so the
+    /// next frame draws the picture anew). Each recorded list is replayed by bare raylib at once,
+    /// alternating with the empty frame, so a change of the machine's load falls on all three. The
+    /// steady garbage is that of the timed frames in which no object was created or destroyed.
+    /// </summary>
+    static void PlayedBattle(Recorder recorder, TextWriter output)
+    {
+        var input = new ScriptedInput();
+        Input.Source = input;
+        Preferences.Instance()._isPromotion = false;
+        RouteKeys.StoreFirstBattle(velmora.ServiceLocator.Instance().GetService<ISaveDataManager>());
+        try
+        {
+            SceneManager.LoadScene(GameLayer.Name);
+            LoopFrame();
+            Rng.Seed(Stage1Route.Seed);
+            var level = GameObject.FindObjectOfType<Game>()?._level ?? throw new InvalidOperationException("the battle has no level");
+            var keys = new RouteKeys(input);
+            var objects = new Objects();
+            var shots = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+            var bonuses = new HashSet<Bonus>(ReferenceEqualityComparer.Instance);
+            long gameTicks = 0, made = 0, steadyMade = 0, steadyMost = 0;
+            int timed = 0, steady = 0, steadyMaking = 0, frame = 0;
+            var lists = new List<Frame>();
+            double bareMs = 0, floorMs = 0;
+            objects.Take();
+            for (; frame < RouteFrameCap && level._levelState != Level.State.END; frame++)
+            {
+                keys.BeforeFrame();
+                int phase = frame % SampleEvery;
+                if (phase == 0)
+                {
+                    var list = recorder.RecordFrame(LoopFrame);
+                    lists.Add(list);
+                    var (b, f) = Replay(list);
+                    bareMs += b;
+                    floorMs += f;
+                }
+                else if (phase == 1) LoopFrame();
+                else
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    long start = Stopwatch.GetTimestamp();
+                    LoopFrame();
+                    gameTicks += Stopwatch.GetTimestamp() - start;
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    timed++;
+                    made += bytes;
+                    if (objects.Take())
+                    {
+                        steady++;
+                        steadyMade += bytes;
+                        if (bytes > 0) steadyMaking++;
+                        steadyMost = Math.Max(steadyMost, bytes);
+                    }
+                }
+                if (phase <= 1) objects.Take();
+                foreach (var s in level._bullets) shots.Add(s);
+                foreach (var b in level._bonuses) bonuses.Add(b);
+            }
+            double e = Stopwatch.GetElapsedTime(0, gameTicks).TotalMilliseconds / Math.Max(1, timed);
+            double bMs = bareMs / (lists.Count * BareRepeats), fMs = floorMs / (lists.Count * BareRepeats), ratio = e / bMs;
+            double steadyBytes = steady == 0 ? double.NaN : steadyMade / (double)steady;
+            int Count(Frame l, OpKind k) => l.ops.Count(o => o.kind == k);
+            var sprites = lists.Select(l => Count(l, OpKind.Texture)).ToList();
+            var texts = lists.Select(l => Count(l, OpKind.Text)).ToList();
+            string outcome = level._levelState != Level.State.END ? $"not ended after {RouteFrameCap / Stage1Route.FrameRate} s: not the route's battle"
+                : level._done ? "won, as the route wins it" : "lost: the battle is not the one the route was recorded in";
+            int kills = level._defeatedEnemies.Values.Sum();
+            output.WriteLine($"  played battle: game frame {e:0.000} ms ({e / fMs:0.00} floors), bare raylib {bMs:0.000} ms ({bMs / fMs:0.00} floors; the naive lists of {lists.Count} frames along the route, " +
+                             $"{sprites.Min()} to {sprites.Max()} sprites, {texts.Min()} to {texts.Max()} text lines, each replayed {BareRepeats} times), empty frame (the floor: clear and present) {fMs:0.000} ms");
+            output.WriteLine($"    the route: {frame} frames of 1/{Stage1Route.FrameRate} s ({frame / (double)Stage1Route.FrameRate:0} s of play), stage 1 {outcome}; {kills} enemies destroyed, " +
+                             $"{bonuses.Count} bonuses appeared, {shots.Count} shots fired; {timed} frames timed (not the {lists.Count} recorded, nor the one after each)");
+            output.WriteLine($"    allocated: {steadyBytes:0} B a steady frame ({steady} of the {timed} timed frames created or destroyed no object; a shot, a burst, an enemy or a bonus that comes or goes " +
+                             $"makes garbage of its own; {steadyMaking} steady frames allocated anything, the most {steadyMost} B), {made / (double)Math.Max(1, timed):0} B a frame over all the timed ones");
+            output.WriteLine($"  goal: played battle at most {ScreenRatio:0.0} times bare raylib: {ratio:0.00}, {e / fMs:0.00} floors (bare is {bMs / fMs:0.00}): {Benchmarks.Goal.Verdict(ratio <= ScreenRatio && level._done)}");
+            output.WriteLine($"  goal: 0 bytes allocated a steady frame of the played battle: {steadyBytes:0} B: {Benchmarks.Goal.Verdict(steady > 0 && steadyBytes == 0)}");
+        }
+        finally
+        {
+            Input.Source = new ScriptedInput();
+        }
+    }
+
+    /// <summary>A recorded list replayed by bare raylib and the empty frame, alternating: the milliseconds of each over <see cref="BareRepeats"/> frames.</summary>
+    static (double bare, double floor) Replay(Frame list)
+    {
+        using var bare = new BareFrame(list);
+        using var floor = new BareFrame(list with { ops = [] });
+        bare.Draw(); // the texts' textures are made here, once
+        floor.Draw();
+        var b = new Round(bare.Draw, BareRepeats / 3);
+        var f = new Round(floor.Draw, BareRepeats / 3);
+        for (int r = 0; r < 3; r++) { b.Run(); f.Run(); }
+        return (b.Ms * BareRepeats, f.Ms * BareRepeats);
     }
 
     /// <summary>
@@ -388,13 +557,13 @@ public sealed class ScreenFrameBenchmark : IBenchmark
         public RaylibGraphics Window => _g;
 
         /// <summary>Runs one frame of the game and returns the naive list it drew: every map cell on its own.</summary>
-        public Frame RecordFrame()
+        public Frame RecordFrame(Action frame)
         {
             _ops.Clear();
             _record = true;
             var maps = GameObject.FindObjectsOfType<Engine.Tilemaps.TilemapRenderer>();
             foreach (var m in maps) m.cached = false;
-            try { GameLoop.Frame(1f / 60f); }
+            try { frame(); }
             finally
             {
                 _record = false;

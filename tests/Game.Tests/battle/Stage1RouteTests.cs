@@ -26,18 +26,12 @@ public class Stage1RouteTests
             File.WriteAllText(file, Record(file));
             return;
         }
-        var steps = Parse(Stage1Route.Keys);
-        Assert.True(steps.Count > 0, "the route has no keys");
         using var w = new RouteWorld();
-        int next = 0, wait = steps[0].frames;
+        var keys = new RouteKeys(w.Input);
+        Assert.True(keys.Count > 0, "the route has no keys");
         for (int frame = 0; frame < FrameCap && !w.Ended; frame++)
         {
-            while (next < steps.Count && wait == 0)
-            {
-                if (steps[next].press) w.Input.Press(steps[next].key); else w.Input.Release(steps[next].key);
-                if (++next < steps.Count) wait = steps[next].frames;
-            }
-            wait--;
+            keys.BeforeFrame();
             w.Tick();
         }
         Assert.True(w.Ended, "the journey's keys neither win nor lose stage 1 within five minutes");
@@ -73,19 +67,6 @@ public class Stage1RouteTests
         return source[..open] + sb + source[close..];
     }
 
-    static List<(int frames, bool press, KeyCode key)> Parse(string text)
-    {
-        var steps = new List<(int, bool, KeyCode)>();
-        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            var p = line.Split(' ');
-            double t = double.Parse(p[0][1..], CultureInfo.InvariantCulture);
-            int frames = t == 0 ? 0 : (int)Math.Round(t * Stage1Route.FrameRate + 0.5);
-            steps.Add((frames, p[1] == "press", Enum.Parse<KeyCode>(p[2])));
-        }
-        return steps;
-    }
-
     /// <summary>The battle as the first launch's journey reaches it.</summary>
     sealed class RouteWorld : GameHarness
     {
@@ -95,16 +76,7 @@ public class Stage1RouteTests
         public RouteWorld() : base(1f / Stage1Route.FrameRate)
         {
             _store = new StoreFixture();
-            var save = _store.Save;
-            save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, 1);
-            save.SaveGame(Preferences.DataFieldId.CurrentLives, 4);
-            save.SaveGame(Preferences.DataFieldId.CurrentController, 1);
-            save.SaveGame(Preferences.DataFieldId.CurrentSuperPower, 0);
-            save.SaveGame(Preferences.DataFieldId.CurrentMaxActiveBullets, 1);
-            save.SaveGame(Preferences.DataFieldId.TutorialEnabled, true);
-            save.SaveGame(Preferences.DataFieldId.FreeFirstGrenade, true);
-            save.SaveGame(Preferences.DataFieldId.Coin, 4);
-            save.SaveGame(Preferences.DataFieldId.AppOpenCount, 1);
+            RouteKeys.StoreFirstBattle(_store.Save);
             SceneManager.LoadScene(GameLayer.Name);
             Tick();
             Rng.Seed(Stage1Route.Seed);

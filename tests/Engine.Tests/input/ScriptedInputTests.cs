@@ -1,0 +1,28 @@
+using Engine;
+using Xunit;
+
+namespace Engine.Tests.Input;
+
+public sealed class ScriptedInputTests
+{
+    [Fact]
+    public void Keys_held_go_down_once_stay_held_and_make_no_garbage_a_frame()
+    {
+        var input = new ScriptedInput();
+        input.Press(KeyCode.RightArrow);
+        input.Press(KeyCode.Space);
+        input.Poll();
+        Assert.True(input.GetKeyDown(KeyCode.RightArrow) && input.GetKey(KeyCode.Space), "a pressed key did not go down on the next frame");
+        input.Poll();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) input.Poll();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"a frame with two keys held allocated {allocated / 10} bytes: a played battle makes garbage every frame the tank moves");
+        Assert.True(input.GetKey(KeyCode.RightArrow) && !input.GetKeyDown(KeyCode.RightArrow), "a held key went down again or was let go");
+
+        input.Release(KeyCode.RightArrow);
+        input.Poll();
+        Assert.True(input.GetKeyUp(KeyCode.RightArrow) && !input.GetKey(KeyCode.RightArrow) && input.GetKey(KeyCode.Space), "releasing one key did not let it go alone");
+    }
+}
