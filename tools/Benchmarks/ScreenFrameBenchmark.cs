@@ -145,12 +145,19 @@ public sealed class ScreenFrameBenchmark : IBenchmark
         bool keeps = graphics.keepPictures;
         var maps = GameObject.FindObjectsOfType<Engine.Tilemaps.TilemapRenderer>();
         var other = new Round(LoopFrame, ProfileFrames);
+        // The step is timed on its own clock, round the blank drawing, rather than as the round less
+        // the floor: two noisy figures a few microseconds apart gave a step of less than nothing.
+        var stepClock = new Stopwatch();
         var step = new Round(() =>
         {
+            stepClock.Start();
             _loop!.PollEvents();
             GameLoop.Tick(_loop.FrameTime);
+            stepClock.Stop();
             RenderPipeline.RenderBlank(GameLoop.Graphics);
+            stepClock.Start();
             Audio.Device.Update();
+            stepClock.Stop();
         }, ProfileFrames);
         long allocated = 0;
         for (int r = 0; r < Rounds; r++)
@@ -170,13 +177,14 @@ public sealed class ScreenFrameBenchmark : IBenchmark
             }
         }
         double e = engine.Ms, b = naive.Ms, f = empty.Ms, ratio = e / b;
+        double stepMs = stepClock.Elapsed.TotalMilliseconds / (ProfileFrames * Rounds);
         double bytes = allocated / (double)(FramesPerRound * Rounds);
         var (steadyFrames, steadyBytes, threadsBytes) = SteadyGarbage();
         var still = SceneManager.activeScene?.name == scene ? "" : $" (the screen left for {SceneManager.activeScene?.name} while measured)";
         if (promotion && GameObject.FindObjectOfType<PromoteDialog>() == null) still += " (its dialog was not standing)";
         output.WriteLine($"  {label}: game frame {e:0.000} ms ({e / f:0.00} floors), bare raylib {b:0.000} ms ({b / f:0.00} floors; {frame.Summary}), " +
                          $"empty frame (the floor: clear and present) {f:0.000} ms, of which {untouched.Ms:0.000} ms a frame with nothing drawn, not even cleared, costs{still}");
-        output.WriteLine($"    the game's frame: its step (the window's events, updates, the UI's routing and layout, the sound's update) {Math.Max(0, step.Ms - f):0.000} ms, its drawing {Math.Max(0, e - step.Ms):0.000} ms, the floor {f:0.000} ms");
+        output.WriteLine($"    the game's frame: its step (the window's events, updates, the UI's routing and layout, the sound's update) {stepMs:0.000} ms, its drawing and presenting {e - stepMs:0.000} ms, the floor {f:0.000} ms");
         if (maps.Length > 0)
             output.WriteLine($"    the map's cells {(keeps ? "kept in a picture" : "drawn one by one")} (the renderer: {RaylibGraphics.RendererName()}): the frame {e:0.000} ms; " +
                              $"{(keeps ? "drawn one by one" : "kept in a picture")} instead: {other.Ms:0.000} ms");
