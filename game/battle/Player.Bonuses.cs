@@ -23,8 +23,9 @@ public sealed partial class Player
     /// <summary>
     /// Whether a bonus given now would change anything, so the booster bar takes coins only for
     /// a purchase that takes effect: not after the stage has ended, a shield only on a tank that
-    /// is alive, a star only below three stars, a grenade only with an enemy to destroy, and never
-    /// the kinds that do nothing.
+    /// is alive, a star only below three stars, a life only below the stored bound of lives (one
+    /// past it would be lost when the lives are stored), a grenade only with an enemy to destroy,
+    /// and never the kinds that do nothing.
     /// </summary>
     public bool CanTriggerBonus(BonusType type)
     {
@@ -33,6 +34,7 @@ public sealed partial class Player
         {
             BonusType.BONUS_HELMET => State == TankState.STATE_ALIVE,
             BonusType.BONUS_STAR => _superPowers < 3,
+            BonusType.BONUS_TANK => _lives < StoredCounts.MaxLives,
             BonusType.BONUS_GRENADE => _level._enemies.Exists(static go => go.GetComponent<Enemy>() is { State: TankState.STATE_ALIVE }),
             BonusType.BONUS_4_WAYS_SHOT or BonusType.BONUS_COIN => false,
             _ => Enum.IsDefined(type),

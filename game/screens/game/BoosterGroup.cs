@@ -14,8 +14,8 @@ namespace velmora;
 /// The bar acts only while the battle runs (started, not paused, not ended): a tap during the
 /// opening fade, behind a dialog or after the game is over does nothing, so no purchase is lost
 /// on a battle that cannot use it and no dialog of the bar resumes a finished battle. A booster
-/// the tank cannot take at that moment (a helmet while it explodes, a star at three stars) is not
-/// charged. With fewer than 5 coins the battle stops behind the not-enough-coin dialog and stays
+/// the tank cannot take at that moment (a helmet while it explodes, a star at three stars, a life
+/// at the stored bound of lives) is not charged. With fewer than 5 coins the battle stops behind the not-enough-coin dialog and stays
 /// stopped until it and every dialog it leads to (the coin shop, the watch-again offer) have closed. The conversion event of each button is sent after every attempt,
 /// bought or not.
 /// </summary>

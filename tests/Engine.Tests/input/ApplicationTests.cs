@@ -96,13 +96,16 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Theory]
-    [InlineData("no opener installed", null, false)]
-    [InlineData("an opener that finds no browser", "exit 3", false)]
-    [InlineData("an opener that hands the link on", "exit 0", true)]
-    [InlineData("a browser that stays in the opener's place", "PATH=/usr/bin:/bin sleep 3", true)]
-    public void The_system_opener_says_whether_the_link_was_opened(string name, string? opener, bool opened)
+    [InlineData("no opener installed", null, false, false)]
+    [InlineData("an opener that finds no browser", "exit 3", false, false)]
+    [InlineData("an opener that hands the link on", "exit 0", true, false)]
+    [InlineData("a browser that stays in the opener's place", "PATH=/usr/bin:/bin sleep 3", true, true)]
+    public void The_system_opener_says_whether_the_link_was_opened(string name, string? opener, bool opened, bool staysPastTheWatch)
     {
         if (!OperatingSystem.IsLinux()) return;
+        // The watch is the game's own only where the opener outlasts it whatever the machine's load;
+        // an opener that ends at once is given a minute, so a slow start cannot read as one still running.
+        if (!staysPastTheWatch) Application.OpenerWatch = TimeSpan.FromMinutes(1);
         var folder = Directory.CreateTempSubdirectory("velmora-opener-").FullName;
         var path = Environment.GetEnvironmentVariable("PATH");
         try

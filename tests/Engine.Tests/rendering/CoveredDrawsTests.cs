@@ -144,6 +144,8 @@ public class CoveredDrawsTests
     {
         { "whole pixels", new Rect(10, 20, 30, 40), Box(10, 20, 30, 40), Box(10, 20, 30, 40) },
         { "halves", new Rect(10.5f, 20.5f, 30, 40), Box(10, 20, 31, 41), Box(11, 21, 29, 39) },
+        { "a quarter in, ending three quarters in", new Rect(10.25f, 20.25f, 30.5f, 40.5f), Box(10, 20, 31, 41), Box(11, 21, 29, 39) },
+        { "three quarters in, ending a quarter in", new Rect(10.75f, 20.75f, 29.5f, 39.5f), Box(10, 20, 31, 41), Box(11, 21, 29, 39) },
         { "a sliver", new Rect(10.2f, 20.2f, 0.5f, 0.5f), Box(10, 20, 1, 1), None },
     };
 

@@ -8,9 +8,9 @@ namespace GameTests.Screens;
 [Collection("Game")]
 public class BoosterBarTests
 {
-    static HostFixture Battle(int coins, int stars = 0)
+    static HostFixture Battle(int coins, int stars = 0, int lives = 3)
     {
-        var f = new HostFixture(coins: coins, stars: stars);
+        var f = new HostFixture(coins: coins, stars: stars, lives: lives);
         Assert.True(f.RunUntil(() => f.Player.State == TankState.STATE_ALIVE, 200), "the player never came out of its spawn");
         return f;
     }
@@ -101,6 +101,18 @@ public class BoosterBarTests
         Assert.Equal(3, f.Stored(Preferences.DataFieldId.CurrentSuperPower));
         Assert.False(bar._btnBuyStar1.interactable || bar._btnBuyStar2.interactable, "with three stars the star booster can still be bought");
         Assert.True(f.Converted("conversion_buy_3_star_bonus_coin_game"));
+    }
+
+    [Fact]
+    public void The_life_booster_takes_nothing_at_the_stored_bound_of_lives()
+    {
+        using var f = Battle(coins: 20, lives: StoredCounts.MaxLives);
+        f.Click(Bar(f).btnLive1_);
+        Assert.True(f.Coins == 20 && f.Player._lives == StoredCounts.MaxLives,
+            $"at {StoredCounts.MaxLives} lives a life for 5 coins left {f.Coins} of 20 coins and {f.Player._lives} lives: the store keeps no more than {StoredCounts.MaxLives}");
+        f.Player._lives--;
+        f.Click(Bar(f).btnLive1_);
+        Assert.True(f.Coins == 15 && f.Player._lives == StoredCounts.MaxLives, $"a life below the bound left {f.Coins} coins and {f.Player._lives} lives");
     }
 
     [Fact]
