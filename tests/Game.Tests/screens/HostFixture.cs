@@ -12,7 +12,7 @@ namespace GameTests.Screens;
 /// test answers (<see cref="HeldAds"/>) and analytics recorded. The stage, lives, coins and stars
 /// are stored first; the scene is loaded and run through its opening fade, so the host has wired
 /// the battle and started it. "MenuScene" and "BoosterScene" are stand-ins when the game has none.
-/// Every scene load and every error the engine logs is kept.
+/// Every scene load and every error the test's own work logs is kept (<see cref="TestLog"/>).
 /// </summary>
 public sealed class HostFixture : GameHarness
 {
@@ -20,9 +20,8 @@ public sealed class HostFixture : GameHarness
     public readonly HeldAds Ads = new();
     public readonly FakeAnalytics Analytics = new();
     public readonly List<string> Loaded = new();
-    public readonly List<string> Errors = new();
+    readonly TestLog _log;
     readonly Action<Scene> _onLoaded;
-    readonly Action<LogEntry> _onLog;
     readonly bool _console;
 
     /// <summary>Whether the native side's connection tests pass; off, they fail (a closed local port).</summary>
@@ -34,8 +33,7 @@ public sealed class HostFixture : GameHarness
         _console = Log.WriteToConsole;
         Log.WriteToConsole = false;
         Store = new StoreFixture();
-        _onLog = e => { if (e.Type is LogType.Error or LogType.Exception) lock (Errors) Errors.Add(e.Message); };
-        Log.MessageLogged += _onLog;
+        _log = new TestLog();
 
         Online = online;
         TestServices.StartLibrary(() => !Online);
@@ -51,7 +49,8 @@ public sealed class HostFixture : GameHarness
         save.SaveGame(Preferences.DataFieldId.TutorialEnabled, tutorial);
         save.SaveGame(Preferences.DataFieldId.CurrentController, (int)controller);
         CreatePersistentObjects();
-        Assert.True(WaitUntil(() => SoundManager.Instance().IsReady), "the sound service never became ready");
+        // Its clips load through the engine's frames, so frames alone bring it, however loaded the machine.
+        Assert.True(RunUntil(() => SoundManager.Instance().IsReady, 60), "the sound service never became ready");
 
         foreach (var name in new[] { GameLayer.MenuScene, ResultLayer.BoosterScene })
             if (!SceneManager.IsRegistered(name)) SceneManager.Register(name, () => new GameObject(name + "StandIn"));
@@ -63,8 +62,8 @@ public sealed class HostFixture : GameHarness
         Level._maxActiveEnemies = 0;
         foreach (var e in Level.GetEnemies()) EngineObject.Destroy(e);
         Level.GetEnemies().Clear();
-        // The start's connectivity probe has answered (offline, every probe fails at once); then the flag says what the test wants.
-        if (online) WaitUntil(() => Preferences.Instance()._isInternetConnected, 5);
+        // Online, the desktop answers a connection test during the call; offline, its probes reach a
+        // closed port and can only say "offline" again. Either way the flag says what the test wants.
         Preferences.Instance()._isInternetConnected = online;
     }
 
@@ -82,6 +81,7 @@ public sealed class HostFixture : GameHarness
     public Player Player => Level.GetPlayers()[0];
     public Canvas Canvas => Host.canvas_;
     public int Coins => Save.LoadGame<int>(Preferences.DataFieldId.Coin);
+    public IReadOnlyList<string> Errors => _log.Errors;
     public int Stored(Preferences.DataFieldId id) => Save.LoadGame<int>(id);
 
     /// <summary>The open dialog of that kind, or null.</summary>
@@ -124,9 +124,8 @@ public sealed class HostFixture : GameHarness
     public override void Dispose()
     {
         SceneManager.sceneLoaded -= _onLoaded;
-        Log.MessageLogged -= _onLog;
+        _log.Dispose();
         base.Dispose();
-        KavoForTests.Reset();
         Store.Dispose();
         Log.WriteToConsole = _console;
     }
