@@ -89,7 +89,7 @@ public class StartupEndToEndTests
         try
         {
             var script = Path.Combine(data, "autoplay.txt");
-            File.WriteAllText(script, "wait MenuScene: first frame drawn\n+0.3 quit\n");
+            File.WriteAllText(script, "frame-rate 64\nwait MenuScene: first frame drawn\n+0.3 quit\n");
             using var game = GameProcess.Start(data, ["--autoplay-script", script], locale: new Dictionary<string, string> { [variable] = name });
             var exited = game.WaitForExit(90_000);
             if (!exited) game.Kill(true);
