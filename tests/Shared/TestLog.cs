@@ -10,7 +10,7 @@ namespace TestSupport;
 /// log, never into this one, however the machine's load times them. Logs made while one is open
 /// in the same test share its lines.
 /// </summary>
-public sealed class TestLog : IDisposable
+sealed class TestLog : IDisposable
 {
     sealed class Flow
     {
@@ -46,6 +46,12 @@ public sealed class TestLog : IDisposable
     public IReadOnlyList<string> Messages => Lines.Select(l => l.Message).ToArray();
 
     public IReadOnlyList<string> Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToArray();
+
+    /// <summary>Forgets the lines so far.</summary>
+    public void Clear()
+    {
+        lock (_lines) _lines.Clear();
+    }
 
     public void Dispose()
     {
