@@ -29,6 +29,7 @@ namespace Desktop;
 /// </code>
 /// A wait reads the lines logged after the line the previous wait met (from the start for the
 /// first), never the script's own "autoplay ..." lines; a step never runs before the one above it.
+/// A key or the pointer pressed is held for one frame at least, however long the frame.
 /// Once a script has moved the pointer, the scripted pointer is the pointer (the window's mouse no
 /// longer moves it), so a test presses exactly where it means to.
 /// Scripted keys count as held whatever the window's focus (a test's window under Xvfb may never
@@ -210,6 +211,10 @@ public sealed class AutoplayInput : IInputSource, IDisposable
                 Log.Info("autoplay wait met: " + s.text);
             }
             else if ((s.relative ? _lastStep + s.time : s.time) > t) break;
+            // A press is seen for a frame at least, as a quick tap on the keyboard is: its release
+            // and what follows wait for the next frame when one long frame reaches them both.
+            if (s.kind == StepKind.Release && _held.Contains(s.key) && !_prev.Contains(s.key)) break;
+            if (s.kind == StepKind.Up && _pointerHeld && !_pointerPrev) break;
             _next++;
             _lastStep = t;
             switch (s.kind)

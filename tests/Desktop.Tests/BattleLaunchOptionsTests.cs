@@ -130,6 +130,24 @@ public class BattleLaunchOptionsTests
     }
 
     [Theory]
+    [InlineData("a key", "1.0 press Escape\n1.1 release Escape\n1.1 mark after")]
+    [InlineData("the pointer", "1.0 down 10 10\n1.1 up\n1.1 mark after")]
+    public void A_press_and_its_release_reached_by_one_long_frame_are_seen_a_frame_apart(string what, string script)
+    {
+        float now = 0;
+        using var log = new TestSupport.TestLog();
+        using var input = new AutoplayInput(new ScriptedInput(), AutoplayInput.Parse(script), () => now);
+        int Marks() => log.Messages.Count(m => m == "autoplay mark after");
+        input.Poll();
+        now = 1.5f; input.Poll();
+        bool down = what == "a key" ? input.GetKeyDown(KeyCode.Escape) : input.GetPointerDown(0);
+        Assert.True(down && Marks() == 0, $"{what} pressed and released within one slow frame was never seen pressed: the game missed the tap");
+        now = 1.6f; input.Poll();
+        bool up = what == "a key" ? input.GetKeyUp(KeyCode.Escape) : input.GetPointerUp(0);
+        Assert.True(up && Marks() == 1, $"{what}'s release, or the step after it, did not come on the next frame");
+    }
+
+    [Theory]
     [InlineData("no time", "press Space")]
     [InlineData("unknown key", "1 press Enter")]
     [InlineData("unknown verb", "1 hold Space")]

@@ -38,8 +38,8 @@ public class BattleScreensScreenshotTests
         var folder = Directory.CreateTempSubdirectory("velmora-battle-screens").FullName;
         var previousStore = SettingsStore.Default;
         var consoleWas = Log.WriteToConsole;
-        var errors = new List<string>();
-        void OnLog(LogEntry e) { if (e.Type is LogType.Error or LogType.Exception) lock (errors) errors.Add(e.Message); }
+        // The errors of this test's own work, its native side's worker included (made after it).
+        var log = new TestLog();
         try
         {
             Log.WriteToConsole = false;
@@ -69,7 +69,6 @@ public class BattleScreensScreenshotTests
             KavoForTests.BindPlatform(new ConnectionSwitch(KavoForTests.StartedPlatform(), () => !offlineNow));
             // The start-up turns the tutorial on at every launch; these shots are of the offers without it.
             velmora.ServiceLocator.Instance().GetService<ISaveDataManager>().SaveGame(Preferences.DataFieldId.TutorialEnabled, false);
-            Log.MessageLogged += OnLog;
             Assert.True(game.WaitUntil(() => GameObject.FindObjectOfType<SoundManager>()?.IsReady == true, 10), "the sounds never loaded");
 
             // The battle with its booster bar.
@@ -164,11 +163,11 @@ public class BattleScreensScreenshotTests
                 CheckPanel(image, result.widgetContent_);
                 CheckTexts(image, result.widgetRewardGroup_.GetComponent<RectTransform>()!, screen);
             });
-            Assert.True(errors.Count == 0, "the engine logged errors: " + string.Join(" | ", errors));
+            Assert.True(log.Errors.Count == 0, "the engine logged errors: " + string.Join(" | ", log.Errors));
         }
         finally
         {
-            Log.MessageLogged -= OnLog;
+            log.Dispose();
             Kavo.Internal.HostSide.Uninstall();
             KavoForTests.Reset();
             SettingsStore.Default = previousStore;

@@ -13,9 +13,8 @@ public sealed class KavoDesktopEngineCollection { }
 /// <summary>A fresh engine and library, a temporary data folder, and the engine log captured.</summary>
 public abstract class KavoDesktopTest : IDisposable
 {
+    readonly TestLog _log = new();
     protected readonly string Folder = Directory.CreateTempSubdirectory("kavo-desktop-").FullName;
-    readonly List<LogEntry> _lines = new();
-    readonly Action<LogEntry> _listener;
 
     protected KavoDesktopTest()
     {
@@ -27,20 +26,19 @@ public abstract class KavoDesktopTest : IDisposable
         Paths.SetDataFolder(Folder);
         SettingsStore.Default = new SettingsStore(Path.Combine(Folder, "settings.json"));
         ServicesSettings.Current = new ServicesSettings(environment: _ => null);
-        _listener = e => { lock (_lines) _lines.Add(e); };
-        Log.MessageLogged += _listener;
     }
 
     public virtual void Dispose()
     {
-        Log.MessageLogged -= _listener;
+        _log.Dispose();
         HostSide.Uninstall();
         FirebaseSdk.Current = null;
         KavoForTests.Reset();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 
-    protected IEnumerable<string> Messages { get { lock (_lines) return _lines.Select(l => l.Message).ToArray(); } }
+    /// <summary>What the test's own work logged (<see cref="TestLog"/>).</summary>
+    protected IEnumerable<string> Messages => _log.Messages;
 
     protected bool Logged(string part) => Messages.Any(m => m.Contains(part, StringComparison.Ordinal));
 

@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -14,8 +15,7 @@ public sealed class EngineScope : IDisposable
 {
     readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
     readonly bool _previousConsole = Log.WriteToConsole;
-    readonly List<LogEntry> _lines = new();
-    readonly object _linesGate = new();
+    readonly TestLog _log = new();
 
     public string Folder { get; }
     public MainThreadContext Context => GameLoop.Context!;
@@ -27,14 +27,12 @@ public sealed class EngineScope : IDisposable
         Paths.SetDataFolder(Folder);
         SettingsStore.Default = new SettingsStore(Path.Combine(Folder, SettingsStore.FileName));
         Log.WriteToConsole = false;
-        Log.MessageLogged += OnLine;
         GameLoop.ResetForTests();
         Probe.Journal.Clear();
     }
 
-    void OnLine(LogEntry e) { lock (_linesGate) _lines.Add(e); }
-
-    public IReadOnlyList<LogEntry> Lines { get { lock (_linesGate) return _lines.ToArray(); } }
+    /// <summary>What the test's own work logged (<see cref="TestLog"/>).</summary>
+    public IReadOnlyList<LogEntry> Lines => _log.Lines;
 
     public IEnumerable<string> Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
 
@@ -65,7 +63,7 @@ public sealed class EngineScope : IDisposable
 
     public void Dispose()
     {
-        Log.MessageLogged -= OnLine;
+        _log.Dispose();
         Log.WriteToConsole = _previousConsole;
         GameLoop.ResetForTests();
         SynchronizationContext.SetSynchronizationContext(_previousContext);

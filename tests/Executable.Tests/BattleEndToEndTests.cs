@@ -14,24 +14,27 @@ public class BattleEndToEndTests
     readonly ITestOutputHelper _output;
     public BattleEndToEndTests(ITestOutputHelper output) => _output = output;
 
+    // Game seconds (every frame 1/64 s) from the stage's start, so a slow machine never shortens the drive.
     const string Script = """
-        # The tank spawns about a second in; enemies from 0.75 s, one every 3 s.
-        1.3 press Space
-        1.3 press UpArrow
-        2.4 release UpArrow
-        2.4 press LeftArrow
-        3.2 mark steering
-        3.4 release LeftArrow
-        3.4 press UpArrow
-        5.0 release UpArrow
-        5.0 press RightArrow
-        6.0 mark firing
-        6.6 release RightArrow
-        6.6 press UpArrow
-        8.5 release UpArrow
-        9.0 mark later
-        9.2 release Space
-        9.6 quit
+        # From the stage's start: the tank is out of its spawn effect at 0.9 s; enemies come one every 3 s.
+        frame-rate 64
+        wait GameScene: stage 1 started
+        +0.6 press Space
+        +0 press UpArrow
+        +1.1 release UpArrow
+        +0 press LeftArrow
+        +0.8 mark steering
+        +0.2 release LeftArrow
+        +0 press UpArrow
+        +1.6 release UpArrow
+        +0 press RightArrow
+        +1 mark firing
+        +0.6 release RightArrow
+        +0 press UpArrow
+        +1.9 release UpArrow
+        +0.5 mark later
+        +0.2 release Space
+        +0.4 quit
         """;
 
     static readonly string[] Marks = { "steering", "firing", "later" };

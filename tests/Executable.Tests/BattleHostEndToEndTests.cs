@@ -18,26 +18,34 @@ public class BattleHostEndToEndTests
 
     // The tank starts left of the base, facing up; the base's left wall is a few cells to its right.
     // The revive offer's close button sits on its panel's top-right corner, at (950, 155) in the window.
+    // Every frame is 1/64 s of game time and each stage of the run waits for the game to say it got
+    // there, so a slow machine makes the run longer, never different.
     const string Script = """
-        1.3 press LeftArrow
-        1.8 release LeftArrow
-        2.0 mark playing
-        2.2 press Escape
-        2.3 release Escape
-        2.8 mark paused
-        3.4 press Escape
-        3.5 release Escape
-        3.8 mark resumed
-        4.0 press RightArrow
-        4.5 release RightArrow
-        4.6 press Space
-        7.5 release Space
-        8.5 mark offer
-        8.6 click 950 155
-        9.6 click 950 155
-        10.6 click 950 155
-        13.5 mark result
-        14.0 quit
+        frame-rate 64
+        wait GameScene: stage 1 started
+        +0 seed 7
+        +0.6 press LeftArrow
+        +0.5 release LeftArrow
+        +0.2 mark playing
+        +0.2 press Escape
+        +0.1 release Escape
+        wait GameScene: paused
+        +0.5 mark paused
+        +0.6 press Escape
+        +0.1 release Escape
+        wait GameScene: resumed
+        +0.3 mark resumed
+        +0.2 press RightArrow
+        +0.5 release RightArrow
+        +0.1 press Space
+        wait GameScene: stage lost; revive offered
+        +0 release Space
+        wait ReviveDialog shown
+        +0.9 mark offer
+        +0.1 click 950 155
+        wait ResultLayer: stage 1 lost
+        +3 mark result
+        +0.5 quit
         """;
 
     [SkippableFact]
@@ -72,11 +80,10 @@ public class BattleHostEndToEndTests
         {
             WaitFor("first frame drawn", 60);
             WaitFor("GameScene: stage 1 started", 30);
+            WaitFor("GameScene: paused", 30);
             WaitFor("autoplay mark paused", 30);
-            Assert.Contains("GameScene: paused", Log());
             Shot("end-to-end-paused.png");
-            WaitFor("autoplay mark resumed", 30);
-            Assert.Contains("GameScene: resumed", Log());
+            WaitFor("GameScene: resumed", 30);
             WaitFor("GameScene: stage lost; revive offered", 30);
             WaitFor("autoplay mark offer", 30);
             Shot("end-to-end-revive-offline.png");

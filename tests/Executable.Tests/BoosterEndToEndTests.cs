@@ -15,8 +15,10 @@ public class BoosterEndToEndTests
     public BoosterEndToEndTests(ITestOutputHelper output) => _output = output;
 
     // Window pixels (1280 x 720, y down): the star card's buy button and Play.
-    // Each step waits for the screen it acts on, so a slow start-up only makes the run longer.
+    // Each step waits for the screen it acts on and counts game seconds (every frame 1/64 s), so a
+    // slow machine only makes the run longer.
     const string Script = """
+        frame-rate 64
         wait BoosterScene loaded
         +1.2 move 136 504
         +0.1 click 136 504

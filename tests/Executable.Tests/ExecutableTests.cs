@@ -70,7 +70,7 @@ public class ExecutableTests
         var data = Directory.CreateTempSubdirectory("velmora-unsaved").FullName;
         Directory.CreateDirectory(Path.Combine(data, "settings.json")); // a folder where the file should be
         var script = Path.Combine(data, "autoplay.txt");
-        File.WriteAllText(script, "3 quit\n");
+        File.WriteAllText(script, "frame-rate 64\nwait GameScene: stage 1 started\n+0.5 quit\n");
         using var game = GameProcess.Start(data, ["--scene", "GameScene", "--stage", "1", "--autoplay-script", script]);
         try
         {

@@ -37,6 +37,7 @@ public class PaidGoodsEndToEndTests
         try
         {
             var first = $"""
+                frame-rate 64
                 wait BoosterScene loaded
                 +1.2 move {BuyWheel}
                 +0.1 click {BuyWheel}
@@ -49,7 +50,7 @@ public class PaidGoodsEndToEndTests
             Assert.True(drawn.Success, $"the wheel never said which slice it stops on; its log:\n{log1}");
             var (key, amount) = Slices[int.Parse(drawn.Groups[1].Value)];
 
-            Launch(data, "wait BoosterScene loaded\n+0.5 mark again\n+0.2 quit\n", "again", kill: false);
+            Launch(data, "frame-rate 64\nwait BoosterScene loaded\n+0.5 mark again\n+0.2 quit\n", "again", kill: false);
             var stored = Settings(data);
             var expected = new Dictionary<string, int> { ["Coin"] = 5, ["CurrentLives"] = 3, ["CurrentSuperPower"] = 0 };
             expected[key] += amount;
@@ -68,6 +69,7 @@ public class PaidGoodsEndToEndTests
         try
         {
             var first = $"""
+                frame-rate 64
                 wait BoosterScene loaded
                 +1.2 move {BuyShield}
                 +0.1 click {BuyShield}
@@ -78,6 +80,7 @@ public class PaidGoodsEndToEndTests
             Assert.True(Settings(data).GetValueOrDefault("Coin") == "5", "the helmet's price is not on disk after the kill");
 
             var second = $"""
+                frame-rate 64
                 wait BoosterScene loaded
                 +1.2 move {Play}
                 +0.1 click {Play}

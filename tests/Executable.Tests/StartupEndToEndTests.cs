@@ -19,18 +19,25 @@ public class StartupEndToEndTests
     /// <summary>The accept button in window pixels: the notice is centred in the 1280 x 720 window.</summary>
     static readonly (int x, int y) Accept = (640 + (int)velmora.PrivacyDialog.AcceptAt.X, 360 - (int)velmora.PrivacyDialog.AcceptAt.Y);
 
-    // The menu comes within the start-up's 6 s at the latest; its popups 0.8 s after it.
+    // Each launch waits for the game's own lines, in game seconds (every frame 1/64 s), so a slow
+    // start-up only makes it longer. The promotion follows the privacy notice in the menu's chain:
+    // once it is up, a notice that was to come has come.
     static readonly string FirstLaunch = $"""
-        7.5 mark privacy
-        7.6 move {Accept.x} {Accept.y}
-        8.0 click {Accept.x} {Accept.y}
-        9.0 mark accepted
-        9.4 quit
+        frame-rate 64
+        wait MenuScene: popup PRIVACY opened
+        +0.7 mark privacy
+        +0.1 move {Accept.x} {Accept.y}
+        +0.4 click {Accept.x} {Accept.y}
+        wait MenuScene: popup PROMOTION_ADS opened
+        +0.5 mark accepted
+        +0.4 quit
         """;
 
     const string SecondLaunch = """
-        8.0 mark menu
-        8.4 quit
+        frame-rate 64
+        wait MenuScene: popup PROMOTION_ADS opened
+        +0.5 mark menu
+        +0.4 quit
         """;
 
     [SkippableFact]
@@ -82,7 +89,7 @@ public class StartupEndToEndTests
         try
         {
             var script = Path.Combine(data, "autoplay.txt");
-            File.WriteAllText(script, "wait MenuScene: first frame drawn\n+0.3 quit\n");
+            File.WriteAllText(script, "frame-rate 64\nwait MenuScene: first frame drawn\n+0.3 quit\n");
             using var game = GameProcess.Start(data, ["--autoplay-script", script], locale: new Dictionary<string, string> { [variable] = name });
             var exited = game.WaitForExit(90_000);
             if (!exited) game.Kill(true);

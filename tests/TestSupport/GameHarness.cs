@@ -7,7 +7,8 @@ namespace TestSupport;
 
 /// <summary>
 /// The game headless for one test, which the game's fixtures build on: the one reset of engine,
-/// game and input router (<see cref="GameStartup.ResetForTests"/>) when made and when disposed,
+/// game and input router (<see cref="GameStartup.ResetForTests"/>) when made and when disposed
+/// (the services library and its native side stopped first, <see cref="TestServices.StopLibrary"/>),
 /// a scripted pointer and keyboard as the engine's input, and the game stepped a frame of fixed
 /// length at a time, so a test's clock adds up the same however fast the machine runs it.
 /// </summary>
@@ -119,6 +120,7 @@ public class GameHarness : IDisposable
     public virtual void Dispose()
     {
         StopDraining();
+        TestServices.StopLibrary();
         Engine.Input.Source = new ScriptedInput(); // no key or press held over into the next test
         GameStartup.ResetForTests();
         GC.SuppressFinalize(this);

@@ -23,6 +23,18 @@ public static class TestServices
         Kavo.PluginManager.InitializePlugins();
     }
 
+    /// <summary>
+    /// Stops the native side <see cref="StartLibrary"/> made (its worker and its advert timers),
+    /// then forgets the library: no answer the host computes later reaches a library that is gone,
+    /// nor the one the next test starts.
+    /// </summary>
+    public static void StopLibrary()
+    {
+        _host?.Dispose();
+        _host = null;
+        KavoForTests.Reset();
+    }
+
     /// <summary>The desktop's services settings with the cloud SDK off, whose connection tests fail while <paramref name="offline"/> says so.</summary>
     public static Kavo.ServicesSettings OfflineWhen(Func<bool> offline) =>
         new(new Dictionary<string, string> { ["cloud_sdk"] = "off", ["connection_test_host"] = "127.0.0.1:1" },

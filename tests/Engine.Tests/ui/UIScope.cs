@@ -1,6 +1,7 @@
 using Xunit;
 using System.Numerics;
 using Engine.UI;
+using TestSupport;
 
 namespace Engine.Tests.UI;
 
@@ -12,25 +13,20 @@ public sealed class UIScope : IDisposable
 {
     public readonly ScriptedInput Input = new();
     readonly bool _console = Log.WriteToConsole;
-    readonly List<LogEntry> _lines = new();
+    readonly TestLog _log = new();
 
     public UIScope(int width = 1280, int height = 720) : this(new HeadlessGraphics(width, height)) { }
 
     public UIScope(IGraphics graphics)
     {
         Log.WriteToConsole = false;
-        Log.MessageLogged += OnLine;
         GameLoop.ResetForTests();
         GameLoop.Initialize(graphics);
         Engine.Input.Source = Input;
     }
 
-    void OnLine(LogEntry e) { lock (_lines) _lines.Add(e); }
-
-    public IEnumerable<string> Errors
-    {
-        get { lock (_lines) return _lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList(); }
-    }
+    /// <summary>The errors the test's own work logged (<see cref="TestLog"/>).</summary>
+    public IEnumerable<string> Errors => _log.Errors;
 
     public static void Frames(int n, float dt = 1f / 60f)
     {
@@ -80,7 +76,7 @@ public sealed class UIScope : IDisposable
 
     public void Dispose()
     {
-        Log.MessageLogged -= OnLine;
+        _log.Dispose();
         Log.WriteToConsole = _console;
         Engine.Input.Source = new ScriptedInput();
         GameLoop.ResetForTests();

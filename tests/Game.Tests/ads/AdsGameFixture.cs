@@ -80,13 +80,13 @@ public abstract class AdsGameTest : GameHarness
     protected readonly StoreFixture Store;
     protected readonly FakeAnalytics Analytics = new();
     protected readonly ScriptedNetwork Network = new();
-    readonly List<LogEntry> _lines = new();
-    readonly Action<LogEntry> _listener;
+    readonly TestLog _log;
 
     protected AdsGameTest()
     {
         Log.WriteToConsole = false;
         Store = new StoreFixture();
+        _log = new TestLog();
         TestServices.StartLibrary();
         Kavo.ServiceLocator.Provide(Analytics);
         KavoForTests.AdvertPlugins = type =>
@@ -94,21 +94,20 @@ public abstract class AdsGameTest : GameHarness
             : type == typeof(IFacebookAds) ? new FacebookAdsImplEditor()
             : type == typeof(IIronSource) ? new IronSourceImplEditor()
             : new UnityAdsImplEditor();
-        _listener = e => { lock (_lines) _lines.Add(e); };
-        Log.MessageLogged += _listener;
         DrainPendingWorkWhenIdle();
     }
 
     public override void Dispose()
     {
         StopDraining();
-        Log.MessageLogged -= _listener;
+        _log.Dispose();
         KavoForTests.AdvertPlugins = null;
         base.Dispose();
         Store.Dispose();
     }
 
-    protected IEnumerable<string> Messages { get { lock (_lines) return _lines.Select(l => l.Message).ToArray(); } }
+    /// <summary>What the test's own work logged (<see cref="TestLog"/>).</summary>
+    protected IEnumerable<string> Messages => _log.Messages;
 
     /// <summary>The facade over the scripted network, started.</summary>
     protected MultiAds StartedAds(string config = AllFormats)

@@ -149,64 +149,58 @@ public class DamagedSettingsTests
     /// <summary>The launch, the menu, the booster screen with its skin shop, and a battle, over the file given.</summary>
     static Outcome Play(Dictionary<string, string> values, string? key = null, string? json = null)
     {
-        var lines = new List<LogEntry>();
-        Action<LogEntry> listen = e => { lock (lines) lines.Add(e); };
-        Log.MessageLogged += listen;
-        try
+        using var log = new TestLog();
+        using var f = new LaunchFixture(f =>
         {
-            using var f = new LaunchFixture(f =>
-            {
-                GameHooks.UtcNowSeconds = () => Now;
-                GameHooks.Now = () => LocalNow;
-                Preferences.Instance()._isPromotion = false;
-                SceneManager.Register(global::MenuScene.NextScene, () => BoosterScene.Build());
-                var file = new JsonObject();
-                foreach (var (k, v) in values) file[k] = k == key ? JsonNode.Parse(json!) : JsonValue.Create(v);
-                var path = Path.Combine(f.Store.Folder, "played", SettingsStore.FileName);
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllText(path, file.ToJsonString());
-                SettingsStore.Default = new SettingsStore(path);
-            });
-            var splash = f.Launch();
-            Assert.True(f.WaitUntil(() => f.ActiveScene == MenuScene.Name, 10), $"{key}: the game never reached the menu");
-            f.Run(1f);
-            var menu = Scenes.Find<global::MenuScene>();
-            var atMenu = new Dictionary<string, string>(SettingsStore.Default.Snapshot());
-            menu.OnSettingsButtonPressed();
-            f.Run(0.8f);
-            var settings = GameObject.FindObjectOfType<SettingsDialog>();
-            Assert.True(settings != null, $"{key}: the settings dialog did not open");
-            settings!.Hide();
-            f.Run(0.8f);
+            GameHooks.UtcNowSeconds = () => Now;
+            GameHooks.Now = () => LocalNow;
+            Preferences.Instance()._isPromotion = false;
+            SceneManager.Register(global::MenuScene.NextScene, () => BoosterScene.Build());
+            var file = new JsonObject();
+            foreach (var (k, v) in values) file[k] = k == key ? JsonNode.Parse(json!) : JsonValue.Create(v);
+            var path = Path.Combine(f.Store.Folder, "played", SettingsStore.FileName);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, file.ToJsonString());
+            SettingsStore.Default = new SettingsStore(path);
+        });
+        var splash = f.Launch();
+        Assert.True(f.WaitUntil(() => f.ActiveScene == MenuScene.Name, 10), $"{key}: the game never reached the menu");
+        f.Run(1f);
+        var menu = Scenes.Find<global::MenuScene>();
+        var atMenu = new Dictionary<string, string>(SettingsStore.Default.Snapshot());
+        menu.OnSettingsButtonPressed();
+        f.Run(0.8f);
+        var settings = GameObject.FindObjectOfType<SettingsDialog>();
+        Assert.True(settings != null, $"{key}: the settings dialog did not open");
+        settings!.Hide();
+        f.Run(0.8f);
 
-            menu.OnStageClicked();
-            f.Run(0.5f);
-            Assert.True(f.ActiveScene == BoosterScene.Name, $"{key}: the stage button led to '{f.ActiveScene}', not the booster screen");
-            var booster = Scenes.Find<BoosterScene>();
-            booster.OnSkinClicked();
-            f.Run(0.8f);
-            var shop = GameObject.FindObjectOfType<SkinDialog>();
-            Assert.True(shop != null, $"{key}: the skin shop did not open");
-            Assert.True(shop!.Container.Items.Any(i => i.gameObject.activeSelf), $"{key}: the skin shop shows no skin");
-            shop.Hide();
-            f.Run(0.8f);
+        menu.OnStageClicked();
+        f.Run(0.5f);
+        Assert.True(f.ActiveScene == BoosterScene.Name, $"{key}: the stage button led to '{f.ActiveScene}', not the booster screen");
+        var booster = Scenes.Find<BoosterScene>();
+        booster.OnSkinClicked();
+        f.Run(0.8f);
+        var shop = GameObject.FindObjectOfType<SkinDialog>();
+        Assert.True(shop != null, $"{key}: the skin shop did not open");
+        Assert.True(shop!.Container.Items.Any(i => i.gameObject.activeSelf), $"{key}: the skin shop shows no skin");
+        shop.Hide();
+        f.Run(0.8f);
 
-            // A wallet that read as empty is filled by the need-coin dialog's advert; that is not under test here.
-            if (StoreListener.Instance().GetCoin() < Constant.cost_to_play) StoreListener.Instance().GiveCoin(Constant.cost_to_play);
-            booster.OnPlayClicked();
-            f.Run(1.5f);
-            Assert.True(f.ActiveScene == GameLayer.Name, $"{key}: Play led to '{f.ActiveScene}', not the battle");
-            var game = Scenes.Find<global::velmora.Game>();
-            Player? Tank() => game._level?.GetPlayers() is { Count: > 0 } players ? players[0] : null;
-            for (int i = 0; i < 300 && Tank()?.State != TankState.STATE_ALIVE; i++) f.Run(LaunchFixture.Frame);
-            Assert.True(game._level != null && game.isInitialized_, $"{key}: the battle did not start");
-            Assert.True(Tank()?.State == TankState.STATE_ALIVE, $"{key}: the player's tank never appeared");
-            f.Run(2f);
-            Assert.True(f.ActiveScene == GameLayer.Name, $"{key}: the battle ended at once, on '{f.ActiveScene}'");
-            var inBattle = new Dictionary<string, string>(SettingsStore.Default.Snapshot());
-            lock (lines) return new Outcome(atMenu, inBattle, lines.ToList());
-        }
-        finally { Log.MessageLogged -= listen; }
+        // A wallet that read as empty is filled by the need-coin dialog's advert; that is not under test here.
+        if (StoreListener.Instance().GetCoin() < Constant.cost_to_play) StoreListener.Instance().GiveCoin(Constant.cost_to_play);
+        booster.OnPlayClicked();
+        f.Run(1.5f);
+        Assert.True(f.ActiveScene == GameLayer.Name, $"{key}: Play led to '{f.ActiveScene}', not the battle");
+        var game = Scenes.Find<global::velmora.Game>();
+        Player? Tank() => game._level?.GetPlayers() is { Count: > 0 } players ? players[0] : null;
+        for (int i = 0; i < 300 && Tank()?.State != TankState.STATE_ALIVE; i++) f.Run(LaunchFixture.Frame);
+        Assert.True(game._level != null && game.isInitialized_, $"{key}: the battle did not start");
+        Assert.True(Tank()?.State == TankState.STATE_ALIVE, $"{key}: the player's tank never appeared");
+        f.Run(2f);
+        Assert.True(f.ActiveScene == GameLayer.Name, $"{key}: the battle ended at once, on '{f.ActiveScene}'");
+        var inBattle = new Dictionary<string, string>(SettingsStore.Default.Snapshot());
+        return new Outcome(atMenu, inBattle, log.Lines.ToList());
     }
 
     [Fact]

@@ -13,7 +13,7 @@ namespace GameTests.Screens;
 /// from <see cref="Online"/> (<see cref="ConnectionSwitch"/>). The stage, lives, coins and stars
 /// are stored first; the scene is loaded and run through its opening fade, so the host has wired
 /// the battle and started it. "MenuScene" and "BoosterScene" are stand-ins when the game has none.
-/// Every scene load and every error the engine logs is kept.
+/// Every scene load and every error the test's own work logs is kept (<see cref="TestLog"/>).
 /// </summary>
 public sealed class HostFixture : GameHarness
 {
@@ -21,9 +21,8 @@ public sealed class HostFixture : GameHarness
     public readonly HeldAds Ads = new();
     public readonly FakeAnalytics Analytics = new();
     public readonly List<string> Loaded = new();
-    public readonly List<string> Errors = new();
+    readonly TestLog _log;
     readonly Action<Scene> _onLoaded;
-    readonly Action<LogEntry> _onLog;
     readonly bool _console;
 
     /// <summary>Whether connection tests pass, as the next probe finds it: the answer is given during the probe's call.</summary>
@@ -35,8 +34,7 @@ public sealed class HostFixture : GameHarness
         _console = Log.WriteToConsole;
         Log.WriteToConsole = false;
         Store = new StoreFixture();
-        _onLog = e => { if (e.Type is LogType.Error or LogType.Exception) lock (Errors) Errors.Add(e.Message); };
-        Log.MessageLogged += _onLog;
+        _log = new TestLog();
 
         Online = online;
         TestServices.StartLibrary(() => !Online);
@@ -54,7 +52,8 @@ public sealed class HostFixture : GameHarness
         save.SaveGame(Preferences.DataFieldId.TutorialEnabled, tutorial);
         save.SaveGame(Preferences.DataFieldId.CurrentController, (int)controller);
         CreatePersistentObjects();
-        Assert.True(WaitUntil(() => SoundManager.Instance().IsReady), "the sound service never became ready");
+        // Its clips load through the engine's frames, so frames alone bring it, however loaded the machine.
+        Assert.True(RunUntil(() => SoundManager.Instance().IsReady, 60), "the sound service never became ready");
 
         foreach (var name in new[] { GameLayer.MenuScene, ResultLayer.BoosterScene })
             if (!SceneManager.IsRegistered(name)) SceneManager.Register(name, () => new GameObject(name + "StandIn"));
@@ -84,6 +83,7 @@ public sealed class HostFixture : GameHarness
     public Player Player => Level.GetPlayers()[0];
     public Canvas Canvas => Host.canvas_;
     public int Coins => Save.LoadGame<int>(Preferences.DataFieldId.Coin);
+    public IReadOnlyList<string> Errors => _log.Errors;
     public int Stored(Preferences.DataFieldId id) => Save.LoadGame<int>(id);
 
     /// <summary>The open dialog of that kind, or null.</summary>
@@ -126,9 +126,8 @@ public sealed class HostFixture : GameHarness
     public override void Dispose()
     {
         SceneManager.sceneLoaded -= _onLoaded;
-        Log.MessageLogged -= _onLog;
+        _log.Dispose();
         base.Dispose();
-        KavoForTests.Reset();
         Store.Dispose();
         Log.WriteToConsole = _console;
     }

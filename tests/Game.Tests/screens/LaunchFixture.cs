@@ -32,8 +32,7 @@ sealed class LaunchFixture : GameHarness
     public readonly List<(string tag, string message)> NativeCalls = new();
 
     readonly Func<System.Diagnostics.ProcessStartInfo, Task<int>> _previousLauncher;
-    readonly List<LogEntry> _lines = new();
-    readonly Action<LogEntry> _listener;
+    readonly TestLog _log;
 
     public LaunchFixture(Action<LaunchFixture>? before = null, Dictionary<string, string>? services = null)
     {
@@ -48,6 +47,8 @@ sealed class LaunchFixture : GameHarness
         var settings = new Dictionary<string, string> { ["cloud_sdk"] = "off", ["ads_load_delay"] = "0" };
         if (services != null) foreach (var (k, v) in services) settings[k] = v;
         ServicesSettings.Current = new ServicesSettings(settings, _ => null);
+        // Before the native side, so its worker's lines are this test's.
+        _log = new TestLog();
         // A first launch takes the system's language, and the tests expect the game's own default.
         Native = new DesktopNative(ServicesSettings.Current, link => { lock (Mails) Mails.Add(link); return !NoOpener; }) { LocaleVariable = _ => null };
         HostSide.Install(new RecordingBridge(Native, NativeCalls), Native, Native, new DesktopActivity("test window"));
@@ -60,8 +61,6 @@ sealed class LaunchFixture : GameHarness
         };
         SceneManager.Register(MenuScene.NextScene, () => new GameObject(BoosterStub));
 
-        _listener = e => { lock (_lines) _lines.Add(e); };
-        Log.MessageLogged += _listener;
         DrainPendingWorkWhenIdle();
         before?.Invoke(this);
     }
@@ -122,9 +121,10 @@ sealed class LaunchFixture : GameHarness
         return list;
     }
 
-    public IReadOnlyList<string> Messages { get { lock (_lines) return _lines.Select(l => l.Message).ToArray(); } }
+    /// <summary>What the test's own work logged (<see cref="TestLog"/>).</summary>
+    public IReadOnlyList<string> Messages => _log.Messages;
 
-    public IReadOnlyList<string> Errors { get { lock (_lines) return _lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToArray(); } }
+    public IReadOnlyList<string> Errors => _log.Errors;
 
     /// <summary>The parameters of the analytics events of that name.</summary>
     public IEnumerable<IDictionary<string, object?>> Events(string name) => Analytics.Events.Where(e => e.name == name).Select(e => e.parameters);
@@ -132,7 +132,7 @@ sealed class LaunchFixture : GameHarness
     public override void Dispose()
     {
         StopDraining();
-        Log.MessageLogged -= _listener;
+        _log.Dispose();
         Native.Dispose();
         Application.Launcher = _previousLauncher;
         ServicesSettings.Current = new ServicesSettings(null, _ => null);

@@ -1,5 +1,6 @@
 using Engine;
 using Kavo.Internal;
+using TestSupport;
 
 namespace Kavo.Tests;
 
@@ -10,10 +11,10 @@ namespace Kavo.Tests;
 /// </summary>
 public abstract class LibraryTest : IDisposable
 {
+    // First, so what the fake host starts carries this test's log.
+    readonly TestLog _log = new();
     protected readonly FakeHost Host = new();
     protected readonly string Folder = Directory.CreateTempSubdirectory("kavo-tests-").FullName;
-    readonly List<LogEntry> _lines = new();
-    readonly Action<LogEntry> _listener;
 
     protected LibraryTest()
     {
@@ -24,26 +25,25 @@ public abstract class LibraryTest : IDisposable
         SettingsStore.Default = new SettingsStore(Path.Combine(Folder, "settings.json"));
         ServicesSettings.Current = new ServicesSettings(environment: _ => null);
         HostSide.Install(Host, Host, Host, "test activity");
-        _listener = e => { lock (_lines) _lines.Add(e); };
-        Log.MessageLogged += _listener;
     }
 
     public virtual void Dispose()
     {
-        Log.MessageLogged -= _listener;
+        _log.Dispose();
         HostSide.Uninstall();
         FirebaseSdk.Current = null;
         LibraryState.ResetForTests();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 
-    protected IReadOnlyList<LogEntry> Lines { get { lock (_lines) return _lines.ToArray(); } }
+    /// <summary>What the test's own work logged (<see cref="TestLog"/>).</summary>
+    protected IReadOnlyList<LogEntry> Lines => _log.Lines;
 
     protected IEnumerable<string> Messages => Lines.Select(l => l.Message);
 
     protected bool Logged(string part) => Messages.Any(m => m.Contains(part, StringComparison.Ordinal));
 
-    protected void ClearLog() { lock (_lines) _lines.Clear(); }
+    protected void ClearLog() => _log.Clear();
 
     /// <summary>The library started as the game's start-up does, over the fake native side.</summary>
     protected void StartLibrary() => PluginManager.InitializePlugins();
