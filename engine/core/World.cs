@@ -159,6 +159,8 @@ internal static class World
             c.started = true;
             Call(c, static x => x.Start());
         }
+        // Emptied, so a screen torn down after its start is not held here until the next one starts.
+        Buffer.Clear();
     }
 
     internal static void RunFixed() => Run(FixedList, static c => c.FixedUpdate());

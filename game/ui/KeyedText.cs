@@ -35,10 +35,16 @@ public readonly record struct LabelText(string Value, bool IsKey, object[]? Args
 /// </summary>
 public sealed class KeyedText : Component
 {
-    // Every keyed text not yet destroyed, hidden ones too: a hidden text shows the right words when it appears.
+    // Every keyed text woken and not yet destroyed, hidden ones too: a hidden text shows the right
+    // words when it appears. One that has not woken (built inside a hidden object) is not held: the
+    // engine tells only a woken component of its destruction, and a screen torn down with it would
+    // stay reachable through it. It takes the language it missed when it wakes.
     static readonly HashSet<KeyedText> Live = new();
+    static int _languageChanges;
 
     LabelText _shown;
+    int _appliedAt;
+    bool _awake;
 
     /// <summary>The key the text shows; empty once words as they stand replaced it.</summary>
     public string Key => _shown.IsKey && GetComponent<Text>()?.textOwner == this ? _shown.Value : "";
@@ -55,8 +61,21 @@ public sealed class KeyedText : Component
         }
         keyed ??= text.gameObject.AddComponent<KeyedText>();
         keyed._shown = words;
-        Live.Add(keyed);
+        if (keyed._awake) Live.Add(keyed);
         keyed.Apply(text);
+    }
+
+    protected override void Awake()
+    {
+        _awake = true;
+        if (!_shown.IsKey) return;
+        if (GetComponent<Text>() is not { } text || text.textOwner != this)
+        {
+            _shown = default;
+            return;
+        }
+        Live.Add(this);
+        if (_appliedAt != _languageChanges) Apply(text);
     }
 
     void Apply(Text text)
@@ -65,11 +84,13 @@ public sealed class KeyedText : Component
         text.font = role?.role == TextRole.Hud ? Resources.TryLoad<Font>(UiText.PixelFont) : UiText.LanguageFont();
         if (role != null) UiText.Resize(text);
         text.SetText(_shown.Resolve(), this);
+        _appliedAt = _languageChanges;
     }
 
     /// <summary>Every keyed text takes the current language's words and font.</summary>
     internal static void FollowLanguage()
     {
+        _languageChanges++;
         foreach (var keyed in Live.ToArray())
         {
             if (keyed.IsDestroyed || keyed.GetComponent<Text>() is not { } text) Live.Remove(keyed);

@@ -106,7 +106,7 @@ public class KeyedTextTests
     }
 
     [Fact]
-    public void A_keyed_text_follows_a_language_change_and_words_set_over_it_stay()
+    public void A_keyed_text_follows_a_language_change_shown_hidden_or_not_yet_shown_and_words_set_over_it_stay()
     {
         using var scene = new DialogScene();
         var shown = UiKit.Label("Shown", scene.Canvas.transform, UiText.Key("button_play_key"), new(200, 40), role: TextRole.Button);
@@ -116,13 +116,20 @@ public class KeyedTextTests
         KeyedText.Show(replaced, "42");
         var written = UiKit.Label("Written", scene.Canvas.transform, UiText.Key("daily_gift_dialog_content_key"), new(200, 40));
         written.text = "00:42";
+        // Built inside a hidden panel, shown only after the change.
+        var panel = UiKit.Rect("Panel", scene.Canvas.transform);
+        panel.gameObject.SetActive(false);
+        var unseen = UiKit.Label("Unseen", panel, UiText.Key("button_no_key"), new(200, 40), role: TextRole.Button);
 
         scene.Texts.ChangeLanguage("th");
+        panel.gameObject.SetActive(true);
         var thai = Table("th");
         Assert.Equal((string)thai["button_play_key"]!, shown.text);
         Assert.Equal(UiText.ThaiFont, shown.font!.name);
         Assert.Equal(UiText.Size(TextRole.Button, shown.font), shown.fontSize);
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, (string)thai["revive_recover_star_key"]!, 2), hidden.text);
+        Assert.True((string)thai["button_no_key"]! == unseen.text && unseen.font!.name == UiText.ThaiFont,
+            $"a text first shown after a change of language shows '{unseen.text}' in {unseen.font?.name}: the words of the language before");
         Assert.Equal("42", replaced.text);
         Assert.True(written.text == "00:42", $"a countdown written over a keyed text turned into '{written.text}' at a change of language");
         Assert.True(written.GetComponent<KeyedText>()!.Key == "", "a text written over keeps its old key");
