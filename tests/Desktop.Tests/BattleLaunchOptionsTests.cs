@@ -122,10 +122,8 @@ public class BattleLaunchOptionsTests
         input.Poll();
         now = 1; input.Poll();
         input.Poll();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) input.Poll();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"{name}: a scripted frame allocated {allocated / 10} bytes: a scripted game standing for minutes grows its memory");
+        long allocated = TestSupport.FrameGarbage.Steady(input.Poll);
+        Assert.True(allocated == 0, $"{name}: a scripted frame allocated {allocated} bytes: a scripted game standing for minutes grows its memory");
         Assert.True(input.GetKey(KeyCode.RightArrow) && !input.finished, $"{name}: the key was let go or the script ran on");
     }
 

@@ -303,10 +303,8 @@ public class TextMeshTests : IDisposable
         var quiet = new HeadlessGraphics();
         RenderPipeline.Render(quiet);
         RenderPipeline.Render(quiet);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) RenderPipeline.Render(quiet);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"a text standing still allocated {allocated / 10} bytes a frame: a score over a burst makes garbage every frame it shows");
+        long allocated = TestSupport.FrameGarbage.Steady(() => RenderPipeline.Render(quiet));
+        Assert.True(allocated == 0, $"a text standing still allocated {allocated} bytes a frame: a score over a burst makes garbage every frame it shows");
 
         tm.text = then;
         RenderPipeline.Render(_g);

@@ -145,9 +145,7 @@ public sealed class TilemapTests
         g.Clear();
         renderer.Render(ctx);
         g.Clear();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        renderer.Render(ctx);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = TestSupport.FrameGarbage.Steady(() => { g.Clear(); renderer.Render(ctx); });
         Assert.True(allocated == 0, $"drawing a full 52 x 52 layer allocated {allocated} bytes a frame");
     }
 }
