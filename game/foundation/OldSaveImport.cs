@@ -50,6 +50,9 @@ public sealed partial class ServicesUtils
             string firstLine;
             using (var reader = new StreamReader(file)) firstLine = reader.ReadLine() ?? "";
             if (JsonNode.Parse(firstLine) is not JsonObject obj) throw new FormatException($"{OldSaveFileName}: the first line is not a JSON object");
+            // A file met late (the settings were lost, or came from another machine) may hold less than the store.
+            ProgressCopy.BeforeWriting(store, $"Start-up: the old save file {file}", "old-save-import",
+                obj.Select(m => (m.Key, m.Value is JsonValue v && v.TryGetValue<string>(out var s) ? s : m.Value?.ToJsonString() ?? "")).ToArray());
             foreach (var (name, node) in obj)
             {
                 var key = Enum.TryParse<Preferences.DataFieldId>(name, false, out var k) && Enum.IsDefined(k) && !int.TryParse(name, out _)

@@ -65,6 +65,31 @@ public class OldSaveImportTests
     }
 
     [Fact]
+    public void A_file_that_replaces_stored_coins_or_stage_first_copies_the_settings_aside()
+    {
+        using var f = new StoreFixture();
+        f.Save.SaveGame(Preferences.DataFieldId.Coin, 500);
+        f.Save.SaveGame(Preferences.DataFieldId.CampaignCurrentLevel, 40);
+        Write(f, "{\"Coin\":5,\"CampaignCurrentLevel\":\"1\"}");
+        using var log = new TestSupport.TestLog();
+        ServicesUtils.ImportOldSave(f.Folder, f.Store);
+
+        Assert.Equal("5", f.Raw("Coin"));
+        var copies = Directory.GetFiles(f.Folder, "settings.json.before-old-save-import-*");
+        Assert.True(copies.Length == 1, $"the import replaced 500 coins and stage 40 with {copies.Length} copies of the settings kept");
+        using var copy = System.Text.Json.JsonDocument.Parse(File.ReadAllText(copies[0]));
+        Assert.Equal(("500", "40"), (copy.RootElement.GetProperty("Coin").GetString(), copy.RootElement.GetProperty("CampaignCurrentLevel").GetString()));
+        Assert.Contains(log.Messages, m => m.Contains(copies[0]) && m.Contains("Coin \"500\""));
+
+        // A file that holds what the store holds replaces nothing: no copy.
+        using var same = new StoreFixture();
+        same.Save.SaveGame(Preferences.DataFieldId.Coin, 120);
+        Write(same, "{\"Coin\":120,\"SoundEnabled\":\"False\"}");
+        ServicesUtils.ImportOldSave(same.Folder, same.Store);
+        Assert.Empty(Directory.GetFiles(same.Folder, "settings.json.before-*"));
+    }
+
+    [Fact]
     public void No_file_changes_nothing()
     {
         using var f = new StoreFixture();
