@@ -141,6 +141,11 @@ public class LinkFailureTests
             string Top() => (LaunchFixture.DialogsOn(menu._canvas).LastOrDefault() as InfoDialog)?.contentText_.text ?? "(no notice)";
             var failed = Multilingual.Instance!.GetText(key);
             Assert.True(Top() != failed, $"{name}: the notice says the link failed while its opener still runs");
+            if (dialog is FeedBackDialog)
+            {
+                f.Click(dialog.GetComponentsInChildren<Button>().First(b => b.name == button));
+                Assert.True(f.Mails.Count == 1, $"{name}: a second press while the mail program starts sent {f.Mails.Count} mails");
+            }
 
             if (late)
             {
