@@ -24,55 +24,103 @@ public static class Application
     /// </summary>
     public static Func<ProcessStartInfo, Task<int>> Launcher { get; set; } = DefaultLauncher;
 
+    [ThreadStatic] static List<LinkOpening>? _started;
+
     /// <summary>Asks the main loop to end after this frame.</summary>
     public static void Quit() => GameLoop.Quit();
 
     /// <summary>
-    /// Opens an http, https or mailto link with the system's opener (xdg-open, open or
-    /// explorer), the link passed as one argument and no shell involved. Anything else is refused
-    /// with a log line. Returns whether the link could be opened: false when it was refused, when
-    /// no opener could be started, or when the opener ended with a failure within
-    /// <see cref="OpenerWatch"/> (xdg-open finds no browser or mail program), each with a log line,
-    /// so the caller can tell the player. An opener still running after the watch counts as opened;
-    /// how it ends later is logged with its exit code. The link itself is never logged (a mail
-    /// carries what the player wrote).
+    /// Opens an http, https or mailto link (<see cref="Open"/>) and answers whether it was handed
+    /// to the system opener: false when it was refused or no opener could be started. Whether the
+    /// opener then gives up is told by the opening <see cref="Open"/> returns.
     /// </summary>
-    public static bool OpenURL(string? url)
+    public static bool OpenURL(string? url) => Open(url).state != LinkOpeningState.Failed;
+
+    /// <summary>
+    /// Opens an http, https or mailto link with the system's opener (xdg-open, open or explorer),
+    /// the link passed as one argument and no shell involved; anything else is refused with a log
+    /// line that says why. The opener is followed off the frame: the frame never waits for it. It
+    /// fails when it ends with a failure code (xdg-open finds no browser or mail program), within
+    /// <see cref="OpenerWatch"/> or later; it counts as opened when it ends well or is still running
+    /// when the watch ends. Each failure is logged with the opener's exit code; the link itself
+    /// never is (a mail carries what the player wrote). Called off the main thread, the opening
+    /// is followed all the same but its callbacks run on the main thread.
+    /// </summary>
+    public static LinkOpening Open(string? url)
     {
-        var start = CreateOpenerStart(url);
+        var opening = Start(url);
+        _started?.Add(opening);
+        return opening;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="open"/> and returns the first link opening it started on this thread
+    /// through <see cref="Open"/> or <see cref="OpenURL"/>, or null when it started none: for a
+    /// caller whose link goes out through a layer that only answers yes or no (the native side's
+    /// mail), so it can still learn how the opener ends.
+    /// </summary>
+    public static LinkOpening? OpeningStartedBy(Action open)
+    {
+        var outer = _started;
+        var mine = new List<LinkOpening>(1);
+        _started = mine;
+        try { open(); }
+        finally { _started = outer; }
+        outer?.AddRange(mine);
+        return mine.Count == 0 ? null : mine[0];
+    }
+
+    static LinkOpening Start(string? url)
+    {
+        var start = CreateOpenerStart(url, out var refusal);
         if (start == null)
         {
-            Log.Warning($"OpenURL refused a link that is not http, https or mailto: '{Printable(url)}'");
-            return false;
+            Log.Warning($"OpenURL refused the link: {refusal}");
+            return new LinkOpening(LinkOpeningState.Failed);
         }
         var what = $"the {new Uri(start.ArgumentList[0]).Scheme} link";
-        try
-        {
-            var run = Launcher(start);
-            if (!run.Wait(OpenerWatch))
-            {
-                run.ContinueWith(ended => LogLateEnd(start.FileName, what, ended), CancellationToken.None,
-                    TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-                return true;
-            }
-            if (run.Result == 0) return true;
-            Log.Error($"OpenURL could not open {what} with '{start.FileName}': the opener ended with code {run.Result}");
-            return false;
-        }
+        Task<int> run;
+        try { run = Launcher(start); }
         catch (Exception ex)
         {
             Log.Error($"OpenURL could not open {what} with '{start.FileName}': {Reason(ex)}");
-            return false;
+            return new LinkOpening(LinkOpeningState.Failed);
         }
+        var context = GameLoop.Context;
+        var watch = OpenerWatch;
+        var opening = new LinkOpening(watch <= TimeSpan.Zero ? LinkOpeningState.Opened : LinkOpeningState.Watching);
+        if (opening.state == LinkOpeningState.Watching)
+            _ = Task.Delay(watch).ContinueWith(_ => OnMainThread(context, opening.WatchEnded), TaskScheduler.Default);
+        run.ContinueWith(ended => OnMainThread(context, () => Ended(opening, start.FileName, what, ended)), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return opening;
     }
 
-    // Past the watch the player was already told the link opened; a failure now is only logged.
-    static void LogLateEnd(string opener, string what, Task<int> ended)
+    static void OnMainThread(MainThreadContext? context, Action then)
     {
+        // Without an engine (a tool) there is no frame to wait for: it runs where it comes.
+        if (context != null) context.Post(static s => ((Action)s!)(), then);
+        else then();
+    }
+
+    static void Ended(LinkOpening opening, string opener, string what, Task<int> ended)
+    {
+        if (opening.state == LinkOpeningState.Watching)
+        {
+            if (ended.IsCompletedSuccessfully && ended.Result == 0) { opening.Ended(false); return; }
+            Log.Error($"OpenURL could not open {what} with '{opener}': " +
+                (ended.IsCompletedSuccessfully ? $"the opener ended with code {ended.Result}" : Reason(ended.Exception!)));
+            opening.Ended(true);
+            return;
+        }
+        // Past the watch the link was taken as opened; a failure code now says it was not after all.
         if (ended.IsCompletedSuccessfully && ended.Result == 0)
             Log.Info($"OpenURL: the opener '{opener}' of {what} ended after the watch with code 0");
         else if (ended.IsCompletedSuccessfully)
-            Log.Warning($"OpenURL: the opener '{opener}' of {what} ended after the watch with code {ended.Result}; the link may not have opened");
+        {
+            Log.Warning($"OpenURL: the opener '{opener}' of {what} ended after the watch with code {ended.Result}; the link is taken as not opened");
+            opening.Ended(true);
+        }
         else
             Log.Warning($"OpenURL: the opener '{opener}' of {what} could not be followed after the watch: {Reason(ended.Exception!)}");
     }
@@ -80,22 +128,63 @@ public static class Application
     static string Reason(Exception ex) => (ex is AggregateException { InnerException: { } inner } ? inner : ex).Message;
 
     /// <summary>The link in the form handed to the opener, or null when it is not an allowed link.</summary>
-    public static string? ValidateUrl(string? url)
+    public static string? ValidateUrl(string? url) => ValidateUrl(url, out _);
+
+    /// <summary>
+    /// The link in the form handed to the opener, or null with <paramref name="refusal"/> saying
+    /// why it is not an allowed link. The reason names a web link and a mail link's host, never
+    /// the rest of a mail link (its subject and body are what the player wrote).
+    /// </summary>
+    public static string? ValidateUrl(string? url, out string refusal)
     {
-        if (string.IsNullOrWhiteSpace(url) || url.Length > MaxUrlLength) return null;
-        if (url.Any(char.IsControl)) return null;
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return null;
-        if (!AllowedSchemes.Contains(uri.Scheme)) return null;
-        if (uri.Scheme != Uri.UriSchemeMailto && string.IsNullOrEmpty(uri.Host)) return null;
-        if (uri.Scheme == Uri.UriSchemeMailto && uri.UserInfo.Length == 0 && uri.Host.Length == 0) return null;
+        refusal = "";
+        if (string.IsNullOrWhiteSpace(url)) { refusal = "it is empty"; return null; }
+        bool mail = url.TrimStart().StartsWith(Uri.UriSchemeMailto + ":", StringComparison.OrdinalIgnoreCase);
+        string named = mail ? "the mail link" : $"'{Printable(url)}'";
+        if (url.Length > MaxUrlLength)
+        {
+            refusal = $"{named} is {url.Length} characters long, more than the {MaxUrlLength} an opener is given";
+            return null;
+        }
+        if (url.Any(char.IsControl)) { refusal = $"{named} holds a control character"; return null; }
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri))
+        {
+            refusal = mail ? $"the mail link's host '{Printable(MailHost(url))}' cannot be written in a link" : $"{named} is not a link";
+            return null;
+        }
+        if (!AllowedSchemes.Contains(uri.Scheme))
+        {
+            refusal = $"{named} is a {uri.Scheme} link, not http, https or mailto";
+            return null;
+        }
+        if (uri.Scheme != Uri.UriSchemeMailto && string.IsNullOrEmpty(uri.Host)) { refusal = $"{named} names no host"; return null; }
+        if (uri.Scheme == Uri.UriSchemeMailto && uri.UserInfo.Length == 0 && uri.Host.Length == 0)
+        {
+            refusal = "the mail link names no address";
+            return null;
+        }
         // The escaped form cannot start with '-' or hold spaces, so no opener reads it as an option.
         return uri.AbsoluteUri;
     }
 
-    /// <summary>How the system opener would be started for the link, or null when the link is refused.</summary>
-    public static ProcessStartInfo? CreateOpenerStart(string? url)
+    /// <summary>The host of a mail link's first address as written (unescaped), or "" without one.</summary>
+    static string MailHost(string link)
     {
-        var link = ValidateUrl(url);
+        var to = link.Trim()[(Uri.UriSchemeMailto.Length + 1)..];
+        int end = to.IndexOfAny(new[] { '?', ',' });
+        if (end >= 0) to = to[..end];
+        int at = to.LastIndexOf('@');
+        var host = at < 0 ? "" : to[(at + 1)..];
+        try { return Uri.UnescapeDataString(host); }
+        catch (UriFormatException) { return host; }
+    }
+
+    /// <summary>How the system opener would be started for the link, or null when the link is refused.</summary>
+    public static ProcessStartInfo? CreateOpenerStart(string? url) => CreateOpenerStart(url, out _);
+
+    static ProcessStartInfo? CreateOpenerStart(string? url, out string refusal)
+    {
+        var link = ValidateUrl(url, out refusal);
         if (link == null) return null;
         var start = new ProcessStartInfo
         {

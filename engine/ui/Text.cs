@@ -18,6 +18,8 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// to <see cref="resizeTextMinSize"/> until the text fits. A <see cref="Shadow"/> or
 /// <see cref="Outline"/> on the same object draws under the text. Layout is measured through the
 /// backend and kept until the text, font, size or rectangle changes. Without a font nothing draws.
+/// A text field's text carries its caret (<see cref="SetCaret"/>): a box that cuts lines off then
+/// shows the window of lines that holds the caret's line (<see cref="firstShownLine"/>).
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -37,9 +39,22 @@ public sealed class Text : Graphic
     int _minSize = 10, _maxSize = 40;
     float _lineSpacing = 1f;
 
-    // Cached layout, in local units from the rectangle's top-left.
+    // Cached layout, in local units from the rectangle's top-left: every line with where it starts
+    // in the text, and the window of them that is shown (all of them unless the box cuts some off).
+    readonly List<string> _allLines = new();
+    readonly List<float> _allWidths = new();
+    readonly List<int> _starts = new();
     readonly List<string> _lines = new();
     readonly List<float> _lineWidths = new();
+    int _first;
+    // A text field's caret: its index in the text (-1 for none), whether it sits at the end of the
+    // line before when that line breaks right at it, its line, and its offset measured at the
+    // drawn size (kept until the layout, the caret or the drawn size changes).
+    int _caret = -1;
+    bool _caretLineEnd, _windowDirty;
+    int _caretLine;
+    float _caretX, _caretXFor = -1f;
+    int _caretXStamp = -1;
     float _laidSize, _laidBox, _laidLine;
     int _layoutStamp;
     // Line widths measured at the size drawn, so alignment and the caret match the drawn glyphs
@@ -143,8 +158,72 @@ public sealed class Text : Graphic
     /// <summary>The font size the last layout used (smaller than <see cref="fontSize"/> under best fit).</summary>
     public float appliedFontSize { get { EnsureLayout(GameLoop.Graphics); return _laidSize; } }
 
-    /// <summary>The lines the last layout produced.</summary>
+    /// <summary>The lines shown: those the last layout produced, less those the box cuts off (<see cref="VerticalWrapMode.Truncate"/>).</summary>
     public IReadOnlyList<string> lines { get { EnsureLayout(GameLoop.Graphics); return _lines; } }
+
+    /// <summary>How many lines the text lays out into, shown or not.</summary>
+    public int lineCount { get { EnsureLayout(GameLoop.Graphics); return _allLines.Count; } }
+
+    /// <summary>
+    /// The first line shown. It is 0 unless a caret is placed (<see cref="SetCaret"/>) in a box
+    /// that cuts lines off: then the box shows the window of lines that holds the caret's line,
+    /// moving only as far as it must, and never leaves rows empty under the text while lines above
+    /// are hidden (deleting brings them back).
+    /// </summary>
+    public int firstShownLine { get { EnsureLayout(GameLoop.Graphics); return _first; } }
+
+    /// <summary>The line the caret is on, or -1 without a caret.</summary>
+    public int caretLine { get { EnsureLayout(GameLoop.Graphics); return _caret < 0 ? -1 : _caretLine; } }
+
+    /// <summary>
+    /// Places a text field's caret before the character at <paramref name="index"/> (the text's
+    /// length puts it after the last). Where a line breaks with no space (a long word, Thai), the
+    /// index is both the end of one line and the start of the next: <paramref name="lineEnd"/>
+    /// takes the end. -1 takes the caret away and shows the text from its first line.
+    /// </summary>
+    internal void SetCaret(int index, bool lineEnd)
+    {
+        if (index == _caret && lineEnd == _caretLineEnd) return;
+        _caret = index;
+        _caretLineEnd = lineEnd;
+        _windowDirty = true;
+    }
+
+    /// <summary>The line that holds the caret at <paramref name="index"/>, among all the lines.</summary>
+    internal int LineOf(int index, bool lineEnd)
+    {
+        EnsureLayout(GameLoop.Graphics);
+        return LineOfLaid(index, lineEnd);
+    }
+
+    int LineOfLaid(int index, bool lineEnd)
+    {
+        int n = _starts.Count;
+        if (n == 0) return 0;
+        int lo = 0, hi = n - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (_starts[mid] <= index) lo = mid; else hi = mid - 1;
+        }
+        if (lineEnd && lo > 0 && _starts[lo] == index && index > 0 && _text[index - 1] != '\n') lo--;
+        return lo;
+    }
+
+    /// <summary>Where line <paramref name="line"/> starts in the text.</summary>
+    internal int LineStart(int line) { EnsureLayout(GameLoop.Graphics); return _starts[line]; }
+
+    /// <summary>Where line <paramref name="line"/> ends in the text: after its last character shown.</summary>
+    internal int LineEnd(int line) { EnsureLayout(GameLoop.Graphics); return _starts[line] + _allLines[line].Length; }
+
+    /// <summary>How far the caret at <paramref name="index"/> on <paramref name="line"/> is from the line's start, at the laid-out size.</summary>
+    internal float OffsetOnLine(int line, int index)
+    {
+        var g = GameLoop.Graphics;
+        EnsureLayout(g);
+        int start = _starts[line];
+        return index <= start || _font == null ? 0f : g.MeasureText(_font, _text.Substring(start, index - start), _laidSize).X;
+    }
 
     float LineBox(IGraphics g, float size)
     {
@@ -157,50 +236,78 @@ public sealed class Text : Graphic
     void EnsureLayout(IGraphics g)
     {
         var size = rectTransform.rect.size;
-        if (!_dirty && size == _laidFor && ReferenceEquals(g, _laidWith)) return;
+        if (!_dirty && size == _laidFor && ReferenceEquals(g, _laidWith))
+        {
+            if (_windowDirty) PlaceWindow(size);
+            return;
+        }
         _dirty = false;
-        _layoutStamp++;
         _laidFor = size;
         _laidWith = g;
-        _lines.Clear();
-        _lineWidths.Clear();
+        _allLines.Clear();
+        _allWidths.Clear();
+        _starts.Clear();
         _laidSize = _fontSize;
-        if (_font == null) return;
+        if (_font == null)
+        {
+            PlaceWindow(size);
+            return;
+        }
         bool wrap = _horizontal == HorizontalWrapMode.Wrap;
         if (_bestFit)
         {
             for (int s = Math.Max(_maxSize, _minSize); s >= _minSize; s--)
             {
-                _lines.Clear(); _lineWidths.Clear();
-                BreakLines(g, s, wrap ? size.X : float.PositiveInfinity, _lines, _lineWidths);
+                _allLines.Clear(); _allWidths.Clear(); _starts.Clear();
+                BreakLines(g, s, wrap ? size.X : float.PositiveInfinity, _allLines, _allWidths, _starts);
                 _laidSize = s;
                 if (Fits(g, size, s)) break;
             }
         }
-        else BreakLines(g, _fontSize, wrap ? size.X : float.PositiveInfinity, _lines, _lineWidths);
+        else BreakLines(g, _fontSize, wrap ? size.X : float.PositiveInfinity, _allLines, _allWidths, _starts);
         _laidBox = LineBox(g, _laidSize);
         _laidLine = LineHeight(g, _laidSize);
-        if (_vertical == VerticalWrapMode.Truncate)
+        PlaceWindow(size);
+    }
+
+    /// <summary>Picks the lines shown out of all the lines: those the box holds, around the caret when there is one.</summary>
+    void PlaceWindow(Vector2 size)
+    {
+        _windowDirty = false;
+        _layoutStamp++;
+        int n = _allLines.Count, shown = n;
+        // Lines below the rectangle go, but one always stays so a tight box still reads.
+        if (_vertical == VerticalWrapMode.Truncate && n > 0)
+            shown = Math.Min(n, Math.Max(1, (int)MathF.Floor(size.Y / _laidLine + 0.001f)));
+        if (_caret < 0 || n == 0) _first = 0;
+        else
         {
-            // Lines below the rectangle go, but the first always stays so a tight box still reads.
-            int keep = Math.Max(1, (int)MathF.Floor(size.Y / _laidLine + 0.001f));
-            if (_lines.Count > keep)
-            {
-                _lines.RemoveRange(keep, _lines.Count - keep);
-                _lineWidths.RemoveRange(keep, _lineWidths.Count - keep);
-            }
+            _caretLine = LineOfLaid(Math.Min(_caret, _text.Length), _caretLineEnd);
+            _first = Math.Clamp(_first, 0, n - shown);
+            if (_caretLine < _first) _first = _caretLine;
+            else if (_caretLine >= _first + shown) _first = _caretLine - shown + 1;
+        }
+        _lines.Clear();
+        _lineWidths.Clear();
+        for (int i = _first; i < _first + shown; i++)
+        {
+            _lines.Add(_allLines[i]);
+            _lineWidths.Add(_allWidths[i]);
         }
     }
 
     bool Fits(IGraphics g, Vector2 size, float fs)
     {
-        if (_lines.Count * LineHeight(g, fs) > size.Y + 0.01f) return false;
-        foreach (var w in _lineWidths) if (w > size.X + 0.01f) return false;
+        if (_allLines.Count * LineHeight(g, fs) > size.Y + 0.01f) return false;
+        foreach (var w in _allWidths) if (w > size.X + 0.01f) return false;
         return true;
     }
 
-    /// <summary>Splits the text into lines at "\n" and, below a finite width, between words or characters.</summary>
-    void BreakLines(IGraphics g, float fs, float width, List<string> into, List<float>? widths)
+    /// <summary>
+    /// Splits the text into lines at "\n" and, below a finite width, between words or characters;
+    /// <paramref name="starts"/> gets where each line's first character shown is in the text.
+    /// </summary>
+    void BreakLines(IGraphics g, float fs, float width, List<string> into, List<float>? widths, List<int>? starts = null)
     {
         var font = _font!;
         width += 0.01f; // a line that fits exactly must not wrap on rounding
@@ -209,21 +316,23 @@ public sealed class Text : Graphic
         {
             int nl = _text.IndexOf('\n', start);
             string para = nl < 0 ? _text.Substring(start) : _text.Substring(start, nl - start);
-            if (float.IsPositiveInfinity(width) || g.MeasureText(font, para, fs).X <= width) Add(para);
-            else WrapParagraph(para);
+            if (float.IsPositiveInfinity(width) || g.MeasureText(font, para, fs).X <= width) Add(para, start);
+            else WrapParagraph(para, start);
             if (nl < 0) break;
             start = nl + 1;
         }
 
-        void Add(string line)
+        void Add(string line, int at)
         {
             into.Add(line);
             widths?.Add(line.Length == 0 ? 0f : g.MeasureText(font, line, fs).X);
+            starts?.Add(at);
         }
 
-        void WrapParagraph(string para)
+        void WrapParagraph(string para, int paraAt)
         {
             string line = "";
+            int lineAt = paraAt;
             int i = 0;
             while (i < para.Length)
             {
@@ -238,24 +347,32 @@ public sealed class Text : Graphic
                     if (line.Length == 0 && g.MeasureText(font, candidate.TrimStart(' '), fs).X > width)
                     {
                         // Too wide alone: break it between characters.
-                        line = BreakWord(candidate.TrimStart(' '));
+                        string bare = candidate.TrimStart(' ');
+                        line = BreakWord(bare, paraAt + i + candidate.Length - bare.Length, out lineAt);
                     }
-                    else line = candidate;
+                    else
+                    {
+                        if (line.Length == 0) lineAt = paraAt + i;
+                        line = candidate;
+                    }
                 }
                 else
                 {
-                    Add(line.TrimEnd(' '));
+                    Add(line.TrimEnd(' '), lineAt);
                     string bare = word.TrimStart(' ');
-                    line = g.MeasureText(font, bare, fs).X > width ? BreakWord(bare) : bare;
+                    int bareAt = paraAt + i + word.Length - bare.Length;
+                    if (g.MeasureText(font, bare, fs).X > width) line = BreakWord(bare, bareAt, out lineAt);
+                    else { line = bare; lineAt = bareAt; }
                 }
                 i = j;
             }
-            if (line.Length > 0 || into.Count == 0) Add(line.TrimEnd(' '));
+            if (line.Length > 0 || into.Count == 0) Add(line.TrimEnd(' '), lineAt);
 
-            // Emits full lines of the word and returns what is left for the current line.
-            string BreakWord(string w)
+            // Emits full lines of the word and returns what is left for the current line, and where it starts.
+            string BreakWord(string w, int wAt, out int partAt)
             {
                 string part = "";
+                partAt = wAt;
                 int k = 0;
                 while (k < w.Length)
                 {
@@ -263,8 +380,9 @@ public sealed class Text : Graphic
                     string next = part + w.Substring(k, len);
                     if (part.Length > 0 && g.MeasureText(font, next, fs).X > width)
                     {
-                        Add(part);
+                        Add(part, partAt);
                         part = w.Substring(k, len);
+                        partAt = wAt + k;
                     }
                     else part = next;
                     k += len;
@@ -326,7 +444,7 @@ public sealed class Text : Graphic
             }
             DrawLine(g, line, p, pixelSize, drawScale, col);
         }
-        if (caret) DrawCaret(ctx, m, r, top, lh, box, colIdx, col, sx / drawScale);
+        if (caret) DrawCaret(ctx, g, m, r, top, lh, box, colIdx, col, sx / drawScale, pixelSize);
     }
 
     void DrawLine(IGraphics g, string line, Vector2 p, float pixelSize, float drawScale, Color c)
@@ -383,14 +501,30 @@ public sealed class Text : Graphic
     }
 
     /// <param name="sx">Pixels of the measured line widths per local unit across.</param>
-    void DrawCaret(UIDrawContext ctx, in Matrix3x2 m, Rect r, float top, float lh, float box, int colIdx, Color col, float sx)
+    void DrawCaret(UIDrawContext ctx, IGraphics g, in Matrix3x2 m, Rect r, float top, float lh, float box, int colIdx, Color col, float sx, float pixelSize)
     {
-        int last = Math.Max(0, _lines.Count - 1);
-        float w = _lines.Count == 0 ? 0f : _drawWidths[last] / sx;
-        float x = colIdx switch { 0 => r.x + w, 1 => r.x + (r.width + w) / 2f, _ => r.xMax };
-        float y = top - last * lh - (lh - box) / 2f;
+        if (_lines.Count == 0) return;
+        // Without a placed caret it stands after the last line shown.
+        int row = _caret < 0 ? _lines.Count - 1 : _caretLine - _first;
+        if (row < 0 || row >= _lines.Count) return;
+        float w = _drawWidths[row] / sx;
+        float at = _caret < 0 ? w : CaretPixels(g, _caretLine, pixelSize) / sx;
+        float x = colIdx switch { 0 => r.x, 1 => r.x + (r.width - w) / 2f, _ => r.xMax - w };
+        // Spaces typed at the end of a wrapped line would take it past the box.
+        x = MathF.Min(x + at, r.xMax);
+        float y = top - row * lh - (lh - box) / 2f;
         col.a = color.a;
         ctx.DrawQuad(ctx.White, new Rect(0, 0, 1, 1), new Rect(x + 1f, y - box, MathF.Max(1.5f, box / 12f), box), m, col, null);
+    }
+
+    float CaretPixels(IGraphics g, int line, float pixelSize)
+    {
+        if (_caretXStamp == _layoutStamp && _caretXFor == pixelSize) return _caretX;
+        _caretXStamp = _layoutStamp;
+        _caretXFor = pixelSize;
+        int start = _starts[line], caret = Math.Min(_caret, _text.Length);
+        _caretX = caret <= start ? 0f : g.MeasureText(_font!, _text.Substring(start, caret - start), pixelSize).X;
+        return _caretX;
     }
 }
 

@@ -5,7 +5,7 @@ namespace velmora;
 
 /// <summary>
 /// The rating prompt: five stars. The fifth opens the game's store page and, once the prompt has
-/// hidden, a thanks notice (or, when no browser opened the page, the notice that says so); any other star hides it and opens the feedback dialog. Either choice
+/// hidden and the page has opened, a thanks notice (or, when no browser opened the page, the notice that says so, even after the thanks); any other star hides it and opens the feedback dialog. Either choice
 /// stores RateApp, so the menu does not offer the prompt again; the close button and a tap
 /// outside only hide it. Its stars play no sound.
 /// </summary>
@@ -32,14 +32,10 @@ public sealed partial class AppRatingDialog : Dialog
     public void OnButtonFiveStarClicked()
     {
         if (!Rated(nameof(OnButtonFiveStarClicked))) return;
-        bool opened = Application.OpenURL(Constant.android_app_link);
+        var opening = Application.Open(Constant.android_app_link);
         var canvas = _canvas;
         // Thanks only for a store page that opened; otherwise the player reads why nothing did.
-        OnHide(() =>
-        {
-            if (opened) DialogFactory.CreateThanksNotice(canvas);
-            else LinkNotice.Show(LinkNotice.BrowserFailedKey, canvas);
-        });
+        OnHide(() => LinkNotice.Follow(opening, LinkNotice.BrowserFailedKey, canvas, () => DialogFactory.CreateThanksNotice(canvas)));
         Hide();
     }
 

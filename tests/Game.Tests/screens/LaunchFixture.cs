@@ -50,7 +50,7 @@ sealed class LaunchFixture : GameHarness
         // Before the native side, so its worker's lines are this test's.
         _log = new TestLog();
         // A first launch takes the system's language, and the tests expect the game's own default.
-        Native = new DesktopNative(ServicesSettings.Current, link => { lock (Mails) Mails.Add(link); return !NoOpener; }) { LocaleVariable = _ => null };
+        Native = new DesktopNative(ServicesSettings.Current, link => { lock (Mails) Mails.Add(link); return MailOpener?.Invoke(link) ?? !NoOpener; }) { LocaleVariable = _ => null };
         HostSide.Install(new RecordingBridge(Native, NativeCalls), Native, Native, new DesktopActivity("test window"));
 
         _previousLauncher = Application.Launcher;
@@ -67,6 +67,9 @@ sealed class LaunchFixture : GameHarness
 
     /// <summary>A machine with no browser and no mail program: every link and mail is noted, and none opens.</summary>
     public bool NoOpener { get; set; }
+
+    /// <summary>When set, what the native side hands its mail link to after noting it (the engine's opener), instead of answering at once.</summary>
+    public Func<string, bool>? MailOpener { get; set; }
 
     public ISaveDataManager Save => velmora.ServiceLocator.Instance().GetService<ISaveDataManager>();
 

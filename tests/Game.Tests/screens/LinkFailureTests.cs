@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 using Engine.UI;
 using velmora;
@@ -62,6 +63,101 @@ public class LinkFailureTests
             f.Click(notice.Buttons[0]);
             f.Run(0.7f);
             Assert.True(LaunchFixture.DialogsOn(menu._canvas).SequenceEqual(new[] { dialog }), $"{name}: OK did not leave the player back on the dialog");
+        }
+    }
+
+    /// <summary>
+    /// The system opener as a script that runs until the test says so and then gives up, as an
+    /// opener that finds no browser or mail program does. It runs as the real opener does (a
+    /// process of its own, the link as its one argument), without changing the machine's opener.
+    /// </summary>
+    sealed class SlowFailingOpener : IDisposable
+    {
+        readonly string _folder = Directory.CreateTempSubdirectory("velmora-slow-opener-").FullName;
+        readonly Func<ProcessStartInfo, Task<int>> _saved = Application.Launcher;
+
+        public SlowFailingOpener(TimeSpan watch)
+        {
+            var script = Path.Combine(_folder, "opener");
+            // At most a minute, so a frame that waits for it (the fault this catches) ends at last.
+            File.WriteAllText(script, $"#!/bin/sh\nn=0\nwhile [ ! -e '{_folder}/go' ] && [ $n -lt 1200 ]; do n=$((n+1)); sleep 0.05; done\ntouch '{_folder}/ended'\nexit 3\n");
+            if (OperatingSystem.IsLinux()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            Application.OpenerWatch = watch;
+            Application.Launcher = start =>
+            {
+                var run = new ProcessStartInfo(script) { UseShellExecute = false };
+                run.ArgumentList.Add(start.ArgumentList[0]);
+                return ExitCode(Process.Start(run)!);
+            };
+        }
+
+        static async Task<int> ExitCode(Process p)
+        {
+            using (p)
+            {
+                await p.WaitForExitAsync().ConfigureAwait(false);
+                return p.ExitCode;
+            }
+        }
+
+        public bool Ended => File.Exists(Path.Combine(_folder, "ended"));
+
+        public void GiveUp() => File.WriteAllText(Path.Combine(_folder, "go"), "");
+
+        public void Dispose()
+        {
+            GiveUp();
+            Application.Launcher = _saved;
+            Application.OpenerWatch = Application.DefaultOpenerWatch;
+        }
+    }
+
+    [Theory]
+    [InlineData("the feedback mail, refused by the mail program within the watch", "feedback", "BtnSubmit", LinkNotice.MailFailedKey, false)]
+    [InlineData("the feedback mail, failing after the mail program took it", "feedback", "BtnSubmit", LinkNotice.MailFailedKey, true)]
+    [InlineData("the settings' web site, refused by the browser within the watch", "settings", "BtnWebsite", LinkNotice.BrowserFailedKey, false)]
+    [InlineData("the settings' web site, failing after the watch", "settings", "BtnWebsite", LinkNotice.BrowserFailedKey, true)]
+    public void A_slow_opener_leaves_the_window_running_and_its_failure_shows_the_notice_even_after_the_watch(string name, string opener, string button, string key, bool late)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (f, menu) = Menu();
+        using (f)
+        using (var slow = new SlowFailingOpener(late ? TimeSpan.FromMilliseconds(50) : TimeSpan.FromMinutes(10)))
+        {
+            f.NoOpener = false;
+            f.MailOpener = Application.OpenURL;
+            var dialog = Open(opener, menu);
+            f.Run(0.7f);
+            if (dialog is FeedBackDialog form)
+            {
+                f.Click(form.editbox_);
+                f.Input.Type("The boss tank never dies");
+                f.Run(0.05f);
+            }
+            var opening = Application.OpeningStartedBy(() => f.Click(dialog.GetComponentsInChildren<Button>().First(b => b.name == button)));
+            Assert.True(!slow.Ended, $"{name}: the window stood still until the opener gave up");
+            f.Tick(30);
+            Assert.True(opening != null && !slow.Ended, $"{name}: the opener was not started, or ended before it was told to");
+            string Top() => (LaunchFixture.DialogsOn(menu._canvas).LastOrDefault() as InfoDialog)?.contentText_.text ?? "(no notice)";
+            var failed = Multilingual.Instance!.GetText(key);
+            Assert.True(Top() != failed, $"{name}: the notice says the link failed while its opener still runs");
+            if (dialog is FeedBackDialog)
+            {
+                f.Click(dialog.GetComponentsInChildren<Button>().First(b => b.name == button));
+                Assert.True(f.Mails.Count == 1, $"{name}: a second press while the mail program starts sent {f.Mails.Count} mails");
+            }
+
+            if (late)
+            {
+                Assert.True(f.WaitUntil(() => opening!.state == LinkOpeningState.Opened, 60), $"{name}: the watch never ended");
+                f.Run(0.7f);
+                if (dialog is FeedBackDialog)
+                    Assert.True(Top() == Multilingual.Instance.GetText("THANKS"), $"{name}: a mail program still running past the watch got '{Top()}', not the thanks");
+            }
+            slow.GiveUp();
+            Assert.True(f.WaitUntil(() => Top() == failed, 60), $"{name}: the opener gave up and the screen reads '{Top()}', not '{failed}'");
+            Assert.True(opening!.failedLate == late, $"{name}: the failure was taken as {(opening.failedLate ? "late" : "within the watch")}");
+            Assert.True(LaunchFixture.DialogsOn(menu._canvas).Contains(dialog), $"{name}: the dialog the link was pressed on closed");
         }
     }
 
