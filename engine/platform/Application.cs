@@ -10,6 +10,10 @@ public static class Application
 {
     static readonly string[] AllowedSchemes = { Uri.UriSchemeHttp, Uri.UriSchemeHttps, Uri.UriSchemeMailto };
     const int MaxUrlLength = 2048;
+    // A mail carries the player's words percent-encoded: the feedback form's 1,500 characters of a
+    // script of three UTF-8 bytes each come to 13,500. Both Linux (one argument up to 128 KiB) and
+    // Windows (a command line up to 32,767) take this much.
+    const int MaxMailLinkLength = 16384;
 
     /// <summary>The real watch of the system opener for a quick refusal (no browser, no mail program).</summary>
     public static readonly TimeSpan DefaultOpenerWatch = TimeSpan.FromSeconds(1.5);
@@ -141,9 +145,10 @@ public static class Application
         if (string.IsNullOrWhiteSpace(url)) { refusal = "it is empty"; return null; }
         bool mail = url.TrimStart().StartsWith(Uri.UriSchemeMailto + ":", StringComparison.OrdinalIgnoreCase);
         string named = mail ? "the mail link" : $"'{Printable(url)}'";
-        if (url.Length > MaxUrlLength)
+        int most = mail ? MaxMailLinkLength : MaxUrlLength;
+        if (url.Length > most)
         {
-            refusal = $"{named} is {url.Length} characters long, more than the {MaxUrlLength} an opener is given";
+            refusal = $"{named} is {url.Length} characters long, more than the {most} an opener is given";
             return null;
         }
         if (url.Any(char.IsControl)) { refusal = $"{named} holds a control character"; return null; }

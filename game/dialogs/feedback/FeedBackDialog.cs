@@ -15,7 +15,7 @@ namespace velmora;
 /// </summary>
 public sealed partial class FeedBackDialog : Dialog
 {
-    /// <summary>The longest feedback sent: a mail link of this length opens in every mail client.</summary>
+    /// <summary>The longest feedback sent; its mail link, percent-encoded in any script, stays within what an opener is given.</summary>
     public const int MaxLength = 1500;
     public const string Subject = "FeedBack";
 

@@ -97,8 +97,8 @@ public sealed class ApplicationTests : IDisposable
     public static TheoryData<string, string, string> RefusedMailCases => new()
     {
         // name, the link, the reason the log gives
-        { "a mail too long for an opener", Application.MailLink("support@example.com", "FeedBack", new string('x', 1000) + " my words " + new string(' ', 400))!,
-            "the mail link is 2265 characters long, more than the 2048 an opener is given" },
+        { "a mail too long for an opener", Application.MailLink("support@example.com", "FeedBack", new string('x', 16000) + " my words " + new string(' ', 400))!,
+            "the mail link is 17265 characters long, more than the 16384 an opener is given" },
         { "a host in letters a link cannot carry", Application.MailLink("support@bücher.example", "FeedBack", "my words")!,
             "the mail link's host 'bücher.example' cannot be written in a link" },
         { "a host given by its IPv6 address", Application.MailLink("support@[::1]", "FeedBack", "my words")!,
@@ -117,6 +117,16 @@ public sealed class ApplicationTests : IDisposable
             $"{name}: the log says [{string.Join(" | ", refused)}], not that {reason}");
         Assert.True(!lines.Any(l => l.Message.Contains("my words") || l.Message.Contains("my%20words")), $"{name}: the log gives away what the player wrote");
         Assert.Empty(_launched);
+    }
+
+    [Theory]
+    [InlineData("spaces, three characters each in a link", ' ')]
+    [InlineData("Thai, three bytes a letter", 'ก')]
+    public void A_mail_of_the_feedback_forms_every_character_goes_to_the_opener(string name, char letter)
+    {
+        var link = Application.MailLink("support@example.com", "FeedBack", new string(letter, 1500));
+        Assert.True(Application.OpenURL(link), $"{name}: a feedback of 1,500 characters was refused as a mail link");
+        Assert.Contains(Uri.EscapeDataString(new string(letter, 1500)), Assert.Single(Assert.Single(_launched).ArgumentList));
     }
 
     [Fact]
