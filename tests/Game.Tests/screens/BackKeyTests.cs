@@ -92,6 +92,36 @@ public class BackKeyTests
         Assert.True(screen.BackDone(), $"with no dialog open, Escape on {name} does not {back}");
     }
 
+    /// <summary>
+    /// Escape while the result screen counts its tally: no button is shown yet, so it presses none
+    /// (a lost stage is not left, a passed one's reward is not taken before its double is offered);
+    /// the button that then comes works and takes the next Escape.
+    /// </summary>
+    [Theory]
+    [InlineData("lost")]
+    [InlineData("passed")]
+    public void Escape_during_the_tally_presses_nothing_and_the_button_that_comes_takes_the_next(string how)
+    {
+        bool passed = how == "passed";
+        using var f = ResultScreenTests.Result(passed, kills: new[] { 6, 4, 2, 1 }, stage: Stage);
+        var r = GameObject.FindObjectOfType<ResultLayer>()!;
+        var way = passed ? r.btnReward_ : r.buttonBack_;
+        f.Run(1f);
+        Assert.False(way.gameObject.activeInHierarchy, "the tally was over before Escape could be pressed during it");
+
+        f.Tap(KeyCode.Escape);
+        f.Run(0.2f);
+        Assert.True(!f.Loaded.Contains(ResultLayer.BoosterScene) && f.Save.LoadGame<int>(DataFieldId.CampaignCurrentLevel) == Stage,
+            $"Escape during a {how} stage's tally left the result screen before its button was shown");
+        Assert.True(f.RunUntil(() => way.gameObject.activeInHierarchy, 900), "the tally never offered its way on");
+        Assert.True(way.interactable, $"after an Escape during a {how} stage's tally its button came up dead");
+
+        f.Tap(KeyCode.Escape);
+        f.Run(0.2f);
+        Assert.True(f.Loaded.Contains(ResultLayer.BoosterScene) && f.Save.LoadGame<int>(DataFieldId.CampaignCurrentLevel) == (passed ? Stage + 1 : Stage),
+            $"Escape once the {how} stage's button was shown did not press it");
+    }
+
     [Fact]
     public void Every_screen_the_game_registers_has_its_back_in_the_table()
     {
