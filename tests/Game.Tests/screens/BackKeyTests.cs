@@ -122,6 +122,72 @@ public class BackKeyTests
             $"Escape once the {how} stage's button was shown did not press it");
     }
 
+    /// <summary>When Escape goes down against a click: with its press, with its release, or while it is held between them.</summary>
+    public static TheoryData<string, string> ClicksWithEscape()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var button in new[] { "BtnExit", "BtnSettings" })
+        foreach (var when in new[] { "with the press", "with the release", "while the press is held" })
+            data.Add(button, when);
+        return data;
+    }
+
+    /// <summary>
+    /// A click on a control and Escape, with the press and the release a frame or more apart as a
+    /// hand makes them, and Escape going down in the frame given.
+    /// </summary>
+    static void ClickWithEscape(GameHarness f, Component control, string when)
+    {
+        var at = GameHarness.Centre(control.GetComponent<RectTransform>()!);
+        void Frame(bool escape)
+        {
+            if (escape) f.Input.Press(KeyCode.Escape);
+            f.Tick();
+            f.Input.Release(KeyCode.Escape);
+        }
+        f.Input.PressPointer(new System.Numerics.Vector2(at.X, Engine.Screen.height - at.Y));
+        Frame(when == "with the press");
+        Frame(when == "while the press is held");
+        f.Tick();
+        f.Input.ReleasePointer();
+        Frame(when == "with the release");
+        f.Run(1f);
+    }
+
+    /// <summary>
+    /// One frame's input does one thing. The pointer is read first in a frame, so a press or a
+    /// click it makes there is that frame's action and Escape in the same frame is dropped; a press
+    /// held when a dialog opens is let go, so its release clicks nothing the dialog now covers.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ClicksWithEscape))]
+    public void Escape_in_the_frame_of_a_click_on_a_menu_button_opens_one_dialog(string button, string when)
+    {
+        var (f, menu) = LaunchFixture.QuietMenu();
+        using (f)
+        {
+            ClickWithEscape(f, menu._canvas.transform.Find(button)!, when);
+            var open = LaunchFixture.DialogsOn(menu._canvas).Select(d => d.GetType().Name).ToArray();
+            string expected = when == "while the press is held" || button == "BtnExit" ? nameof(ExitDialog) : nameof(SettingsDialog);
+            Assert.True(open.SequenceEqual(new[] { expected }),
+                $"Escape {when} of a click on {button} left [{string.Join(", ", open)}] open, not the one {expected}");
+        }
+    }
+
+    /// <summary>On the booster screen the click on the shop wins as well: the shop opens and the screen stays; Escape again closes the shop.</summary>
+    [Theory]
+    [InlineData("with the press")]
+    [InlineData("with the release")]
+    public void Escape_in_the_frame_of_a_click_on_the_booster_screens_shop_opens_the_shop_and_stays(string when)
+    {
+        using var f = new BoosterFixture();
+        var s = f.Open();
+        ClickWithEscape(f, s.coinShopBtn_, when);
+        var open = LaunchFixture.DialogsOn(s.Canvas).Select(d => d.GetType().Name).ToArray();
+        Assert.True(SceneManager.activeScene.name == BoosterScene.Name && open.SequenceEqual(new[] { nameof(IAPDialog) }),
+            $"Escape {when} of a click on the coin shop ended on {SceneManager.activeScene.name} with [{string.Join(", ", open)}] open, not on the booster screen with the shop");
+    }
+
     [Fact]
     public void Every_screen_the_game_registers_has_its_back_in_the_table()
     {
