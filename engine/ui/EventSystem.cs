@@ -20,7 +20,9 @@ namespace Engine.UI;
 /// - A press that does not land on the focused text field ends its entry; then the focused field
 ///   takes the frame's keys.
 /// - <see cref="pointerActedThisFrame"/> tells the frame's other input that the pointer pressed or
-///   clicked something in it; <see cref="CancelPress"/> lets go of a press in flight without a click.
+///   clicked something in it; <see cref="CancelPress"/> lets go of a press in flight without a click;
+///   <see cref="TakePressesThrough"/> makes presses go nowhere for a frame or two (something opening
+///   over the screen that cannot take them yet).
 /// </summary>
 public static class EventSystem
 {
@@ -50,6 +52,18 @@ public static class EventSystem
         if (_pressing) Release(pointerPosition, false);
     }
 
+    static int _takenThrough = -1;
+    static object? _takenIn;
+
+    /// <summary>Presses that go down from now until the end of frame <paramref name="frame"/> are taken and go nowhere.</summary>
+    public static void TakePressesThrough(int frame)
+    {
+        _takenThrough = frame;
+        _takenIn = GameLoop.Context;
+    }
+
+    static bool PressesTaken => _takenThrough >= Time.frameCount && ReferenceEquals(_takenIn, GameLoop.Context);
+
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public static float dragThreshold { get; set; } = 5f;
 
@@ -73,6 +87,8 @@ public static class EventSystem
         Data.dragging = false;
         _actedFrame = -1;
         _actedIn = null;
+        _takenThrough = -1;
+        _takenIn = null;
         InputField.Forget();
     }
 
@@ -107,7 +123,7 @@ public static class EventSystem
         Data.dragging = false;
         Data.button = 0;
         _pressObject = _dragObject = null;
-        if (_hoverObject != null && _hoverInteractable)
+        if (_hoverObject != null && _hoverInteractable && !PressesTaken)
         {
             var down = FindHandler(_hoverObject, Kind.Down);
             _pressObject = down ?? FindHandler(_hoverObject, Kind.Click);

@@ -43,8 +43,9 @@ namespace velmora;
 /// dialog (or one way out), never two. The pointer is routed first in a frame: when it pressed
 /// down on or clicked anything in that frame, that is the frame's action and its Escape is
 /// dropped (<see cref="Back"/>); the click it begins or ends opens what it opens. And a dialog that
-/// opens lets go of a press still held (<see cref="Show"/>): its release would click what the
-/// dialog now stands over, while the dialog is still too small to cover it.
+/// opens lets go of a press still held, and a press in the next frame goes nowhere
+/// (<see cref="Show"/>): the dialog pops in from nothing, and until it covers the screen such a
+/// press would click what it now stands over.
 /// </summary>
 public class Dialog : Behaviour
 {
@@ -125,7 +126,10 @@ public class Dialog : Behaviour
     public virtual void Show(Canvas canvas, int order)
     {
         transform.SetParent(canvas.transform, false);
+        // Opened over what the pointer may be about to click: a press held goes, and one in the
+        // next frame, before the dialog has grown enough to take it, lands on nothing.
         EventSystem.CancelPress();
+        EventSystem.TakePressesThrough(Time.frameCount + 1);
         transform.localScale = Vector3.Zero;
         var p = transform.localPosition;
         transform.localPosition = new Vector3(p.X, p.Y, order);

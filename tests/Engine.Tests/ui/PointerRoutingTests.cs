@@ -60,7 +60,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void A_press_let_go_in_flight_clicks_nothing_and_the_frames_it_pressed_and_clicked_in_are_known()
+    public void A_press_let_go_in_flight_or_taken_clicks_nothing_and_the_frames_it_pressed_and_clicked_in_are_known()
     {
         using var scope = new UIScope();
         var t = new TwoButtons();
@@ -77,6 +77,13 @@ public class PointerRoutingTests
 
         scope.Click(Centre);
         Assert.True(t.Clicks.SequenceEqual(new[] { "front" }) && EventSystem.pointerActedThisFrame, "the next click was lost or its frame not counted");
+
+        // Presses taken through the next frame go nowhere; the frame after, they count again.
+        EventSystem.TakePressesThrough(Time.frameCount + 1);
+        scope.Click(Centre);
+        Assert.True(t.Clicks.Count == 1, "a press in a frame whose presses were taken clicked the button");
+        scope.Click(Centre);
+        Assert.True(t.Clicks.Count == 2, "presses stayed taken past the frame given");
     }
 
     [Fact]

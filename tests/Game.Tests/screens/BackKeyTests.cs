@@ -122,42 +122,40 @@ public class BackKeyTests
             $"Escape once the {how} stage's button was shown did not press it");
     }
 
-    /// <summary>When Escape goes down against a click: with its press, with its release, or while it is held between them.</summary>
+    /// <summary>When Escape goes down against a click: a frame before its press, with its press, while it is held, or with its release.</summary>
     public static TheoryData<string, string> ClicksWithEscape()
     {
         var data = new TheoryData<string, string>();
         foreach (var button in new[] { "BtnExit", "BtnSettings" })
-        foreach (var when in new[] { "with the press", "with the release", "while the press is held" })
+        foreach (var when in new[] { "a frame before the press", "with the press", "while the press is held", "with the release" })
             data.Add(button, when);
         return data;
     }
 
-    /// <summary>
-    /// A click on a control and Escape, with the press and the release a frame or more apart as a
-    /// hand makes them, and Escape going down in the frame given.
-    /// </summary>
+    /// <summary>A quick click on a control, its press and release in two frames running, and Escape going down in the frame given.</summary>
     static void ClickWithEscape(GameHarness f, Component control, string when)
     {
         var at = GameHarness.Centre(control.GetComponent<RectTransform>()!);
-        void Frame(bool escape)
+        var point = new System.Numerics.Vector2(at.X, Engine.Screen.height - at.Y);
+        void Frame(Action? pointer, bool escape)
         {
+            pointer?.Invoke();
             if (escape) f.Input.Press(KeyCode.Escape);
             f.Tick();
             f.Input.Release(KeyCode.Escape);
         }
-        f.Input.PressPointer(new System.Numerics.Vector2(at.X, Engine.Screen.height - at.Y));
-        Frame(when == "with the press");
-        Frame(when == "while the press is held");
-        f.Tick();
-        f.Input.ReleasePointer();
-        Frame(when == "with the release");
+        if (when == "a frame before the press") Frame(null, true);
+        Frame(() => f.Input.PressPointer(point), when == "with the press");
+        if (when == "while the press is held") Frame(null, true);
+        Frame(() => f.Input.ReleasePointer(), when == "with the release");
         f.Run(1f);
     }
 
     /// <summary>
     /// One frame's input does one thing. The pointer is read first in a frame, so a press or a
     /// click it makes there is that frame's action and Escape in the same frame is dropped; a press
-    /// held when a dialog opens is let go, so its release clicks nothing the dialog now covers.
+    /// held when a dialog opens is let go, so its release clicks nothing the dialog now covers; and
+    /// a press in the frame after, while the dialog is still too small to take it, goes nowhere.
     /// </summary>
     [Theory]
     [MemberData(nameof(ClicksWithEscape))]
@@ -168,7 +166,8 @@ public class BackKeyTests
         {
             ClickWithEscape(f, menu._canvas.transform.Find(button)!, when);
             var open = LaunchFixture.DialogsOn(menu._canvas).Select(d => d.GetType().Name).ToArray();
-            string expected = when == "while the press is held" || button == "BtnExit" ? nameof(ExitDialog) : nameof(SettingsDialog);
+            bool escapeFirst = when is "a frame before the press" or "while the press is held";
+            string expected = escapeFirst || button == "BtnExit" ? nameof(ExitDialog) : nameof(SettingsDialog);
             Assert.True(open.SequenceEqual(new[] { expected }),
                 $"Escape {when} of a click on {button} left [{string.Join(", ", open)}] open, not the one {expected}");
         }
