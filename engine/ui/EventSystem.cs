@@ -19,6 +19,10 @@ namespace Engine.UI;
 /// - Losing the window's focus, or a release the backend never reported, ends the press at once.
 /// - A press that does not land on the focused text field ends its entry; then the focused field
 ///   takes the frame's keys.
+/// - <see cref="pointerActedThisFrame"/> tells the frame's other input that the pointer pressed or
+///   clicked something in it; <see cref="CancelPress"/> lets go of a press in flight without a click;
+///   <see cref="TakePressesThrough"/> makes presses go nowhere for a frame or two (something opening
+///   over the screen that cannot take them yet).
 /// </summary>
 public static class EventSystem
 {
@@ -27,6 +31,38 @@ public static class EventSystem
     static GameObject? _pressObject, _dragObject, _hoverObject;
     static bool _hoverInteractable;
     static Vector2 _lastPosition;
+    static int _actedFrame = -1;
+    static object? _actedIn;
+
+    /// <summary>Whether this frame's routing pressed down on, or clicked, an object that answers the pointer.</summary>
+    public static bool pointerActedThisFrame => _actedFrame == Time.frameCount && ReferenceEquals(_actedIn, GameLoop.Context);
+
+    static void Acted()
+    {
+        _actedFrame = Time.frameCount;
+        _actedIn = GameLoop.Context; // frame numbers start again when the engine is reset
+    }
+
+    /// <summary>
+    /// Lets go of the press in flight, if any: its object hears its up (and a drag its end) now, and
+    /// the release that follows clicks nothing.
+    /// </summary>
+    public static void CancelPress()
+    {
+        if (_pressing) Release(pointerPosition, false);
+    }
+
+    static int _takenThrough = -1;
+    static object? _takenIn;
+
+    /// <summary>Presses that go down from now until the end of frame <paramref name="frame"/> are taken and go nowhere.</summary>
+    public static void TakePressesThrough(int frame)
+    {
+        _takenThrough = frame;
+        _takenIn = GameLoop.Context;
+    }
+
+    static bool PressesTaken => _takenThrough >= Time.frameCount && ReferenceEquals(_takenIn, GameLoop.Context);
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public static float dragThreshold { get; set; } = 5f;
@@ -49,6 +85,10 @@ public static class EventSystem
         _pressObject = _dragObject = _hoverObject = null;
         Data.pointerPress = Data.pointerEnter = null;
         Data.dragging = false;
+        _actedFrame = -1;
+        _actedIn = null;
+        _takenThrough = -1;
+        _takenIn = null;
         InputField.Forget();
     }
 
@@ -83,7 +123,7 @@ public static class EventSystem
         Data.dragging = false;
         Data.button = 0;
         _pressObject = _dragObject = null;
-        if (_hoverObject != null && _hoverInteractable)
+        if (_hoverObject != null && _hoverInteractable && !PressesTaken)
         {
             var down = FindHandler(_hoverObject, Kind.Down);
             _pressObject = down ?? FindHandler(_hoverObject, Kind.Click);
@@ -91,7 +131,9 @@ public static class EventSystem
         }
         Data.pointerPress = _pressObject;
         InputField.PressedElsewhere(_pressObject);
-        if (_pressObject != null) Execute(_pressObject, Kind.Down);
+        if (_pressObject == null) return;
+        Acted();
+        Execute(_pressObject, Kind.Down);
     }
 
     static void Move(Vector2 p)
@@ -127,7 +169,10 @@ public static class EventSystem
         {
             Execute(press, Kind.Up);
             if (canClick && _hoverObject != null && _hoverInteractable && FindHandler(_hoverObject, Kind.Click) == press)
+            {
+                Acted();
                 Execute(press, Kind.Click);
+            }
         }
         if (dragging && drag != null) Execute(drag, Kind.EndDrag);
         Data.dragging = false;

@@ -38,6 +38,14 @@ namespace velmora;
 /// close button does, so a dialog whose close is refused stays); only with no dialog open does the
 /// screen's own back run. The show and hide animations run on real time: a dialog over a stopped
 /// game (time scale 0) still pops in and goes away, never freezing half-way.
+///
+/// One frame's input does one thing, so a hand that clicks and presses Escape at once gets one
+/// dialog (or one way out), never two. The pointer is routed first in a frame: when it pressed
+/// down on or clicked anything in that frame, that is the frame's action and its Escape is
+/// dropped (<see cref="Back"/>); the click it begins or ends opens what it opens. And a dialog that
+/// opens lets go of a press still held, and a press in the next frame goes nowhere
+/// (<see cref="Show"/>): the dialog pops in from nothing, and until it covers the screen such a
+/// press would click what it now stands over.
 /// </summary>
 public class Dialog : Behaviour
 {
@@ -118,6 +126,10 @@ public class Dialog : Behaviour
     public virtual void Show(Canvas canvas, int order)
     {
         transform.SetParent(canvas.transform, false);
+        // Opened over what the pointer may be about to click: a press held goes, and one in the
+        // next frame, before the dialog has grown enough to take it, lands on nothing.
+        EventSystem.CancelPress();
+        EventSystem.TakePressesThrough(Time.frameCount + 1);
         transform.localScale = Vector3.Zero;
         var p = transform.localPosition;
         transform.localPosition = new Vector3(p.X, p.Y, order);
@@ -186,10 +198,17 @@ public class Dialog : Behaviour
     /// <summary>
     /// The back key on a screen: the top dialog on <paramref name="canvas"/> takes it; with none
     /// open, <paramref name="screenBack"/> (the screen's own back) runs. A dialog that is going is
-    /// not on top, so a second press while it shrinks reaches the one beneath, or the screen.
+    /// not on top, so a second press while it shrinks reaches the one beneath, or the screen. In a
+    /// frame whose pointer pressed or clicked something it does nothing: the pointer's is that
+    /// frame's action.
     /// </summary>
     public static void Back(Canvas canvas, Action screenBack)
     {
+        if (EventSystem.pointerActedThisFrame)
+        {
+            Log.Info("Escape dropped: the pointer pressed in the same frame");
+            return;
+        }
         if (TopOn(canvas) is { } top) top.OnBackPressed();
         else screenBack();
     }

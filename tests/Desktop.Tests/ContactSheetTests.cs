@@ -108,6 +108,13 @@ public class ContactSheetTests
             return Showing(notice, s);
         }),
         new("29-result", ResultLayer.Name, _ => null, 4.6f),
+        // Ten lives won at 95: the wheel says the prize was cut to what the store keeps.
+        new("30-lucky-wheel-lives-capped", BoosterScene.Name, s =>
+        {
+            velmora.ServiceLocator.Instance().GetService<ISaveDataManager>().SaveGame(Preferences.DataFieldId.CurrentLives, 95);
+            GameHooks.WheelDraw = (_, _) => 8;
+            return Showing(DialogFactory.CreateLuckyWheelDialog(s.Canvas, 1, false), s);
+        }, LuckyWheelDialog.SpinTime + 1.5f),
     };
 
     static Dialog Showing(Dialog d, Stage s)

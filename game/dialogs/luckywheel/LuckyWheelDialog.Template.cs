@@ -10,7 +10,8 @@ namespace velmora;
 /// close button. On the left the wheel: the board, its ten slice views in slice order clockwise
 /// from the top (each on the middle of its sector), the cyan highlight frame above them and the
 /// hub. On the right the free-spin (green) and 5-coin spin (yellow, its price under it) buttons
-/// in one place, one shown at a time, and under them the coin-shop and free-coin buttons.
+/// in one place, one shown at a time, under them the coin-shop and free-coin buttons, and under
+/// those the place where a cut lives prize is said.
 /// </summary>
 public sealed partial class LuckyWheelDialog
 {
@@ -68,6 +69,8 @@ public sealed partial class LuckyWheelDialog
         dialog._btnFreeCoin = UiKit.IconButton("BtnFreeCoin", column, "btn_ad", new Vector2(70, -40), new Vector2(88, 88));
         dialog._btnFreeCoin.onClick.AddListener(() => dialog.OnFreeAdClicked());
         UiKit.IconAmount("FreeCoins", column, "icon_coin", "+" + Constant.rewarded_coin.ToString(CultureInfo.InvariantCulture), new Vector2(70, -110), TextRole.Body, 28f);
+        // Room under the buttons, clear of the wheel, for the line that says a lives prize was cut.
+        dialog._livesNote = UiKit.Rect("LivesNote", column, new Vector2(300, 40), new Vector2(0, -172));
         return root.gameObject;
     }
 

@@ -26,7 +26,7 @@ namespace velmora;
 /// in the frame its ticket was paid for.
 ///
 /// Lives are stored up to <see cref="StoredCounts.MaxLives"/>: a lives prize that would pass it
-/// gives what is left to that bound, and the wheel says so over its hub ("+4", "+0").
+/// gives what is left to that bound, and the wheel says so under its buttons ("+4", "+0").
 /// </summary>
 public sealed partial class LuckyWheelDialog : RewardDialog
 {
@@ -49,6 +49,8 @@ public sealed partial class LuckyWheelDialog : RewardDialog
     internal Text _title = null!;
     internal Text _spinTxt = null!;
     internal Text _spinFreeTxt = null!;
+    /// <summary>Where a cut lives prize is said: under the buttons, clear of the wheel.</summary>
+    internal RectTransform _livesNote = null!;
     int _selectedIndex = 5;
     int i = 5;
     int _numFreeTickets;
@@ -234,13 +236,24 @@ public sealed partial class LuckyWheelDialog : RewardDialog
         _owedSlice = -1;
         int given = ApplyPrize(k, this);
         PaidGoods.WheelPrizeGiven();
-        if (given < Constant.amount[k] && !IsDestroyed && !_spriteHighlight.IsDestroyed) SayCapped(given);
+        if (given < Constant.amount[k] && !IsDestroyed && !_livesNote.IsDestroyed) SayCapped(given);
     }
 
-    /// <summary>Over the hub; over the canvas when the wheel is about to quit, so the words outlast it.</summary>
+    /// <summary>
+    /// Under the buttons, where no slice, button or other text is; for a wheel about to quit, at
+    /// the same place on the canvas, so the words outlast it.
+    /// </summary>
     void SayCapped(int given)
     {
-        var over = _autoQuit && _numFreeTickets == 0 && Usable(_canvas) ? _canvas!.transform : _spriteHighlight.transform.parent;
+        Transform over = _livesNote;
+        if (_autoQuit && _numFreeTickets == 0 && Usable(_canvas))
+        {
+            var spot = UiKit.Rect("LivesNote", _canvas!.transform, _livesNote.sizeDelta, System.Numerics.Vector2.Zero);
+            spot.position = _livesNote.position;
+            // Longer than the line's own 2.65 s on real time; an empty rectangle left a while harms nothing.
+            EngineObject.Destroy(spot.gameObject, 3f);
+            over = spot;
+        }
         PopupManager.AddPopupText("lives_capped", UiText.Key(LivesCappedKey, StoredCounts.MaxLives, given), System.Numerics.Vector2.Zero, over);
     }
 

@@ -8,7 +8,8 @@ namespace velmora;
 /// The scene "BoosterScene", laid out for the 1280 x 720 reference canvas (centre origin, y up):
 ///
 /// - the top bar: the coin counter (the coin-shop button, its width following its text, with the
-///   coin on its left end and a plus on its right), the free-coin advert button beside it, the
+///   coin on its left end and a plus on its right), the free-coin advert button beside it (moved
+///   on by a count that would reach it, so ten digits end clear of it), the
 ///   stage in a title plate in the middle, and the gift button (with its marker) and the skin-shop
 ///   button on the right;
 /// - five booster cards in a row, each with its name, picture, a line on what it does and its
@@ -37,6 +38,10 @@ public sealed partial class BoosterScene
     public static readonly Vector2 PlayAt = new(0, -290);
     public const float PlayWidth = 280f;
     public const float CoinShopX = 64f, TopBarY = -42f;
+    /// <summary>The free-coin button's place beside the counter, which it leaves only for a count too wide for it (past six digits).</summary>
+    public const float FreeCoinX = 340f, FreeCoinSize = 64f;
+    /// <summary>The plus on the counter's right end, and the room kept between it and the free-coin button.</summary>
+    public const float PlusSize = 32f, CounterGap = 8f;
 
     public enum Card { Star = 0, LuckyWheel = 1, Lives = 2, Shield = 3, Skin = 4 }
 
@@ -80,7 +85,7 @@ public sealed partial class BoosterScene
         foreach (var end in new[]
                  {
                      UiKit.Icon("IconCoin", coinRect, "icon_coin", new Vector2(-18, 0), anchor: Anchor.Left),
-                     UiKit.Icon("IconPlus", coinRect, "icon_plus", new Vector2(16, 0), new Vector2(32, 32), Anchor.Right),
+                     UiKit.Icon("IconPlus", coinRect, "icon_plus", new Vector2(PlusSize / 2f, 0), new Vector2(PlusSize, PlusSize), Anchor.Right),
                  })
         {
             end.rectTransform.pivot = new Vector2(0.5f, 0.5f);
@@ -88,8 +93,9 @@ public sealed partial class BoosterScene
         }
         coinShop.onClick.AddListener(screen.OnCoinShopClicked);
 
-        var freeCoin = UiKit.IconButton("BtnFreeCoin", top, "btn_ad", new Vector2(340, TopBarY), new Vector2(64, 64), Anchor.TopLeft);
+        var freeCoin = UiKit.IconButton("BtnFreeCoin", top, "btn_ad", new Vector2(FreeCoinX, TopBarY), new Vector2(FreeCoinSize, FreeCoinSize), Anchor.TopLeft);
         freeCoin.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
+        screen.freeCoinBtn_ = freeCoin;
         freeCoin.onClick.AddListener(screen.OnFreeCoinClicked);
 
         var plate = UiKit.Panel("StagePlate", top, new Vector2(340, 64), "panel_title", new Vector2(0, TopBarY), Anchor.Top);

@@ -30,6 +30,7 @@ public sealed partial class BoosterScene : ScreenBehaviour
 {
     internal Text coinValue_ = null!;
     internal Button coinShopBtn_ = null!;
+    internal Button freeCoinBtn_ = null!;
     internal GameObject giftNotification_ = null!;
     internal Button btnFreeStar_ = null!, btnBuyStar_ = null!, btnFreeDoubleStar_ = null!;
     internal Button btnFreeLuckyWheel_ = null!, btnBuyLuckyWheel_ = null!, btnFreeDoubleLuckyWheel_ = null!;
@@ -135,7 +136,8 @@ public sealed partial class BoosterScene : ScreenBehaviour
 
     /// <summary>
     /// The wallet's coins (a damaged or out-of-range stored text shows what it reads as, never
-    /// itself); the coin-shop button's width follows the text. The stored text is only compared
+    /// itself); the coin-shop button's width follows the text, and the free-coin button makes way
+    /// for a count that would reach it. The stored text is only compared
     /// each frame: the count is read again when it changes.
     /// </summary>
     public void UpdateCoinButton()
@@ -148,6 +150,10 @@ public sealed partial class BoosterScene : ScreenBehaviour
         var rt = coinShopBtn_.GetComponent<RectTransform>()!;
         float width = 17f + 1.7f * coinValue_.preferredWidth;
         rt.sizeDelta = new Vector2(width, rt.sizeDelta.Y);
+        // The free-coin button keeps its place unless the plus would run under it.
+        var free = freeCoinBtn_.GetComponent<RectTransform>()!;
+        float x = MathF.Max(FreeCoinX, CoinShopX + width + PlusSize + CounterGap + FreeCoinSize / 2f);
+        free.anchoredPosition = new Vector2(x, free.anchoredPosition.Y);
     }
 
     /// <summary>From three stars on, the star boosters cannot be taken.</summary>

@@ -15,7 +15,8 @@ namespace velmora;
 /// opening fade, behind a dialog or after the game is over does nothing, so no purchase is lost
 /// on a battle that cannot use it and no dialog of the bar resumes a finished battle. A booster
 /// the tank cannot take at that moment (a helmet while it explodes, a star at three stars, a life
-/// at the stored bound of lives) is not charged. With fewer than 5 coins the battle stops behind the not-enough-coin dialog and stays
+/// at the stored bound of lives) is not charged; at three stars and at the bound of lives its
+/// buttons look disabled. With fewer than 5 coins the battle stops behind the not-enough-coin dialog and stays
 /// stopped until it and every dialog it leads to (the coin shop, the watch-again offer) have closed. The conversion event of each button is sent after every attempt,
 /// bought or not.
 /// </summary>
@@ -35,15 +36,38 @@ public sealed partial class BoosterGroup : Behaviour
     internal Canvas canvas_ = null!;
     internal Button _btnBuyStar1 = null!;
     internal Button _btnBuyStar2 = null!;
-    /// <summary>The life booster's two buttons (their state never changes).</summary>
+    /// <summary>The life booster's two buttons, disabled while the tank holds the stored bound of lives.</summary>
     internal Button btnLive1_ = null!;
     internal Button imgLive1_ = null!;
+    bool? _roomForLife;
 
     public Game? _game { get; private set; }
 
     static ISaveDataManager Store => ServiceLocator.Instance().GetService<ISaveDataManager>();
 
-    protected override void Start() => UpdateUI();
+    protected override void Start()
+    {
+        UpdateUI();
+        UpdateLifeButtons();
+    }
+
+    // After the battle's step, so lives lost or gained in a frame show in that frame's look.
+    protected override void LateUpdate() => UpdateLifeButtons();
+
+    /// <summary>
+    /// The life booster takes presses while the tank has fewer lives than the store keeps: at the
+    /// bound it would buy nothing, so it looks as the booster screen's refused boosters do, until a
+    /// life is lost. Only a change touches the buttons.
+    /// </summary>
+    void UpdateLifeButtons()
+    {
+        if (_game?._level?.GetPlayers() is not { Count: > 0 } players) return;
+        bool room = players[0]._lives < StoredCounts.MaxLives;
+        if (room == _roomForLife) return;
+        _roomForLife = room;
+        UiKit.SetEnabled(btnLive1_, room);
+        UiKit.SetEnabled(imgLive1_, room);
+    }
 
     /// <summary>Binds the battle and takes the first player's bonus reports.</summary>
     public void SetGame(Game game)

@@ -13,8 +13,8 @@ namespace velmora;
 /// 6.0 s, whichever comes first. A step that fails is logged and the screen still moves on.
 ///
 /// Its back (Escape) asks whether to quit, as the menu's does. While a dialog stands on the screen
-/// the menu waits for it: the question is answered where it was asked, never swept away by the
-/// scene change.
+/// the menu waits for it, from the frame it is asked in (the back key is taken before the screen's
+/// step): the question is answered where it was asked, never swept away by the scene change.
 /// </summary>
 public sealed partial class GameSplashScene : ScreenBehaviour
 {

@@ -60,6 +60,33 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void A_press_let_go_in_flight_or_taken_clicks_nothing_and_the_frames_it_pressed_and_clicked_in_are_known()
+    {
+        using var scope = new UIScope();
+        var t = new TwoButtons();
+        UIScope.Frames(1);
+        Assert.False(EventSystem.pointerActedThisFrame, "a frame without a press counted as one the pointer acted in");
+
+        scope.Press(Centre);
+        Assert.True(EventSystem.pointerActedThisFrame, "the frame a press went down on a button did not count as the pointer's");
+        UIScope.Frames(1);
+        Assert.False(EventSystem.pointerActedThisFrame, "a press held on counted again in a later frame");
+        EventSystem.CancelPress();
+        scope.Release();
+        Assert.True(t.Clicks.Count == 0 && !EventSystem.pointerActedThisFrame, $"a press let go in flight still clicked [{string.Join(", ", t.Clicks)}]");
+
+        scope.Click(Centre);
+        Assert.True(t.Clicks.SequenceEqual(new[] { "front" }) && EventSystem.pointerActedThisFrame, "the next click was lost or its frame not counted");
+
+        // Presses taken through the next frame go nowhere; the frame after, they count again.
+        EventSystem.TakePressesThrough(Time.frameCount + 1);
+        scope.Click(Centre);
+        Assert.True(t.Clicks.Count == 1, "a press in a frame whose presses were taken clicked the button");
+        scope.Click(Centre);
+        Assert.True(t.Clicks.Count == 2, "presses stayed taken past the frame given");
+    }
+
+    [Fact]
     public void A_press_that_leaves_the_button_before_release_is_no_click_but_one_that_comes_back_is()
     {
         using var scope = new UIScope();

@@ -92,6 +92,101 @@ public class BackKeyTests
         Assert.True(screen.BackDone(), $"with no dialog open, Escape on {name} does not {back}");
     }
 
+    /// <summary>
+    /// Escape while the result screen counts its tally: no button is shown yet, so it presses none
+    /// (a lost stage is not left, a passed one's reward is not taken before its double is offered);
+    /// the button that then comes works and takes the next Escape.
+    /// </summary>
+    [Theory]
+    [InlineData("lost")]
+    [InlineData("passed")]
+    public void Escape_during_the_tally_presses_nothing_and_the_button_that_comes_takes_the_next(string how)
+    {
+        bool passed = how == "passed";
+        using var f = ResultScreenTests.Result(passed, kills: new[] { 6, 4, 2, 1 }, stage: Stage);
+        var r = GameObject.FindObjectOfType<ResultLayer>()!;
+        var way = passed ? r.btnReward_ : r.buttonBack_;
+        f.Run(1f);
+        Assert.False(way.gameObject.activeInHierarchy, "the tally was over before Escape could be pressed during it");
+
+        f.Tap(KeyCode.Escape);
+        f.Run(0.2f);
+        Assert.True(!f.Loaded.Contains(ResultLayer.BoosterScene) && f.Save.LoadGame<int>(DataFieldId.CampaignCurrentLevel) == Stage,
+            $"Escape during a {how} stage's tally left the result screen before its button was shown");
+        Assert.True(f.RunUntil(() => way.gameObject.activeInHierarchy, 900), "the tally never offered its way on");
+        Assert.True(way.interactable, $"after an Escape during a {how} stage's tally its button came up dead");
+
+        f.Tap(KeyCode.Escape);
+        f.Run(0.2f);
+        Assert.True(f.Loaded.Contains(ResultLayer.BoosterScene) && f.Save.LoadGame<int>(DataFieldId.CampaignCurrentLevel) == (passed ? Stage + 1 : Stage),
+            $"Escape once the {how} stage's button was shown did not press it");
+    }
+
+    /// <summary>When Escape goes down against a click: a frame before its press, with its press, while it is held, or with its release.</summary>
+    public static TheoryData<string, string> ClicksWithEscape()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var button in new[] { "BtnExit", "BtnSettings" })
+        foreach (var when in new[] { "a frame before the press", "with the press", "while the press is held", "with the release" })
+            data.Add(button, when);
+        return data;
+    }
+
+    /// <summary>A quick click on a control, its press and release in two frames running, and Escape going down in the frame given.</summary>
+    static void ClickWithEscape(GameHarness f, Component control, string when)
+    {
+        var at = GameHarness.Centre(control.GetComponent<RectTransform>()!);
+        var point = new System.Numerics.Vector2(at.X, Engine.Screen.height - at.Y);
+        void Frame(Action? pointer, bool escape)
+        {
+            pointer?.Invoke();
+            if (escape) f.Input.Press(KeyCode.Escape);
+            f.Tick();
+            f.Input.Release(KeyCode.Escape);
+        }
+        if (when == "a frame before the press") Frame(null, true);
+        Frame(() => f.Input.PressPointer(point), when == "with the press");
+        if (when == "while the press is held") Frame(null, true);
+        Frame(() => f.Input.ReleasePointer(), when == "with the release");
+        f.Run(1f);
+    }
+
+    /// <summary>
+    /// One frame's input does one thing. The pointer is read first in a frame, so a press or a
+    /// click it makes there is that frame's action and Escape in the same frame is dropped; a press
+    /// held when a dialog opens is let go, so its release clicks nothing the dialog now covers; and
+    /// a press in the frame after, while the dialog is still too small to take it, goes nowhere.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ClicksWithEscape))]
+    public void Escape_in_the_frame_of_a_click_on_a_menu_button_opens_one_dialog(string button, string when)
+    {
+        var (f, menu) = LaunchFixture.QuietMenu();
+        using (f)
+        {
+            ClickWithEscape(f, menu._canvas.transform.Find(button)!, when);
+            var open = LaunchFixture.DialogsOn(menu._canvas).Select(d => d.GetType().Name).ToArray();
+            bool escapeFirst = when is "a frame before the press" or "while the press is held";
+            string expected = escapeFirst || button == "BtnExit" ? nameof(ExitDialog) : nameof(SettingsDialog);
+            Assert.True(open.SequenceEqual(new[] { expected }),
+                $"Escape {when} of a click on {button} left [{string.Join(", ", open)}] open, not the one {expected}");
+        }
+    }
+
+    /// <summary>On the booster screen the click on the shop wins as well: the shop opens and the screen stays; Escape again closes the shop.</summary>
+    [Theory]
+    [InlineData("with the press")]
+    [InlineData("with the release")]
+    public void Escape_in_the_frame_of_a_click_on_the_booster_screens_shop_opens_the_shop_and_stays(string when)
+    {
+        using var f = new BoosterFixture();
+        var s = f.Open();
+        ClickWithEscape(f, s.coinShopBtn_, when);
+        var open = LaunchFixture.DialogsOn(s.Canvas).Select(d => d.GetType().Name).ToArray();
+        Assert.True(SceneManager.activeScene.name == BoosterScene.Name && open.SequenceEqual(new[] { nameof(IAPDialog) }),
+            $"Escape {when} of a click on the coin shop ended on {SceneManager.activeScene.name} with [{string.Join(", ", open)}] open, not on the booster screen with the shop");
+    }
+
     [Fact]
     public void Every_screen_the_game_registers_has_its_back_in_the_table()
     {

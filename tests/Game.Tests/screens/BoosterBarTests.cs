@@ -115,6 +115,27 @@ public class BoosterBarTests
         Assert.True(f.Coins == 15 && f.Player._lives == StoredCounts.MaxLives, $"a life below the bound left {f.Coins} coins and {f.Player._lives} lives");
     }
 
+    public static TheoryData<string> LivesAtTheBound() => new() { "stored at the start", "bought" };
+
+    [Theory]
+    [MemberData(nameof(LivesAtTheBound))]
+    public void The_life_booster_looks_disabled_at_the_bound_of_lives_and_comes_back_when_one_is_lost(string reached)
+    {
+        bool bought = reached == "bought";
+        using var f = Battle(coins: 20, lives: bought ? StoredCounts.MaxLives - 1 : StoredCounts.MaxLives);
+        var bar = Bar(f);
+        if (bought) f.Click(bar.btnLive1_);
+        f.Tick();
+        Assert.Equal(StoredCounts.MaxLives, f.Player._lives);
+        foreach (var b in new[] { bar.btnLive1_, bar.imgLive1_ })
+            Assert.True(!b.interactable && b.image!.material?.name == "materials/disable",
+                $"with {StoredCounts.MaxLives} lives ({reached}) the life booster's {b.name} stays green and pressable, though a press buys nothing");
+        f.Player._lives--;
+        f.Tick();
+        foreach (var b in new[] { bar.btnLive1_, bar.imgLive1_ })
+            Assert.True(b.interactable && b.image!.material == null, $"a life lost below the bound left the life booster's {b.name} grey");
+    }
+
     [Fact]
     public void Four_coins_pause_the_battle_behind_the_not_enough_coin_dialog_and_its_close_resumes_it()
     {

@@ -31,6 +31,38 @@ public class BoosterScreenTests
         Assert.True(rt.rect.width > narrow + 20, "the coin button did not grow with a longer count");
     }
 
+    public static TheoryData<string> Languages() => new(Multilingual.Codes);
+
+    /// <summary>The most coins the wallet holds, ten digits, in each language's face: the counter's pieces and its neighbours stay apart.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_widest_coin_count_fits_its_counter_clear_of_the_free_coin_button_and_the_stage(string language)
+    {
+        using var f = new BoosterFixture(language);
+        f.With(DataFieldId.Coin, int.MaxValue);
+        var s = f.Open();
+        f.Tick();
+        Assert.Equal("2147483647", s.coinValue_.text);
+        var bar = s.coinShopBtn_.transform;
+        Engine.Rect BoxOf(Transform t) => ScreenBoxes.Box(t.GetComponent<RectTransform>()!);
+        var count = ScreenBoxes.Drawn(s.coinValue_);
+        Assert.True(count.x >= BoxOf(bar).x && count.xMax <= BoxOf(bar).xMax, $"{language}: the count {count} runs out of its bar {BoxOf(bar)}");
+        var pieces = new (string name, Engine.Rect box)[]
+        {
+            ("the coin", BoxOf(bar.Find("IconCoin")!)),
+            ("the count", count),
+            ("the counter's plus", BoxOf(bar.Find("IconPlus")!)),
+            ("the free-coin button", BoxOf(s.transform.Find("TopBar/BtnFreeCoin")!)),
+            ("the stage plate", BoxOf(s.transform.Find("TopBar/StagePlate")!)),
+        };
+        for (int i = 0; i < pieces.Length; i++)
+        for (int j = i + 1; j < pieces.Length; j++)
+            Assert.True(Apart(pieces[i].box, pieces[j].box),
+                $"{language}: with 2147483647 coins {pieces[i].name} {pieces[i].box} runs under {pieces[j].name} {pieces[j].box}");
+    }
+
+    static bool Apart(Engine.Rect a, Engine.Rect b) => a.xMax <= b.x + 0.5f || b.xMax <= a.x + 0.5f || a.yMax <= b.y + 0.5f || b.yMax <= a.y + 0.5f;
+
     [Theory]
     [InlineData("below zero", "-2147483644", "0")]
     [InlineData("not a whole number", "1e5", "0")]

@@ -278,6 +278,30 @@ public class StartupTests
         Assert.False(GameLoop.QuitRequested, "No quit the game");
     }
 
+    /// <summary>
+    /// A loaded machine runs long frames, so the Escape and the moment the menu is due land in one
+    /// frame: the question asked then holds the menu as any other does.
+    /// </summary>
+    [Fact]
+    public void A_quit_question_asked_in_the_frame_the_menu_is_due_holds_the_menu_until_it_is_answered()
+    {
+        var log = new HeldLog();
+        using var f = Held(log);
+        var splash = f.Launch();
+        Assert.True(f.RunUntil(() => splash.Elapsed + LaunchFixture.Frame > GameSplashScene.MaxWait, 600), "the start-up screen never came near its six seconds");
+        Assert.False(splash.IsOpenScene, "the menu was opened before its six seconds");
+        f.Input.Press(KeyCode.Escape);
+        f.Tick();
+        f.Input.Release(KeyCode.Escape);
+        f.Tick(3);
+        var question = LaunchFixture.DialogsOn(splash.canvas_).OfType<ExitDialog>().SingleOrDefault();
+        Assert.True(f.ActiveScene == GameSplashScene.Name && question != null,
+            "the quit question asked in the frame the menu was due was swept away with the start-up screen");
+        f.Click(question!.GetComponentsInChildren<Engine.UI.Button>().Single(b => b.name == "BtnNo"));
+        f.Run(0.6f);
+        Assert.True(f.ActiveScene == MenuScene.Name, "once the player said No the menu did not come");
+    }
+
     [Fact]
     public void A_held_start_up_reaches_the_menu_by_the_six_second_rule_and_a_rewarded_show_there_answers_not_initialised()
     {

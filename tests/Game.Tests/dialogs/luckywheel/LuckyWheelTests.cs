@@ -1,3 +1,4 @@
+using TestSupport;
 using Engine;
 using Engine.UI;
 using GameTests.Dialogs.Coins;
@@ -323,6 +324,48 @@ public class LuckyWheelTests
         if (said == null) Assert.True(labels.Count == 0, $"{why}: a prize that fitted was said to be cut: {string.Join(" | ", labels)}");
         else Assert.True(labels.SequenceEqual(new[] { said }), $"{why}: the wheel said [{string.Join(" | ", labels)}], not \"{said}\"");
     }
+
+    public static TheoryData<string> Languages() => new(Multilingual.Codes);
+
+    /// <summary>
+    /// The line that says a lives prize was cut reads where it stands: for its whole rise it crosses
+    /// none of the wheel's pictures (the board, the slices and their numbers, the hub, the buttons)
+    /// and no other text, in every language's face.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_capped_lives_line_stands_clear_of_the_wheels_pictures_and_texts(string language)
+    {
+        using var s = new CoinScene(language);
+        s.Save.SaveGame(Preferences.DataFieldId.CurrentLives, 95);
+        var wheel = Wheel(s, 1, start: 8);
+        Text? Line() => s.Canvas.GetComponentsInChildren<Text>().FirstOrDefault(t => t.name == PopupManager.LabelName && !t.IsDestroyed);
+        Assert.True(s.Scene.RunUntil(() => Line() != null, 700), $"{language}: ten lives at 95 were not said to be cut");
+        var line = Line()!;
+        int looked = 0;
+        while (!line.IsDestroyed && line.isActiveAndEnabled)
+        {
+            s.Scene.Run(0.25f);
+            if (line.IsDestroyed || line.rectTransform.lossyScale.Y < 0.99f) continue;
+            looked++;
+            var box = ScreenBoxes.Drawn(line);
+            foreach (var picture in wheel.GetComponentsInChildren<Image>())
+            {
+                if (!picture.isActiveAndEnabled || picture.name is "BlurBackground" or "Background") continue;
+                Assert.True(Apart(box, ScreenBoxes.Box(picture.rectTransform)),
+                    $"{language}: the line '{line.text}' {box} is drawn across {picture.transform.parent?.name}/{picture.name} {ScreenBoxes.Box(picture.rectTransform)}");
+            }
+            foreach (var text in s.Canvas.GetComponentsInChildren<Text>())
+            {
+                if (text == line || !text.isActiveAndEnabled || string.IsNullOrWhiteSpace(text.text)) continue;
+                Assert.True(Apart(box, ScreenBoxes.Drawn(text)),
+                    $"{language}: the line '{line.text}' {box} runs into '{text.text}' ({text.name}) {ScreenBoxes.Drawn(text)}");
+            }
+        }
+        Assert.True(looked >= 6, $"{language}: the line was at its full size for {looked} looks only");
+    }
+
+    static bool Apart(Engine.Rect a, Engine.Rect b) => a.xMax <= b.x + 0.5f || b.xMax <= a.x + 0.5f || a.yMax <= b.y + 0.5f || b.yMax <= a.y + 0.5f;
 
     [Fact]
     public void The_wheel_shows_the_prize_table_and_its_texts()
