@@ -50,6 +50,9 @@ public sealed class SettingsStore
 
     public string FilePath { get; }
 
+    // The path as log lines show it: it comes from an argument or the environment.
+    string Shown => Log.Escape(FilePath);
+
     /// <summary>Path of the damaged file that was set aside (or copied aside) at load, if any.</summary>
     public string? SetAsidePath { get; private set; }
 
@@ -75,7 +78,7 @@ public sealed class SettingsStore
         if (Directory.Exists(FilePath))
         {
             _saveProblem = "it is a folder, not a file";
-            Log.Error($"Settings path {FilePath} is a folder, not a file: settings cannot be read or saved; the game starts with default settings and keeps changes only while it runs.");
+            Log.Error($"Settings path {Shown} is a folder, not a file: settings cannot be read or saved; the game starts with default settings and keeps changes only while it runs.");
             return;
         }
         if (!File.Exists(FilePath)) return;
@@ -139,13 +142,13 @@ public sealed class SettingsStore
         {
             File.Copy(FilePath, aside);
             SetAsidePath = aside;
-            copy = $"the file as it was is copied to {aside}";
+            copy = $"the file as it was is copied to {Log.Escape(aside)}";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            copy = $"the file as it was could not be copied aside ({ex.Message})";
+            copy = $"the file as it was could not be copied aside ({Log.Escape(ex.Message)})";
         }
-        Log.Warning($"Settings file {FilePath} holds values that are not text: {list}; every other value is kept, and {copy}.");
+        Log.Warning($"Settings file {Shown} holds values that are not text: {list}; every other value is kept, and {copy}.");
     }
 
     /// <summary>A free name beside the settings file: "settings.json.LABEL-time", numbered when taken.</summary>
@@ -178,11 +181,11 @@ public sealed class SettingsStore
         {
             File.Move(FilePath, aside);
             SetAsidePath = aside;
-            Log.Error($"Settings file {FilePath} {reason}; it was set aside as {aside} and the game starts with default settings.");
+            Log.Error($"Settings file {Shown} {reason}; it was set aside as {Log.Escape(aside)} and the game starts with default settings.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Settings file {FilePath} {reason} and could not be set aside ({ex.Message}); changes this session will not be saved over it.");
+            Log.Error($"Settings file {Shown} {reason} and could not be set aside ({Log.Escape(ex.Message)}); changes this session will not be saved over it.");
             _readOnly = true;
         }
     }
@@ -272,11 +275,11 @@ public sealed class SettingsStore
             {
                 lock (_gate) MarkDirty();
                 if (_saveProblem == null)
-                    Log.Error($"Settings cannot be saved to {FilePath}: {ex.Message}. They are kept while the game runs and saved as soon as that works.");
+                    Log.Error($"Settings cannot be saved to {Shown}: {Log.Escape(ex.Message.TrimEnd('.'))}. They are kept while the game runs and saved as soon as that works.");
                 _saveProblem = ex.Message;
                 return false;
             }
-            if (_saveProblem != null) Log.Info($"Settings are saved to {FilePath} again");
+            if (_saveProblem != null) Log.Info($"Settings are saved to {Shown} again");
             _saveProblem = null;
             return true;
         }

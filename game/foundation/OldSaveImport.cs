@@ -28,12 +28,12 @@ public sealed partial class ServicesUtils
         try
         {
             directory = GameHooks.FilesDirectory();
-            if (!string.IsNullOrEmpty(directory)) Log.Info("Got internal path: " + directory);
+            if (!string.IsNullOrEmpty(directory)) Log.Info("Got internal path: " + Log.Escape(directory));
             else { Log.Info("Using fallback path"); directory = Paths.DataFolder; }
         }
         catch (Exception ex)
         {
-            Log.Error(ex.Message);
+            Log.Error(Log.Escape(ex.Message));
             directory = "";
         }
         ImportOldSave(directory, SettingsStore.Default);
@@ -51,7 +51,7 @@ public sealed partial class ServicesUtils
             using (var reader = new StreamReader(file)) firstLine = reader.ReadLine() ?? "";
             if (JsonNode.Parse(firstLine) is not JsonObject obj) throw new FormatException($"{OldSaveFileName}: the first line is not a JSON object");
             // A file met late (the settings were lost, or came from another machine) may hold less than the store.
-            ProgressCopy.BeforeWriting(store, $"Start-up: the old save file {file}", "old-save-import",
+            ProgressCopy.BeforeWriting(store, $"Start-up: the old save file {Log.Escape(file)}", "old-save-import",
                 obj.Select(m => (m.Key, m.Value is JsonValue v && v.TryGetValue<string>(out var s) ? s : m.Value?.ToJsonString() ?? "")).ToArray());
             foreach (var (name, node) in obj)
             {
@@ -63,7 +63,7 @@ public sealed partial class ServicesUtils
         }
         catch (Exception ex) when (ex is JsonException or FormatException or OverflowException or InvalidOperationException or IOException)
         {
-            Log.Error($"Old save file {file} could not be fully imported: {ex.Message}");
+            Log.Error($"Old save file {Log.Escape(file)} could not be fully imported: {Log.Escape(ex.Message)}");
         }
         // Marked even after a fault: what was taken stays, and a later launch must not go back over it.
         store.SetString(OldSaveImportedKey, "True");

@@ -27,16 +27,16 @@ public static class ProgressCopy
             .Select(w => (w.key, old: store.GetString(w.key), w.text))
             .ToList();
         if (!changed.Any(c => IsProgress(c.key))) return null;
-        var list = string.Join(", ", changed.Select(c => $"{c.key} \"{Log.Shorten(c.old, 40)}\" with \"{c.text}\""));
+        var list = string.Join(", ", changed.Select(c => $"{c.key} \"{Log.Shorten(c.old, 40)}\" with \"{Log.Shorten(c.text, 40)}\""));
         try
         {
             var path = store.CopyAside("before-" + label);
-            Log.Warning($"{rule} replaces the stored {list}; the settings as they were are copied to {path}");
+            Log.Warning($"{rule} replaces the stored {list}; the settings as they were are copied to {Log.Escape(path)}");
             return path;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"{rule} replaces the stored {list}; the settings as they were could not be copied aside ({ex.Message})");
+            Log.Error($"{rule} replaces the stored {list}; the settings as they were could not be copied aside ({Log.Escape(ex.Message)})");
             return null;
         }
     }

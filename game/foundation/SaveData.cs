@@ -124,7 +124,7 @@ public sealed partial class SaveDataManager : ISaveDataManager
         // The manager is the game's one way to its settings: nothing in bringing the stored
         // values up to date may leave a launch without it.
         try { UpdateStoredSkins(); }
-        catch (Exception ex) { Log.Error($"Stored settings: the skin list was not brought up to date ({ex.GetType().Name}: {ex.Message}); the game goes on with it as it is"); }
+        catch (Exception ex) { Log.Error($"Stored settings: the skin list was not brought up to date ({ex.GetType().Name}: {Log.Escape(ex.Message)}); the game goes on with it as it is"); }
     }
 
     void UpdateStoredSkins()
@@ -236,17 +236,17 @@ public sealed partial class SaveDataManager : ISaveDataManager
     /// </summary>
     string SetAside(string key, string text)
     {
-        if (AlreadySetAside(key, text) is { } earlier) return $"and the damaged value is already set aside in {earlier}";
+        if (AlreadySetAside(key, text) is { } earlier) return $"and the damaged value is already set aside in {Log.Escape(earlier)}";
         var path = $"{_store.FilePath}.{key}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
         for (int i = 1; File.Exists(path); i++) path = $"{_store.FilePath}.{key}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}-{i}";
         try
         {
             SettingsStore.WriteAtomically(path, text);
-            return $"and the damaged value is set aside in {path}";
+            return $"and the damaged value is set aside in {Log.Escape(path)}";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return $"and the damaged value could not be set aside ({ex.Message})";
+            return $"and the damaged value could not be set aside ({Log.Escape(ex.Message)})";
         }
     }
 

@@ -44,7 +44,7 @@ public sealed partial class ServicesUtils
     static void Step(string name, Action step)
     {
         try { step(); }
-        catch (Exception ex) { Log.Error($"Start-up: the step '{name}' failed and was skipped: {ex.GetType().Name}: {ex.Message}"); }
+        catch (Exception ex) { Log.Error($"Start-up: the step '{name}' failed and was skipped: {ex.GetType().Name}: {Log.Escape(ex.Message)}"); }
     }
 
     static void ProvideCloudServices()
@@ -135,7 +135,7 @@ public sealed partial class ServicesUtils
         try { code = Kavo.Platform.GetSystemLanguage(); }
         catch (InvalidOperationException ex)
         {
-            Log.Warning($"Start-up: the system's language is not known ({ex.Message}); the first run is in {Language.vi}");
+            Log.Warning($"Start-up: the system's language is not known ({Log.Escape(ex.Message)}); the first run is in {Language.vi}");
             return Language.vi.ToString();
         }
         var known = Multilingual.Codes.FirstOrDefault(c => string.Equals(c, code?.Trim(), StringComparison.OrdinalIgnoreCase));
@@ -174,7 +174,7 @@ public sealed partial class ServicesUtils
         }
         catch (Exception ex)
         {
-            Log.Error($"Start-up: the background work stopped: {ex.GetType().Name}: {ex.Message}");
+            Log.Error($"Start-up: the background work stopped: {ex.GetType().Name}: {Log.Escape(ex.Message)}");
             return false;
         }
     }
