@@ -27,7 +27,7 @@ namespace Engine;
 /// - All operations are safe from any thread (one lock); saves are taken and written one at a
 ///   time, so the file never goes back to an older state. The game uses it from the main thread.
 /// </summary>
-public sealed class SettingsStore
+public sealed partial class SettingsStore
 {
     public const string FileName = "settings.json";
     const float AutoSaveDelay = 1f;
@@ -81,10 +81,10 @@ public sealed class SettingsStore
             Log.Error($"Settings path {Shown} is a folder, not a file: settings cannot be read or saved; the game starts with default settings and keeps changes only while it runs.");
             return;
         }
-        if (!File.Exists(FilePath)) return;
-        string text;
-        try { text = File.ReadAllText(FilePath); }
+        string? text;
+        try { text = ReadFile(FilePath); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { SetAside($"cannot be read: {ex.Message}"); return; }
+        if (text == null) return;
         var odd = new List<string>();
         try
         {
@@ -181,11 +181,11 @@ public sealed class SettingsStore
         {
             File.Move(FilePath, aside);
             SetAsidePath = aside;
-            Log.Error($"Settings file {Shown} {reason}; it was set aside as {Log.Escape(aside)} and the game starts with default settings.");
+            Log.Error($"Settings file {Shown} {Log.Escape(reason)}; it was set aside as {Log.Escape(aside)} and the game starts with default settings.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Settings file {Shown} {reason} and could not be set aside ({Log.Escape(ex.Message)}); changes this session will not be saved over it.");
+            Log.Error($"Settings file {Shown} {Log.Escape(reason)} and could not be set aside ({Log.Escape(ex.Message)}); changes this session will not be saved over it.");
             _readOnly = true;
         }
     }

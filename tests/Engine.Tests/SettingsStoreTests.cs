@@ -224,6 +224,77 @@ public sealed class SettingsStoreTests
         Assert.Contains(scope.Lines, l => l.Message.Contains("saved to") && l.Message.EndsWith("again"));
     }
 
+    /// <summary>Makes something that is no settings file of ours at the path: its kind, and the reason the log gives.</summary>
+    public static TheoryData<string, string> NoSettingsFiles => new()
+    {
+        { "a named pipe", "it is a named pipe, not a regular file" },
+        { "a link to /dev/zero", "it is a character device, not a regular file" },
+        { "a file past the bound", $"bytes, more than any settings file ({SettingsStore.MaxFileBytes / (1024 * 1024)} MB)" },
+    };
+
+    static void Make(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "a named pipe":
+                using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                // Sparse: it takes no room on the disk, yet says it holds that much.
+                using (var file = new FileStream(path, FileMode.CreateNew)) file.SetLength(SettingsStore.MaxFileBytes + 1);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(NoSettingsFiles))]
+    public void A_settings_path_that_is_no_file_to_read_is_said_in_one_line_and_the_start_goes_on(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return; // pipes and devices are told apart on Linux only
+        using var scope = new EngineScope();
+        var path = Path.Combine(scope.Folder, SettingsStore.FileName);
+        Make(kind, path);
+        SettingsStore? store = null;
+        Exception? failure = null;
+        long taken = 0;
+        var open = new Thread(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            try { store = new SettingsStore(path); }
+            catch (Exception ex) { failure = ex; }
+            taken = GC.GetAllocatedBytesForCurrentThread() - before;
+        }) { IsBackground = true };
+        open.Start();
+        Assert.True(open.Join(TimeSpan.FromSeconds(20)), $"{kind}: the start still waits on the settings file after 20 s");
+        Assert.True(failure == null, $"{kind}: the start stopped: {failure}");
+        Assert.True(taken < 16 * 1024 * 1024, $"{kind}: opening the settings took {taken / (1024 * 1024)} MB");
+
+        Assert.Empty(store!.Snapshot());
+        var line = Assert.Single(scope.Errors);
+        Assert.True(line.Contains(path) && line.Contains("cannot be read: ") && line.Contains(reason) && line.Contains(store.SetAsidePath!),
+            $"{kind}: the line does not say what the settings path is and where it went: {line}");
+        // The game goes on and keeps the player's changes in a settings file of its own.
+        store.SetString("Coin", "5");
+        Assert.True(store.Save(), $"{kind}: the settings could not be saved after it");
+        Assert.Equal("5", new SettingsStore(path).GetString("Coin"));
+        Assert.Single(scope.Errors);
+    }
+
+    [Fact]
+    public void A_store_of_fifty_megabytes_still_reads()
+    {
+        using var scope = new EngineScope();
+        var path = Path.Combine(scope.Folder, SettingsStore.FileName);
+        var big = new string('s', 50 * 1024 * 1024);
+        File.WriteAllText(path, $"{{\"SkinTank\":\"{big}\",\"Coin\":\"340\"}}");
+        var store = new SettingsStore(path);
+        Assert.True(store.GetString("Coin") == "340" && store.GetString("SkinTank").Length == big.Length, "a 50 MB settings file did not read whole");
+        Assert.Empty(scope.Errors);
+    }
+
     [Fact]
     public void Progress_asked_to_be_saved_is_on_disk_at_the_end_of_that_frame()
     {
