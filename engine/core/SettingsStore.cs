@@ -16,6 +16,8 @@ namespace Engine;
 ///   that frame, in one write with everything else the frame changed.
 /// - A file that cannot be read as such an object is never overwritten: it is renamed aside
 ///   ("settings.json.damaged-...") with a log line naming both files, and the store starts empty.
+///   Only a regular file of up to <see cref="MaxFileBytes"/> is read: anything else at the path
+///   (a named pipe, a device) cannot be read, and is set aside so.
 /// - A value of the wrong type in an otherwise sound file (a JSON number, true or false, null, an
 ///   object or a list where text belongs) costs that value only: a number reads as its text,
 ///   true and false as "True" and "False", anything else as missing (its default). Every other
