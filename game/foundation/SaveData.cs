@@ -127,13 +127,24 @@ public sealed partial class SaveDataManager : ISaveDataManager
         catch (Exception ex) { Log.Error($"Stored settings: the skin list was not brought up to date ({ex.GetType().Name}: {Log.Escape(ex.Message)}); the game goes on with it as it is"); }
     }
 
+    /// <summary>
+    /// A launch puts the first skin back on in place of any shop skin, but for one on a trial that
+    /// still runs and is not owned: that trial was paid for (coins or an advert), its battles
+    /// count from the next Play, and a shop card would end it the moment it was not equipped.
+    /// Skins 4 to 8 are added to a list stored before they existed.
+    /// </summary>
     void UpdateStoredSkins()
     {
         var current = LoadGame<int>(Preferences.DataFieldId.CurrentSkinIndex);
-        if (Constant.skin.displayedIndexes.Contains(current))
+        if (Constant.skin.displayedIndexes.Contains(current) && !OnRunningTrial(current))
             SaveGame(Preferences.DataFieldId.CurrentSkinIndex, 0);
         foreach (var i in new[] { 4, 5, 6, 7, 8 }) AddSkin(i);
     }
+
+    bool OnRunningTrial(int index) =>
+        LoadSkins().data.FirstOrDefault(d => d.index == index) is { isbought: false } record
+        && record.trystate == (int)try_state.TRYING
+        && SkinTank.RemainSaleTime(record.timestarttrying, GameHooks.UtcNowSeconds()) > 0;
 
     public override void SaveGame<T>(Preferences.DataFieldId info, T value) => _store.SetString(KeyOf(info), ToText(value));
 
