@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -172,7 +173,7 @@ public sealed partial class SettingsStore
         string text;
         lock (_gate) text = JsonSerializer.Serialize(_values, Json.Indented);
         var aside = AsidePath(label);
-        WriteAtomically(aside, text);
+        WriteFile(aside, Encoding.UTF8.GetBytes(text));
         return aside;
     }
 
@@ -259,19 +260,18 @@ public sealed partial class SettingsStore
         // One save at a time: a snapshot taken earlier can never be renamed over a later one.
         lock (_saveGate)
         {
-            string text;
             lock (_gate)
             {
                 _saveRequested = false;
                 if (!_dirty) return true;
                 if (_readOnly) return false;
-                text = JsonSerializer.Serialize(_values, Json.Indented);
+                SerializeValues();
                 _dirty = false;
             }
             try
             {
                 if (Directory.Exists(FilePath)) throw new IOException("it is a folder, not a file");
-                WriteAtomically(FilePath, text);
+                WriteFile(FilePath, _saved.WrittenSpan);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -330,32 +330,5 @@ public sealed partial class SettingsStore
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>Temporary file, flush to disk, rename over the target.</summary>
-    public static void WriteAtomically(string path, string text)
-    {
-        var dir = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-        bool created = false;
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                created = true;
-                w.Write(text);
-                w.Flush();
-                fs.Flush(true);
-            }
-            File.Move(temp, path, true);
-        }
-        catch when (created)
-        {
-            // A half-written temporary file (a full disk) is not left lying about.
-            try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
     }
 }

@@ -312,6 +312,33 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
+    public void A_due_save_in_a_frame_allocates_next_to_nothing_while_the_store_keeps_its_size()
+    {
+        using var scope = new EngineScope();
+        var store = SettingsStore.Default;
+        // A lived-in store: every stage unlocked, a skin list, the services' own entries.
+        for (int i = 1; i <= 250; i++) store.SetString("UnlockLevel" + i, "True");
+        store.SetString("SkinTank", string.Concat(Enumerable.Range(0, 9).Select(i => $"{{\"name\":\"skin{i}\",\"index\":{i},\"isbought\":false}}")));
+        store.SetString("kavo_audio", "{\"music_enabled\":true,\"sound_enabled\":\"ด่าน\"}");
+        string[] coins = ["120", "121"];
+        long least = long.MaxValue;
+        for (int frame = 0; frame < 12; frame++)
+        {
+            // A battle frame that earned a coin: the save is due at its end.
+            store.SetString("Coin", coins[frame % 2]);
+            store.SaveThisFrame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            store.SaveIfDue();
+            long taken = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(store.IsDirty, "the due save did not happen");
+            // The runtime now and then charges a thread some bytes of its own; a save that makes garbage makes it every time.
+            if (frame > 1) least = Math.Min(least, taken);
+        }
+        Assert.True(least <= 256, $"a due save of an unchanged-size store allocates {least} bytes in its frame");
+        Assert.Equal("121", new SettingsStore(store.FilePath).GetString("Coin"));
+    }
+
+    [Fact]
     public void A_write_killed_part_way_leaves_a_whole_earlier_file()
     {
         using var scope = new EngineScope();
