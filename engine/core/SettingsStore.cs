@@ -139,13 +139,22 @@ public sealed partial class SettingsStore
     {
         const int Named = 10;
         var list = string.Join(", ", odd.Take(Named)) + (odd.Count > Named ? $" and {odd.Count - Named} more" : "");
-        var aside = AsidePath();
         string copy;
         try
         {
-            File.Copy(FilePath, aside);
-            SetAsidePath = aside;
-            copy = $"the file as it was is copied to {Log.Escape(aside)}";
+            // A launch whose saves fail reads the same file again: it is copied once.
+            if (CopyHolding("damaged", File.ReadAllBytes(FilePath)) is { } earlier)
+            {
+                SetAsidePath = earlier;
+                copy = $"the file as it was is already copied to {Log.Escape(earlier)}";
+            }
+            else
+            {
+                var aside = AsidePath();
+                File.Copy(FilePath, aside);
+                SetAsidePath = aside;
+                copy = $"the file as it was is copied to {Log.Escape(aside)}";
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -165,16 +174,49 @@ public sealed partial class SettingsStore
     /// <summary>
     /// Writes the values as they stand now to a file of their own beside the settings file
     /// ("settings.json.LABEL-time", in the settings file's form), for a rule about to write over
-    /// values the player may want back; returns its path. Throws <see cref="IOException"/> or
-    /// <see cref="UnauthorizedAccessException"/> when it cannot be written.
+    /// values the player may want back, and returns its path. When a copy of that label already
+    /// holds these very values (a launch whose saves fail meets them again), that copy's path
+    /// comes back and nothing is written: <paramref name="earlier"/>. Throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be written.
     /// </summary>
-    public string CopyAside(string label)
+    public string CopyAside(string label, out bool earlier)
     {
         string text;
         lock (_gate) text = JsonSerializer.Serialize(_values, Json.Indented);
+        var content = Encoding.UTF8.GetBytes(text);
+        if (CopyHolding(label, content) is { } found)
+        {
+            earlier = true;
+            return found;
+        }
+        earlier = false;
         var aside = AsidePath(label);
-        WriteFile(aside, Encoding.UTF8.GetBytes(text));
+        WriteFile(aside, content);
         return aside;
+    }
+
+    /// <summary>
+    /// A file beside the settings file named for <paramref name="label"/> ("settings.json.LABEL-...")
+    /// that holds exactly <paramref name="content"/>; null when there is none (one that cannot be
+    /// read is not it).
+    /// </summary>
+    public string? CopyHolding(string label, ReadOnlySpan<byte> content)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(FilePath)!;
+            if (!Directory.Exists(folder)) return null;
+            foreach (var file in Directory.EnumerateFiles(folder, $"{Path.GetFileName(FilePath)}.{label}-*"))
+            {
+                try
+                {
+                    if (new FileInfo(file).Length == content.Length && content.SequenceEqual(File.ReadAllBytes(file))) return file;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return null;
     }
 
     void SetAside(string reason)

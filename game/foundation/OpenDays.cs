@@ -15,6 +15,8 @@ namespace velmora
             int a = LaunchesCounted();
             if (a == 0 || a == 1) store.SaveGame(DataFieldId.DayOfUserOpenApp, Utils.DayOfAppOpenFirstDay());
             RaiseOpenDays(store.LoadGame<string>(DataFieldId.DayOfUserOpenApp) ?? "");
+            // A first run that waits for a launch that can copy the progress it replaces is not counted.
+            if (_firstRunWaits) return;
             // Saturates: a count at its top stays there instead of wrapping to a first run.
             store.SaveGame(DataFieldId.AppOpenCount, a == int.MaxValue ? a : a + 1);
         }

@@ -247,39 +247,19 @@ public sealed partial class SaveDataManager : ISaveDataManager
     /// </summary>
     string SetAside(string key, string text)
     {
-        if (AlreadySetAside(key, text) is { } earlier) return $"and the damaged value is already set aside in {Log.Escape(earlier)}";
+        var content = System.Text.Encoding.UTF8.GetBytes(text);
+        if (_store.CopyHolding($"{key}.damaged", content) is { } earlier) return $"and the damaged value is already set aside in {Log.Escape(earlier)}";
         var path = $"{_store.FilePath}.{key}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
         for (int i = 1; File.Exists(path); i++) path = $"{_store.FilePath}.{key}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}-{i}";
         try
         {
-            SettingsStore.WriteAtomically(path, text);
+            _store.WriteFile(path, content);
             return $"and the damaged value is set aside in {Log.Escape(path)}";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return $"and the damaged value could not be set aside ({Log.Escape(ex.Message)})";
         }
-    }
-
-    /// <summary>An earlier copy of this very text, or none (a copy that cannot be read is not it).</summary>
-    string? AlreadySetAside(string key, string text)
-    {
-        try
-        {
-            var folder = Path.GetDirectoryName(_store.FilePath)!;
-            if (!Directory.Exists(folder)) return null;
-            long length = System.Text.Encoding.UTF8.GetByteCount(text);
-            foreach (var file in Directory.EnumerateFiles(folder, $"{Path.GetFileName(_store.FilePath)}.{key}.damaged-*"))
-            {
-                try
-                {
-                    if (new FileInfo(file).Length == length && File.ReadAllText(file) == text) return file;
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        return null;
     }
 
     public DataSkins GetDefaultValue(Preferences.DataFieldId info) =>
