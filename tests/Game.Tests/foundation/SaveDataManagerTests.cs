@@ -163,6 +163,28 @@ public class SaveDataManagerTests
     }
 
     [Theory]
+    [InlineData("the same damaged list again", "{\"data\":[null,{\"index\":3,\"isbought\":true}]}", 1)]
+    [InlineData("another damaged list of the same length", "{\"data\":[null,{\"index\":4,\"isbought\":true}]}", 2)]
+    public void A_damaged_skin_list_is_set_aside_once_for_each_damaged_text(string name, string later, int copies)
+    {
+        const string first = "{\"data\":[null,{\"index\":3,\"isbought\":true}]}";
+        Assert.Equal(first.Length, later.Length);
+        using var f = new StoreFixture();
+        foreach (var text in new[] { first, later })
+        {
+            // A launch over a file that holds this damaged list.
+            var disk = new Engine.SettingsStore(f.Store.FilePath);
+            disk.SetString("SkinTank", text);
+            Assert.True(disk.Save());
+            SaveDataManager.ResetReportsForTests();
+            new SaveDataManager(new Engine.SettingsStore(f.Store.FilePath));
+        }
+        var aside = Directory.GetFiles(f.Folder, "settings.json.SkinTank.damaged-*").Select(File.ReadAllText).ToList();
+        Assert.True(aside.Count == copies, $"{name}: {aside.Count} copies were set aside, not {copies}");
+        Assert.Contains(later, aside);
+    }
+
+    [Theory]
     [InlineData(5, 0)]
     [InlineData(0, 0)]
     [InlineData(2, 2)]

@@ -255,6 +255,33 @@ public class PaidGoodsTests
     }
 
     [Theory]
+    [InlineData("a trial's first battle", 0, "10 coins, trial running with 1 battles")]
+    [InlineData("the battle that ends the trial", 2, "10 coins, trial ended with 0 battles")]
+    public void A_battle_that_was_built_keeps_its_entry_and_its_trial_battle_spent_across_relaunches(string why, int triedBefore, string after)
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, 11);
+        var skin = SkinTank.GetSkin(4)!;
+        skin.TryOut();
+        for (int i = 0; i < triedBefore; i++) skin.IncreateTimesTryOut();
+        f.Open().OnPlayClicked();
+        f.Run(1.5f);
+        Assert.Equal(GameLayer.Name, SceneManager.activeScene.name);
+        f.Tick();
+
+        // The player quits after each battle: every launch settles what the one before still owed.
+        SaveDataManager save = f.Save;
+        for (int launch = 0; launch < 2; launch++)
+        {
+            save = KilledAndRelaunched(f);
+            PaidGoods.Settle();
+        }
+        var trial = SkinTank.GetSkin(4)!;
+        string goods = $"{Coins(save)} coins, trial {(trial.trystate == try_state.TRYING ? "running" : "ended")} with {trial.trytimecount} battles";
+        Assert.True(goods == after, $"{why}: after the battle was played and the game relaunched the player has {goods}, not {after}");
+    }
+
+    [Theory]
     [InlineData(PaidGoods.BoughtBonusesKey, "[null]")]
     [InlineData(PaidGoods.BoughtBonusesKey, "[{\"name\":\"x\",\"type\":\"BONUS_NOTHING\"}]")]
     [InlineData(PaidGoods.BoughtBonusesKey, "{\"data\":1}")]
