@@ -194,6 +194,24 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
+    public void A_file_with_values_that_are_not_text_is_copied_once_however_often_a_launch_that_cannot_save_reads_it()
+    {
+        using var scope = new EngineScope();
+        var path = Path.Combine(scope.Folder, SettingsStore.FileName);
+        File.WriteAllText(path, "{\"Coin\":12,\"CampaignCurrentLevel\":\"37\"}");
+        for (int launch = 0; launch < 3; launch++)
+        {
+            // A settings file that refuses writes: each launch reads the file as it was.
+            var store = new SettingsStore(path) { WriteFile = (p, c) => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.") };
+            store.SetString("Other", launch.ToString());
+            Assert.False(store.Save());
+        }
+        var copies = Directory.GetFiles(scope.Folder, "settings.json.damaged-*");
+        Assert.True(copies.Length == 1, $"three launches over the same file left {copies.Length} copies of it");
+        Assert.Equal(3, scope.Lines.Count(l => l.Message.Contains("holds values that are not text") && l.Message.Contains(copies[0])));
+    }
+
+    [Fact]
     public void A_settings_path_that_is_a_folder_is_said_once_and_no_save_is_claimed()
     {
         using var scope = new EngineScope();
