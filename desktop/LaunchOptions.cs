@@ -125,11 +125,12 @@ public sealed class LaunchOptions
         if (o.stage != null && !StageScenes.Contains(o.scene))
             throw new LaunchOptionsException($"{StageOption} goes with {SceneOption} {string.Join(" or ", StageScenes)}, not {o.scene}");
 
+        // The line shows the value as given, cut and with its control characters escaped.
         var (folder, source) = dataDir != null
-            ? (dataDir, DataDirOption + " " + dataDir)
+            ? (dataDir, DataDirOption + " " + Log.Shorten(dataDir))
             : environment(DataFolderVariable) is { Length: > 0 } fromEnvironment
-                ? (fromEnvironment, $"{DataFolderVariable}={fromEnvironment}")
-                : (Paths.UserDataFolder(DataFolderName), "the data folder " + Paths.UserDataFolder(DataFolderName));
+                ? (fromEnvironment, $"{DataFolderVariable}={Log.Shorten(fromEnvironment)}")
+                : (Paths.UserDataFolder(DataFolderName), "the data folder " + Log.Shorten(Paths.UserDataFolder(DataFolderName)));
         if (Paths.DataFolderProblem(folder) is { } problem) throw new LaunchOptionsException($"{source}: {problem}");
         o.dataFolder = Path.GetFullPath(folder);
         return o;

@@ -68,14 +68,14 @@ public static class Program
             case LaunchOptions.Mode.AdsSelfTest: return AdsSelfTest.Run(launch.holdAdvert);
         }
         Log.OpenFile(LogPath);
-        Log.Info($"{Title} starting; data folder {Paths.DataFolder}");
+        Log.Info($"{Title} starting; data folder {Log.Escape(Paths.DataFolder)}");
         try
         {
             return Run(launch);
         }
         catch (Exception ex) when (ex is StartupException or WindowUnavailableException)
         {
-            Log.Error(ex.Message);
+            Log.Error(Log.Escape(ex.Message));
             return ExitFailed;
         }
         catch (Exception ex)
@@ -127,7 +127,8 @@ public static class Program
     static int Fail(LaunchOptions launch, string line)
     {
         if (Directory.Exists(launch.dataFolder)) Log.OpenFile(Path.Combine(launch.dataFolder, LogFileName));
-        Log.Error(line);
+        // The line names a path or a display from outside.
+        Log.Error(Log.Escape(line));
         Log.CloseFile();
         return ExitFailed;
     }

@@ -13,11 +13,15 @@ public readonly record struct LogEntry(DateTime Time, LogType Type, string Messa
 /// file in the data folder once <see cref="OpenFile"/> has run, and any listener (tests).
 ///
 /// Bounds, so that bad input can never fill the disk: a message longer than
-/// <see cref="MaxMessageLength"/> is cut (<see cref="Shorten"/>); the console and the file get a
+/// <see cref="MaxMessageLength"/> is cut; the console and the file get a
 /// message repeated many times a second once, with its count later (<see cref="LogRepeats"/>; the
 /// listeners and <see cref="RecentEntries"/> get every line); the file rolls over past
 /// <see cref="MaxFileBytes"/> (<see cref="LogFile"/>). Logging, opening and closing never throw,
 /// whatever the state of the disk or of stderr.
+///
+/// Text from outside the game (files, the environment, arguments, paths) goes into a line through
+/// <see cref="Shorten"/> or <see cref="Escape"/>, so it can never forge a line of its own; the
+/// engine's own messages are written as they are, several lines (a stack trace) included.
 /// </summary>
 public static class Log
 {
@@ -58,7 +62,7 @@ public static class Log
             CloseFileLocked();
             _file = LogFile.Open(path, MaxFileBytes, out var error);
             FilePath = _file?.Path;
-            if (_file == null) WriteConsole($"[engine] cannot open log file {path}: {error}");
+            if (_file == null) WriteConsole(Escape($"[engine] cannot open log file {path}: {error}"));
         }
     }
 
@@ -80,10 +84,42 @@ public static class Log
     }
 
     /// <summary>
-    /// A value as it may go into a log line: up to <paramref name="max"/> characters as they are,
-    /// a longer one cut there and marked with its length (a damaged file is named, not copied).
+    /// Outside text (a file's content, an environment or argument value, a path, an error's
+    /// message that quotes one) as it may go into a log line: up to <paramref name="max"/>
+    /// characters of it, a longer one cut there and marked with its length (a damaged file is
+    /// named, not copied), its control characters escaped (<see cref="Escape"/>).
     /// </summary>
-    public static string Shorten(string value, int max = 200)
+    public static string Shorten(string value, int max = 200) => Escape(Cut(value, max));
+
+    /// <summary>
+    /// Outside text with its control characters written as escapes ("\n", "\r", "\t",
+    /// "\u001b", and the Unicode line and paragraph separators), so that it can neither start a
+    /// line of its own in the log, as if the engine had written one, nor work the terminal. Text
+    /// without them comes back as it is.
+    /// </summary>
+    public static string Escape(string value)
+    {
+        int first = 0;
+        while (first < value.Length && !NeedsEscape(value[first])) first++;
+        if (first == value.Length) return value;
+        var text = new System.Text.StringBuilder(value.Length + 16);
+        text.Append(value, 0, first);
+        for (int i = first; i < value.Length; i++)
+        {
+            char c = value[i];
+            if (!NeedsEscape(c)) text.Append(c);
+            else if (c == '\n') text.Append("\\n");
+            else if (c == '\r') text.Append("\\r");
+            else if (c == '\t') text.Append("\\t");
+            else text.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return text.ToString();
+    }
+
+    static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+
+    /// <summary>Up to <paramref name="max"/> characters as they are; a longer text cut there and marked with its length.</summary>
+    static string Cut(string value, int max)
     {
         if (value.Length <= max) return value;
         int keep = Math.Max(0, max);
@@ -98,7 +134,8 @@ public static class Log
 
     static void Write(LogType type, string message)
     {
-        message = Shorten(message, MaxMessageLength);
+        // Cut only: the engine's own lines may run over several (an error with its stack trace).
+        message = Cut(message, MaxMessageLength);
         var entry = new LogEntry(Clock(), type, message, Environment.CurrentManagedThreadId);
         lock (Gate)
         {

@@ -62,7 +62,7 @@ sealed class LogFile
         {
             if (_lost > 0)
             {
-                var note = Utf8.GetBytes($"{DateTime.Now:HH:mm:ss.fff} [warn] {_lost} log lines were lost while {Path} could not be written\n");
+                var note = Utf8.GetBytes($"{DateTime.Now:HH:mm:ss.fff} [warn] {_lost} log lines were lost while {Log.Escape(Path)} could not be written\n");
                 _stream.Write(note);
                 _length += note.Length;
                 _lost = 0;
@@ -72,7 +72,7 @@ sealed class LogFile
         }
         catch (Exception ex)
         {
-            if (_lost == 0) Log.WriteConsole($"[engine] the log file {Path} cannot be written ({ex.Message}); its lines are counted until it can");
+            if (_lost == 0) Log.WriteConsole($"[engine] the log file {Log.Escape(Path)} cannot be written ({Log.Escape(ex.Message)}); its lines are counted until it can");
             _lost++;
         }
     }
@@ -93,7 +93,7 @@ sealed class LogFile
             try { _stream = OpenStream(Path, FileMode.Create); }
             catch (Exception ex)
             {
-                Log.WriteConsole($"[engine] the log file {Path} is full and cannot be rolled over ({moveError.Message}; {ex.Message}); it is closed");
+                Log.WriteConsole(Log.Escape($"[engine] the log file {Path} is full and cannot be rolled over ({moveError.Message}; {ex.Message}); it is closed"));
             }
         }
         _length = 0;

@@ -45,14 +45,16 @@ public static class Paths
     }
 
     /// <summary>
-    /// Why the folder cannot serve as a data folder, without making anything: it is a file, or
-    /// the nearest folder that exists above it is a file or cannot be written. Null when it can.
+    /// Why the folder cannot serve as a data folder, without making anything: its path is too long
+    /// to keep files in, it is a file, or the nearest folder that exists above it is a file or
+    /// cannot be written. Null when it can.
     /// </summary>
     public static string? DataFolderProblem(string path)
     {
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return "is not a valid path"; }
+        if (TooLong(full) is { } tooLong) return tooLong;
         if (File.Exists(full)) return "is a file, not a folder";
         if (Directory.Exists(full)) return Writable(full) ? null : "cannot be written";
         for (var above = Path.GetDirectoryName(full); above != null; above = Path.GetDirectoryName(above))
@@ -61,6 +63,22 @@ public static class Paths
             if (Directory.Exists(above)) return Writable(above) ? null : $"cannot be made: {above} cannot be written";
         }
         return "cannot be made";
+    }
+
+    // The longest path and file name the file systems take (Linux's PATH_MAX and NAME_MAX, in
+    // bytes), and the room the folder's path leaves for the longest name the game keeps in it (a
+    // copy set aside with its time and number, its temporary file).
+    const int LongestPath = 4096, LongestName = 255, RoomForNames = 100;
+
+    /// <summary>Why the path is too long to keep files in, or null.</summary>
+    static string? TooLong(string full)
+    {
+        if (System.Text.Encoding.UTF8.GetByteCount(full) + RoomForNames >= LongestPath)
+            return $"is too long to use (the files kept in it need a path of under {LongestPath - RoomForNames} bytes)";
+        foreach (var name in full.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+            if (System.Text.Encoding.UTF8.GetByteCount(name) > LongestName)
+                return $"is too long to use (a folder name of {name.Length} characters; at most {LongestName} bytes)";
+        return null;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "access", SetLastError = true)]

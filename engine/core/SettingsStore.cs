@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -16,6 +17,8 @@ namespace Engine;
 ///   that frame, in one write with everything else the frame changed.
 /// - A file that cannot be read as such an object is never overwritten: it is renamed aside
 ///   ("settings.json.damaged-...") with a log line naming both files, and the store starts empty.
+///   Only a regular file of up to <see cref="MaxFileBytes"/> is read: anything else at the path
+///   (a named pipe, a device) cannot be read, and is set aside so.
 /// - A value of the wrong type in an otherwise sound file (a JSON number, true or false, null, an
 ///   object or a list where text belongs) costs that value only: a number reads as its text,
 ///   true and false as "True" and "False", anything else as missing (its default). Every other
@@ -27,7 +30,7 @@ namespace Engine;
 /// - All operations are safe from any thread (one lock); saves are taken and written one at a
 ///   time, so the file never goes back to an older state. The game uses it from the main thread.
 /// </summary>
-public sealed class SettingsStore
+public sealed partial class SettingsStore
 {
     public const string FileName = "settings.json";
     const float AutoSaveDelay = 1f;
@@ -49,6 +52,9 @@ public sealed class SettingsStore
     string? _saveProblem;
 
     public string FilePath { get; }
+
+    // The path as log lines show it: it comes from an argument or the environment.
+    string Shown => Log.Escape(FilePath);
 
     /// <summary>Path of the damaged file that was set aside (or copied aside) at load, if any.</summary>
     public string? SetAsidePath { get; private set; }
@@ -75,13 +81,13 @@ public sealed class SettingsStore
         if (Directory.Exists(FilePath))
         {
             _saveProblem = "it is a folder, not a file";
-            Log.Error($"Settings path {FilePath} is a folder, not a file: settings cannot be read or saved; the game starts with default settings and keeps changes only while it runs.");
+            Log.Error($"Settings path {Shown} is a folder, not a file: settings cannot be read or saved; the game starts with default settings and keeps changes only while it runs.");
             return;
         }
-        if (!File.Exists(FilePath)) return;
-        string text;
-        try { text = File.ReadAllText(FilePath); }
+        string? text;
+        try { text = ReadFile(FilePath); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { SetAside($"cannot be read: {ex.Message}"); return; }
+        if (text == null) return;
         var odd = new List<string>();
         try
         {
@@ -133,19 +139,28 @@ public sealed class SettingsStore
     {
         const int Named = 10;
         var list = string.Join(", ", odd.Take(Named)) + (odd.Count > Named ? $" and {odd.Count - Named} more" : "");
-        var aside = AsidePath();
         string copy;
         try
         {
-            File.Copy(FilePath, aside);
-            SetAsidePath = aside;
-            copy = $"the file as it was is copied to {aside}";
+            // A launch whose saves fail reads the same file again: it is copied once.
+            if (CopyHolding("damaged", File.ReadAllBytes(FilePath)) is { } earlier)
+            {
+                SetAsidePath = earlier;
+                copy = $"the file as it was is already copied to {Log.Escape(earlier)}";
+            }
+            else
+            {
+                var aside = AsidePath();
+                File.Copy(FilePath, aside);
+                SetAsidePath = aside;
+                copy = $"the file as it was is copied to {Log.Escape(aside)}";
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            copy = $"the file as it was could not be copied aside ({ex.Message})";
+            copy = $"the file as it was could not be copied aside ({Log.Escape(ex.Message)})";
         }
-        Log.Warning($"Settings file {FilePath} holds values that are not text: {list}; every other value is kept, and {copy}.");
+        Log.Warning($"Settings file {Shown} holds values that are not text: {list}; every other value is kept, and {copy}.");
     }
 
     /// <summary>A free name beside the settings file: "settings.json.LABEL-time", numbered when taken.</summary>
@@ -159,16 +174,49 @@ public sealed class SettingsStore
     /// <summary>
     /// Writes the values as they stand now to a file of their own beside the settings file
     /// ("settings.json.LABEL-time", in the settings file's form), for a rule about to write over
-    /// values the player may want back; returns its path. Throws <see cref="IOException"/> or
-    /// <see cref="UnauthorizedAccessException"/> when it cannot be written.
+    /// values the player may want back, and returns its path. When a copy of that label already
+    /// holds these very values (a launch whose saves fail meets them again), that copy's path
+    /// comes back and nothing is written: <paramref name="earlier"/>. Throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be written.
     /// </summary>
-    public string CopyAside(string label)
+    public string CopyAside(string label, out bool earlier)
     {
         string text;
         lock (_gate) text = JsonSerializer.Serialize(_values, Json.Indented);
+        var content = Encoding.UTF8.GetBytes(text);
+        if (CopyHolding(label, content) is { } found)
+        {
+            earlier = true;
+            return found;
+        }
+        earlier = false;
         var aside = AsidePath(label);
-        WriteAtomically(aside, text);
+        WriteFile(aside, content);
         return aside;
+    }
+
+    /// <summary>
+    /// A file beside the settings file named for <paramref name="label"/> ("settings.json.LABEL-...")
+    /// that holds exactly <paramref name="content"/>; null when there is none (one that cannot be
+    /// read is not it).
+    /// </summary>
+    public string? CopyHolding(string label, ReadOnlySpan<byte> content)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(FilePath)!;
+            if (!Directory.Exists(folder)) return null;
+            foreach (var file in Directory.EnumerateFiles(folder, $"{Path.GetFileName(FilePath)}.{label}-*"))
+            {
+                try
+                {
+                    if (new FileInfo(file).Length == content.Length && content.SequenceEqual(File.ReadAllBytes(file))) return file;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return null;
     }
 
     void SetAside(string reason)
@@ -178,11 +226,11 @@ public sealed class SettingsStore
         {
             File.Move(FilePath, aside);
             SetAsidePath = aside;
-            Log.Error($"Settings file {FilePath} {reason}; it was set aside as {aside} and the game starts with default settings.");
+            Log.Error($"Settings file {Shown} {Log.Escape(reason)}; it was set aside as {Log.Escape(aside)} and the game starts with default settings.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Settings file {FilePath} {reason} and could not be set aside ({ex.Message}); changes this session will not be saved over it.");
+            Log.Error($"Settings file {Shown} {Log.Escape(reason)} and could not be set aside ({Log.Escape(ex.Message)}); changes this session will not be saved over it.");
             _readOnly = true;
         }
     }
@@ -254,29 +302,28 @@ public sealed class SettingsStore
         // One save at a time: a snapshot taken earlier can never be renamed over a later one.
         lock (_saveGate)
         {
-            string text;
             lock (_gate)
             {
                 _saveRequested = false;
                 if (!_dirty) return true;
                 if (_readOnly) return false;
-                text = JsonSerializer.Serialize(_values, Json.Indented);
+                SerializeValues();
                 _dirty = false;
             }
             try
             {
                 if (Directory.Exists(FilePath)) throw new IOException("it is a folder, not a file");
-                WriteAtomically(FilePath, text);
+                WriteFile(FilePath, _saved.WrittenSpan);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 lock (_gate) MarkDirty();
                 if (_saveProblem == null)
-                    Log.Error($"Settings cannot be saved to {FilePath}: {ex.Message}. They are kept while the game runs and saved as soon as that works.");
+                    Log.Error($"Settings cannot be saved to {Shown}: {Log.Escape(ex.Message.TrimEnd('.'))}. They are kept while the game runs and saved as soon as that works.");
                 _saveProblem = ex.Message;
                 return false;
             }
-            if (_saveProblem != null) Log.Info($"Settings are saved to {FilePath} again");
+            if (_saveProblem != null) Log.Info($"Settings are saved to {Shown} again");
             _saveProblem = null;
             return true;
         }
@@ -325,32 +372,5 @@ public sealed class SettingsStore
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>Temporary file, flush to disk, rename over the target.</summary>
-    public static void WriteAtomically(string path, string text)
-    {
-        var dir = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-        bool created = false;
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                created = true;
-                w.Write(text);
-                w.Flush();
-                fs.Flush(true);
-            }
-            File.Move(temp, path, true);
-        }
-        catch when (created)
-        {
-            // A half-written temporary file (a full disk) is not left lying about.
-            try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
     }
 }

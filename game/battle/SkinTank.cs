@@ -198,9 +198,12 @@ public class SkinTank : Persistable
         CrashlyticAgent.LogDebug(this, nameof(GetRemainSaleTime));
         long now = GameHooks.UtcNowSeconds();
         if (timestartfreetrial > now) StartSaleNow(now);
-        long elapsed = GameHooks.SecondsBetween(timestartfreetrial, now);
-        return MathF.Max(0f, Constant.skin.try_time - elapsed);
+        return RemainSaleTime(timestartfreetrial, now);
     }
+
+    /// <summary>Seconds left at <paramref name="now"/> of a sale window that started at <paramref name="start"/>; a start after now counts as now.</summary>
+    public static float RemainSaleTime(long start, long now) =>
+        MathF.Max(0f, Constant.skin.try_time - GameHooks.SecondsBetween(Math.Min(start, now), now));
 
     // Only the start of the stored record changes: this copy may be older than the list.
     void StartSaleNow(long now)

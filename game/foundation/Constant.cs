@@ -131,7 +131,7 @@ public static class DeploymentSettings
         }
         catch (Exception ex)
         {
-            Engine.Log.Warning($"links.json ignored: {ex.Message}");
+            Engine.Log.Warning($"links.json ignored: {Engine.Log.Escape(ex.Message)}");
             return new();
         }
     }

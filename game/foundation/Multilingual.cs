@@ -61,7 +61,7 @@ public sealed class Multilingual : Behaviour
         var code = GetCurrentLanguages() ?? "";
         if (!jsonLanguages_.TryGetValue(code, out var table))
         {
-            Log.Warning($"no string table for language '{code}'; English is shown");
+            Log.Warning($"no string table for language '{Log.Shorten(code, 40)}'; English is shown");
             if (!jsonLanguages_.TryGetValue("en", out table)) return key;
         }
         if (table.TryGetPropertyValue(key, out var node) && node is JsonValue v && v.TryGetValue<string>(out var text)) return text;

@@ -14,7 +14,20 @@ namespace velmora
             var store = Store;
             int a = LaunchesCounted();
             if (a == 0 || a == 1) store.SaveGame(DataFieldId.DayOfUserOpenApp, Utils.DayOfAppOpenFirstDay());
-            var first = store.LoadGame<string>(DataFieldId.DayOfUserOpenApp) ?? "";
+            RaiseOpenDays(store.LoadGame<string>(DataFieldId.DayOfUserOpenApp) ?? "");
+            // A first run that waits for a launch that can copy the progress it replaces is not counted.
+            if (_firstRunWaits) return;
+            // Saturates: a count at its top stays there instead of wrapping to a first run.
+            store.SaveGame(DataFieldId.AppOpenCount, a == int.MaxValue ? a : a + 1);
+        }
+
+        /// <summary>
+        /// The counters of the first three days; none without a first day (the empty text that a
+        /// read of a missing one stores reads as missing, not as a damaged date).
+        /// </summary>
+        static void RaiseOpenDays(string first)
+        {
+            if (first.Length == 0) return;
             try
             {
                 bool d0 = Utils.CompareDate(first, 0), d1 = Utils.CompareDate(first, 1), d2 = Utils.CompareDate(first, 2);
@@ -24,13 +37,11 @@ namespace velmora
                 if (d0 || d1) Raise(DataFieldId.DayOfUserOpenAppD1AndD2);
                 if (d0 || d1 || d2) Raise(DataFieldId.DayOfUserOpenAppD1AndD2D3);
             }
-            catch (FormatException ex)
+            catch (Exception ex) when (ex is FormatException or OverflowException)
             {
                 // A damaged first-open date must not stop the launch count.
-                Log.Error($"DayOfUserOpenApp \"{first}\" is not a d/M/yyyy date: {ex.Message}");
+                Log.Error($"DayOfUserOpenApp \"{Log.Shorten(first, 40)}\" is not a d/M/yyyy date");
             }
-            // Saturates: a count at its top stays there instead of wrapping to a first run.
-            store.SaveGame(DataFieldId.AppOpenCount, a == int.MaxValue ? a : a + 1);
         }
 
         static void Raise(DataFieldId id) => StoredCounts.Raise(Store, id);
@@ -40,9 +51,10 @@ namespace velmora
         {
             var store = Store;
             var first = store.LoadGame<string>(DataFieldId.DayOfUserOpenApp) ?? "";
+            if (first.Length == 0) return;
             bool d0, d1, d2;
             try { d0 = Utils.CompareDate(first, 0); d1 = Utils.CompareDate(first, 1); d2 = Utils.CompareDate(first, 2); }
-            catch (FormatException) { return; }
+            catch (Exception ex) when (ex is FormatException or OverflowException) { return; }
             if (d0) Send(Conversion.cond_open_app_n_time, store.LoadGame<int>(DataFieldId.DayOfUserOpenAppD1), Conversion.conversion_app_open_n_times_in_d1);
             else if (d1) Send(Conversion.cond_open_app_n_time, store.LoadGame<int>(DataFieldId.DayOfUserOpenAppD2), Conversion.conversion_app_open_n_times_in_d2);
             else if (d2) Send(Conversion.cond_open_app_n_time, store.LoadGame<int>(DataFieldId.DayOfUserOpenAppD3), Conversion.conversion_app_open_n_times_in_d3);

@@ -124,16 +124,27 @@ public sealed partial class SaveDataManager : ISaveDataManager
         // The manager is the game's one way to its settings: nothing in bringing the stored
         // values up to date may leave a launch without it.
         try { UpdateStoredSkins(); }
-        catch (Exception ex) { Log.Error($"Stored settings: the skin list was not brought up to date ({ex.GetType().Name}: {ex.Message}); the game goes on with it as it is"); }
+        catch (Exception ex) { Log.Error($"Stored settings: the skin list was not brought up to date ({ex.GetType().Name}: {Log.Escape(ex.Message)}); the game goes on with it as it is"); }
     }
 
+    /// <summary>
+    /// A launch puts the first skin back on in place of any shop skin, but for one on a trial that
+    /// still runs and is not owned: that trial was paid for (coins or an advert), its battles
+    /// count from the next Play, and a shop card would end it the moment it was not equipped.
+    /// Skins 4 to 8 are added to a list stored before they existed.
+    /// </summary>
     void UpdateStoredSkins()
     {
         var current = LoadGame<int>(Preferences.DataFieldId.CurrentSkinIndex);
-        if (Constant.skin.displayedIndexes.Contains(current))
+        if (Constant.skin.displayedIndexes.Contains(current) && !OnRunningTrial(current))
             SaveGame(Preferences.DataFieldId.CurrentSkinIndex, 0);
         foreach (var i in new[] { 4, 5, 6, 7, 8 }) AddSkin(i);
     }
+
+    bool OnRunningTrial(int index) =>
+        LoadSkins().data.FirstOrDefault(d => d.index == index) is { isbought: false } record
+        && record.trystate == (int)try_state.TRYING
+        && SkinTank.RemainSaleTime(record.timestarttrying, GameHooks.UtcNowSeconds()) > 0;
 
     public override void SaveGame<T>(Preferences.DataFieldId info, T value) => _store.SetString(KeyOf(info), ToText(value));
 
@@ -236,39 +247,19 @@ public sealed partial class SaveDataManager : ISaveDataManager
     /// </summary>
     string SetAside(string key, string text)
     {
-        if (AlreadySetAside(key, text) is { } earlier) return $"and the damaged value is already set aside in {earlier}";
+        var content = System.Text.Encoding.UTF8.GetBytes(text);
+        if (_store.CopyHolding($"{key}.damaged", content) is { } earlier) return $"and the damaged value is already set aside in {Log.Escape(earlier)}";
         var path = $"{_store.FilePath}.{key}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
         for (int i = 1; File.Exists(path); i++) path = $"{_store.FilePath}.{key}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}-{i}";
         try
         {
-            SettingsStore.WriteAtomically(path, text);
-            return $"and the damaged value is set aside in {path}";
+            _store.WriteFile(path, content);
+            return $"and the damaged value is set aside in {Log.Escape(path)}";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return $"and the damaged value could not be set aside ({ex.Message})";
+            return $"and the damaged value could not be set aside ({Log.Escape(ex.Message)})";
         }
-    }
-
-    /// <summary>An earlier copy of this very text, or none (a copy that cannot be read is not it).</summary>
-    string? AlreadySetAside(string key, string text)
-    {
-        try
-        {
-            var folder = Path.GetDirectoryName(_store.FilePath)!;
-            if (!Directory.Exists(folder)) return null;
-            long length = System.Text.Encoding.UTF8.GetByteCount(text);
-            foreach (var file in Directory.EnumerateFiles(folder, $"{Path.GetFileName(_store.FilePath)}.{key}.damaged-*"))
-            {
-                try
-                {
-                    if (new FileInfo(file).Length == length && File.ReadAllText(file) == text) return file;
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        return null;
     }
 
     public DataSkins GetDefaultValue(Preferences.DataFieldId info) =>

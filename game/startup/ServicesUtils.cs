@@ -44,7 +44,7 @@ public sealed partial class ServicesUtils
     static void Step(string name, Action step)
     {
         try { step(); }
-        catch (Exception ex) { Log.Error($"Start-up: the step '{name}' failed and was skipped: {ex.GetType().Name}: {ex.Message}"); }
+        catch (Exception ex) { Log.Error($"Start-up: the step '{name}' failed and was skipped: {ex.GetType().Name}: {Log.Escape(ex.Message)}"); }
     }
 
     static void ProvideCloudServices()
@@ -71,17 +71,23 @@ public sealed partial class ServicesUtils
     /// Before the old-save import, so values an old save file holds replace these. Only a store
     /// that never counted a launch is a first run; a damaged count is a returning player's
     /// (<see cref="LaunchesCounted"/>), whose coins, stage and language stay as they are. Coins or
-    /// a stage the store still holds are copied aside with the settings before they are replaced.
+    /// a stage the store still holds are copied aside with the settings before they are replaced;
+    /// when that copy cannot be made, the first run waits (<see cref="_firstRunWaits"/>): nothing
+    /// is written, and the launch is not counted, so the next one is a first run again.
     /// </summary>
     void WriteFirstRunValues()
     {
         if (LaunchesCounted() != 0) return;
         var store = Store;
         var language = FirstRunLanguage();
-        ProgressCopy.BeforeWriting(SettingsStore.Default, "Start-up: the first run (no launch was counted before)", "first-run",
+        if (!ProgressCopy.BeforeWriting(SettingsStore.Default, "Start-up: the first run (no launch was counted before)", "first-run",
             (nameof(Preferences.DataFieldId.Coin), "5"), (nameof(Preferences.DataFieldId.CurrentLives), "3"),
             (nameof(Preferences.DataFieldId.CurrentLanguage), language), (nameof(Preferences.DataFieldId.CampaignCurrentLevel), "1"),
-            (nameof(Preferences.DataFieldId.CurrentController), ((int)Constant.Controller.Dpad).ToString(CultureInfo.InvariantCulture)));
+            (nameof(Preferences.DataFieldId.CurrentController), ((int)Constant.Controller.Dpad).ToString(CultureInfo.InvariantCulture))))
+        {
+            _firstRunWaits = true;
+            return;
+        }
         store.SaveGame(Preferences.DataFieldId.Coin, 5);
         store.SaveGame(Preferences.DataFieldId.CurrentLives, 3);
         store.SaveGame(Preferences.DataFieldId.CurrentLanguage, language);
@@ -125,6 +131,9 @@ public sealed partial class ServicesUtils
     string? _reportedLaunchCount;
     bool _launchCountUnreadable;
 
+    /// <summary>This launch's first run could not copy the progress it would replace, so it replaced nothing and is not counted.</summary>
+    bool _firstRunWaits;
+
     /// <summary>
     /// The system's language when a string table has it (the platform answers its code), else
     /// "vi", the name of the first <see cref="Language"/>.
@@ -135,7 +144,7 @@ public sealed partial class ServicesUtils
         try { code = Kavo.Platform.GetSystemLanguage(); }
         catch (InvalidOperationException ex)
         {
-            Log.Warning($"Start-up: the system's language is not known ({ex.Message}); the first run is in {Language.vi}");
+            Log.Warning($"Start-up: the system's language is not known ({Log.Escape(ex.Message)}); the first run is in {Language.vi}");
             return Language.vi.ToString();
         }
         var known = Multilingual.Codes.FirstOrDefault(c => string.Equals(c, code?.Trim(), StringComparison.OrdinalIgnoreCase));
@@ -174,7 +183,7 @@ public sealed partial class ServicesUtils
         }
         catch (Exception ex)
         {
-            Log.Error($"Start-up: the background work stopped: {ex.GetType().Name}: {ex.Message}");
+            Log.Error($"Start-up: the background work stopped: {ex.GetType().Name}: {Log.Escape(ex.Message)}");
             return false;
         }
     }

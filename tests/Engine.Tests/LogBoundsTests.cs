@@ -111,6 +111,53 @@ public sealed class LogBoundsTests
         Assert.Equal("abc… (6 characters in all)", Log.Shorten("abcdef", 3));
     }
 
+    public static TheoryData<string, string, string> OutsideTexts => new()
+    {
+        // case, the outside text, how its line shows it
+        { "a new line with a forged line after it", "en_US.UTF-8\n12:00:00.000 [error] forged", "en_US.UTF-8\\n12:00:00.000 [error] forged" },
+        { "a carriage return that would write over the line", "C\r12:00:00.000 [info] forged", "C\\r12:00:00.000 [info] forged" },
+        { "Windows line ends", "a\r\nb", "a\\r\\nb" },
+        { "a tab", "a\tb", "a\\tb" },
+        { "a terminal escape that clears the screen", "\u001b[2Jx", "\\u001b[2Jx" },
+        { "a NUL and a DEL", "a\0b\u007f", "a\\u0000b\\u007f" },
+        { "a next-line control", "a\u0085b", "a\\u0085b" },
+        { "the Unicode line and paragraph separators", "a\u2028b\u2029c", "a\\u2028b\\u2029c" },
+        { "Thai, Vietnamese and a Windows path", "ด่าน Màn C:\\x", "ด่าน Màn C:\\x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutsideTexts))]
+    public void Outside_text_in_a_line_has_its_control_characters_escaped_and_forges_no_line(string name, string text, string shown)
+    {
+        using var scope = new EngineScope();
+        var file = Path.Combine(scope.Folder, "engine.log");
+        Log.OpenFile(file);
+        Log.Info($"DesktopNative: LANG={Log.Shorten(text, 60)} names no language");
+        Log.Info($"Settings file {Log.Escape(text)} is read");
+        Log.CloseFile();
+
+        var lines = File.ReadAllLines(file);
+        Assert.True(lines.Length == 2, $"{name}: two log calls wrote {lines.Length} lines:\n{string.Join("\n", lines)}");
+        Assert.True(lines[0].EndsWith($"] DesktopNative: LANG={shown} names no language"), $"{name}: the line reads {lines[0]}");
+        Assert.True(lines[1].EndsWith($"] Settings file {shown} is read"), $"{name}: the line reads {lines[1]}");
+    }
+
+    [Fact]
+    public void The_engines_own_error_with_its_stack_trace_keeps_its_lines_and_a_cut_value_is_escaped_too()
+    {
+        using var scope = new EngineScope();
+        var file = Path.Combine(scope.Folder, "engine.log");
+        Exception error;
+        try { throw new InvalidOperationException("broken"); }
+        catch (InvalidOperationException ex) { error = ex; }
+        Log.OpenFile(file);
+        Log.Exception(error);
+        Log.CloseFile();
+        var lines = File.ReadAllLines(file);
+        Assert.True(lines.Length >= 2 && lines[1].TrimStart().StartsWith("at "), $"the stack trace no longer reads line by line:\n{string.Join("\n", lines)}");
+        Assert.Equal("ab\\nc… (9 characters in all)", Log.Shorten("ab\ncdefgh", 4));
+    }
+
     [Fact]
     public void The_log_file_rolls_over_and_never_grows_past_twice_its_bound()
     {

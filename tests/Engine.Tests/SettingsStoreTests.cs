@@ -194,6 +194,24 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
+    public void A_file_with_values_that_are_not_text_is_copied_once_however_often_a_launch_that_cannot_save_reads_it()
+    {
+        using var scope = new EngineScope();
+        var path = Path.Combine(scope.Folder, SettingsStore.FileName);
+        File.WriteAllText(path, "{\"Coin\":12,\"CampaignCurrentLevel\":\"37\"}");
+        for (int launch = 0; launch < 3; launch++)
+        {
+            // A settings file that refuses writes: each launch reads the file as it was.
+            var store = new SettingsStore(path) { WriteFile = (p, c) => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.") };
+            store.SetString("Other", launch.ToString());
+            Assert.False(store.Save());
+        }
+        var copies = Directory.GetFiles(scope.Folder, "settings.json.damaged-*");
+        Assert.True(copies.Length == 1, $"three launches over the same file left {copies.Length} copies of it");
+        Assert.Equal(3, scope.Lines.Count(l => l.Message.Contains("holds values that are not text") && l.Message.Contains(copies[0])));
+    }
+
+    [Fact]
     public void A_settings_path_that_is_a_folder_is_said_once_and_no_save_is_claimed()
     {
         using var scope = new EngineScope();
@@ -224,6 +242,77 @@ public sealed class SettingsStoreTests
         Assert.Contains(scope.Lines, l => l.Message.Contains("saved to") && l.Message.EndsWith("again"));
     }
 
+    /// <summary>Makes something that is no settings file of ours at the path: its kind, and the reason the log gives.</summary>
+    public static TheoryData<string, string> NoSettingsFiles => new()
+    {
+        { "a named pipe", "it is a named pipe, not a regular file" },
+        { "a link to /dev/zero", "it is a character device, not a regular file" },
+        { "a file past the bound", $"bytes, more than any settings file ({SettingsStore.MaxFileBytes / (1024 * 1024)} MB)" },
+    };
+
+    static void Make(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "a named pipe":
+                using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                // Sparse: it takes no room on the disk, yet says it holds that much.
+                using (var file = new FileStream(path, FileMode.CreateNew)) file.SetLength(SettingsStore.MaxFileBytes + 1);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(NoSettingsFiles))]
+    public void A_settings_path_that_is_no_file_to_read_is_said_in_one_line_and_the_start_goes_on(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return; // pipes and devices are told apart on Linux only
+        using var scope = new EngineScope();
+        var path = Path.Combine(scope.Folder, SettingsStore.FileName);
+        Make(kind, path);
+        SettingsStore? store = null;
+        Exception? failure = null;
+        long taken = 0;
+        var open = new Thread(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            try { store = new SettingsStore(path); }
+            catch (Exception ex) { failure = ex; }
+            taken = GC.GetAllocatedBytesForCurrentThread() - before;
+        }) { IsBackground = true };
+        open.Start();
+        Assert.True(open.Join(TimeSpan.FromSeconds(20)), $"{kind}: the start still waits on the settings file after 20 s");
+        Assert.True(failure == null, $"{kind}: the start stopped: {failure}");
+        Assert.True(taken < 16 * 1024 * 1024, $"{kind}: opening the settings took {taken / (1024 * 1024)} MB");
+
+        Assert.Empty(store!.Snapshot());
+        var line = Assert.Single(scope.Errors);
+        Assert.True(line.Contains(path) && line.Contains("cannot be read: ") && line.Contains(reason) && line.Contains(store.SetAsidePath!),
+            $"{kind}: the line does not say what the settings path is and where it went: {line}");
+        // The game goes on and keeps the player's changes in a settings file of its own.
+        store.SetString("Coin", "5");
+        Assert.True(store.Save(), $"{kind}: the settings could not be saved after it");
+        Assert.Equal("5", new SettingsStore(path).GetString("Coin"));
+        Assert.Single(scope.Errors);
+    }
+
+    [Fact]
+    public void A_store_of_fifty_megabytes_still_reads()
+    {
+        using var scope = new EngineScope();
+        var path = Path.Combine(scope.Folder, SettingsStore.FileName);
+        var big = new string('s', 50 * 1024 * 1024);
+        File.WriteAllText(path, $"{{\"SkinTank\":\"{big}\",\"Coin\":\"340\"}}");
+        var store = new SettingsStore(path);
+        Assert.True(store.GetString("Coin") == "340" && store.GetString("SkinTank").Length == big.Length, "a 50 MB settings file did not read whole");
+        Assert.Empty(scope.Errors);
+    }
+
     [Fact]
     public void Progress_asked_to_be_saved_is_on_disk_at_the_end_of_that_frame()
     {
@@ -238,6 +327,33 @@ public sealed class SettingsStoreTests
         Assert.Equal("True", onDisk.GetString("UnlockLevel8"));
         Assert.Equal("5", onDisk.GetString("Coin"));
         Assert.False(store.IsDirty);
+    }
+
+    [Fact]
+    public void A_due_save_in_a_frame_allocates_next_to_nothing_while_the_store_keeps_its_size()
+    {
+        using var scope = new EngineScope();
+        var store = SettingsStore.Default;
+        // A lived-in store: every stage unlocked, a skin list, the services' own entries.
+        for (int i = 1; i <= 250; i++) store.SetString("UnlockLevel" + i, "True");
+        store.SetString("SkinTank", string.Concat(Enumerable.Range(0, 9).Select(i => $"{{\"name\":\"skin{i}\",\"index\":{i},\"isbought\":false}}")));
+        store.SetString("kavo_audio", "{\"music_enabled\":true,\"sound_enabled\":\"ด่าน\"}");
+        string[] coins = ["120", "121"];
+        long least = long.MaxValue;
+        for (int frame = 0; frame < 12; frame++)
+        {
+            // A battle frame that earned a coin: the save is due at its end.
+            store.SetString("Coin", coins[frame % 2]);
+            store.SaveThisFrame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            store.SaveIfDue();
+            long taken = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(store.IsDirty, "the due save did not happen");
+            // The runtime now and then charges a thread some bytes of its own; a save that makes garbage makes it every time.
+            if (frame > 1) least = Math.Min(least, taken);
+        }
+        Assert.True(least <= 256, $"a due save of an unchanged-size store allocates {least} bytes in its frame");
+        Assert.Equal("121", new SettingsStore(store.FilePath).GetString("Coin"));
     }
 
     [Fact]

@@ -58,6 +58,12 @@ public sealed class BadStartTests : IDisposable
         { "scene nobody registered", ["--scene", "Nope"], "--scene Nope: there is no scene of that name" },
         { "unknown option", ["--fullscreen"], "unknown option '--fullscreen'" },
         { "self-test with a battle option", ["--services-selftest", "--scene", "GameScene"], "--scene does not go with --services-selftest" },
+        { "a data folder of 5,000 characters", ["--data-dir", new string('d', 5000)],
+            $"--data-dir {new string('d', 200)}… (5000 characters in all): is too long to use (the files kept in it need a path of under 3996 bytes)" },
+        { "a folder name of 300 characters", ["--data-dir", new string('n', 300)],
+            $"--data-dir {new string('n', 200)}… (300 characters in all): is too long to use (a folder name of 300 characters; at most 255 bytes)" },
+        { "a data folder 5,000 characters deep", ["--data-dir", string.Concat(Enumerable.Repeat("deep/", 1000))],
+            $"--data-dir {string.Concat(Enumerable.Repeat("deep/", 40))}… (5000 characters in all): is too long to use (the files kept in it need a path of under 3996 bytes)" },
     };
 
     [Theory]

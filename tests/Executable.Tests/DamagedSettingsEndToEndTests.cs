@@ -67,4 +67,50 @@ public class DamagedSettingsEndToEndTests(ITestOutputHelper output)
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    [SkippableTheory]
+    [InlineData("a named pipe")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a folder")]
+    public void A_settings_path_that_is_no_file_to_read_still_reaches_the_menu_and_is_said_once(string kind)
+    {
+        TestDisplay.Get(output);
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes and devices are told apart on Linux");
+        var data = Directory.CreateTempSubdirectory("velmora-no-settings-file").FullName;
+        try
+        {
+            var path = Path.Combine(data, "settings.json");
+            switch (kind)
+            {
+                case "a named pipe":
+                    using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+                    break;
+                case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+                default: Directory.CreateDirectory(path); break;
+            }
+            var script = Path.Combine(data, "autoplay.txt");
+            File.WriteAllText(script, "frame-rate 64\nwait MenuScene: first frame drawn\n+0.3 quit\n");
+            using var game = GameProcess.Start(data, ["--autoplay-script", script]);
+            var exited = game.WaitForExit(90_000);
+            if (!exited) game.Kill(true);
+            var log = GameProcess.ReadLog(data);
+            output.WriteLine(log);
+            Assert.True(exited && game.ExitCode == 0, $"{kind}: the game ended with {(exited ? game.ExitCode.ToString() : "no exit in 90 s")}, not 0 at its quit");
+            Assert.True(log.Contains("MenuScene: first frame drawn"), $"{kind}: the player never saw the menu");
+            var said = log.Split('\n').Where(l => l.Contains(path)).ToList();
+            Assert.True(said.Count == 1 && said[0].Contains("[error]") && said[0].Contains("cannot be read"),
+                $"{kind}: the settings path was said in {said.Count} lines, not in one error that it cannot be read:\n{string.Join("\n", said)}");
+            Assert.DoesNotContain("Exception", log);
+            if (kind != "a folder")
+            {
+                // Set aside, and the launch's own settings are saved in a file of their own.
+                using var settings = JsonDocument.Parse(File.ReadAllText(path));
+                Assert.Equal("1", settings.RootElement.GetProperty("AppOpenCount").GetString());
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
 }

@@ -19,6 +19,8 @@ public class PaidGoodsEndToEndTests
 
     // Window pixels (1280 x 720, y down): the buy buttons of the wheel's and the shield's cards, and Play.
     const string BuyWheel = "388 504", BuyShield = "892 504", Play = "640 650";
+    // The trial card's buy button and the skin shop's button.
+    const string BuySkinTrial = "1144 504", SkinShop = "1216 42";
 
     // The wheel's slices as the game stores their prizes: which stored count grows, and by how much.
     static readonly (string key, int amount)[] Slices =
@@ -94,6 +96,55 @@ public class PaidGoodsEndToEndTests
             var stored = Settings(data);
             Assert.True(stored.GetValueOrDefault("Coin") == "4", $"after a helmet (5) and the entry (1) from 10 coins, {stored.GetValueOrDefault("Coin")} are left");
             Assert.False(stored.ContainsKey("BoughtBonuses"), "the helmet its battle took still waits for another battle");
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [SkippableFact]
+    public void A_skin_trial_bought_before_a_quit_is_worn_and_counted_in_the_next_launchs_battle()
+    {
+        TestDisplay.Get(_output);
+        var data = NewData("velmora-trial");
+        try
+        {
+            var first = $"""
+                frame-rate 64
+                wait BoosterScene loaded
+                +1.2 move {BuySkinTrial}
+                +0.1 click {BuySkinTrial}
+                +0.6 mark bought
+                +0.2 quit
+                """;
+            Launch(data, first, "bought", kill: false);
+            var skin = Settings(data).GetValueOrDefault("CurrentSkinIndex");
+            Assert.True(skin is not (null or "0"), $"the trial bought for 5 coins put on skin {skin}");
+            string Trial()
+            {
+                var stored = Settings(data);
+                using var list = JsonDocument.Parse(stored["SkinTank"]);
+                var record = list.RootElement.GetProperty("data").EnumerateArray().Single(r => r.GetProperty("index").GetInt32().ToString() == skin);
+                return $"skin {stored.GetValueOrDefault("CurrentSkinIndex")} on, trial state {record.GetProperty("trystate").GetInt32()} with {record.GetProperty("trytimescount").GetInt32()} battles";
+            }
+            Assert.Equal($"skin {skin} on, trial state 1 with 0 battles", Trial());
+
+            // The next launch: the skin shop's cards refresh, then Play.
+            var second = $"""
+                frame-rate 64
+                wait BoosterScene loaded
+                +1.2 move {SkinShop}
+                +0.1 click {SkinShop}
+                wait SkinDialog shown
+                +0.8 press Escape
+                +0.1 release Escape
+                wait SkinDialog hides
+                +1 move {Play}
+                +0.1 click {Play}
+                wait GameScene: stage 4 started
+                +1.5 mark battle
+                +0.2 quit
+                """;
+            Launch(data, second, "battle", kill: false);
+            Assert.True(Trial() == $"skin {skin} on, trial state 1 with 1 battles", $"the battle after the relaunch left {Trial()}, not the trial of skin {skin} worn with 1 battle counted");
         }
         finally { Directory.Delete(data, true); }
     }

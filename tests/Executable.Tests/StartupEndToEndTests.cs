@@ -107,6 +107,31 @@ public class StartupEndToEndTests
         }
     }
 
+    [SkippableFact]
+    public void A_locale_name_with_a_new_line_in_it_forges_no_line_of_the_log()
+    {
+        TestDisplay.Get(_output);
+        var data = Directory.CreateTempSubdirectory("velmora-locale-line").FullName;
+        try
+        {
+            var script = Path.Combine(data, "autoplay.txt");
+            File.WriteAllText(script, "frame-rate 64\nwait MenuScene: first frame drawn\n+0.3 quit\n");
+            const string forged = "12:00:00.000 [error] the player's coins are gone";
+            using var game = GameProcess.Start(data, ["--autoplay-script", script], locale: new Dictionary<string, string> { ["LANG"] = "en_US.UTF-8\n" + forged });
+            var exited = game.WaitForExit(90_000);
+            if (!exited) game.Kill(true);
+            var log = GameProcess.ReadLog(data);
+            Assert.True(exited && game.ExitCode == 0, $"the game ended with {(exited ? game.ExitCode.ToString() : "no exit")}, not 0 at its quit; its log:\n{log}");
+            var lines = log.Split('\n');
+            Assert.False(lines.Any(l => l.StartsWith(forged, StringComparison.Ordinal)), $"a new line in LANG wrote a line of its own into the log, as if the game had; its log:\n{log}");
+            Assert.True(lines.Any(l => l.Contains("LANG=en_US.UTF-8\\n" + forged + " names no language")), $"the log does not say which LANG names no language; its log:\n{log}");
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>One launch with the script; the engine log lines this launch wrote.</summary>
     string Run(string data, string script, string[] marks)
     {

@@ -163,6 +163,28 @@ public class SaveDataManagerTests
     }
 
     [Theory]
+    [InlineData("the same damaged list again", "{\"data\":[null,{\"index\":3,\"isbought\":true}]}", 1)]
+    [InlineData("another damaged list of the same length", "{\"data\":[null,{\"index\":4,\"isbought\":true}]}", 2)]
+    public void A_damaged_skin_list_is_set_aside_once_for_each_damaged_text(string name, string later, int copies)
+    {
+        const string first = "{\"data\":[null,{\"index\":3,\"isbought\":true}]}";
+        Assert.Equal(first.Length, later.Length);
+        using var f = new StoreFixture();
+        foreach (var text in new[] { first, later })
+        {
+            // A launch over a file that holds this damaged list.
+            var disk = new Engine.SettingsStore(f.Store.FilePath);
+            disk.SetString("SkinTank", text);
+            Assert.True(disk.Save());
+            SaveDataManager.ResetReportsForTests();
+            new SaveDataManager(new Engine.SettingsStore(f.Store.FilePath));
+        }
+        var aside = Directory.GetFiles(f.Folder, "settings.json.SkinTank.damaged-*").Select(File.ReadAllText).ToList();
+        Assert.True(aside.Count == copies, $"{name}: {aside.Count} copies were set aside, not {copies}");
+        Assert.Contains(later, aside);
+    }
+
+    [Theory]
     [InlineData(5, 0)]
     [InlineData(0, 0)]
     [InlineData(2, 2)]
@@ -173,6 +195,35 @@ public class SaveDataManagerTests
         f.Store.SetString("CurrentSkinIndex", stored.ToString());
         f.Relaunch();
         Assert.Equal(after.ToString(), f.Raw("CurrentSkinIndex"));
+    }
+
+    public static TheoryData<string, int, bool, int, long, int> TrialsAtLaunch => new()
+    {
+        // case, skin equipped, owned, trial state, seconds since the trial began, skin equipped after the launch
+        { "an unexpired trial of a skin not owned", 8, false, (int)try_state.TRYING, 3600, 8 },
+        { "a trial with a second left", 4, false, (int)try_state.TRYING, 86_399, 4 },
+        { "a trial begun after now (the clock set back)", 6, false, (int)try_state.TRYING, -600, 6 },
+        { "an expired trial", 8, false, (int)try_state.TRYING, 86_400, 0 },
+        { "a trial of a skin owned since", 5, true, (int)try_state.TRYING, 3600, 0 },
+        { "an owned skin", 7, true, (int)try_state.NOT_TRY_YET, 0, 0 },
+        { "a skin whose trial ended in its sale window", 8, false, (int)try_state.NOT_TRY_YET, 3600, 0 },
+        { "a skin an old save marks as tried", 8, false, (int)try_state.TRIED, 3600, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TrialsAtLaunch))]
+    public void A_launch_keeps_a_running_trial_equipped_and_puts_the_first_skin_on_for_any_other_shop_skin(string name, int skin, bool owned, int trial, long since, int after)
+    {
+        const long now = 1_800_000_000;
+        using var f = new StoreFixture();
+        GameHooks.UtcNowSeconds = () => now;
+        var list = SaveDataManager.CreateDefaultDataSkin();
+        var record = list.data.Single(d => d.index == skin);
+        (record.isbought, record.trystate, record.timestarttrying) = (owned, trial, now - since);
+        f.Store.SetString("SkinTank", list.ToJson());
+        f.Store.SetString("CurrentSkinIndex", skin.ToString());
+        f.Relaunch();
+        Assert.True(f.Raw("CurrentSkinIndex") == after.ToString(), $"{name}: after the launch skin {f.Raw("CurrentSkinIndex")} is on, not skin {after}");
     }
 
     [Fact]

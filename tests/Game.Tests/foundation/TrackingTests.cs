@@ -131,6 +131,30 @@ public class TrackingTests
         Assert.Equal(lastEvents, a.Bare);
     }
 
+    [Theory]
+    [InlineData("an empty text", "", 0)]
+    [InlineData("none stored", null, 0)]
+    [InlineData("no date", "99/99/zz", 3)]
+    [InlineData("a day past every number", "99999999999/1/2024", 3)]
+    public void A_returning_players_launch_without_a_first_day_counts_no_open_day_and_says_nothing(string name, string? stored, int errors)
+    {
+        using var f = new StoreFixture();
+        FakeAnalytics.Install();
+        using var clock = Clock(new DateTime(2024, 3, 5, 9, 0, 0));
+        f.Save.SaveGame(DataFieldId.AppOpenCount, 5);
+        if (stored != null) f.Save.SaveGame(DataFieldId.DayOfUserOpenApp, stored);
+        using var log = new TestSupport.TestLog();
+        var utils = new ServicesUtils();
+        for (int launch = 0; launch < 3; launch++)
+        {
+            utils.RegisterUserOpenApp();
+            utils.TrackUserOpenApp();
+        }
+        Assert.True(log.Errors.Count == errors, $"{name}: three launches logged {log.Errors.Count} errors, not {errors}: {string.Join(" | ", log.Errors)}");
+        Assert.True(f.Save.LoadGame<int>(DataFieldId.AppOpenCount) == 8, $"{name}: three launches after the fifth count {f.Save.LoadGame<int>(DataFieldId.AppOpenCount)}");
+        Assert.True(f.Save.LoadGame<int>(DataFieldId.DayOfUserOpenAppD1AndD2D3) == 0, $"{name}: a launch without a first day counted as one of the first three days");
+    }
+
     [Fact]
     public void The_fifth_launch_within_two_days_sends_the_cumulative_event()
     {

@@ -68,6 +68,58 @@ public class PaidGoodsTests
             $"{way}: the coins on disk ({Read(disk, nameof(DataFieldId.Coin))}, {coinsBefore} before) are not the player's ({f.Store.Raw(nameof(DataFieldId.Coin))})");
     }
 
+    static SkinDialog OpenShop(BoosterFixture f, BoosterScene s)
+    {
+        s.OnSkinClicked();
+        f.Run(0.8f);
+        return GameObject.FindObjectOfType<SkinDialog>() ?? throw new InvalidOperationException("the skin shop did not open");
+    }
+
+    public static TheoryData<string, Action<BoosterFixture, BoosterScene>> TrialPurchases => new()
+    {
+        { "on the booster screen for 5 coins", (_, s) => s.OnBuySkinClicked() },
+        { "on the booster screen by an advert", (_, s) => s.OnFreeSkinClicked() },
+        { "in the skin shop by an advert", (f, s) =>
+            {
+                var shop = OpenShop(f, s);
+                shop.Container.Items.Single(c => c.gameObject.activeSelf && c.skinindex == 8).OnTryOutClicked();
+                shop.Hide();
+                f.Run(0.8f);
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(TrialPurchases))]
+    public void A_skin_trial_bought_before_a_quit_is_worn_and_counted_in_the_next_launchs_battle(string way, Action<BoosterFixture, BoosterScene> buy)
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, 10);
+        foreach (var i in new[] { 7, 6, 5, 4 }) SkinTank.GetSkin(i)!.Buy(); // skin 8 is the one left to try
+        buy(f, f.Open());
+        f.Tick();
+        string Trial(SaveDataManager save)
+        {
+            var skin = SkinTank.GetSkin(8)!;
+            return $"skin {save.LoadGame<int>(DataFieldId.CurrentSkinIndex)} on, skin 8's trial {(skin.trystate == try_state.TRYING ? "running" : "ended")} with {skin.trytimecount} battles";
+        }
+        Assert.Equal("skin 8 on, skin 8's trial running with 0 battles", Trial(f.Save));
+
+        // The next launch, over the settings the quit left on disk: the shop's cards refresh, then Play.
+        var save = KilledAndRelaunched(f);
+        var again = f.Open();
+        OpenShop(f, again).Hide();
+        f.Run(0.8f);
+        Assert.True(Trial(save) == "skin 8 on, skin 8's trial running with 0 battles", $"bought {way}, the trial after a relaunch and the shop: {Trial(save)}");
+        again.OnPlayClicked();
+        f.Run(1.5f);
+        Assert.Equal(GameLayer.Name, SceneManager.activeScene.name);
+        Assert.True(Trial(save) == "skin 8 on, skin 8's trial running with 1 battles", $"bought {way}, the battle after a relaunch left {Trial(save)}");
+        var game = Scenes.Find<global::velmora.Game>();
+        for (int i = 0; i < 300 && game._level?.GetPlayers() is not { Count: > 0 }; i++) f.Tick();
+        var tank = game._level!.GetPlayers()[0];
+        Assert.True(tank._skin.skinindex == 8, $"bought {way}, the battle after a relaunch is played with skin {tank._skin.skinindex}, not the trial's");
+    }
+
     [Fact]
     public void A_helmet_bought_before_a_restart_waits_for_its_battle_and_cannot_be_bought_twice()
     {
@@ -200,6 +252,33 @@ public class PaidGoodsTests
         var again = GameObject.FindObjectOfType<BoosterScene>();
         Assert.True(again != null && !again.btnBuyShield_.interactable, $"{why}: back on the booster screen a second helmet can be bought over the one still waiting");
         Assert.Equal(before, Goods());
+    }
+
+    [Theory]
+    [InlineData("a trial's first battle", 0, "10 coins, trial running with 1 battles")]
+    [InlineData("the battle that ends the trial", 2, "10 coins, trial ended with 0 battles")]
+    public void A_battle_that_was_built_keeps_its_entry_and_its_trial_battle_spent_across_relaunches(string why, int triedBefore, string after)
+    {
+        using var f = new BoosterFixture();
+        f.With(DataFieldId.Coin, 11);
+        var skin = SkinTank.GetSkin(4)!;
+        skin.TryOut();
+        for (int i = 0; i < triedBefore; i++) skin.IncreateTimesTryOut();
+        f.Open().OnPlayClicked();
+        f.Run(1.5f);
+        Assert.Equal(GameLayer.Name, SceneManager.activeScene.name);
+        f.Tick();
+
+        // The player quits after each battle: every launch settles what the one before still owed.
+        SaveDataManager save = f.Save;
+        for (int launch = 0; launch < 2; launch++)
+        {
+            save = KilledAndRelaunched(f);
+            PaidGoods.Settle();
+        }
+        var trial = SkinTank.GetSkin(4)!;
+        string goods = $"{Coins(save)} coins, trial {(trial.trystate == try_state.TRYING ? "running" : "ended")} with {trial.trytimecount} battles";
+        Assert.True(goods == after, $"{why}: after the battle was played and the game relaunched the player has {goods}, not {after}");
     }
 
     [Theory]

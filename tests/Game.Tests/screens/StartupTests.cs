@@ -102,6 +102,102 @@ public class StartupTests
             $"{name}: the damaged count was logged {f.Errors.Count(e => e.Contains("AppOpenCount"))} times, not once: {string.Join(" | ", f.Errors)}");
     }
 
+    /// <summary>A settings file on a disk with no room left: nothing the store writes gets there.</summary>
+    static void FullDisk(string path, ReadOnlySpan<byte> content) => throw new IOException("No space left on device");
+
+    /// <summary>The next launch over the settings file as the disk holds it, writing through <paramref name="write"/>.</summary>
+    static GameSplashScene Relaunch(LaunchFixture f, FileWriter write)
+    {
+        var file = SettingsStore.Default.FilePath;
+        GameStartup.ResetForTests();
+        GameHooks.FilesDirectory = () => f.Store.Folder;
+        SettingsStore.Default = new SettingsStore(file) { WriteFile = write };
+        var splash = f.Launch();
+        Assert.True(f.WaitUntil(() => splash.IsReturnLoading), "the start-up never reported ready");
+        return splash;
+    }
+
+    [Theory]
+    [InlineData("a first run", null)]
+    [InlineData("an earlier version's save file", "4")]
+    public void A_launch_that_cannot_copy_the_progress_it_would_replace_replaces_none_and_a_later_launch_with_room_does_both(string rule, string? launches)
+    {
+        using var f = new LaunchFixture(f =>
+        {
+            var store = f.Store.Store;
+            if (launches != null)
+            {
+                store.SetString(nameof(DataFieldId.AppOpenCount), launches);
+                File.WriteAllText(Path.Combine(f.Store.Folder, ServicesUtils.OldSaveFileName), """{"Coin":5,"CampaignCurrentLevel":"1"}""" + "\n");
+            }
+            store.SetString(nameof(DataFieldId.Coin), "500");
+            store.SetString(nameof(DataFieldId.CampaignCurrentLevel), "40");
+            store.SetString(nameof(DataFieldId.UnlockLevel) + "40", "True");
+            Assert.True(store.Save());
+        });
+        string Progress() => $"{f.Save.LoadGame<int>(DataFieldId.Coin)} coins, stage {f.Save.LoadGame<int>(DataFieldId.CampaignCurrentLevel)}";
+        string[] Copies() => Directory.GetFiles(f.Store.Folder, "settings.json.before-*");
+
+        // The disk is full at the start.
+        Relaunch(f, FullDisk);
+        Assert.True(Progress() == "500 coins, stage 40", $"{rule} on a full disk left the player {Progress()}, with no copy of their 500 coins and stage 40");
+        Assert.True(SettingsStore.Default.GetString(ServicesUtils.OldSaveImportedKey, "-") == "-", $"{rule}: the old save file is marked as imported");
+        Assert.Empty(Copies());
+        Assert.True(f.Errors.Count(e => e.Contains("cannot be copied aside") && e.Contains("nothing is replaced")) == 1,
+            $"{rule}: the log does not say once that nothing was replaced for want of a copy: {string.Join(" | ", f.Errors)}");
+
+        // Room comes back during the session: what is saved is the player's own progress.
+        SettingsStore.Default.WriteFile = SettingsStore.WriteAtomically;
+        f.Run(6f);
+        var disk = new SettingsStore(SettingsStore.Default.FilePath);
+        Assert.True((disk.GetString("Coin"), disk.GetString("CampaignCurrentLevel")) == ("500", "40"), $"{rule}: once there was room the disk holds {disk.GetString("Coin")} coins and stage {disk.GetString("CampaignCurrentLevel")}");
+
+        // The next launch, with room, copies the settings aside and then applies the rule.
+        Relaunch(f, SettingsStore.WriteAtomically);
+        Assert.True(Progress() == "5 coins, stage 1", $"{rule}: the launch with room did not apply the rule but left {Progress()}");
+        var copy = Assert.Single(Copies());
+        using var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(copy));
+        Assert.True((kept.RootElement.GetProperty("Coin").GetString(), kept.RootElement.GetProperty("CampaignCurrentLevel").GetString()) == ("500", "40"),
+            $"{rule}: the copy does not hold the player's 500 coins and stage 40: {kept.RootElement}");
+        if (launches != null) Assert.Equal("True", SettingsStore.Default.GetString(ServicesUtils.OldSaveImportedKey));
+        else Assert.Equal(1, f.Save.LoadGame<int>(DataFieldId.AppOpenCount));
+    }
+
+    [Theory]
+    [InlineData("a first run", null)]
+    [InlineData("an earlier version's save file", "4")]
+    public void A_settings_file_that_refuses_writes_has_the_same_settings_copied_once_over_three_launches(string rule, string? launches)
+    {
+        using var f = new LaunchFixture(f =>
+        {
+            var store = f.Store.Store;
+            if (launches != null)
+            {
+                store.SetString(nameof(DataFieldId.AppOpenCount), launches);
+                File.WriteAllText(Path.Combine(f.Store.Folder, ServicesUtils.OldSaveFileName), """{"Coin":5,"CampaignCurrentLevel":"1"}""" + "\n");
+            }
+            store.SetString(nameof(DataFieldId.Coin), "500");
+            store.SetString(nameof(DataFieldId.CampaignCurrentLevel), "40");
+            Assert.True(store.Save());
+        });
+        var file = f.Store.Store.FilePath;
+        // Read-only: every save of the file fails; the files beside it can be written.
+        void ReadOnly(string path, ReadOnlySpan<byte> content)
+        {
+            if (path == file) throw new UnauthorizedAccessException($"Access to the path '{file}' is denied.");
+            SettingsStore.WriteAtomically(path, content);
+        }
+        for (int launch = 0; launch < 3; launch++)
+        {
+            Relaunch(f, ReadOnly);
+            f.Run(2f);
+        }
+        var copies = Directory.GetFiles(f.Store.Folder, "settings.json.before-*");
+        Assert.True(copies.Length == 1, $"{rule}: three launches over a read-only settings file left {copies.Length} copies of the same settings");
+        var named = f.Messages.Where(m => m.Contains("copied to " + copies[0])).ToList();
+        Assert.True(named.Count == 3, $"{rule}: {named.Count} of the three launches said where the settings are copied");
+    }
+
     [Theory]
     [InlineData("Russian", "ru_RU.UTF-8", "ru")]
     [InlineData("Brazilian Portuguese", "pt_BR.UTF-8", "pt")]
