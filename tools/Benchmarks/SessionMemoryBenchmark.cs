@@ -5,17 +5,19 @@ namespace Benchmarks;
 
 /// <summary>
 /// The peak memory of a whole session of the real executable, played by a script as a returning
-/// player would: the menu with its promotion dialog left standing a while, then closed, the stage
-/// button, the booster screen's Play, stage 1 with its booster bar played to its win along the
-/// recorded route (<see cref="Stage1Route"/>: the game stepped 1/64 s a frame and seeded as the
-/// battle begins, so it replays the same battle on any machine), and the result screen's tally.
-/// The process's peak resident memory is sampled until it quits, in MB of a million bytes; and
-/// how fast the resident memory grows while the dialog stands still, where nothing should grow.
-/// A session's peak varies by a few MB from run to run, so <see cref="Runs"/> independent
-/// sessions are played, side by side (each is one process of its own with its own data folder;
-/// the battle alone takes over two minutes at the window's 60 frames a second), and the figures
-/// are given over all of them. Goals: every run's peak under 200 MB, and a standing dialog's
-/// memory flat in every run.
+/// player would: the menu with its promotion dialog, closed after a glance, the stage button, the
+/// booster screen's Play, stage 1 with its booster bar played to its win along the recorded route
+/// (<see cref="Stage1Route"/>: the game stepped 1/64 s a frame and seeded as the battle begins, so
+/// it replays the same battle on any machine), and the result screen's tally. The process's peak
+/// resident memory is sampled until it quits, in MB of a million bytes. A session's peak varies
+/// by a few MB from run to run, so <see cref="Runs"/> independent sessions are played, side by
+/// side (each one process with a data folder of its own; the battle alone takes over two minutes
+/// at the window's 60 frames a second), and the peak is given over all of them. Beside them, one
+/// more launch leaves the promotion standing a minute, and how fast its resident memory grows
+/// while the dialog stands still is measured, where nothing should grow (a stand of its own, so
+/// the sessions need not wait a minute each; a session that starts its battle sooner has more of
+/// the start-up's leftovers still resident, which can only raise its peak). Goals: every run's
+/// peak under 200 MB, and the standing dialog's memory flat.
 /// </summary>
 public sealed class SessionMemoryBenchmark : IBenchmark
 {
@@ -29,22 +31,24 @@ public sealed class SessionMemoryBenchmark : IBenchmark
     const double StandSeconds = 60, GrowthFrom = 30, GrowthTo = 58;
     /// <summary>Growth a standing dialog may show: three pages of 4 KiB over the stretch, well under what garbage piling up a frame makes.</summary>
     const double GoalGrowthKilobytesPerMinute = 3 * 4.096 * 60 / (GrowthTo - GrowthFrom);
-    /// <summary>The longest a session may take: the stand, the route's battle of about 130 game seconds, the screens between, and room for a slow machine.</summary>
-    static readonly TimeSpan Longest = TimeSpan.FromSeconds(StandSeconds + 330);
+    /// <summary>How long a session's player looks at the promotion before closing it.</summary>
+    const double GlanceSeconds = 2;
+    /// <summary>The longest a launch may take: the route's battle of about 130 game seconds, the screens around it, and room for a slow machine.</summary>
+    static readonly TimeSpan Longest = TimeSpan.FromSeconds(300);
 
     public string Name => "session-memory";
     public bool NeedsWindow => true;
 
-    // Each step waits for the screen it works on, then acts after the time a player would take
-    // (the promotion stands longer, as a player's would who left the game). Times are game
-    // seconds of 1/64 s frames, as the route was recorded in. The promotion's close button is at
-    // the top-right of its panel; the stage button sits just below the window's centre, the
-    // booster screen's Play at its bottom. The battle is seeded on the frame after the booster
-    // screen hands over to it, and the route's keys follow; the result screen's tally runs out.
+    // Each step waits for the screen it works on, then acts after the time a player would take.
+    // Times are game seconds of 1/64 s frames, as the route was recorded in. The promotion's
+    // close button is at the top-right of its panel; the stage button sits just below the
+    // window's centre, the booster screen's Play at its bottom. The battle is seeded on the frame
+    // after the booster screen hands over to it, and the route's keys follow; the result screen's
+    // tally runs out.
     static readonly string Script = $"""
         frame-rate {Stage1Route.FrameRate}
         wait PromoteDialog shown
-        +{StandSeconds} click 910 194
+        +{GlanceSeconds} click 910 194
         wait PromoteDialog hides
         +1.0 click 640 370
         wait BoosterScene loaded
@@ -55,6 +59,14 @@ public sealed class SessionMemoryBenchmark : IBenchmark
         wait ResultLayer: stage 1
         +4.0 mark result
         +0.3 quit
+        """;
+
+    /// <summary>The stand: the promotion left over the menu, as by a player who left the game, then closed.</summary>
+    static readonly string StandScript = $"""
+        wait PromoteDialog shown
+        +{StandSeconds} click 910 194
+        wait PromoteDialog hides
+        +0.5 quit
         """;
 
     /// <summary>The screens in the order the session reaches them, by the line each logs.</summary>
@@ -116,10 +128,10 @@ public sealed class SessionMemoryBenchmark : IBenchmark
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException) { return null; }
     }
 
-    /// <summary>One session: the executable played by the script in a data folder of its own, sampled until it quits.</summary>
-    sealed class Session(int number)
+    /// <summary>One launch: the executable played by a script in a data folder of its own, sampled until it quits.</summary>
+    sealed class Launch(string name, string script)
     {
-        public int Number => number;
+        public string Name => name;
         public double Peak;
         public readonly Dictionary<string, double> Peaks = new();
         public string? Split, Failure;
@@ -130,13 +142,13 @@ public sealed class SessionMemoryBenchmark : IBenchmark
 
         public void Play()
         {
-            var data = Directory.CreateTempSubdirectory($"velmora-bench-session-{number}").FullName;
+            var data = Directory.CreateTempSubdirectory($"velmora-bench-{name.Replace(' ', '-')}").FullName;
             try
             {
                 File.WriteAllText(Path.Combine(data, "settings.json"), Store(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
-                var script = Path.Combine(data, "autoplay.txt");
-                File.WriteAllText(script, Script);
-                using var game = GameProcess.Start("--data-dir", data, "--autoplay-script", script);
+                var file = Path.Combine(data, "autoplay.txt");
+                File.WriteAllText(file, script);
+                using var game = GameProcess.Start("--data-dir", data, "--autoplay-script", file);
                 TimeSpan? shown = null;
                 var clock = Stopwatch.StartNew();
                 try
@@ -176,32 +188,31 @@ public sealed class SessionMemoryBenchmark : IBenchmark
 
     public void Run(TextWriter output)
     {
-        var sessions = Enumerable.Range(1, Runs).Select(i => new Session(i)).ToList();
-        var threads = sessions.Select(s => new Thread(s.Play) { IsBackground = true, Name = $"session {s.Number}" }).ToList();
+        var sessions = Enumerable.Range(1, Runs).Select(i => new Launch($"session {i}", Script)).ToList();
+        var stand = new Launch("stand", StandScript);
+        var threads = sessions.Append(stand).Select(l => new Thread(l.Play) { IsBackground = true, Name = l.Name }).ToList();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
 
         foreach (var s in sessions)
         {
             var reached = Stages.Where(x => s.Peaks.ContainsKey(x.screen)).Select(x => $"{x.screen} {s.Peaks[x.screen]:0.0} MB");
-            output.WriteLine($"  run {s.Number} ({s.Took.TotalSeconds:0} s): peak so far on reaching each screen: {string.Join(", ", reached)}" +
+            output.WriteLine($"  {s.Name} ({s.Took.TotalSeconds:0} s): peak so far on reaching each screen: {string.Join(", ", reached)}" +
                              (s.Missing.Count > 0 ? $"; did not reach: {string.Join(", ", s.Missing)} (the figure covers less than a whole session)" : "") +
                              (s.Failure != null ? $"; {s.Failure}" : ""));
         }
         var highest = sessions.MaxBy(s => s.Peak)!;
-        if (highest.Split != null) output.WriteLine($"  resident at the result screen of run {highest.Number}, the highest peak: {highest.Split}");
+        if (highest.Split != null) output.WriteLine($"  resident at the result screen of {highest.Name}, the highest peak: {highest.Split}");
         bool whole = sessions.All(s => s.Missing.Count == 0 && s.Failure == null);
-        double worst = sessions.Max(s => s.Peak);
-        output.WriteLine($"  goal: peak under {GoalMegabytes:0} MB (a million bytes each) over menu, its standing dialog, booster screen, a won battle and result " +
-                         $"(peak {Spread(sessions.Select(s => s.Peak), "0.0")} MB over {Runs} runs, min / median / max): {Goal.Verdict(worst < GoalMegabytes && whole)}");
-        var growths = sessions.Select(s => Growth(s.Standing)).ToList();
-        if (growths.All(g => g != null))
+        output.WriteLine($"  goal: peak under {GoalMegabytes:0} MB (a million bytes each) over menu, its promotion, booster screen, a won battle and result " +
+                         $"(peak {Spread(sessions.Select(s => s.Peak), "0.0")} MB over {Runs} runs, min / median / max): {Goal.Verdict(sessions.Max(s => s.Peak) < GoalMegabytes && whole)}");
+        output.WriteLine($"  the promotion left standing over the menu ({stand.Took.TotalSeconds:0} s, beside the sessions): peak {stand.Peak:0.0} MB{(stand.Failure != null ? $"; {stand.Failure}" : "")}");
+        if (Growth(stand.Standing) is { } growth)
         {
-            var samples = sessions.Select(s => s.Standing.Count).Min();
-            var g = growths.Select(x => x!.Value).ToList();
+            var (first, last) = (stand.Standing[0].bytes, stand.Standing[^1].bytes);
             output.WriteLine($"  goal: the resident memory of a dialog standing still flat, at most {GoalGrowthKilobytesPerMinute:0.0} kB a minute (from {GrowthFrom:0} to {GrowthTo:0} s after the promotion opened, " +
-                             $"at least {samples} samples a run): {Spread(g, "+0.0;-0.0;0")} kB a minute over {Runs} runs: {Goal.Verdict(g.Max() <= GoalGrowthKilobytesPerMinute)}");
+                             $"{stand.Standing.Count} samples, {(last - first) / 1000:+0.0;-0.0;0} kB from first to last): {growth:+0.0;-0.0;0} kB a minute: {Goal.Verdict(growth <= GoalGrowthKilobytesPerMinute)}");
         }
-        else output.WriteLine("  goal: the resident memory of a dialog standing still flat: not measured (the promotion did not stand in every run)");
+        else output.WriteLine("  goal: the resident memory of a dialog standing still flat: not measured (the promotion did not stand)");
     }
 }
