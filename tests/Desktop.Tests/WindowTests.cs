@@ -339,6 +339,59 @@ public class WindowTests
         }
     }
 
+    /// <summary>
+    /// A sprite whose edge lies part-way into a pixel sets that pixel (its centre is inside), and an
+    /// opaque panel drawn over the rest stops short of that pixel's centre, so the sprite's edge
+    /// still shows beside the panel. The sprite may be left out only if the panel covers every pixel
+    /// it reaches: its reach must take in the pixel its edge only enters.
+    /// </summary>
+    public static TheoryData<string, Rect, Rect, (int x, int y, int width, int height)> SpriteEdgesBesideACover => new()
+    {
+        // case, the sprite, the panel over it, the sprite's edge beside the panel
+        { "its left edge a quarter into a pixel", new Rect(200.25f, 200, 60, 100), new Rect(200.75f, 180, 80, 140), (200, 200, 1, 100) },
+        { "its right edge three quarters into a pixel", new Rect(200, 200, 60.75f, 100), new Rect(180, 180, 80.25f, 140), (260, 200, 1, 100) },
+        { "its top edge a quarter into a pixel", new Rect(200, 200.25f, 100, 60), new Rect(180, 200.75f, 140, 80), (200, 200, 100, 1) },
+        { "its bottom edge three quarters into a pixel", new Rect(200, 200, 100, 60.75f), new Rect(180, 180, 140, 80.25f), (200, 260, 100, 1) },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(SpriteEdgesBesideACover))]
+    public void A_sprite_under_a_panel_keeps_the_edge_the_panel_leaves_showing(string why, Rect sprite, Rect panel, (int x, int y, int width, int height) edge)
+    {
+        TestDisplay.Get(_output);
+        using var window = new RaylibWindow(1280, 720, "edge beside a cover");
+        GameLoop.ResetForTests();
+        GameLoop.Initialize(window.Graphics);
+        var g = window.RaylibGraphics;
+        var red = g.CreateTexture("red", 4, 4, Enumerable.Range(0, 16).SelectMany(_ => new byte[] { 220, 30, 30, 255 }).ToArray());
+        void Draw(IGraphics _)
+        {
+            g.DrawTexture(red, new Rect(0, 0, 4, 4), sprite, Vector2.Zero, 0, Color.White);
+            g.DrawRectangle(panel, new Color(0.2f, 0.6f, 0.3f, 1f));
+        }
+        RenderPipeline.AddOverlay(0, Draw);
+        try
+        {
+            var shot = WindowShots.Grab(() => RenderPipeline.Render(g), () => RenderPipeline.Render(g));
+            try
+            {
+                int shown = 0;
+                for (int y = edge.y; y < edge.y + edge.height; y++)
+                for (int x = edge.x; x < edge.x + edge.width; x++)
+                    if (Raylib.GetImageColor(shot, x, y) is { R: 220, G: 30, B: 30 }) shown++;
+                int all = edge.width * edge.height;
+                if (shown != all) Raylib.ExportImage(shot, OutputFile("edge-beside-a-cover.png"));
+                Assert.True(shown == all, $"a sprite with {why} under a panel: {all - shown} of the {all} pixels of its edge beside the panel show the background instead (see edge-beside-a-cover.png)");
+            }
+            finally { Raylib.UnloadImage(shot); }
+        }
+        finally
+        {
+            RenderPipeline.RemoveOverlay(Draw);
+            GameLoop.ResetForTests();
+        }
+    }
+
     [SkippableFact]
     public void Scenes_draw_through_the_engine_with_shaped_text_cached()
     {

@@ -18,7 +18,9 @@ namespace Benchmarks;
 /// layout, the drawing and the sound's update) against bare raylib drawing the naive list of one of its frames, in
 /// order: every map cell and every other sprite with DrawTexturePro from the same atlas, the same
 /// filled and outlined rectangles, the same clips and the same greyscale draws, and each text line
-/// as a texture made once (as a bare program would keep its texts); and against the floor, an
+/// as a texture made once (as a bare program would keep its texts; a text whose scale is in
+/// motion, as in a dialog's pop-in, keeps the line of its settled size and draws it scaled, as the
+/// window does); and against the floor, an
 /// empty frame of the same window (its clear and its present only), so every figure is also a
 /// multiple of it. Rounds alternate, so a change of the machine's load falls on all three.
 /// Then where the naive list's time goes (bare raylib drawing parts of it), and the garbage of
@@ -126,8 +128,11 @@ public sealed class ScreenFrameBenchmark : IBenchmark
     static void Measure(string label, string scene, bool promotion, Recorder recorder, TextWriter output)
     {
         Preferences.Instance()._isPromotion = promotion;
+        int rasterised = recorder.Window.TextPageUse.rasterised;
         SceneManager.LoadScene(scene);
         for (int i = 0; i < Warmup; i++) LoopFrame();
+        // A dialog's pop-in scales its texts: each keeps the line of its settled size, as in the executable.
+        rasterised = recorder.Window.TextPageUse.rasterised - rasterised;
         var frame = recorder.RecordFrame(LoopFrame);
         using var bare = new BareFrame(frame);
         using var floor = new BareFrame(frame with { ops = [] });
@@ -184,7 +189,8 @@ public sealed class ScreenFrameBenchmark : IBenchmark
         if (promotion && GameObject.FindObjectOfType<PromoteDialog>() == null) still += " (its dialog was not standing)";
         output.WriteLine($"  {label}: game frame {e:0.000} ms ({e / f:0.00} floors), bare raylib {b:0.000} ms ({b / f:0.00} floors; {frame.Summary}), " +
                          $"empty frame (the floor: clear and present) {f:0.000} ms, of which {untouched.Ms:0.000} ms a frame with nothing drawn, not even cleared, costs{still}");
-        output.WriteLine($"    the game's frame: its step (the window's events, updates, the UI's routing and layout, the sound's update) {stepMs:0.000} ms, its drawing and presenting {e - stepMs:0.000} ms, the floor {f:0.000} ms");
+        output.WriteLine($"    the game's frame: its step (the window's events, updates, the UI's routing and layout, the sound's update) {stepMs:0.000} ms, its drawing and presenting {e - stepMs:0.000} ms, the floor {f:0.000} ms; " +
+                         $"{rasterised} text lines rasterised while the screen opened (its first {Warmup} frames)");
         if (maps.Length > 0)
             output.WriteLine($"    the map's cells {(keeps ? "kept in a picture" : "drawn one by one")} (the renderer: {RaylibGraphics.RendererName()}): the frame {e:0.000} ms; " +
                              $"{(keeps ? "drawn one by one" : "kept in a picture")} instead: {other.Ms:0.000} ms");
@@ -424,7 +430,7 @@ public sealed class ScreenFrameBenchmark : IBenchmark
 
     readonly record struct Op(OpKind kind, Texture2D texture, Rectangle source, Rectangle destination, Vector2 origin, float rotation,
         Raylib_cs.Color tint, bool grey = false, float thickness = 0, Engine.Font? font = null, string? text = null, float size = 0,
-        Part part = Part.Sprite, Rectangle scissor = default, bool opaque = false);
+        Part part = Part.Sprite, Rectangle scissor = default, bool opaque = false, float scale = 1f);
 
     /// <summary>One frame's draws, in order.</summary>
     sealed record Frame(Op[] ops, Raylib_cs.Color clear, int width, int height)
@@ -482,7 +488,8 @@ public sealed class ScreenFrameBenchmark : IBenchmark
 
         readonly Frame _frame;
         readonly Shader _grey;
-        readonly (Texture2D texture, Vector2 at)?[] _texts;
+        // Each text line's texture, rasterised at its settled size, and its origin in the texture.
+        readonly (Texture2D texture, Vector2 origin)?[] _texts;
 
         public BareFrame(Frame frame)
         {
@@ -514,7 +521,16 @@ public sealed class ScreenFrameBenchmark : IBenchmark
                         break;
                     case OpKind.Text:
                         _texts[i] ??= MakeText(o);
-                        if (_texts[i] is { } t && t.texture.Id != 0) Raylib.DrawTextureV(t.texture, t.at, o.tint);
+                        if (_texts[i] is not { } t || t.texture.Id == 0) break;
+                        if (o.scale == 1f)
+                            Raylib.DrawTextureV(t.texture, new Vector2(MathF.Round(o.destination.X), MathF.Round(o.destination.Y)) - t.origin, o.tint);
+                        else
+                        {
+                            // A text whose scale is in motion: its settled line, scaled about its point.
+                            var at = new Vector2(o.destination.X, o.destination.Y) - t.origin * o.scale;
+                            Raylib.DrawTexturePro(t.texture, new Rectangle(0, 0, t.texture.Width, t.texture.Height),
+                                new Rectangle(at.X, at.Y, t.texture.Width * o.scale, t.texture.Height * o.scale), Vector2.Zero, 0, o.tint);
+                        }
                         break;
                     case OpKind.BeginClip:
                         clips.Push(o.destination);
@@ -540,7 +556,7 @@ public sealed class ScreenFrameBenchmark : IBenchmark
                 var image = new Raylib_cs.Image { Data = p, Width = bitmap.Width, Height = bitmap.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var t = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureFilter(t, TextureFilter.Point);
-                return (t, new Vector2(MathF.Round(o.destination.X), MathF.Round(o.destination.Y)) - bitmap.LineOrigin);
+                return (t, bitmap.LineOrigin);
             }
         }
 
@@ -629,6 +645,15 @@ public sealed class ScreenFrameBenchmark : IBenchmark
                 _ops.Add(new Op(OpKind.Text, default, default, new Rectangle(position.X, position.Y, 0, 0), default, 0, ToRl(color), font: font, text: text, size: fontSize,
                     part: Part.Text, scissor: Scissor));
             _g.DrawText(font, text, position, fontSize, color);
+        }
+
+        // A popping or pulsing text: the line of its settled size, drawn scaled, as the window draws it.
+        public void DrawText(Engine.Font font, string text, Vector2 position, float fontSize, EColor color, float scale)
+        {
+            if (_record && text.Length > 0 && scale > 0f)
+                _ops.Add(new Op(OpKind.Text, default, default, new Rectangle(position.X, position.Y, 0, 0), default, 0, ToRl(color), font: font, text: text, size: fontSize,
+                    part: Part.Text, scissor: Scissor, scale: scale));
+            _g.DrawText(font, text, position, fontSize, color, scale);
         }
 
         Rectangle Scissor => _clips.Count > 0 ? _clips[^1] : new Rectangle(0, 0, _g.ScreenWidth, _g.ScreenHeight);

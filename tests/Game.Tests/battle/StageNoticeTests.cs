@@ -64,12 +64,14 @@ sealed class DamagedAssets : IDisposable
 
 /// <summary>
 /// "GameScene" over <see cref="DamagedAssets"/>, with stand-ins registered for the screens a
-/// player goes back to. The scene is loaded and run to its first frame.
+/// player goes back to. The scene is loaded and run to its first frame. What the test's own work
+/// logs is kept (<see cref="TestLog"/>), never a line that work left by another test writes late.
 /// </summary>
 sealed class DamagedStageScene : GameHarness
 {
     readonly DamagedAssets _assets;
     readonly Multilingual _texts;
+    readonly TestLog _log;
     public StoreFixture Store { get; }
     public Game Game { get; }
     public int Stage { get; }
@@ -78,6 +80,7 @@ sealed class DamagedStageScene : GameHarness
     public DamagedStageScene(int stage, string? mapText, string? waveText, string[] screens, string language = "en", Action<SaveDataManager>? before = null)
     {
         Stage = stage;
+        _log = new TestLog();
         Store = new StoreFixture();
         _assets = new DamagedAssets(stage, mapText, waveText);
 
@@ -93,13 +96,16 @@ sealed class DamagedStageScene : GameHarness
         foreach (var screen in Game.WayBackScenes) SceneManager.Unregister(screen);
         foreach (var screen in screens) SceneManager.Register(screen, () => new GameObject(screen + " stand-in"));
         before?.Invoke(save);
-        Log.ClearRecent();
+        _log.Clear();
         SceneManager.LoadScene(GameLayer.Name);
         Tick(2);
         Game = GameObject.FindObjectOfType<Game>() ?? throw new InvalidOperationException("GameScene has no battle controller");
     }
 
     public InfoDialog? Notice => GameObject.FindObjectOfType<InfoDialog>();
+
+    /// <summary>What the test's own work logged since the battle began to load.</summary>
+    public IReadOnlyList<LogEntry> Lines => _log.Lines;
 
     public override void Dispose()
     {
@@ -108,6 +114,7 @@ sealed class DamagedStageScene : GameHarness
         base.Dispose();
         _assets.Dispose();
         Store.Dispose();
+        _log.Dispose();
     }
 }
 
@@ -144,7 +151,7 @@ public class StageNoticeTests
         Assert.Equal("OK", notice.Buttons[0].GetComponentInChildren<Text>()!.text);
 
         // The log holds one clear line: the stage, the file, what is wrong; no stack trace.
-        var errors = Log.RecentEntries().Where(e => e.Type is LogType.Error or LogType.Exception).ToList();
+        var errors = s.Lines.Where(e => e.Type is LogType.Error or LogType.Exception).ToList();
         var line = Assert.Single(errors);
         Assert.StartsWith($"Stage {stage}: '{file}' ", line.Message);
         Assert.DoesNotContain("   at ", line.Message);
@@ -155,8 +162,8 @@ public class StageNoticeTests
         Assert.False(s.Game.isInitialized_);
         Assert.Equal(stage, s.Store.Save.LoadGame<int>(Preferences.DataFieldId.CampaignCurrentLevel));
         Assert.Null(s.Store.Raw("UnlockLevel" + (stage + 1)));
-        Assert.DoesNotContain(Log.RecentEntries(), e => e.Message.Contains("passed"));
-        Assert.DoesNotContain(Log.RecentEntries(), e => e.Message.Contains($"stage {stage} started"));
+        Assert.DoesNotContain(s.Lines, e => e.Message.Contains("passed"));
+        Assert.DoesNotContain(s.Lines, e => e.Message.Contains($"stage {stage} started"));
 
         // The one button is the way back.
         Assert.NotNull(s.Notice);
