@@ -59,7 +59,8 @@ public static class AdsSelfTest
         }
         catch (Exception ex) when (ex is StartupException or WindowUnavailableException)
         {
-            Log.Error(ex.Message);
+            // The line names a display or a path from outside.
+            Log.Error(Log.Escape(ex.Message));
             Log.CloseFile();
             return Program.ExitFailed;
         }

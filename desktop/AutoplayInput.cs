@@ -208,7 +208,7 @@ public sealed class AutoplayInput : IInputSource, IDisposable
                 int met = Unread(s.text);
                 if (met < 0) break;
                 _unread.RemoveRange(0, met + 1);
-                Log.Info("autoplay wait met: " + s.text);
+                Log.Info("autoplay wait met: " + Log.Escape(s.text));
             }
             else if ((s.relative ? _lastStep + s.time : s.time) > t) break;
             // A press is seen for a frame at least, as a quick tap on the keyboard is: its release
@@ -221,7 +221,7 @@ public sealed class AutoplayInput : IInputSource, IDisposable
             {
                 case StepKind.Press: _held.Add(s.key); break;
                 case StepKind.Release: _held.Remove(s.key); break;
-                case StepKind.Mark: Log.Info("autoplay mark " + s.text); break;
+                case StepKind.Mark: Log.Info("autoplay mark " + Log.Escape(s.text)); break;
                 case StepKind.Seed: Rng.Seed(int.Parse(s.text, CultureInfo.InvariantCulture)); Log.Info("autoplay seed " + s.text); break;
                 case StepKind.Quit: Log.Info("autoplay quit"); quit?.Invoke(); break;
                 case StepKind.Move: _pointer = s.at; break;

@@ -219,7 +219,7 @@ public static class Program
         Log.OpenFile(LogPath);
         // Never claim a save that did not happen (a settings path that cannot be written).
         if (SettingsStore.Default.IsDirty)
-            Log.Warning($"shutdown: settings could not be saved ({SettingsStore.Default.SaveProblem ?? "unknown reason"}); window closed");
+            Log.Warning($"shutdown: settings could not be saved ({Log.Escape(SettingsStore.Default.SaveProblem ?? "unknown reason")}); window closed");
         else Log.Info("clean shutdown: settings saved, window closed");
         return 0;
     }

@@ -32,8 +32,9 @@ public static class ServicesSelfTest
         attribution.StartTracking();
         attribution.SetDebugEnabled(AttributionSettings.DebugEnabled);
 
-        Log.Info($"services-selftest: version {Platform.GetVersionName()}.{Platform.GetVersionCode()}");
-        Log.Info($"services-selftest: system language '{Platform.GetSystemLanguage()}'");
+        // The answers are the native side's, logged as they come.
+        Log.Info($"services-selftest: version {Log.Shorten(Platform.GetVersionName())}.{Log.Shorten(Platform.GetVersionCode())}");
+        Log.Info($"services-selftest: system language '{Log.Shorten(Platform.GetSystemLanguage())}'");
         var (width, height) = Platform.GetViewSize();
         Log.Info($"services-selftest: view size {width}x{height}");
 
@@ -48,7 +49,7 @@ public static class ServicesSelfTest
 
         var ok = connection.IsCompletedSuccessfully && referrer.IsCompletedSuccessfully;
         if (connection.IsCompletedSuccessfully) Log.Info($"services-selftest: connection test answered {connection.Result}");
-        if (referrer.IsCompletedSuccessfully) Log.Info($"services-selftest: install referrer answered '{referrer.Result.raw}'");
+        if (referrer.IsCompletedSuccessfully) Log.Info($"services-selftest: install referrer answered '{Log.Shorten(referrer.Result.raw)}'");
         Log.Info(ok ? "services-selftest: passed" : "services-selftest: failed: a platform query got no answer");
         GameLoop.Shutdown();
         Log.CloseFile();

@@ -112,7 +112,7 @@ public sealed class DesktopCloud : IFirebaseSdk, IFirebaseApp, IFirebaseAnalytic
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                if (!_writeFailed) Engine.Log.Error($"DesktopCloud: cannot write {path} ({ex.Message}); lines are lost until it can");
+                if (!_writeFailed) Engine.Log.Error($"DesktopCloud: cannot write {Engine.Log.Escape(path)} ({Engine.Log.Escape(ex.Message)}); lines are lost until it can");
                 _writeFailed = true;
             }
         }

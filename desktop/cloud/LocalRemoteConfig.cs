@@ -41,7 +41,8 @@ public sealed class LocalRemoteConfig : IFirebaseRemoteConfig
             if (values != null) _fetched = values;
             _info = new ConfigInfo(values != null ? LastFetchStatus.Success : LastFetchStatus.Failure, DateTime.UtcNow);
         }
-        if (failure != null) Log.Error($"DesktopCloud: the remote values file {_path} is damaged ({failure}); the defaults stay in force");
+        // The path comes from the data folder's argument or variable, and a JSON error quotes the file.
+        if (failure != null) Log.Error($"DesktopCloud: the remote values file {Log.Escape(_path)} is damaged ({Log.Escape(failure)}); the defaults stay in force");
     });
 
     public Task<bool> ActivateAsync()

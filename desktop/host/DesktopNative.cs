@@ -124,7 +124,7 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
             try { return answer(message ?? ""); }
             catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
             {
-                Log.Error($"DesktopNative: {tag}: the message cannot be read ({ex.GetType().Name}); answered with an empty reply");
+                Log.Error($"DesktopNative: {Log.Escape(tag)}: the message cannot be read ({ex.GetType().Name}); answered with an empty reply");
                 return "";
             }
         }
@@ -139,7 +139,8 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
             return "";
         }
         if (TryCallAdvert(tag, message ?? "", out var advertReply)) return advertReply;
-        Log.Warning($"DesktopNative: no native answer for the tag '{tag}'");
+        // A per-ad tag carries the advert id of the configuration.
+        Log.Warning($"DesktopNative: no native answer for the tag '{Log.Escape(tag)}'");
         return "";
     }
 
@@ -151,7 +152,7 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
     {
         if (!TryReadEnvelope(envelope, out var callbackTag, out _))
         {
-            Log.Error($"DesktopNative: {tag}: the asynchronous envelope is malformed; no reply can be sent");
+            Log.Error($"DesktopNative: {Log.Escape(tag)}: the asynchronous envelope is malformed; no reply can be sent");
             return;
         }
         var callback = _callback ?? throw new InvalidOperationException("the library registered no callback");
@@ -162,7 +163,7 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
     {
         if (!TryReadEnvelope(envelope, out var callbackTag, out var message))
         {
-            Log.Error($"DesktopNative: {tag}: the asynchronous envelope is malformed; no reply can be sent");
+            Log.Error($"DesktopNative: {Log.Escape(tag)}: the asynchronous envelope is malformed; no reply can be sent");
             return;
         }
         Interlocked.Increment(ref _pendingReplies);
@@ -172,7 +173,8 @@ public sealed partial class DesktopNative : IHostMessageBridge, IHostThread, IHo
             try { reply = await start(message); }
             catch (Exception ex)
             {
-                Log.Error($"DesktopNative: {tag} failed ({ex.GetType().Name}: {ex.Message}); answered with an empty reply");
+                // The error may quote the message (a JSON error) or a host name it was given.
+                Log.Error($"DesktopNative: {Log.Escape(tag)} failed ({ex.GetType().Name}: {Log.Escape(ex.Message)}); answered with an empty reply");
                 reply = "";
             }
             _worker.Post(() =>

@@ -34,7 +34,7 @@ public sealed class HostWorker : IDisposable
             // A host that has shut down answers nothing more: the library it served may be gone.
             if (_stopped) continue;
             try { action(); }
-            catch (Exception ex) { Log.Error($"{_thread.Name}: a callback into the library failed: {ex.GetType().Name}: {ex.Message}"); }
+            catch (Exception ex) { Log.Error($"{_thread.Name}: a callback into the library failed: {ex.GetType().Name}: {Log.Escape(ex.Message)}"); }
         }
     }
 

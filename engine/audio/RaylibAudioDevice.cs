@@ -104,7 +104,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         var sound = Raylib.LoadSound(filePath);
         if (!Raylib.IsSoundValid(sound))
         {
-            Log.Warning($"Audio: cannot decode '{filePath}'");
+            Log.Warning($"Audio: cannot decode '{Log.Escape(filePath)}'");
             return null;
         }
         var data = new ClipData { Path = filePath, Sound = sound };
@@ -121,7 +121,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         {
             v.IsMusic = true;
             v.Music = Raylib.LoadMusicStream(data.Path);
-            if (!Raylib.IsMusicValid(v.Music)) { Log.Warning($"Audio: cannot stream '{data.Path}'"); return ++_next; }
+            if (!Raylib.IsMusicValid(v.Music)) { Log.Warning($"Audio: cannot stream '{Log.Escape(data.Path)}'"); return ++_next; }
             v.Music.Looping = true;
             Raylib.SetMusicVolume(v.Music, volume);
             Raylib.PlayMusicStream(v.Music);

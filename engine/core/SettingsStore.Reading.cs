@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Engine;
@@ -23,7 +22,7 @@ public sealed partial class SettingsStore
     /// </summary>
     static string? ReadFile(string path)
     {
-        if (NotRegular(path) is { } what) throw new IOException($"it is {what}, not a regular file");
+        if (RegularFile.NotRegular(path) is { } what) throw new IOException($"it is {what}, not a regular file");
         if (!File.Exists(path)) return null;
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         if (stream.Length > MaxFileBytes)
@@ -41,34 +40,4 @@ public sealed partial class SettingsStore
         }
         return text.ToString();
     }
-
-    /// <summary>What the path names when that is neither a regular file nor missing (links followed); null otherwise.</summary>
-    static string? NotRegular(string path)
-    {
-        // Linux asks the kernel; elsewhere only a folder is told apart (a pipe there is read as a file).
-        if (!OperatingSystem.IsLinux()) return null;
-        var buffer = new byte[StatxSize];
-        int result;
-        try { result = Statx(AtCurrentFolder, path, 0, StatxType, buffer); }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { return null; }
-        if (result != 0) return null; // missing, or not to be asked: the read says why
-        return (BitConverter.ToUInt16(buffer, StatxModeOffset) & TypeMask) switch
-        {
-            RegularFile => null,
-            NamedPipe => "a named pipe",
-            CharacterDevice => "a character device",
-            BlockDevice => "a block device",
-            Socket => "a socket",
-            Folder => "a folder",
-            _ => "something other than a file",
-        };
-    }
-
-    // statx(2): its record is laid out the same on every architecture, unlike stat's.
-    const int AtCurrentFolder = -100, StatxType = 0x1, StatxSize = 256, StatxModeOffset = 28;
-    const int TypeMask = 0xF000, NamedPipe = 0x1000, CharacterDevice = 0x2000, Folder = 0x4000,
-        BlockDevice = 0x6000, RegularFile = 0x8000, Socket = 0xC000;
-
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    static extern int Statx(int folder, string path, int flags, uint mask, byte[] record);
 }

@@ -55,7 +55,7 @@ public sealed class RewardedVideoAdComponent : Behaviour
         try { return ServiceLocator.Instance().GetService<AdsInterface>(); }
         catch (ArgumentException ex)
         {
-            Log.Error($"RewardedVideoAdComponent: {ex.Message}");
+            Log.Error($"RewardedVideoAdComponent: {Log.Escape(ex.Message)}");
             return null;
         }
     }

@@ -55,7 +55,7 @@ public sealed class MultiAds : AdsInterface
         }
         catch (InvalidOperationException ex)
         {
-            Log.Warning($"MultiAds: no remote configuration ({ex.Message}); using the default {DefaultConfigAsset}");
+            Log.Warning($"MultiAds: no remote configuration ({Log.Escape(ex.Message)}); using the default {DefaultConfigAsset}");
         }
         return LoadDefaultConfig() ?? "{}";
     }
@@ -68,7 +68,8 @@ public sealed class MultiAds : AdsInterface
         }
         catch (Exception ex)
         {
-            Log.Error($"MultiAds: the advert configuration \"{ConfigKey}\" cannot be read ({ex.GetType().Name}: {ex.Message}); using the default {DefaultConfigAsset}");
+            // A JSON error quotes the configuration, which the remote values file may hold.
+            Log.Error($"MultiAds: the advert configuration \"{ConfigKey}\" cannot be read ({ex.GetType().Name}: {Log.Escape(ex.Message)}); using the default {DefaultConfigAsset}");
         }
         return (BuildDefault(), true);
     }
@@ -81,7 +82,7 @@ public sealed class MultiAds : AdsInterface
         }
         catch (Exception ex)
         {
-            Log.Error($"MultiAds: the default advert configuration {DefaultConfigAsset} cannot be read ({ex.GetType().Name}: {ex.Message}); no adverts");
+            Log.Error($"MultiAds: the default advert configuration {DefaultConfigAsset} cannot be read ({ex.GetType().Name}: {Log.Escape(ex.Message)}); no adverts");
             return new DefaultAdsManager("{}");
         }
     }
@@ -116,7 +117,7 @@ public sealed class MultiAds : AdsInterface
             foreach (var a in ads)
                 if (a is JsonObject entry) Walk(entry["instance"]);
         if (missing.Count > 0)
-            Log.Warning($"MultiAds: the advert configuration \"{ConfigKey}\" asks for networks it does not start: {string.Join(", ", missing)}");
+            Log.Warning($"MultiAds: the advert configuration \"{ConfigKey}\" asks for networks it does not start: {Log.Escape(string.Join(", ", missing))}");
 
         static string? Text(JsonNode? node) =>
             node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
@@ -137,7 +138,7 @@ public sealed class MultiAds : AdsInterface
         catch (Exception ex) when (!isDefault_)
         {
             // A configuration that parses but cannot be built would leave adverts off for the session.
-            Log.Error($"MultiAds: the advert configuration \"{ConfigKey}\" cannot be built ({ex.GetType().Name}: {ex.Message}); using the default {DefaultConfigAsset}");
+            Log.Error($"MultiAds: the advert configuration \"{ConfigKey}\" cannot be built ({ex.GetType().Name}: {Log.Escape(ex.Message)}); using the default {DefaultConfigAsset}");
             adsManager_ = BuildDefault();
             isDefault_ = true;
             r = await adsManager_.Initialize();
@@ -216,7 +217,7 @@ public sealed class MultiAds : AdsInterface
             if (r == AdResult.NotLoaded)
             {
                 try { await ad.Load(); }
-                catch (Exception ex) { Log.Error($"MultiAds: the rewarded reload failed: {ex.Message}"); }
+                catch (Exception ex) { Log.Error($"MultiAds: the rewarded reload failed: {Log.Escape(ex.Message)}"); }
             }
             action?.Invoke(r);
         });
@@ -233,7 +234,7 @@ public sealed class MultiAds : AdsInterface
         }
         catch (Exception ex)
         {
-            Log.Error($"MultiAds: the advert show failed: {ex.GetType().Name}: {ex.Message}");
+            Log.Error($"MultiAds: the advert show failed: {ex.GetType().Name}: {Log.Escape(ex.Message)}");
             return AdResult.Failed;
         }
     }

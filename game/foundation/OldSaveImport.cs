@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -20,8 +21,14 @@ public sealed partial class ServicesUtils
     /// </summary>
     public const string OldSaveImportedKey = "OldSaveImported";
 
-    /// <summary>The folder where an earlier version kept its files: the game's data folder.</summary>
+    /// <summary>
+    /// The longest first line read. A real old save (six values and a skin list) is a few
+    /// kilobytes; a line past this is no save of ours, and reading on would take memory the game
+    /// needs (a link to /dev/zero never ends its line).
+    /// </summary>
+    public const int MaxFirstLineLength = 1024 * 1024;
 
+    /// <summary>The folder where an earlier version kept its files: the game's data folder.</summary>
     public void LoadOldDataFrom()
     {
         string directory;
@@ -42,17 +49,25 @@ public sealed partial class ServicesUtils
     /// <summary>
     /// Imports the file once per settings store; faults end the import at that member. A file that
     /// would replace stored progress first has the settings copied aside; when they cannot be
-    /// (a full disk) it is neither imported nor marked, and a later launch does both.
+    /// (a full disk) it is neither imported nor marked, and a later launch does both. A path that
+    /// cannot be read as a save (no regular file, a first line past <see cref="MaxFirstLineLength"/>,
+    /// a read that fails) is said in one line and neither imported nor marked, and the file is left
+    /// as it is.
     /// </summary>
     public static void ImportOldSave(string directory, SettingsStore store)
     {
         var file = directory + "/" + OldSaveFileName;
-        if (directory.Length == 0 || !File.Exists(file)) return;
+        if (directory.Length == 0) return;
         if (store.GetString(OldSaveImportedKey, "") == "True") return;
+        var firstLine = ReadFirstLine(file, out var unreadable);
+        if (unreadable != null)
+        {
+            Log.Error($"Start-up: the old save file {Log.Escape(file)} cannot be read: {Log.Escape(unreadable)}; it is not imported and is left as it is");
+            return;
+        }
+        if (firstLine == null) return;
         try
         {
-            string firstLine;
-            using (var reader = new StreamReader(file)) firstLine = reader.ReadLine() ?? "";
             if (JsonNode.Parse(firstLine) is not JsonObject obj) throw new FormatException($"{OldSaveFileName}: the first line is not a JSON object");
             var members = obj.Select(m => (key: KeyOf(m.Key), value: ValueOf(m.Value), json: "{\"" + m.Key + "\":" + (m.Value?.ToJsonString() ?? "null") + "}")).ToList();
             // A file met late (the settings were lost, or came from another machine) may hold less than the store.
@@ -66,6 +81,43 @@ public sealed partial class ServicesUtils
         }
         // Marked even after a fault: what was taken stays, and a later launch must not go back over it.
         store.SetString(OldSaveImportedKey, "True");
+    }
+
+    /// <summary>
+    /// The file's first line; null when there is no file, or with <paramref name="unreadable"/>
+    /// saying why it cannot be read. Only a regular file is opened: a named pipe would hold the
+    /// start until something wrote into it.
+    /// </summary>
+    static string? ReadFirstLine(string file, out string? unreadable)
+    {
+        unreadable = null;
+        if (RegularFile.NotRegular(file) is { } what)
+        {
+            unreadable = $"it is {what}, not a regular file";
+            return null;
+        }
+        if (!File.Exists(file)) return null;
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            var line = new StringBuilder();
+            for (int c; (c = reader.Read()) >= 0 && c != '\n' && c != '\r';)
+            {
+                if (line.Length == MaxFirstLineLength)
+                {
+                    unreadable = $"its first line runs past {MaxFirstLineLength} characters, longer than any save of an earlier version";
+                    return null;
+                }
+                line.Append((char)c);
+            }
+            return line.ToString();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            unreadable = ex.Message;
+            return null;
+        }
     }
 
     /// <summary>A member's key; a name that is no member reads as SoundEnabled, which is ignored.</summary>

@@ -317,7 +317,7 @@ public sealed partial class SaveDataManager : ISaveDataManager
         {
             // Read every frame by some callers: said once, not sixty times a second.
             if (ReportedDamage.Add((name, text)))
-                Log.Error($"Stored value {name} = \"{Log.Shorten(text)}\" is not a {t.Name}; the default is used ({ex.Message})");
+                Log.Error($"Stored value {name} = \"{Log.Shorten(text)}\" is not a {t.Name}; the default is used ({Log.Escape(ex.Message)})");
             return false;
         }
     }

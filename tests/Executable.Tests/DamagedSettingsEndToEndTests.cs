@@ -113,4 +113,69 @@ public class DamagedSettingsEndToEndTests(ITestOutputHelper output)
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>
+    /// The game's memory is bounded for the old save's rows: a launch that read a link to
+    /// /dev/zero or an endless line whole would otherwise take gigabytes of the machine's before
+    /// it failed. Four times what a whole session takes at its peak.
+    /// </summary>
+    static readonly Dictionary<string, string> BoundedMemory = new() { ["DOTNET_GCHeapHardLimit"] = "0x30000000" };
+
+    [SkippableTheory]
+    [InlineData("a named pipe", "it is a named pipe, not a regular file")]
+    [InlineData("a link to /dev/zero", "it is a character device, not a regular file")]
+    [InlineData("a folder", "it is a folder, not a regular file")]
+    [InlineData("an endless first line", "its first line runs past 1048576 characters")]
+    public void An_old_save_file_that_is_no_save_to_read_is_said_once_left_as_it_is_and_the_menu_comes(string kind, string reason)
+    {
+        TestDisplay.Get(output);
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes and devices are told apart on Linux");
+        var data = Directory.CreateTempSubdirectory("velmora-no-old-save").FullName;
+        try
+        {
+            var path = Path.Combine(data, "tank_game_data.json");
+            switch (kind)
+            {
+                case "a named pipe":
+                    using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+                    break;
+                case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+                case "a folder": Directory.CreateDirectory(path); break;
+                default:
+                    // Sparse: 16 GB of one line that takes no room on the disk.
+                    using (var file = new FileStream(path, FileMode.CreateNew)) file.SetLength(16L << 30);
+                    break;
+            }
+            var before = Describe(path);
+            var script = Path.Combine(data, "autoplay.txt");
+            File.WriteAllText(script, "frame-rate 64\nwait MenuScene: first frame drawn\n+0.3 quit\n");
+            using var game = GameProcess.Start(data, ["--autoplay-script", script], environment: BoundedMemory);
+            var exited = game.WaitForExit(90_000);
+            if (!exited) game.Kill(true);
+            var log = GameProcess.ReadLog(data);
+            output.WriteLine(log);
+            Assert.True(exited && game.ExitCode == 0, $"{kind}: the game ended with {(exited ? game.ExitCode.ToString() : "no exit in 90 s")}, not 0 at its quit");
+            Assert.True(log.Contains("MenuScene: first frame drawn"), $"{kind}: the player never saw the menu");
+            var said = log.Split('\n').Where(l => l.Contains(path)).ToList();
+            Assert.True(said.Count == 1 && said[0].Contains("[error]") && said[0].Contains("cannot be read: " + reason),
+                $"{kind}: the old save file was said in {said.Count} lines, not in one error that it cannot be read ({reason}):\n{string.Join("\n", said)}");
+            Assert.DoesNotContain("Exception", log);
+            Assert.DoesNotContain("failed and was skipped", log);
+            // Nothing marked, so a later launch that can read a real save still takes it; and nothing touched.
+            using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+            Assert.False(settings.RootElement.TryGetProperty("OldSaveImported", out _), $"{kind}: the old save is marked as taken over though nothing was read");
+            Assert.Equal(before, Describe(path));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>What is at the path, its kind and size, without opening it.</summary>
+    static string Describe(string path)
+    {
+        var info = new FileInfo(path);
+        return $"{info.Attributes} {info.LinkTarget} {(info.Exists ? info.Length : -1)} {info.LastWriteTimeUtc:O}";
+    }
 }

@@ -14,8 +14,9 @@ static class GameProcess
 {
     /// <param name="locale">Locale variables to set instead of the plain "C" locale the scripts are written for.</param>
     /// <param name="withInput">Gives the game a standard input the test writes to (<see cref="Process.StandardInput"/>).</param>
+    /// <param name="environment">Further variables for the game's process (a bound on its memory).</param>
     public static Process Start(string dataFolder, IEnumerable<string> arguments, bool withoutServiceSettings = false, TestDisplay.PrivateDisplay? display = null,
-        IReadOnlyDictionary<string, string>? locale = null, bool withInput = false)
+        IReadOnlyDictionary<string, string>? locale = null, bool withInput = false, IReadOnlyDictionary<string, string>? environment = null)
     {
         var apphost = Path.Combine(AppContext.BaseDirectory, "Velmora");
         var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Velmora.dll") } };
@@ -35,6 +36,8 @@ static class GameProcess
         }
         if (withoutServiceSettings)
             foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("VELMORA_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
+        if (environment != null)
+            foreach (var (key, value) in environment) psi.Environment[key] = value;
         if (display != null) display.ApplyTo(psi);
         else TestDisplay.ApplyTo(psi);
         var game = Process.Start(psi)!;

@@ -261,7 +261,7 @@ public sealed partial class DesktopNative
 
     static string BannerVisible(SimulatedAd ad, string message)
     {
-        Log.Info($"DesktopNative: banner {ad.Prefix} {ad.Id} {(Kavo.Utils.ToBool(message) ? "visible" : "hidden")} (nothing is drawn for it)");
+        Log.Info($"DesktopNative: banner {Log.Escape(ad.Prefix)} {Log.Escape(ad.Id)} {(Kavo.Utils.ToBool(message) ? "visible" : "hidden")} (nothing is drawn for it)");
         return "";
     }
 

@@ -47,7 +47,7 @@ public sealed class ServicesSettings
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             settings._values.Clear();
-            Log.Error($"Services settings {path} cannot be read ({ex.GetType().Name}); its values are ignored and the defaults used");
+            Log.Error($"Services settings {Log.Escape(path)} cannot be read ({ex.GetType().Name}); its values are ignored and the defaults used");
         }
         return settings;
     }

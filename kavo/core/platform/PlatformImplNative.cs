@@ -36,7 +36,7 @@ public sealed class PlatformImplNative : IPlatformImpl
         }
         catch (JsonException ex)
         {
-            Log.Error($"Platform_getViewSize: the native reply is not a view size ({ex.Message}): '{Shorten(reply)}'");
+            Log.Error($"Platform_getViewSize: the native reply is not a view size ({Log.Escape(ex.Message)}): '{Log.Shorten(reply)}'");
             throw;
         }
     }
@@ -88,8 +88,6 @@ public sealed class PlatformImplNative : IPlatformImpl
         return new InstallReferrer(raw, Value("utm_source"), Value("utm_medium"), Value("utm_term"),
             Value("utm_content"), Value("utm_campaign"));
     }
-
-    static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "...";
 
     public sealed class ViewSizeResponse
     {

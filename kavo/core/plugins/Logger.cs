@@ -10,7 +10,11 @@ public interface ILogger
     void Debug(string message);
 }
 
-/// <summary>Writes "tag: message" to the engine log as an information line unless its level is Error.</summary>
+/// <summary>
+/// Writes "tag: message" to the engine log as an information line unless its level is Error. A
+/// debug line is one line: the advert ids of the configuration and the messages of the native side
+/// in it have their control characters escaped.
+/// </summary>
 public sealed class Logger : ILogger
 {
     readonly string tag;
@@ -21,6 +25,6 @@ public sealed class Logger : ILogger
 
     public void Debug(string message)
     {
-        if (LogLevel <= LogLevel.Warning) Log.Info(tag + ": " + message);
+        if (LogLevel <= LogLevel.Warning) Log.Info(tag + ": " + Log.Escape(message));
     }
 }

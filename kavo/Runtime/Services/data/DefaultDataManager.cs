@@ -40,7 +40,8 @@ public sealed class DefaultDataManager : IDataManager
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Log.Error($"DefaultDataManager: the stored value of '{key}' is damaged ({ex.GetType().Name}: {ex.Message}); using its default");
+            // A JSON error quotes the stored text.
+            Log.Error($"DefaultDataManager: the stored value of '{Log.Escape(key)}' is damaged ({ex.GetType().Name}: {Log.Escape(ex.Message)}); using its default");
             return defaultValue;
         }
     }
