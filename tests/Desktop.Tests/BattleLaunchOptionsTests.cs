@@ -122,8 +122,8 @@ public class BattleLaunchOptionsTests
         input.Poll();
         now = 1; input.Poll();
         input.Poll();
-        long allocated = TestSupport.FrameGarbage.Steady(input.Poll);
-        Assert.True(allocated == 0, $"{name}: a scripted frame allocated {allocated} bytes: a scripted game standing for minutes grows its memory");
+        var garbage = TestSupport.FrameGarbage.Measure(input.Poll);
+        Assert.True(garbage.None, $"{name}: scripted frames made garbage ({garbage}): a scripted game standing for minutes grows its memory");
         Assert.True(input.GetKey(KeyCode.RightArrow) && !input.finished, $"{name}: the key was let go or the script ran on");
     }
 

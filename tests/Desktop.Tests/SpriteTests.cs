@@ -303,8 +303,8 @@ public class TextMeshTests : IDisposable
         var quiet = new HeadlessGraphics();
         RenderPipeline.Render(quiet);
         RenderPipeline.Render(quiet);
-        long allocated = TestSupport.FrameGarbage.Steady(() => RenderPipeline.Render(quiet));
-        Assert.True(allocated == 0, $"a text standing still allocated {allocated} bytes a frame: a score over a burst makes garbage every frame it shows");
+        var garbage = TestSupport.FrameGarbage.Measure(() => RenderPipeline.Render(quiet));
+        Assert.True(garbage.None, $"a text standing still made garbage ({garbage}): a score over a burst makes garbage every frame it shows");
 
         tm.text = then;
         RenderPipeline.Render(_g);

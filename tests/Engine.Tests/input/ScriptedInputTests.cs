@@ -15,8 +15,8 @@ public sealed class ScriptedInputTests
         Assert.True(input.GetKeyDown(KeyCode.RightArrow) && input.GetKey(KeyCode.Space), "a pressed key did not go down on the next frame");
         input.Poll();
 
-        long allocated = TestSupport.FrameGarbage.Steady(input.Poll);
-        Assert.True(allocated == 0, $"a frame with two keys held allocated {allocated} bytes: a played battle makes garbage every frame the tank moves");
+        var garbage = TestSupport.FrameGarbage.Measure(input.Poll);
+        Assert.True(garbage.None, $"frames with two keys held made garbage ({garbage}): a played battle makes garbage every frame the tank moves");
         Assert.True(input.GetKey(KeyCode.RightArrow) && !input.GetKeyDown(KeyCode.RightArrow), "a held key went down again or was let go");
 
         input.Release(KeyCode.RightArrow);
