@@ -258,6 +258,26 @@ public sealed class TimerAndRoutineTests
         Assert.False(b.IsInvoking("self-cancel"));
     }
 
+    [Theory]
+    [InlineData("a call that fires sets the next", 1)]
+    [InlineData("two calls fall due in the same frame", 2)]
+    public void Calls_set_and_falling_due_in_play_make_no_garbage(string name, int calls)
+    {
+        using var scope = new EngineScope();
+        var enemy = new GameObject("enemy").AddComponent<RoutineHost>();
+        int fired = 0;
+        Action shoot = () => fired++;
+        Action move = calls == 1 ? () => enemy.Invoke("Shoot", shoot, 0.1f) : shoot;
+        enemy.Invoke("Move", move, 0.5f);
+        if (calls == 2) enemy.Invoke("Shoot", shoot, 0.5f);
+        EngineScope.Frames(2);
+
+        var garbage = TestSupport.FrameGarbage.Measure(() => GameLoop.Tick(1f / 60f));
+
+        Assert.Equal(calls, fired);
+        Assert.True(garbage.None, $"{name}: {garbage}: an enemy that sets its next move or shot makes garbage in a frame that makes nothing else");
+    }
+
     [Fact]
     public void A_repeating_call_left_behind_by_a_stall_catches_up_within_bounds()
     {
