@@ -14,9 +14,11 @@ namespace TestSupport;
 /// allocated by that thread when they pause it, wherever it is, even in plain arithmetic;
 /// blocking collections do not. Other tests running beside this one fill the heap, so such a
 /// collection comes now and then at an arbitrary point of a frame (the full tile layer's test
-/// failed so about one run in eight). <c>A_background_collection_charges_a_thread_it_pauses</c>
-/// shows the charge; with <c>DOTNET_gcConcurrent=0</c> it never comes. Only where background
-/// collections can run, and at most as many frames again as are judged.</item>
+/// failed so about one run in eight). Engine.Tests' FrameGarbageTests shows the charge:
+/// <c>dotnet test tests/Engine.Tests -c Release --filter A_background_collection_charges
+/// --logger "console;verbosity=detailed"</c> prints what each pause charged (nearly 8 KB about
+/// one time in two); with <c>DOTNET_gcConcurrent=0</c> before it, nothing. The rule holds only
+/// where background collections can run, and for at most as many frames again as are judged.</item>
 /// <item>Nothing else is left out. The count is the calling thread's, and a frame (an action
 /// called and returned) runs on it from start to end, so work of other threads, a test resumed
 /// elsewhere after an await among them, never enters it.</item>
