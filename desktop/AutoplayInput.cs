@@ -50,7 +50,9 @@ public sealed class AutoplayInput : IInputSource, IDisposable
     readonly IInputSource _inner;
     readonly List<Step> _steps;
     readonly Func<float> _clock;
-    readonly HashSet<KeyCode> _held = new(), _prev = new();
+    // Room for every key from the start, so the script's first press grows nothing.
+    static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+    readonly HashSet<KeyCode> _held = new(KeyCount), _prev = new(KeyCount);
     readonly System.Collections.Concurrent.ConcurrentQueue<string> _logged = new();
     readonly List<string> _unread = new();
     Vector2? _pointer;

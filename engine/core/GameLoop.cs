@@ -202,6 +202,13 @@ public static class GameLoop
         Initialize(Graphics is HeadlessGraphics ? Graphics : new HeadlessGraphics(), Audio.Device);
     }
 
+    /// <summary>
+    /// Routines started since the process began. Starting one makes garbage by nature (the routine
+    /// the caller may keep and wait on, and the enumerator its body's method returns), as making
+    /// an object does: a frame in which this grows is not a steady one.
+    /// </summary>
+    public static long RoutinesStarted => Routines.Started;
+
     internal static int LiveTimers => Timers.Count;
     internal static int LiveRoutines => Routines.Count;
 }

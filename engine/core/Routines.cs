@@ -132,10 +132,14 @@ internal static class Routines
 
     internal static int Count => Running.Count;
 
+    /// <summary>Routines started since the process began (each made its routine and its body's enumerator).</summary>
+    internal static long Started;
+
     internal static void Reset() => Running.Clear();
 
     internal static Routine Start(Component owner, IEnumerator body)
     {
+        Started++;
         var r = new Routine(owner, body);
         if (owner.IsDestroyed) { r.Stop(); return r; }
         if (r.Advance()) Running.Add(r);

@@ -30,13 +30,29 @@ internal static class Timers
     const int Room = 64;
     static readonly List<Entry> Entries = new(Room);
     static readonly List<Entry> Due = new(Room);
-    // Spent entries, for the calls set later: a game sets timers on frames that make nothing else.
+    // Entries for the calls set later, made before play (and spent ones given back): a game sets
+    // timers on frames that make nothing else, the first of them as much as any later one.
     static readonly Stack<Entry> Spare = new(Room);
+    // Made once, not on the first frame in which two calls fall due together.
+    static readonly Comparison<Entry> ByDue = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
     static long _order;
+
+    static Timers() => Refill();
+
+    static void Refill()
+    {
+        while (Spare.Count < Room) Spare.Push(new Entry());
+    }
 
     internal static int Count => Entries.Count;
 
-    internal static void Reset() { Entries.Clear(); Due.Clear(); Spare.Clear(); }
+    internal static void Reset()
+    {
+        foreach (var e in Entries) { e.Owner = null!; e.Action = null!; }
+        Entries.Clear();
+        Due.Clear();
+        Refill();
+    }
 
     static float Now(bool realtime) => realtime ? Time.unscaledTime : Time.time;
 
@@ -69,7 +85,7 @@ internal static class Timers
         Due.Clear();
         foreach (var e in Entries)
             if (!e.Cancelled && e.IsDue) Due.Add(e);
-        if (Due.Count > 1) Due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        if (Due.Count > 1) Due.Sort(ByDue);
         foreach (var e in Due)
         {
             int runs = 0;

@@ -40,11 +40,15 @@ public interface IInputSource
 /// <summary>Input that is never pressed (headless runs); tests can script a <see cref="ScriptedInput"/> instead.</summary>
 public class ScriptedInput : IInputSource
 {
-    readonly HashSet<KeyCode> _held = new(), _prev = new();
-    readonly HashSet<GamepadButton> _pads = new();
+    // Room for every key and button from the start: a set's first key, or one more than it held,
+    // would otherwise grow it in the frame that key goes down.
+    static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+    static readonly int ButtonCount = Enum.GetValues<GamepadButton>().Length;
+    readonly HashSet<KeyCode> _held = new(KeyCount), _prev = new(KeyCount);
+    readonly HashSet<GamepadButton> _pads = new(ButtonCount);
     bool[] _ptr = new bool[3], _ptrPrev = new bool[3];
     readonly bool[] _ptrNext = new bool[3];
-    readonly HashSet<KeyCode> _next = new();
+    readonly HashSet<KeyCode> _next = new(KeyCount);
     string _typedNext = "";
 
     public Vector2 PointerPosition { get; set; }

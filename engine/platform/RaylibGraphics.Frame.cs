@@ -41,7 +41,7 @@ public sealed partial class RaylibGraphics
         public PixelBox Scissor;
     }
 
-    readonly List<Command> _commands = new();
+    readonly List<Command> _commands = new(CoveredDraws.Room);
     readonly CoveredDraws _covered = new();
     readonly DrawBatcher _batcher = new();
     // Textures let go of while draws still wait on them: freed once the frame is presented.

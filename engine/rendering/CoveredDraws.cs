@@ -42,11 +42,18 @@ public sealed class CoveredDraws
     // Splitting a draw into bands costs draw calls; it pays only for a large one mostly covered.
     public const long SmallestBanded = 128 * 128;
 
-    readonly List<(PixelBox reach, PixelBox cover, PixelBox hole)> _draws = new();
-    readonly List<int> _covers = new();
-    Fate[] _fates = new Fate[64];
+    /// <summary>
+    /// Draws a frame holds room for from the start (a busy screen's, several times over), so the
+    /// frame in which a battle first draws more than before grows nothing. Past it the lists grow
+    /// once, to the new most.
+    /// </summary>
+    public const int Room = 512;
+
+    readonly List<(PixelBox reach, PixelBox cover, PixelBox hole)> _draws = new(Room);
+    readonly List<int> _covers = new(Room);
+    Fate[] _fates = new Fate[Room];
     // A banded draw's part left out: a cover's above it, or its own clear middle.
-    PixelBox[] _cut = new PixelBox[64];
+    PixelBox[] _cut = new PixelBox[Room];
 
     public int Count => _draws.Count;
 

@@ -35,10 +35,10 @@ public sealed class DrawBatcher
         public bool Open;
     }
 
-    readonly List<DrawState> _states = new();
-    readonly List<Batch> _batches = new();
-    int[] _next = new int[256];
-    int[] _order = new int[256];
+    readonly List<DrawState> _states = new(CoveredDraws.Room);
+    readonly List<Batch> _batches = new(CoveredDraws.Room);
+    int[] _next = new int[CoveredDraws.Room];
+    int[] _order = new int[CoveredDraws.Room];
     int _ordered;
 
     public int Count => _states.Count;

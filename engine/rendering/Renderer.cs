@@ -121,8 +121,10 @@ public static class Screen
 public static class RenderPipeline
 {
     static readonly List<(int order, Action<IGraphics> draw)> Overlays = new();
-    static readonly List<(Renderer r, int seq)> Visible = new();
-    static readonly List<Renderer> Ordered = new();
+    // Room for a busy battle's renderers from the start: the frame in which more show than ever
+    // before (shots, bursts, tanks coming in) grows nothing.
+    static readonly List<(Renderer r, int seq)> Visible = new(CoveredDraws.Room);
+    static readonly List<Renderer> Ordered = new(CoveredDraws.Room);
     static RenderContext? _context;
 
     /// <summary>Adds a pass drawn after the world, lower orders first.</summary>
@@ -151,7 +153,7 @@ public static class RenderPipeline
         g.EndFrame();
     }
 
-    static readonly Stack<Transform> Walk = new();
+    static readonly Stack<Transform> Walk = new(CoveredDraws.Room);
 
     /// <summary>The scene's drawable renderers, depth first in sibling order, without allocating.</summary>
     static void Gather(Scene scene, ref int seq)

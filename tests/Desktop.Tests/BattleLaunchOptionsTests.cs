@@ -122,9 +122,20 @@ public class BattleLaunchOptionsTests
         input.Poll();
         now = 1; input.Poll();
         input.Poll();
-        long allocated = TestSupport.FrameGarbage.Steady(input.Poll);
-        Assert.True(allocated == 0, $"{name}: a scripted frame allocated {allocated} bytes: a scripted game standing for minutes grows its memory");
+        var garbage = TestSupport.FrameGarbage.Measure(input.Poll);
+        Assert.True(garbage.None, $"{name}: scripted frames made garbage ({garbage}): a scripted game standing for minutes grows its memory");
         Assert.True(input.GetKey(KeyCode.RightArrow) && !input.finished, $"{name}: the key was let go or the script ran on");
+    }
+
+    [Fact]
+    public void A_scripts_first_presses_make_no_garbage()
+    {
+        var steps = AutoplayInput.Parse("0.5 press RightArrow\n0.6 press Space\n0.7 press UpArrow\n0.8 press LeftArrow\n1.2 release Space\n100 quit");
+        int frame = 0;
+        using var input = new AutoplayInput(new ScriptedInput(), steps, () => frame / 60f);
+        var garbage = TestSupport.FrameGarbage.Measure(() => { frame++; input.Poll(); });
+        Assert.True(garbage.None, $"scripted frames made garbage as keys went down ({garbage}): the played battle's first moves make garbage");
+        Assert.True(input.GetKey(KeyCode.LeftArrow) && !input.GetKey(KeyCode.Space), "the script's keys were not held and let go as written");
     }
 
     [Theory]

@@ -224,6 +224,30 @@ public class SpriteTests : IDisposable
         for (int i = 0; i < 10; i++) GameLoop.Tick(0.1f);
         Assert.Equal(2, ended);
     }
+
+    [Fact]
+    public void Sprites_shown_one_more_a_frame_draw_without_garbage()
+    {
+        var sprite = Resources.Require<Sprite>("tank/red");
+        if (Camera.main == null) new GameObject("cam").AddComponent<Camera>();
+        var shots = new GameObject[300];
+        for (int i = 0; i < shots.Length; i++)
+        {
+            shots[i] = new GameObject("shot");
+            shots[i].AddComponent<SpriteRenderer>().sprite = sprite;
+            shots[i].SetActive(false);
+        }
+        var quiet = new HeadlessGraphics();
+        RenderPipeline.Render(quiet);
+        int shown = 0;
+        var garbage = TestSupport.FrameGarbage.Measure(() =>
+        {
+            if (shown < shots.Length) shots[shown++].SetActive(true);
+            if (shown < shots.Length) shots[shown++].SetActive(true);
+            RenderPipeline.Render(quiet);
+        });
+        Assert.True(garbage.None, $"{garbage}: the frame in which more sprites show than ever before (shots kept hidden and shown) makes garbage");
+    }
 }
 
 public class TextMeshTests : IDisposable
@@ -303,8 +327,8 @@ public class TextMeshTests : IDisposable
         var quiet = new HeadlessGraphics();
         RenderPipeline.Render(quiet);
         RenderPipeline.Render(quiet);
-        long allocated = TestSupport.FrameGarbage.Steady(() => RenderPipeline.Render(quiet));
-        Assert.True(allocated == 0, $"a text standing still allocated {allocated} bytes a frame: a score over a burst makes garbage every frame it shows");
+        var garbage = TestSupport.FrameGarbage.Measure(() => RenderPipeline.Render(quiet));
+        Assert.True(garbage.None, $"a text standing still made garbage ({garbage}): a score over a burst makes garbage every frame it shows");
 
         tm.text = then;
         RenderPipeline.Render(_g);

@@ -258,6 +258,56 @@ public sealed class TimerAndRoutineTests
         Assert.False(b.IsInvoking("self-cancel"));
     }
 
+    [Theory]
+    [InlineData("a call that fires sets the next", 1)]
+    [InlineData("two calls fall due in the same frame", 2)]
+    public void Calls_set_and_falling_due_in_play_make_no_garbage(string name, int calls)
+    {
+        using var scope = new EngineScope();
+        var enemy = new GameObject("enemy").AddComponent<RoutineHost>();
+        int fired = 0;
+        Action shoot = () => fired++;
+        Action move = calls == 1 ? () => enemy.Invoke("Shoot", shoot, 0.1f) : shoot;
+        enemy.Invoke("Move", move, 0.5f);
+        if (calls == 2) enemy.Invoke("Shoot", shoot, 0.5f);
+        EngineScope.Frames(2);
+
+        var garbage = TestSupport.FrameGarbage.Measure(() => GameLoop.Tick(1f / 60f));
+
+        Assert.Equal(calls, fired);
+        Assert.True(garbage.None, $"{name}: {garbage}: an enemy that sets its next move or shot makes garbage in a frame that makes nothing else");
+    }
+
+    [Fact]
+    public void Routines_running_and_ending_in_play_make_no_garbage_only_their_start_does()
+    {
+        using var scope = new EngineScope();
+        var wall = new GameObject("wall").AddComponent<RoutineHost>();
+        var pause = new WaitForSeconds(0.1f);
+        int rounds = 0;
+        IEnumerator Blink(int times)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                rounds++;
+                yield return pause;
+                yield return null;
+            }
+        }
+        var ending = wall.StartCoroutine(Blink(3));
+        var going = wall.StartCoroutine(Blink(1000));
+        long started = GameLoop.RoutinesStarted;
+        EngineScope.Frames(2);
+
+        var garbage = TestSupport.FrameGarbage.Measure(() => GameLoop.Tick(1f / 60f));
+
+        Assert.True(!ending.IsRunning && going.IsRunning, "the short routine did not end within the measured frames, or the long one ended");
+        Assert.True(garbage.None, $"{garbage}: a blinking wall makes garbage every round, or when its routine ends");
+        Assert.Equal(started, GameLoop.RoutinesStarted);
+        wall.StartCoroutine(Blink(1));
+        Assert.Equal(started + 1, GameLoop.RoutinesStarted);
+    }
+
     [Fact]
     public void A_repeating_call_left_behind_by_a_stall_catches_up_within_bounds()
     {

@@ -82,6 +82,25 @@ public sealed class PlatformTests : LibraryTest
     }
 
     [Fact]
+    public void A_connection_test_answered_in_time_brings_nothing_to_a_frame_when_its_time_out_passes()
+    {
+        Host.Reply = (tag, envelope) =>
+        {
+            Host.Callback!.callCpp(JsonDocument.Parse(envelope).RootElement.GetProperty("callback_tag").GetString()!, "true");
+            return "";
+        };
+        var task = Platform.TestConnection("example.org", 0.05f);
+        Frame();
+        Assert.True(Await(task), "the answer in time was not taken");
+        Frame();
+        Frame();
+        var watch = Stopwatch.StartNew();
+        var garbage = TestSupport.FrameGarbage.Measure(() => { System.Threading.Thread.Sleep(1); Frame(); });
+        Assert.True(watch.ElapsedMilliseconds > 100, "the measured frames ended before the time-out");
+        Assert.True(garbage.None, $"{garbage}: the time-out of a connection test that was answered long ago makes garbage in a battle's frame");
+    }
+
+    [Fact]
     public void A_negative_time_out_counts_as_none()
     {
         var task = Platform.TestConnection("example.org", -1f);

@@ -58,9 +58,10 @@ public sealed class PlatformImplNative : IPlatformImpl
         var first = await Task.WhenAny(timer, query);
         return await first;
 
+        // Off the main thread: a timer that lost the race ends long after, in some frame of play.
         static async Task<bool> Timer(int ms)
         {
-            await Task.Delay(ms);
+            await Task.Delay(ms).ConfigureAwait(false);
             return false;
         }
 

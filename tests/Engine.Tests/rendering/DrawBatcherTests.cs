@@ -27,6 +27,32 @@ public class DrawBatcherTests
         return batcher.Order.ToArray();
     }
 
+    [Fact]
+    public void A_frame_drawing_more_than_any_before_grows_nothing()
+    {
+        var covered = new CoveredDraws();
+        var batcher = new DrawBatcher();
+        int frame = 0, planned = 0;
+        var garbage = TestSupport.FrameGarbage.Measure(() =>
+        {
+            // Two more draws each frame, up to a busy battle's 240: sprites of a few textures, every fourth a large opaque one.
+            int draws = Math.Min(2 * ++frame, 240);
+            covered.Clear();
+            batcher.Clear();
+            for (int i = 0; i < draws; i++)
+            {
+                var box = i % 4 == 0 ? Box(i * 5 % 1100, i * 3 % 600, 128, 128) : Box(i * 7 % 1200, i * 11 % 700, 16, 16);
+                covered.Add(box, i % 4 == 0 ? box : default);
+                batcher.Add(Textured((uint)(i % 3)));
+            }
+            covered.Decide(Window);
+            batcher.Plan(covered, true);
+            planned = batcher.Order.Length + batcher.Hidden;
+        });
+        Assert.True(garbage.None, $"{garbage}: the frame a battle first draws more sprites than before (a burst, the enemies coming in) makes garbage");
+        Assert.Equal(240, planned);
+    }
+
     public static TheoryData<string, PixelBox, PixelBox, int[]> Overlaps => new()
     {
         // A text, a picture of another texture, then a text again at the place given; the order handed over.

@@ -145,7 +145,7 @@ public sealed class TilemapTests
         g.Clear();
         renderer.Render(ctx);
         g.Clear();
-        long allocated = TestSupport.FrameGarbage.Steady(() => { g.Clear(); renderer.Render(ctx); });
-        Assert.True(allocated == 0, $"drawing a full 52 x 52 layer allocated {allocated} bytes a frame");
+        var garbage = TestSupport.FrameGarbage.Measure(() => { g.Clear(); renderer.Render(ctx); });
+        Assert.True(garbage.None, $"drawing a full 52 x 52 layer made garbage: {garbage}");
     }
 }
