@@ -24,7 +24,7 @@ namespace Benchmarks;
 /// empty frame of the same window (its clear and its present only), so every figure is also a
 /// multiple of it. Rounds alternate, so a change of the machine's load falls on all three.
 /// Then where the naive list's time goes (bare raylib drawing parts of it), and the garbage of
-/// frames in which nothing was created or destroyed. Last, stage 1 played to its end along the
+/// frames that made nothing (no object, routine or new text line: see <see cref="Objects"/>). Last, stage 1 played to its end along the
 /// recorded route that wins it (see <see cref="PlayedBattle"/>).
 /// Goals: the standing battle at most 0.7 times the naive list, the played one, the menu, its
 /// dialog and the booster screen at most 1.0; no garbage in a steady frame of any of them.
@@ -184,7 +184,7 @@ public sealed class ScreenFrameBenchmark : IBenchmark
         double e = engine.Ms, b = naive.Ms, f = empty.Ms, ratio = e / b;
         double stepMs = stepClock.Elapsed.TotalMilliseconds / (ProfileFrames * Rounds);
         double bytes = allocated / (double)(FramesPerRound * Rounds);
-        var (steadyFrames, steadyBytes, threadsBytes) = SteadyGarbage();
+        var (steadyFrames, steadyBytes, threadsBytes, setAside) = SteadyGarbage(recorder.Window);
         var still = SceneManager.activeScene?.name == scene ? "" : $" (the screen left for {SceneManager.activeScene?.name} while measured)";
         if (promotion && GameObject.FindObjectOfType<PromoteDialog>() == null) still += " (its dialog was not standing)";
         output.WriteLine($"  {label}: game frame {e:0.000} ms ({e / f:0.00} floors), bare raylib {b:0.000} ms ({b / f:0.00} floors; {frame.Summary}), " +
@@ -195,7 +195,7 @@ public sealed class ScreenFrameBenchmark : IBenchmark
             output.WriteLine($"    the map's cells {(keeps ? "kept in a picture" : "drawn one by one")} (the renderer: {RaylibGraphics.RendererName()}): the frame {e:0.000} ms; " +
                              $"{(keeps ? "drawn one by one" : "kept in a picture")} instead: {other.Ms:0.000} ms");
         output.WriteLine($"    {Profile(frame)}");
-        output.WriteLine($"    allocated: {steadyBytes:0} B a steady frame ({steadyFrames} of {AllocationFrames} frames created or destroyed nothing), {bytes:0} B a frame over all the timed ones; " +
+        output.WriteLine($"    allocated: {steadyBytes:0} B a steady frame ({steadyFrames} of {AllocationFrames} frames made nothing; of the others {setAside}), {bytes:0} B a frame over all the timed ones; " +
                          $"on every thread (the services' workers too) {threadsBytes:0} B a frame over the {AllocationFrames}");
         double goal = scene == GameLayer.Name ? BattleRatio : ScreenRatio;
         output.WriteLine($"  goal: {label} at most {goal:0.0} times bare raylib: {ratio:0.00}, {e / f:0.00} floors (bare is {b / f:0.00}): {Benchmarks.Goal.Verdict(ratio <= goal)}");
@@ -213,13 +213,13 @@ public sealed class ScreenFrameBenchmark : IBenchmark
     /// Also what every thread allocated over all the frames: garbage of the services' workers
     /// fills the same heap.
     /// </summary>
-    static (int frames, double bytesPerFrame, double threadsBytesPerFrame) SteadyGarbage()
+    static (int frames, double bytesPerFrame, double threadsBytesPerFrame, string setAside) SteadyGarbage(RaylibGraphics graphics)
     {
         LoopFrame();
         int steady = 0;
         long bytes = 0;
-        var objects = new Objects();
-        objects.Take();
+        var objects = new Objects(graphics);
+        objects.Start();
         long everywhere = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < AllocationFrames; i++)
         {
@@ -229,24 +229,50 @@ public sealed class ScreenFrameBenchmark : IBenchmark
             if (objects.Take()) { steady++; bytes += made; }
         }
         everywhere = GC.GetTotalAllocatedBytes(precise: true) - everywhere;
-        return (steady, steady == 0 ? double.NaN : bytes / (double)steady, everywhere / (double)AllocationFrames);
+        return (steady, steady == 0 ? double.NaN : bytes / (double)steady, everywhere / (double)AllocationFrames, objects.Summary);
     }
 
-    /// <summary>The objects of the scenes, taken between frames to tell the frames that created or destroyed none.</summary>
-    sealed class Objects
+    /// <summary>
+    /// What a frame made, taken between frames to tell the steady ones: the objects of the scenes
+    /// (created or destroyed), the routines started (each is a handle its owner may keep and wait
+    /// on, and its body's state) and the text lines rasterised for the first time (a line's shape
+    /// and picture, made once per distinct line). A frame that made any of these is not steady,
+    /// and the counts say which of the three it was.
+    /// </summary>
+    sealed class Objects(RaylibGraphics graphics)
     {
         HashSet<Engine.Transform> _then = new(ReferenceEqualityComparer.Instance), _now = new(ReferenceEqualityComparer.Instance);
+        long _routines = GameLoop.RoutinesStarted;
+        int _lines = graphics.TextPageUse.rasterised;
 
-        /// <summary>Takes the objects now; whether they are those of the last take. Makes no garbage, which would count on the threads' figure.</summary>
-        public bool Take()
+        /// <summary>Frames that created or destroyed an object, started a routine, rasterised a new line (one frame may do several).</summary>
+        public int madeObjects, startedRoutines, rasterisedLines;
+
+        /// <summary>Takes what is there now; whether nothing was made since the last take. Makes no garbage, which would count on the threads' figure.</summary>
+        public bool Take(bool counted = true)
         {
             _now.Clear();
             Walk(SceneManager.activeScene);
             Walk(SceneManager.persistentScene);
             bool same = _now.SetEquals(_then);
             (_then, _now) = (_now, _then);
-            return same;
+            long routines = GameLoop.RoutinesStarted;
+            int lines = graphics.TextPageUse.rasterised;
+            bool noRoutine = routines == _routines, noLine = lines == _lines;
+            (_routines, _lines) = (routines, lines);
+            if (counted)
+            {
+                if (!same) madeObjects++;
+                if (!noRoutine) startedRoutines++;
+                if (!noLine) rasterisedLines++;
+            }
+            return same && noRoutine && noLine;
         }
+
+        /// <summary>Marks where measuring starts.</summary>
+        public void Start() => Take(counted: false);
+
+        public string Summary => $"{madeObjects} created or destroyed an object, {startedRoutines} started a routine, {rasterisedLines} rasterised a line for the first time";
 
         void Walk(Scene? scene)
         {
@@ -289,14 +315,14 @@ public sealed class ScreenFrameBenchmark : IBenchmark
             Rng.Seed(Stage1Route.Seed);
             var level = GameObject.FindObjectOfType<Game>()?._level ?? throw new InvalidOperationException("the battle has no level");
             var keys = new RouteKeys(input);
-            var objects = new Objects();
+            var objects = new Objects(recorder.Window);
             var shots = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
             var bonuses = new HashSet<Bonus>(ReferenceEqualityComparer.Instance);
             long gameTicks = 0, made = 0, steadyMade = 0, steadyMost = 0;
             int timed = 0, steady = 0, steadyMaking = 0, frame = 0;
             var lists = new List<Frame>();
             double bareMs = 0, floorMs = 0;
-            objects.Take();
+            objects.Start();
             for (; frame < RouteFrameCap && level._levelState != Level.State.END; frame++)
             {
                 keys.BeforeFrame();
@@ -327,7 +353,7 @@ public sealed class ScreenFrameBenchmark : IBenchmark
                         steadyMost = Math.Max(steadyMost, bytes);
                     }
                 }
-                if (phase <= 1) objects.Take();
+                if (phase <= 1) objects.Take(counted: false);
                 foreach (var s in level._bullets) shots.Add(s);
                 foreach (var b in level._bonuses) bonuses.Add(b);
             }
@@ -344,8 +370,8 @@ public sealed class ScreenFrameBenchmark : IBenchmark
                              $"{sprites.Min()} to {sprites.Max()} sprites, {texts.Min()} to {texts.Max()} text lines, each replayed {BareRepeats} times), empty frame (the floor: clear and present) {fMs:0.000} ms");
             output.WriteLine($"    the route: {frame} frames of 1/{Stage1Route.FrameRate} s ({frame / (double)Stage1Route.FrameRate:0} s of play), stage 1 {outcome}; {kills} enemies destroyed, " +
                              $"{bonuses.Count} bonuses appeared, {shots.Count} shots fired; {timed} frames timed (not the {lists.Count} recorded, nor the one after each)");
-            output.WriteLine($"    allocated: {steadyBytes:0} B a steady frame ({steady} of the {timed} timed frames created or destroyed no object; a shot, a burst, an enemy or a bonus that comes or goes " +
-                             $"makes garbage of its own; {steadyMaking} steady frames allocated anything, the most {steadyMost} B), {made / (double)Math.Max(1, timed):0} B a frame over all the timed ones");
+            output.WriteLine($"    allocated: {steadyBytes:0} B a steady frame ({steady} of the {timed} timed frames made nothing; of the others {objects.Summary}: a shot, a burst, an enemy or a bonus that comes or goes, " +
+                             $"a wall's blinking or a new count in the HUD makes garbage of its own; {steadyMaking} steady frames allocated anything, the most {steadyMost} B), {made / (double)Math.Max(1, timed):0} B a frame over all the timed ones");
             output.WriteLine($"  goal: played battle at most {ScreenRatio:0.0} times bare raylib: {ratio:0.00}, {e / fMs:0.00} floors (bare is {bMs / fMs:0.00}): {Benchmarks.Goal.Verdict(ratio <= ScreenRatio && level._done)}");
             output.WriteLine($"  goal: 0 bytes allocated a steady frame of the played battle: {steadyBytes:0} B: {Benchmarks.Goal.Verdict(steady > 0 && steadyBytes == 0)}");
         }
