@@ -117,24 +117,31 @@ public class StartupTests
         return splash;
     }
 
+    /// <summary>
+    /// A store of 500 coins and stage 40 (stage 40 unlocked when asked) that a rule would replace:
+    /// a first run's, or with <paramref name="launches"/> an earlier version's save file of 5 coins
+    /// and stage 1.
+    /// </summary>
+    static Action<LaunchFixture> ProgressARuleWouldReplace(string? launches, bool unlocked = false) => f =>
+    {
+        var store = f.Store.Store;
+        if (launches != null)
+        {
+            store.SetString(nameof(DataFieldId.AppOpenCount), launches);
+            File.WriteAllText(Path.Combine(f.Store.Folder, ServicesUtils.OldSaveFileName), """{"Coin":5,"CampaignCurrentLevel":"1"}""" + "\n");
+        }
+        store.SetString(nameof(DataFieldId.Coin), "500");
+        store.SetString(nameof(DataFieldId.CampaignCurrentLevel), "40");
+        if (unlocked) store.SetString(nameof(DataFieldId.UnlockLevel) + "40", "True");
+        Assert.True(store.Save());
+    };
+
     [Theory]
     [InlineData("a first run", null)]
     [InlineData("an earlier version's save file", "4")]
     public void A_launch_that_cannot_copy_the_progress_it_would_replace_replaces_none_and_a_later_launch_with_room_does_both(string rule, string? launches)
     {
-        using var f = new LaunchFixture(f =>
-        {
-            var store = f.Store.Store;
-            if (launches != null)
-            {
-                store.SetString(nameof(DataFieldId.AppOpenCount), launches);
-                File.WriteAllText(Path.Combine(f.Store.Folder, ServicesUtils.OldSaveFileName), """{"Coin":5,"CampaignCurrentLevel":"1"}""" + "\n");
-            }
-            store.SetString(nameof(DataFieldId.Coin), "500");
-            store.SetString(nameof(DataFieldId.CampaignCurrentLevel), "40");
-            store.SetString(nameof(DataFieldId.UnlockLevel) + "40", "True");
-            Assert.True(store.Save());
-        });
+        using var f = new LaunchFixture(ProgressARuleWouldReplace(launches, unlocked: true));
         string Progress() => $"{f.Save.LoadGame<int>(DataFieldId.Coin)} coins, stage {f.Save.LoadGame<int>(DataFieldId.CampaignCurrentLevel)}";
         string[] Copies() => Directory.GetFiles(f.Store.Folder, "settings.json.before-*");
 
@@ -168,18 +175,7 @@ public class StartupTests
     [InlineData("an earlier version's save file", "4")]
     public void A_settings_file_that_refuses_writes_has_the_same_settings_copied_once_over_three_launches(string rule, string? launches)
     {
-        using var f = new LaunchFixture(f =>
-        {
-            var store = f.Store.Store;
-            if (launches != null)
-            {
-                store.SetString(nameof(DataFieldId.AppOpenCount), launches);
-                File.WriteAllText(Path.Combine(f.Store.Folder, ServicesUtils.OldSaveFileName), """{"Coin":5,"CampaignCurrentLevel":"1"}""" + "\n");
-            }
-            store.SetString(nameof(DataFieldId.Coin), "500");
-            store.SetString(nameof(DataFieldId.CampaignCurrentLevel), "40");
-            Assert.True(store.Save());
-        });
+        using var f = new LaunchFixture(ProgressARuleWouldReplace(launches));
         var file = f.Store.Store.FilePath;
         // Read-only: every save of the file fails; the files beside it can be written.
         void ReadOnly(string path, ReadOnlySpan<byte> content)
