@@ -8,7 +8,8 @@ namespace Desktop;
 public sealed class LaunchOptionsException(string message) : Exception(message);
 
 /// <summary>
-/// The command line, read and checked whole before anything is opened or created (see
+/// The command line, read and checked whole (the autoplay script read with it) before anything
+/// is opened or created (see
 /// <see cref="Usage"/>). --stage is stored as CampaignCurrentLevel before the scene loads, for
 /// that launch only (<see cref="ApplyStage"/>); on a store that has never held lives the run
 /// starts with 3. The data folder is --data-dir, else
@@ -35,6 +36,14 @@ public sealed class LaunchOptions
     public string? scene { get; private set; }
     public int? stage { get; private set; }
     public string? autoplayScript { get; private set; }
+    /// <summary>The text of <see cref="autoplayScript"/>, read when the command line is.</summary>
+    public string? autoplayKeys { get; private set; }
+
+    /// <summary>
+    /// The longest autoplay script read: a whole journey's keys take a few kilobytes; past this a
+    /// file is no script, and reading it whole would take memory the game needs.
+    /// </summary>
+    public const long MaxScriptBytes = 16L * 1024 * 1024;
     /// <summary>With the advert self-test: the watched advert stays until a line on standard input.</summary>
     public bool holdAdvert { get; private set; }
     /// <summary>The data folder as a full path; checked, not yet made.</summary>
@@ -107,8 +116,15 @@ public sealed class LaunchOptions
                     break;
                 case AutoplayOption:
                     var script = Value();
-                    if (!File.Exists(script)) throw new LaunchOptionsException($"{AutoplayOption} {script}: no such file");
+                    string? keys;
+                    try { keys = RegularFile.ReadText(script, MaxScriptBytes, "autoplay script"); }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        throw new LaunchOptionsException($"{AutoplayOption} {Log.Shorten(script)}: cannot be read: {Log.Shorten(ex.Message)}");
+                    }
+                    if (keys == null) throw new LaunchOptionsException($"{AutoplayOption} {script}: no such file");
                     o.autoplayScript = Path.GetFullPath(script);
+                    o.autoplayKeys = keys;
                     gameOnly.Add(arg);
                     break;
                 case ServicesSelfTest.Flag: o.mode = Mode.ServicesSelfTest; modes.Add(arg); break;

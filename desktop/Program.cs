@@ -197,8 +197,8 @@ public static class Program
         using var term = Register(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = Register(PosixSignal.SIGINT, OnSignal);
 
-        using var autoplay = launch.autoplayScript is { } script
-            ? new AutoplayInput(window.Input, AutoplayInput.Parse(File.ReadAllText(script))) { quit = window.RequestClose }
+        using var autoplay = launch.autoplayKeys is { } keys
+            ? new AutoplayInput(window.Input, AutoplayInput.Parse(keys)) { quit = window.RequestClose }
             : null;
         Input.Source = autoplay ?? (IInputSource)window.Input;
         // The services library reaches these stand-ins for the phone's native side and cloud SDK.

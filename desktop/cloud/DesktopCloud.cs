@@ -9,7 +9,8 @@ namespace Desktop.Cloud;
 /// The desktop's cloud SDK, kept in the data folder: analytics events as JSON lines in
 /// "analytics.jsonl" (name, parameters, time), crash-log lines appended to "crash.log", and remote
 /// values from the defaults, overridden by the optional JSON object in "remote_config.json".
-/// Safe from any thread. With the setting "cloud_sdk" = "off" nothing is installed and the
+/// Only a regular file is written: anything else at either path is said once and its lines are
+/// lost until a file can take them. Safe from any thread. With the setting "cloud_sdk" = "off" nothing is installed and the
 /// services behave as without an SDK (queues kept, defaults served).
 ///
 /// Start-up must call <see cref="Install"/> before the services start.
@@ -24,7 +25,8 @@ public sealed class DesktopCloud : IFirebaseSdk, IFirebaseApp, IFirebaseAnalytic
     readonly object _gate = new();
     readonly string _analyticsPath;
     readonly string _crashLogPath;
-    bool _writeFailed;
+    // The files that failed their last write: each is said once, however the other one fares.
+    readonly HashSet<string> _failing = new(StringComparer.Ordinal);
 
     public DesktopCloud(string folder)
     {
@@ -107,13 +109,14 @@ public sealed class DesktopCloud : IFirebaseSdk, IFirebaseApp, IFirebaseAnalytic
         {
             try
             {
+                // A named pipe in its place would hold the game until something read from it.
+                if (RegularFile.NotRegular(path) is { } what) throw new IOException($"it is {what}, not a regular file");
                 File.AppendAllText(path, line + "\n");
-                _writeFailed = false;
+                _failing.Remove(path);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                if (!_writeFailed) Engine.Log.Error($"DesktopCloud: cannot write {Engine.Log.Escape(path)} ({Engine.Log.Escape(ex.Message)}); lines are lost until it can");
-                _writeFailed = true;
+                if (_failing.Add(path)) Engine.Log.Error($"DesktopCloud: cannot write {Engine.Log.Escape(path)} ({Engine.Log.Escape(ex.Message)}); lines are lost until it can");
             }
         }
     }

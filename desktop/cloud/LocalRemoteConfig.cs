@@ -8,10 +8,17 @@ namespace Desktop.Cloud;
 /// Remote values on the desktop. A fetch reads the optional JSON object in the file (text values
 /// as they are, other values as their JSON text); activation makes the fetched values active.
 /// A value is the active one, else the default, else empty. A missing file is a successful fetch
-/// of nothing; a damaged one is a failed fetch with a log line, and the defaults stay.
+/// of nothing; a damaged one, or one that cannot be read (no regular file, or past
+/// <see cref="MaxFileBytes"/>), is a failed fetch with a log line, and the defaults stay.
 /// </summary>
 public sealed class LocalRemoteConfig : IFirebaseRemoteConfig
 {
+    /// <summary>
+    /// The largest file read: the advert configuration and a few flags take a few kilobytes; past
+    /// this a file is no values of ours, and reading it whole would take memory the game needs.
+    /// </summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     readonly object _gate = new();
     readonly string _path;
     Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
@@ -35,14 +42,15 @@ public sealed class LocalRemoteConfig : IFirebaseRemoteConfig
 
     public Task FetchAsync(TimeSpan cacheExpiration) => Task.Run(() =>
     {
-        var values = Read(out var failure);
+        var values = Read(out var failure, out var unreadable);
         lock (_gate)
         {
             if (values != null) _fetched = values;
             _info = new ConfigInfo(values != null ? LastFetchStatus.Success : LastFetchStatus.Failure, DateTime.UtcNow);
         }
         // The path comes from the data folder's argument or variable, and a JSON error quotes the file.
-        if (failure != null) Log.Error($"DesktopCloud: the remote values file {Log.Escape(_path)} is damaged ({Log.Escape(failure)}); the defaults stay in force");
+        if (unreadable != null) Log.Error($"DesktopCloud: the remote values file {Log.Escape(_path)} cannot be read: {Log.Escape(unreadable)}; the defaults stay in force");
+        else if (failure != null) Log.Error($"DesktopCloud: the remote values file {Log.Escape(_path)} is damaged ({Log.Escape(failure)}); the defaults stay in force");
     });
 
     public Task<bool> ActivateAsync()
@@ -65,14 +73,22 @@ public sealed class LocalRemoteConfig : IFirebaseRemoteConfig
         }
     }
 
-    Dictionary<string, string>? Read(out string? failure)
+    /// <summary>The file's values; null with <paramref name="unreadable"/> or <paramref name="failure"/> (its JSON) saying why.</summary>
+    Dictionary<string, string>? Read(out string? failure, out string? unreadable)
     {
-        failure = null;
+        failure = unreadable = null;
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!File.Exists(_path)) return values;
+        string? text;
+        try { text = RegularFile.ReadText(_path, MaxFileBytes, "remote values file"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            unreadable = ex.Message;
+            return null;
+        }
+        if (text == null) return values;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(_path),
+            using var doc = JsonDocument.Parse(text,
                 new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -84,11 +100,6 @@ public sealed class LocalRemoteConfig : IFirebaseRemoteConfig
             return values;
         }
         catch (JsonException ex)
-        {
-            failure = ex.Message;
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             failure = ex.Message;
             return null;

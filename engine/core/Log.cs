@@ -27,6 +27,7 @@ public static class Log
 {
     static readonly object Gate = new();
     static LogFile? _file;
+    static string? _lastOpenFailure;
     static readonly ConcurrentQueue<LogEntry> Recent = new();
     const int RecentLimit = 2000;
     static readonly LogRepeats Repeats = new();
@@ -62,7 +63,10 @@ public static class Log
             CloseFileLocked();
             _file = LogFile.Open(path, MaxFileBytes, out var error);
             FilePath = _file?.Path;
-            if (_file == null) WriteConsole(Escape($"[engine] cannot open log file {path}: {error}"));
+            var failure = _file == null ? $"[engine] cannot open log file {path}: {error}" : null;
+            // Reopened for the last line after shutdown: the same fault is said once.
+            if (failure != null && failure != _lastOpenFailure) WriteConsole(Escape(failure));
+            _lastOpenFailure = failure;
         }
     }
 

@@ -36,6 +36,8 @@ sealed class LogFile
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            // A named pipe in its place would hold the start until something read from it.
+            if (RegularFile.NotRegular(path) is { } what) throw new IOException($"it is {what}, not a regular file");
             var file = new LogFile(path, maxBytes, OpenStream(path, FileMode.Append));
             error = null;
             if (file._length >= maxBytes) file.Roll();

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Engine;
 
 /// <summary>
@@ -20,24 +18,5 @@ public sealed partial class SettingsStore
     /// The text of the settings file, or null when there is none; throws <see cref="IOException"/>
     /// (the reason is its message) for anything that cannot be read as one.
     /// </summary>
-    static string? ReadFile(string path)
-    {
-        if (RegularFile.NotRegular(path) is { } what) throw new IOException($"it is {what}, not a regular file");
-        if (!File.Exists(path)) return null;
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (stream.Length > MaxFileBytes)
-            throw new IOException($"it holds {stream.Length} bytes, more than any settings file ({MaxFileBytes / (1024 * 1024)} MB)");
-        using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        var text = new StringBuilder((int)stream.Length);
-        var chunk = new char[64 * 1024];
-        long read = 0;
-        // Bounded as it reads too: a file that grows while it is read stops at the bound.
-        for (int n; (n = reader.Read(chunk, 0, chunk.Length)) > 0;)
-        {
-            read += n;
-            if (read > MaxFileBytes) throw new IOException($"it grew past {MaxFileBytes / (1024 * 1024)} MB while it was read");
-            text.Append(chunk, 0, n);
-        }
-        return text.ToString();
-    }
+    static string? ReadFile(string path) => RegularFile.ReadText(path, MaxFileBytes, "settings file");
 }

@@ -106,10 +106,20 @@ public static class Constant
 
 /// <summary>
 /// Values that belong to a deployment rather than the code (store and web links): defaults here,
-/// overridden by an optional JSON object of texts in the data folder's "links.json".
+/// overridden by an optional JSON object of texts in the data folder's "links.json". A file that
+/// cannot be read (no regular file, or past <see cref="MaxFileBytes"/>) or holds no such object is
+/// said in one line, and the defaults serve.
 /// </summary>
 public static class DeploymentSettings
 {
+    public const string FileName = "links.json";
+
+    /// <summary>
+    /// The largest file read: a dozen links take a kilobyte or two; past this a file is no links
+    /// of ours, and reading it whole would take memory the game needs.
+    /// </summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     static Dictionary<string, string>? _values;
 
     public static string Get(string key, string fallback)
@@ -125,9 +135,15 @@ public static class DeploymentSettings
     {
         try
         {
-            var path = Path.Combine(Engine.Paths.DataFolder, "links.json");
-            if (!File.Exists(path)) return new();
-            return Engine.Json.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new();
+            var path = Path.Combine(Engine.Paths.DataFolder, FileName);
+            string? text;
+            try { text = Engine.RegularFile.ReadText(path, MaxFileBytes, "links file"); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.Warning($"The links file {Engine.Log.Escape(path)} cannot be read: {Engine.Log.Escape(ex.Message)}; the built-in links serve");
+                return new();
+            }
+            return text == null ? new() : Engine.Json.Deserialize<Dictionary<string, string>>(text) ?? new();
         }
         catch (Exception ex)
         {

@@ -48,6 +48,37 @@ public class BattleLaunchOptionsTests
         Assert.DoesNotContain('\n', ex!.Message);
     }
 
+    [Theory]
+    [InlineData("a named pipe", "it is a named pipe, not a regular file")]
+    [InlineData("a link to /dev/zero", "it is a character device, not a regular file")]
+    [InlineData("a file past the bound", "bytes, more than any autoplay script (16 MB)")]
+    public void A_script_that_is_no_file_to_read_is_refused_with_why(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return; // pipes and devices are told apart on Linux only
+        var folder = Directory.CreateTempSubdirectory("velmora-no-script").FullName;
+        try
+        {
+            var script = Path.Combine(folder, "keys.txt");
+            switch (kind)
+            {
+                case "a named pipe":
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [script])) mkfifo.WaitForExit();
+                    break;
+                case "a link to /dev/zero": File.CreateSymbolicLink(script, "/dev/zero"); break;
+                default:
+                    // Sparse: it takes no room on the disk.
+                    using (var file = new FileStream(script, FileMode.CreateNew)) file.SetLength(LaunchOptions.MaxScriptBytes + 1);
+                    break;
+            }
+            // Only asked what is there: a command line that let it through would have the launch read it whole.
+            var ex = Record.Exception(() => Parse("--scene", "GameScene", "--autoplay-script", script));
+            Assert.True(ex is LaunchOptionsException, $"{kind}: the launch would go on to read the script ({ex?.GetType().Name ?? "no refusal"})");
+            Assert.True(ex!.Message.StartsWith($"--autoplay-script {script}: cannot be read: ") && ex.Message.Contains(reason),
+                $"{kind}: the refusal does not say why the script cannot be read: {ex.Message}");
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Fact]
     public void The_data_folder_comes_from_the_option_then_the_variable_then_the_user_folder()
     {

@@ -15,8 +15,10 @@ static class GameProcess
     /// <param name="locale">Locale variables to set instead of the plain "C" locale the scripts are written for.</param>
     /// <param name="withInput">Gives the game a standard input the test writes to (<see cref="Process.StandardInput"/>).</param>
     /// <param name="environment">Further variables for the game's process (a bound on its memory).</param>
+    /// <param name="console">Given each line the game writes to its standard error (the log's lines, when it has no file).</param>
     public static Process Start(string dataFolder, IEnumerable<string> arguments, bool withoutServiceSettings = false, TestDisplay.PrivateDisplay? display = null,
-        IReadOnlyDictionary<string, string>? locale = null, bool withInput = false, IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? locale = null, bool withInput = false, IReadOnlyDictionary<string, string>? environment = null,
+        Action<string>? console = null)
     {
         var apphost = Path.Combine(AppContext.BaseDirectory, "Velmora");
         var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Velmora.dll") } };
@@ -42,7 +44,7 @@ static class GameProcess
         else TestDisplay.ApplyTo(psi);
         var game = Process.Start(psi)!;
         game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, e) => { if (e.Data != null) console?.Invoke(e.Data); };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
         return game;

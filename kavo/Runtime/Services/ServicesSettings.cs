@@ -7,12 +7,20 @@ namespace Kavo;
 /// Settings of the services and of the platform's stand-ins that do not belong in the player's
 /// settings: an optional JSON object of text values in "services.json" in the data folder, each
 /// overridden by the environment variable "VELMORA_" and the key in upper case. Values are
-/// never logged (some are keys). A damaged file is reported once and ignored.
+/// never logged (some are keys). A damaged file, or one that cannot be read (no regular file, or
+/// past <see cref="MaxFileBytes"/>), is reported in one line and ignored: the start goes on with
+/// the defaults.
 /// </summary>
 public sealed class ServicesSettings
 {
     public const string FileName = "services.json";
     public const string EnvironmentPrefix = "VELMORA_";
+
+    /// <summary>
+    /// The largest file read: a few dozen short values take a few kilobytes; past this a file is
+    /// no settings of ours, and reading it whole would take memory the game needs.
+    /// </summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     static ServicesSettings? _current;
 
@@ -35,17 +43,25 @@ public sealed class ServicesSettings
     public static ServicesSettings Load(string path, Func<string, string?>? environment = null)
     {
         var settings = new ServicesSettings(null, environment);
-        if (!File.Exists(path)) return settings;
+        string? text;
+        try { text = RegularFile.ReadText(path, MaxFileBytes, "services settings file"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Services settings {Log.Escape(path)} cannot be read: {Log.Escape(ex.Message)}; its values are ignored and the defaults used");
+            return settings;
+        }
+        if (text == null) return settings;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the file does not hold a JSON object");
             foreach (var p in doc.RootElement.EnumerateObject())
                 settings._values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException ex)
         {
+            // Only the kind of fault: the parser's message quotes the text, and values may be keys.
             settings._values.Clear();
             Log.Error($"Services settings {Log.Escape(path)} cannot be read ({ex.GetType().Name}); its values are ignored and the defaults used");
         }
