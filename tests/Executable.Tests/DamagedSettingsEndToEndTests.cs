@@ -80,14 +80,7 @@ public class DamagedSettingsEndToEndTests(ITestOutputHelper output)
         try
         {
             var path = Path.Combine(data, "settings.json");
-            switch (kind)
-            {
-                case "a named pipe":
-                    using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
-                    break;
-                case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
-                default: Directory.CreateDirectory(path); break;
-            }
+            NoFile.Make(path, kind);
             var script = Path.Combine(data, "autoplay.txt");
             File.WriteAllText(script, "frame-rate 64\nwait MenuScene: first frame drawn\n+0.3 quit\n");
             using var game = GameProcess.Start(data, ["--autoplay-script", script]);
@@ -114,12 +107,7 @@ public class DamagedSettingsEndToEndTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>
-    /// The game's memory is bounded for the old save's rows: a launch that read a link to
-    /// /dev/zero or an endless line whole would otherwise take gigabytes of the machine's before
-    /// it failed. Four times what a whole session takes at its peak.
-    /// </summary>
-    static readonly Dictionary<string, string> BoundedMemory = new() { ["DOTNET_GCHeapHardLimit"] = "0x30000000" };
+    static readonly Dictionary<string, string> BoundedMemory = new() { ["DOTNET_GCHeapHardLimit"] = NoFile.HeapLimit };
 
     [SkippableTheory]
     [InlineData("a named pipe", "it is a named pipe, not a regular file")]
@@ -134,19 +122,8 @@ public class DamagedSettingsEndToEndTests(ITestOutputHelper output)
         try
         {
             var path = Path.Combine(data, "tank_game_data.json");
-            switch (kind)
-            {
-                case "a named pipe":
-                    using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
-                    break;
-                case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
-                case "a folder": Directory.CreateDirectory(path); break;
-                default:
-                    // Sparse: 16 GB of one line that takes no room on the disk.
-                    using (var file = new FileStream(path, FileMode.CreateNew)) file.SetLength(16L << 30);
-                    break;
-            }
-            var before = Describe(path);
+            NoFile.Make(path, kind);
+            var before = NoFile.Describe(path);
             var script = Path.Combine(data, "autoplay.txt");
             File.WriteAllText(script, "frame-rate 64\nwait MenuScene: first frame drawn\n+0.3 quit\n");
             using var game = GameProcess.Start(data, ["--autoplay-script", script], environment: BoundedMemory);
@@ -164,18 +141,11 @@ public class DamagedSettingsEndToEndTests(ITestOutputHelper output)
             // Nothing marked, so a later launch that can read a real save still takes it; and nothing touched.
             using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
             Assert.False(settings.RootElement.TryGetProperty("OldSaveImported", out _), $"{kind}: the old save is marked as taken over though nothing was read");
-            Assert.Equal(before, Describe(path));
+            Assert.Equal(before, NoFile.Describe(path));
         }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>What is at the path, its kind and size, without opening it.</summary>
-    static string Describe(string path)
-    {
-        var info = new FileInfo(path);
-        return $"{info.Attributes} {info.LinkTarget} {(info.Exists ? info.Length : -1)} {info.LastWriteTimeUtc:O}";
     }
 }

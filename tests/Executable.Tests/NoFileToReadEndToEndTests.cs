@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -12,13 +11,9 @@ namespace Executable.Tests;
 /// </summary>
 public class NoFileToReadEndToEndTests(ITestOutputHelper output)
 {
-    /// <summary>
-    /// A launch that read /dev/zero whole would take the machine's memory before it failed: four
-    /// times what a whole session takes at its peak, and it fails instead.
-    /// </summary>
     static readonly Dictionary<string, string> BoundedMemory = new()
     {
-        ["DOTNET_GCHeapHardLimit"] = "0x30000000",
+        ["DOTNET_GCHeapHardLimit"] = NoFile.HeapLimit,
         // No system opener can be found: a link pressed opens nothing on the test machine.
         ["PATH"] = "/nonexistent",
     };
@@ -50,10 +45,8 @@ public class NoFileToReadEndToEndTests(ITestOutputHelper output)
         try
         {
             var path = Path.Combine(data, name);
-            if (kind == "a named pipe")
-                using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
-            else File.CreateSymbolicLink(path, "/dev/zero");
-            var before = Describe(path);
+            NoFile.Make(path, kind);
+            var before = NoFile.Describe(path);
             var script = Path.Combine(data, "autoplay.txt");
             File.WriteAllText(script, keys + "+0.3 quit\n");
 
@@ -76,18 +69,11 @@ public class NoFileToReadEndToEndTests(ITestOutputHelper output)
                 $"{what}: the file was said in {said.Count} lines, not in one that reads \"{expected}\":\n{string.Join("\n", said)}");
             Assert.DoesNotContain("Exception", log);
             Assert.DoesNotContain("failed and was skipped", log);
-            Assert.Equal(before, Describe(path));
+            Assert.Equal(before, NoFile.Describe(path));
         }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>What is at the path, its kind and size, without opening it.</summary>
-    static string Describe(string path)
-    {
-        var info = new FileInfo(path);
-        return $"{info.Attributes} {info.LinkTarget} {(info.Exists ? info.Length : -1)} {info.LastWriteTimeUtc:O}";
     }
 }
