@@ -238,10 +238,6 @@ public static class Application
         }
     }
 
-    // A log line names a value cut short and without line breaks, so it cannot forge lines.
-    static string Printable(string? s) =>
-        s == null ? "(null)" : Log.Shorten(string.Create(s.Length, s, (span, text) =>
-        {
-            for (int i = 0; i < text.Length; i++) span[i] = char.IsControl(text[i]) ? '?' : text[i];
-        }));
+    // A log line names a value cut short and its control characters escaped, so it cannot forge lines.
+    static string Printable(string? s) => s == null ? "(null)" : Log.Shorten(s);
 }
